@@ -1,0 +1,17 @@
+#!/usr/bin/env bash
+# Builds Zentrova once and starts the desktop app. Options are passed through (see --help).
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/deps.sh
+zentrova_check_dotnet
+zentrova_ensure_packages "${ZENTROVA_RUN_PACKAGES[@]}"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+out=artifacts/app
+stamp=$out/.built
+# Rebuild only when a source file is newer than the last build.
+if [ ! -f "$stamp" ] || [ -n "$(find src Directory.Build.props -newer "$stamp" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' -o -name '*.glsl' -o -name '*.fs' -o -name '*.vs' \) -print -quit)" ]; then
+  echo "Building Zentrova..."
+  dotnet build src/Zentrova.Desktop/Zentrova.Desktop.csproj -c Release -o "$out" -v quiet -nologo >/tmp/zentrova-build.log 2>&1 || { cat /tmp/zentrova-build.log; exit 1; }
+  touch "$stamp"
+fi
+exec dotnet "$out/zentrova.dll" "$@"
