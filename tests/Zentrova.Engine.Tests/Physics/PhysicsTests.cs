@@ -63,6 +63,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Without_a_camera_set_the_scenes_main_camera_is_used()
+    {
+        var s = new UiScene(540, 960);
+        var cameraObject = s.World.CreateObject("Main Camera");
+        cameraObject.Tag = Zentrova.Engine.Rendering.Camera.MainCameraTag;
+        cameraObject.AddComponent<Zentrova.Engine.Rendering.Camera>();
+        var target = Sphere(s, "Target", new Vector3(0, 0, 5));
+        s.Player.Step();
+        Assert.True(s.Ui.Physics.RaycastFromScreen(new Vector2(270, 480), out var hit));
+        Assert.Same(target, hit.Collider.GameObject);
+        Assert.Same(target, s.Ui.Events.Raycast(new Vector2(270, 480)).GameObject);
+    }
+
+    [Fact]
     public void Screen_rays_go_through_the_pixel_and_hit_turned_boxes_and_mesh_bounds()
     {
         var (s, rays) = World3D();
