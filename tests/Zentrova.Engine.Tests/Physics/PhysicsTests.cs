@@ -174,4 +174,27 @@ public class PhysicsTests
         Assert.Equal(1, drag.Clicks); // only the first press, which had no drag handler to start a drag
         Assert.True(s.Ui.Events.IsPointerOverGameObject());
     }
+
+    private sealed class GazeRecorder : Behaviour, IGazeHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnGazeEnter(GazeRaycaster gaze) => Events.Add("OnButtonSelected");
+        public void OnGazeExit(GazeRaycaster gaze) => Events.Add("OnButtonSkip");
+    }
+
+    [Fact]
+    public void A_gaze_enters_and_leaves_the_collider_at_the_view_centre()
+    {
+        var (s, rays) = World3D();
+        var gaze = s.World.CreateObject("VRCamera").AddComponent<GazeRaycaster>();
+        gaze.Camera = rays;
+        var swatch = Sphere(s, "Swatch", new Vector3(0, 0, 4));
+        var recorder = swatch.AddComponent<GazeRecorder>();
+        s.Player.Step(3);
+        Assert.Same(swatch, gaze.Current);
+        swatch.Transform.Position = new Vector3(3, 0, 4);
+        s.Player.Step(3);
+        Assert.Null(gaze.Current);
+        Assert.Equal(["OnButtonSelected", "OnButtonSkip"], recorder.Events);
+    }
 }
