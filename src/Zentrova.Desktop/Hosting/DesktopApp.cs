@@ -147,6 +147,11 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     {
         var configuration = BuildConfiguration();
         _world.Services.Register<IConfiguration>(configuration);
+        if (_options.RenderCheckVideo is { } video)
+        {
+            RenderCheckScene.Build(_world, video);
+            return;
+        }
         PlaceholderScreen.Build(_world, "Zentrova", "Realidad aumentada en español.\n¿Listo? Apunta la cámara a una señal y pulsa «Escanear».");
     }
 
