@@ -15,7 +15,9 @@ public static class ConversionesCanal
 
     /// <summary>Signed 32-bit decimal; blanks around and a sign are allowed, anything else throws.</summary>
     public static int ParseEntero(string? value) =>
-        int.Parse(value ?? throw new FormatException("Número entero vacío"), Entero, CultureInfo.InvariantCulture);
+        int.TryParse(value, Entero, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"No es un número entero: \"{value}\"");
 
     /// <summary>Decimal number with the point as separator (video rows of categories 1, 12 and 15).</summary>
     public static float ParseFloatInvariante(string value) =>
