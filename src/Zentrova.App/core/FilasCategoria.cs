@@ -1,6 +1,4 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Zentrova.Engine.Json;
 
 namespace Zentrova.App.Core;
 
@@ -10,62 +8,32 @@ namespace Zentrova.App.Core;
 /// </summary>
 public static class FilasCategoria
 {
-    // Keeps accents and other non-ASCII text as it came instead of \u escapes.
-    private static readonly JsonSerializerOptions Texto = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    public static JsonNode? Parsear(string json) =>
-        JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true });
-
     /// <summary>Row <paramref name="fila"/> of the first record, or null when there is none.</summary>
-    public static JsonNode? Fila(JsonNode? arbol, int fila)
+    public static JsonTree? Fila(JsonTree? arbol, int fila)
     {
-        var primero = EnPosicion(arbol?["Canales"], 0);
-        return EnPosicion(primero, fila);
+        if (arbol is null || !arbol.TryGet("Canales", out var lista) || !lista.TryGet(0, out var primero)) return null;
+        return primero.TryGet(fila, out var r) ? r : null;
     }
 
-    /// <summary>The member or element at a position of an object or array; null when it does not exist.</summary>
-    public static JsonNode? EnPosicion(JsonNode? nodo, int pos)
-    {
-        if (pos < 0) return null;
-        return nodo switch
-        {
-            JsonArray a => pos < a.Count ? a[pos] : null,
-            JsonObject o => pos < o.Count ? o.GetAt(pos).Value : null,
-            _ => null,
-        };
-    }
+    public static bool Existe(JsonTree? fila, int pos) => fila is not null && fila.Has(pos);
 
-    public static bool Existe(JsonNode? fila, int pos) => fila switch
+    /// <summary>
+    /// The value at a position as its JSON text, cleaned by RemoveAndParse. A string's escapes are
+    /// decoded first, so text the server sent as \u escapes reads as the characters they stand for.
+    /// </summary>
+    public static string Valor(JsonTree? fila, int pos)
     {
-        JsonArray a => pos >= 0 && pos < a.Count,
-        JsonObject o => pos >= 0 && pos < o.Count,
-        _ => false,
-    };
-
-    /// <summary>The JSON text of the value at a position (a string keeps its quotes), cleaned by RemoveAndParse.</summary>
-    public static string Valor(JsonNode? fila, int pos)
-    {
-        if (!Existe(fila, pos))
+        if (fila is null || !fila.TryGet(pos, out var nodo))
             throw new IndexOutOfRangeException($"La fila no tiene la posición {pos}");
-        var nodo = EnPosicion(fila, pos);
-        return ConversionesCanal.RemoveAndParse(nodo is null ? "null" : nodo.ToJsonString(Texto));
+        return ConversionesCanal.RemoveAndParse(nodo.Kind == JsonTreeKind.String ? "\"" + nodo.Value + "\"" : nodo.ToJson());
     }
 
-    /// <summary>The plain value at a position: a string without quotes, a number or boolean as text, empty otherwise.</summary>
-    public static string ValorPlano(JsonNode? fila, int pos)
-    {
-        var nodo = EnPosicion(fila, pos);
-        if (nodo is not JsonValue v) return "";
-        return v.GetValueKind() switch
-        {
-            JsonValueKind.String => v.GetValue<string>(),
-            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.ToJsonString(Texto),
-            _ => "",
-        };
-    }
+    /// <summary>The plain value at a position; empty text when the position does not exist.</summary>
+    public static string ValorPlano(JsonTree? fila, int pos) =>
+        fila is not null && fila.TryGet(pos, out var nodo) ? nodo.Value : "";
 
-    /// <summary>All rows of the first record that are rows: positions 0 and 1.</summary>
-    public static IEnumerable<JsonNode?> Filas(JsonNode? arbol)
+    /// <summary>Rows 0 and 1, in that order (null where the record has none).</summary>
+    public static IEnumerable<JsonTree?> Filas(JsonTree? arbol)
     {
         yield return Fila(arbol, 0);
         yield return Fila(arbol, 1);

@@ -164,13 +164,14 @@ public class FilasCategoriaTests
     [Fact]
     public void Rows_are_read_by_position_with_json_text_cleaned()
     {
-        var tree = FilasCategoria.Parsear(CanalesJson.Envolver(
-            """[{"video":["v.mp4","1.5",2,"  óleo "],"form":["formulario","x"],"canal":"1"}]"""));
+        var tree = Zentrova.Engine.Json.JsonTree.Parse(CanalesJson.Envolver(
+            """[{"video":["v.mp4","1.5",2,"  \u00f3leo ","a\"b"],"form":["formulario","x"],"canal":"1"}]"""));
         var r0 = FilasCategoria.Fila(tree, 0);
         var r1 = FilasCategoria.Fila(tree, 1);
         Assert.Equal("v.mp4", FilasCategoria.Valor(r0, 0));
         Assert.Equal("2", FilasCategoria.Valor(r0, 2));
         Assert.Equal("óleo", FilasCategoria.Valor(r0, 3));
+        Assert.Equal("a b", FilasCategoria.Valor(r0, 4));
         Assert.Equal("formulario", FilasCategoria.ValorPlano(r1, 0));
         Assert.False(FilasCategoria.Existe(r1, 2));
         Assert.Throws<IndexOutOfRangeException>(() => FilasCategoria.Valor(r1, 5));
