@@ -5,6 +5,7 @@ using Zentrova.Engine.Animation;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Sequences;
+using Zentrova.Engine.Storage;
 using Zentrova.Engine.UI;
 
 namespace Zentrova.App.Content;
@@ -45,7 +46,7 @@ public partial class JsonScript : ObtenerCanal_ID
         fullpathCacheFStream = dir + "/allcachefiles/canales/filestream/";
         MaxRedesSociales = 8;
         RedesSociales = new int[8];
-        if (ARCounter is not null) ARCounter.text = "0";
+        if (ARCounter is not null) ARCounter.Content = "0";
     }
 
     public string GetTempCanal() => TempCanal;
@@ -100,20 +101,12 @@ public partial class JsonScript : ObtenerCanal_ID
         try
         {
             Directory.CreateDirectory(carpeta);
-            EscribirAtomico(carpeta + canal + ".txt", CanalesJson.Escribir(CanalesList));
+            FileStore.WriteAllTextAtomic(carpeta + canal + ".txt", CanalesJson.Escribir(CanalesList));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log("No se pudo guardar el canal " + canal + ": " + e.Message);
         }
-    }
-
-    /// <summary>Writes through a temporary file so a failed write never leaves half a file.</summary>
-    internal static void EscribirAtomico(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, text, new UTF8Encoding(false));
-        File.Move(tmp, path, overwrite: true);
     }
 
     // ---- dispatch ----
@@ -186,7 +179,7 @@ public partial class JsonScript : ObtenerCanal_ID
 
     public void UpdateElementos(JsonWebRead jsonObject)
     {
-        if (ARCounter is not null) ARCounter.text = jsonObject.Visitas.ToString(CultureInfo.InvariantCulture);
+        if (ARCounter is not null) ARCounter.Content = jsonObject.Visitas.ToString(CultureInfo.InvariantCulture);
         Notifi?.SetSubtitle(jsonObject.Slogan, jsonObject.CanalName);
     }
 
@@ -218,7 +211,7 @@ public partial class JsonScript : ObtenerCanal_ID
             return;
         }
         VerifyDownload.VerificarDescarga(Preferencias, canalid);
-        var www = WebRequest.Get(Servidor.InfoTxt(canalid));
+        var www = Red.Get(Servidor.InfoTxt(canalid));
         www.Send();
         StartSequence(IniciarConsultaRevista(www, canalid));
     }
@@ -228,7 +221,7 @@ public partial class JsonScript : ObtenerCanal_ID
         using var _ = www;
         Log("cargando local data revista");
         var archivo = fullpathCacheRevista + canalidd + ".txt";
-        if (WebRequest.IsNetworkReachable(World))
+        if (Red.IsReachable)
         {
             yield return www.Send();
             if (!string.IsNullOrEmpty(www.Error))
@@ -246,7 +239,7 @@ public partial class JsonScript : ObtenerCanal_ID
                     Directory.CreateDirectory(fullpathCacheRevista);
                     Log("Direcetorio creado: " + fullpathCacheRevista);
                 }
-                EscribirAtomico(archivo, text);
+                FileStore.WriteAllTextAtomic(archivo, text);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.UI;
@@ -17,6 +16,7 @@ public class Notificacion : Behaviour
 
     protected override void Start() => PosMove = 0;
 
+
     public void Loaded() => PosMove = 1;
 
     public void FoundedPlay(string nameP, string Subtitle) => PosMove = 2;
@@ -29,8 +29,8 @@ public class Notificacion : Behaviour
     {
         var nombre = nameCanal ?? "";
         if (nombre.Length > 0) nombre = char.ToUpperInvariant(nombre[0]) + nombre[1..];
-        if (titulo is not null) titulo.text = nombre;
-        if (Subtitulo is not null) Subtitulo.text = Subtitle ?? "";
+        if (titulo is not null) titulo.Content = nombre;
+        if (Subtitulo is not null) Subtitulo.Content = Subtitle ?? "";
     }
 
     /// <summary>Shows the channel's icon in the image below <see cref="ZentrovaIcon"/>.</summary>
@@ -38,7 +38,7 @@ public class Notificacion : Behaviour
     {
         if (ZentrovaIcon is null) return;
         var destino = ZentrovaIcon.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i != ZentrovaIcon) ?? ZentrovaIcon;
-        destino.sprite = Sprite.Create(textura, new Zentrova.Engine.Mathematics.Rect(0, 0, textura.Width, textura.Height), new System.Numerics.Vector2(0, 0), 100);
+        destino.Sprite = Sprite.Create(textura, new Zentrova.Engine.Mathematics.Rect(0, 0, textura.Width, textura.Height), new System.Numerics.Vector2(0, 0), 100);
     }
 
     protected override void FixedUpdate()

@@ -51,7 +51,7 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
             yield break;
         }
 
-        using var www = WebRequest.PostForm(Servidor.CanalIdCanal, new WebForm()
+        using var www = Red.PostForm(Servidor.CanalIdCanal, new WebForm()
             .AddField("canal", canalN)
             .AddField("descarga", descargaCanal.ToString(CultureInfo.InvariantCulture)));
         yield return www.Send();

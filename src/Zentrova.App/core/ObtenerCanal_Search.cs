@@ -22,7 +22,9 @@ public class ObtenerCanal_Search : Behaviour
     /// <summary>The persistent data folder, without a trailing separator.</summary>
     public string DataFolder => World.Services.Get<DataPaths>().PersistentDataPath.TrimEnd('/', '\\');
 
-    public PreferenceStore Preferencias => World.Services.Get<PreferenceStore>();
+    public Preferences Preferencias => World.Services.Get<Preferences>();
+
+    public NetworkService Red => World.Services.Get<NetworkService>();
 
     protected void Log(string line) => World.Log.Info(line);
 
@@ -42,7 +44,7 @@ public class ObtenerCanal_Search : Behaviour
             yield break;
         }
 
-        using var www = WebRequest.PostForm(Servidor.CanalSearch, new WebForm().AddField("canalname", canalf!));
+        using var www = Red.PostForm(Servidor.CanalSearch, new WebForm().AddField("canalname", canalf!));
         yield return www.Send();
         Log("Buscando canal consulta Json");
         if (!string.IsNullOrEmpty(www.Error))

@@ -9,7 +9,7 @@ namespace Zentrova.App.Core;
 public static class VerifyDownload
 {
     /// <summary>0 when the channel was fetched here before; otherwise marks it and returns 1.</summary>
-    public static int VerificarDescarga(PreferenceStore preferencias, string canal)
+    public static int VerificarDescarga(Preferences preferencias, string canal)
     {
         if (preferencias.HasKey(canal)) return 0;
         preferencias.SetString(canal, canal);

@@ -1,6 +1,8 @@
 using Zentrova.App.Core;
 using Zentrova.Engine.Media;
+using Zentrova.Engine.AR;
 using Zentrova.Engine.Objects;
+using Zentrova.Vision.Qr;
 
 namespace Zentrova.App.Scan;
 
@@ -30,9 +32,9 @@ public class DecodeByStaticPic : Behaviour
         return resultStr;
     }
 
-    private static string? DecodificarTexto(Texture2D texture)
+    private string? DecodificarTexto(Texture2D texture)
     {
-        var pixels = texture.GetPixels32();
-        return Zentrova.Vision.Qr.QrDecoder.DecodeRgba32(pixels, texture.Width, texture.Height);
+        var decoder = World.Services.Find<IQrDecoder>() ?? World.Services.GetOrAdd<IQrDecoder>(() => new QrDecoder());
+        return decoder.Decode(texture.GetRawTextureData(), texture.Width, texture.Height, bottomUp: true);
     }
 }

@@ -5,7 +5,6 @@ using Zentrova.Engine.Animation;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
-using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Sequences;
 
 namespace Zentrova.App.Scan;
@@ -24,7 +23,6 @@ public partial class UploadScan : ObtenerCanal_ID
     public string screenShotURL = "";
 
     public GameObject? ImageTargetLoader;
-    public Material? mat;
     public JsonScript? DatosCanal;
     public GameObject? ButtonScan;
     public Animator? Descarga;
@@ -78,7 +76,6 @@ public partial class UploadScan : ObtenerCanal_ID
         captura.Apply();
         var escalada = ScaleTexture(captura, (int)(ratio * AlturaEscaneo), AlturaEscaneo);
         UltimaCaptura = escalada;
-        if (mat is not null) mat.mainTexture = escalada;
         yield return Wait.EndOfFrame;
 
         var jpg = escalada.EncodeToJpg(75);
@@ -91,7 +88,7 @@ public partial class UploadScan : ObtenerCanal_ID
         var subida = ++_subida;
         _esperandoRespuesta = true;
         StartSequence(TiempoLimite(subida));
-        using var www = WebRequest.PostMultipart(screenShotURL, form);
+        using var www = Red.PostMultipart(screenShotURL, form);
         yield return www.Send();
         if (subida != _subida) yield break; // abandoned by the time-out
         _esperandoRespuesta = false;
@@ -271,15 +268,15 @@ public partial class UploadScan : ObtenerCanal_ID
     /// </summary>
     public static Texture2D ScaleTexture(Texture2D source, int targetWidth, int targetHeight)
     {
-        var result = new Texture2D(targetWidth, targetHeight, source.Format, true);
-        var pixels = new Color32[targetWidth * targetHeight];
+        var result = new Texture2D(targetWidth, targetHeight, source.Format, mipChain: true);
+        var pixels = new Zentrova.Engine.Mathematics.Color[targetWidth * targetHeight];
         for (var i = 0; i < pixels.Length; i++)
         {
             var x = i % targetWidth;
             var y = i / targetWidth;
             pixels[i] = source.GetPixelBilinear((float)x / targetWidth, (float)y / targetHeight);
         }
-        result.SetPixels32(pixels);
+        result.SetPixels(pixels);
         result.Apply();
         return result;
     }
