@@ -223,7 +223,7 @@ public partial class JsonScript : ObtenerCanal_ID
         var archivo = fullpathCacheRevista + canalidd + ".txt";
         if (Red.IsReachable)
         {
-            yield return www.Send();
+            yield return Wait.Until(() => www.IsDone);
             if (!string.IsNullOrEmpty(www.Error))
             {
                 Log("ERROR: " + www.Error);

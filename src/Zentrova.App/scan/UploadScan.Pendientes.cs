@@ -1,5 +1,3 @@
-using Zentrova.Engine.Media;
-using Zentrova.Engine.UI;
 
 namespace Zentrova.App.Scan;
 
@@ -34,16 +32,6 @@ public partial class UploadScan
         PresentadorNoDisponible($"DownLoadIT.CreateImageTargetFromDownloadedTexture({id})");
 
     private void AvisarCanalCargado() => PresentadorNoDisponible("DefaultTrackableEventHandler.LoadedCanal()");
-
-    /// <summary>The whole screen in an RGB texture of the screen's size, without mip levels.</summary>
-    private Texture2D CapturarPantalla()
-    {
-        var screen = World.GetScreen();
-        var textura = new Texture2D(screen.Width, screen.Height, TextureFormat.RGB24, mipChain: false);
-        if (World.Services.TryGet<ILectorPantalla>(out var lector)) lector.LeerPantalla(textura);
-        else Log("No hay lector de pantalla: la captura queda en negro");
-        return textura;
-    }
 
     private void OcultarEstadosCargados() => PresentadorNoDisponible("ConsultarEstado.OcultarEstadosCargados()");
 }

@@ -5,6 +5,7 @@ using Zentrova.Engine.Animation;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Sequences;
 
 namespace Zentrova.App.Scan;
@@ -28,9 +29,22 @@ public partial class UploadScan : ObtenerCanal_ID
     public Animator? Descarga;
     public DecodeByStaticPic? decoderQR;
 
+    /// <summary>Shows the scaled snapshot while recognition runs.</summary>
+    public Material? mat;
+
     public bool Escaneando;
     public bool NoEscanearMas;
     public bool insideCanal;
+
+    /// <summary>The whole screen, read at the end of the frame, in an RGB texture of the screen's size without mip levels.</summary>
+    private Texture2D CapturarPantalla()
+    {
+        var captura = ScreenCapture.Of(World);
+        var pantalla = captura.Screen;
+        var textura = new Texture2D(pantalla.Width, pantalla.Height, TextureFormat.RGB24, mipChain: false);
+        captura.ReadScreenPixels(textura, new Zentrova.Engine.Mathematics.Rect(0, 0, pantalla.Width, pantalla.Height));
+        return textura;
+    }
 
     /// <summary>The scaled snapshot of the last scan (what <see cref="mat"/> shows).</summary>
     public Texture2D? UltimaCaptura { get; private set; }
@@ -38,6 +52,7 @@ public partial class UploadScan : ObtenerCanal_ID
     // Each upload gets a number; the time-out moves it on, so an answer that comes too late is ignored.
     private int _subida;
     private bool _esperandoRespuesta;
+    private WebRequest? _peticionSubida;
 
     protected override void Start()
     {
@@ -75,7 +90,11 @@ public partial class UploadScan : ObtenerCanal_ID
 
         captura.Apply();
         var escalada = ScaleTexture(captura, (int)(ratio * AlturaEscaneo), AlturaEscaneo);
+        captura.Dispose();
+        var anterior = UltimaCaptura;
         UltimaCaptura = escalada;
+        if (mat is not null) mat.MainTexture = escalada;
+        anterior?.Dispose();
         yield return Wait.EndOfFrame;
 
         var jpg = escalada.EncodeToJpg(75);
@@ -89,7 +108,9 @@ public partial class UploadScan : ObtenerCanal_ID
         _esperandoRespuesta = true;
         StartSequence(TiempoLimite(subida));
         using var www = Red.PostMultipart(screenShotURL, form);
+        _peticionSubida = www;
         yield return www.Send();
+        if (ReferenceEquals(_peticionSubida, www)) _peticionSubida = null;
         if (subida != _subida) yield break; // abandoned by the time-out
         _esperandoRespuesta = false;
 
@@ -139,6 +160,8 @@ public partial class UploadScan : ObtenerCanal_ID
         if (!Escaneando || subida != _subida || !_esperandoRespuesta) yield break;
         _subida++;
         _esperandoRespuesta = false;
+        _peticionSubida?.Abort();
+        _peticionSubida = null;
         Log("Tiempo de espera agotado en el reconocimiento");
         ButtonScan?.SetActive(true);
         Escaneando = false;
