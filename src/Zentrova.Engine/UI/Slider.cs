@@ -54,7 +54,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void UpdateVisuals()
     {
-        if (Owner is null) return;
+        if (AttachedTo is null) return;
         var n = Math.Clamp(NormalizedValue, 0f, 1f);
         var axis = Axis;
         if (FillRect is { } fill)
