@@ -46,6 +46,22 @@ public sealed class CacheTree
     public string CartaData(string id) => Canales + "filestream/" + Safe(id) + ".txt";
     public string CartaItemImage(string id, int n) => Canales + "filestream/" + Safe(id) + "/" + n + ".png";
 
+    /// <summary>The paths a channel deletion visits, in its order; folders end in "/".</summary>
+    public IReadOnlyList<string> DeletionPaths(string id) =>
+    [
+        FichaTecnica(id),
+        FichaTecnicaFolderOf(id),
+        ChannelBundle(id),
+        ChannelManifest(id),
+        StreamingFolder(id),
+        ChannelFilesFolder(id),
+        ChannelIconFile(id),
+        IconFolder("zentrova_" + Safe(id)),
+        TrackerFolder(id) + "ZentrovaOfflineData.xml",
+        TrackerFolder(id) + "ZentrovaOfflineData.dat",
+        TrackerFolder(id),
+    ];
+
     /// <summary>True for text that can stand as one path segment: letters, digits, '_', '-' and
     /// inner dots, never "." or "..".</summary>
     public static bool IsSafeFragment(string? s)
