@@ -10,9 +10,15 @@ namespace Zentrova.Engine.Runtime;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _actions = new();
+    private readonly ManualResetEventSlim _posted = new(false);
     private int _pendingIo;
 
-    public void Post(Action action) => _actions.Enqueue(action);
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _actions.Enqueue(action);
+        _posted.Set();
+    }
 
     /// <summary>Number of I/O operations started and not yet handed back.</summary>
     public int PendingIo => Volatile.Read(ref _pendingIo);
@@ -26,19 +32,38 @@ public sealed class MainThreadQueue
         return new IoTicket(this);
     }
 
-    internal void EndIo() => Interlocked.Decrement(ref _pendingIo);
-
-    /// <summary>Runs everything posted so far. Main thread only. Returns how many ran.</summary>
-    public int Drain()
+    internal void EndIo()
     {
+        Interlocked.Decrement(ref _pendingIo);
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Runs what was posted before the call (work posted meanwhile waits for the next drain, so a
+    /// continuation that re-posts itself cannot stall the frame). Main thread only. A throwing
+    /// action goes to <paramref name="onError"/> (or is rethrown without one) and the rest still run.
+    /// Returns how many ran.
+    /// </summary>
+    public int Drain(Action<Exception>? onError = null)
+    {
+        _posted.Reset();
+        var budget = _actions.Count;
         var n = 0;
-        while (_actions.TryDequeue(out var a))
+        List<Exception>? errors = null;
+        while (n < budget && _actions.TryDequeue(out var a))
         {
-            a();
             n++;
+            try { a(); }
+            catch (Exception e) when (onError is not null) { onError(e); }
+            catch (Exception e) { (errors ??= []).Add(e); }
         }
+        if (!_actions.IsEmpty) _posted.Set();
+        if (errors is not null) throw errors.Count == 1 ? errors[0] : new AggregateException(errors);
         return n;
     }
+
+    /// <summary>Blocks until something is posted or an I/O ticket ends, or the time-out passes.</summary>
+    public bool WaitForWork(TimeSpan timeout) => HasQueued || _posted.Wait(timeout);
 
     public sealed class IoTicket : IDisposable
     {

@@ -2,12 +2,14 @@ namespace Zentrova.Engine.Sequences;
 
 /// <summary>
 /// Work that finishes later (a web request, a scene load, a file read). A step sequence can yield it
-/// and resumes on the frame after it is done. Completion is always signalled on the main thread:
-/// workers hand their result back through <see cref="Runtime.MainThreadQueue"/> and call
+/// and resumes on the first frame that sees it done. Completion is always signalled on the main
+/// thread: workers hand their result back through <see cref="Runtime.MainThreadQueue"/> and call
 /// <see cref="MarkDone"/> from there.
 /// </summary>
 public abstract class AsyncOperation
 {
+    private Wait? _wait;
+
     public bool IsDone { get; private set; }
 
     /// <summary>0..1; 1 once done.</summary>
@@ -22,4 +24,6 @@ public abstract class AsyncOperation
         Progress = 1f;
         Completed?.Invoke(this);
     }
+
+    internal Wait AsWait() => _wait ??= Wait.For(this);
 }

@@ -1,0 +1,8 @@
+namespace Zentrova.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,7 @@
+namespace Zentrova.Engine.Media;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

@@ -1,0 +1,7 @@
+namespace Zentrova.Engine.Net;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    Reachable,
+}

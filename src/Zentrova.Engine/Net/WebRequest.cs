@@ -1,0 +1,398 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Zentrova.Engine.Media;
+using Zentrova.Engine.Storage;
+
+namespace Zentrova.Engine.Net;
+
+/// <summary>
+/// One HTTP request, made by <see cref="NetworkService"/>. <see cref="Send"/> starts it on a worker; the
+/// answer is handed back on the main thread, after which <see cref="Error"/>, <see cref="ResponseCode"/>,
+/// <see cref="Text"/>, <see cref="Bytes"/> and <see cref="Texture"/> can be read. Dispose releases it
+/// (an unfinished request is aborted).
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    public const string NoNetworkError = "Cannot connect to destination host: network unreachable (offline)";
+    public const string ConnectError = "Cannot connect to destination host";
+    public const string ResolveError = "Cannot resolve destination host";
+    public const string TimeoutError = "Request timeout";
+    public const string AbortError = "Request aborted";
+
+    private readonly NetworkService _network;
+    private readonly WebForm? _form;
+    private readonly bool _multipart;
+    private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private CancellationTokenSource? _cancel;
+    private WebRequestOperation? _operation;
+    private long _downloaded;
+    private long _expected = -1;
+    private volatile bool _aborted;
+    private byte[] _bytes = [];
+    private string? _text;
+
+    internal WebRequest(NetworkService network, string method, string url, WebForm? form, bool multipart,
+        WebDownloadKind kind, string? destinationPath)
+    {
+        _network = network;
+        Method = method;
+        Url = url;
+        _form = form;
+        _multipart = multipart;
+        Kind = kind;
+        DestinationPath = destinationPath;
+        Timeout = network.DefaultTimeoutSeconds;
+    }
+
+    public string Method { get; }
+
+    public string Url { get; }
+
+    public WebDownloadKind Kind { get; }
+
+    /// <summary>For file downloads: where the answer is moved once it has fully arrived.</summary>
+    public string? DestinationPath { get; }
+
+    /// <summary>Seconds the whole request may take before it fails with <see cref="TimeoutError"/>; 0 = no limit.</summary>
+    public int Timeout { get; set; }
+
+    public bool IsDone => _operation?.IsDone ?? false;
+
+    public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
+
+    /// <summary>No usable answer arrived (no network, connection failure, time-out, undecodable data).</summary>
+    public bool IsNetworkError => Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError;
+
+    /// <summary>The server answered with an error status.</summary>
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>Why the request failed; null while running and on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>HTTP status of the answer; 0 when none arrived.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>The answer body decoded as text (UTF-8 unless the server names a charset); empty when there is none.</summary>
+    public string Text => _text ??= DecodeText();
+
+    /// <summary>The answer body; empty when there is none (and for file downloads).</summary>
+    public byte[] Bytes => _bytes;
+
+    /// <summary>For texture downloads: the decoded picture, when the request succeeded.</summary>
+    public Texture2D? Texture { get; private set; }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    /// <summary>0..1 while the body arrives; stays at 0 until the size is known or the body is complete.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            var expected = Interlocked.Read(ref _expected);
+            return expected > 0 ? Math.Clamp((float)Interlocked.Read(ref _downloaded) / expected, 0f, 1f) : 0f;
+        }
+    }
+
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_operation is not null) throw new InvalidOperationException("Headers must be set before the request is sent.");
+        _requestHeaders[name] = value;
+    }
+
+    public string? GetResponseHeader(string name) =>
+        ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>Starts the request. Call on the main thread, once.</summary>
+    public WebRequestOperation Send()
+    {
+        if (_operation is not null) throw new InvalidOperationException("A request can be sent only once.");
+        var operation = _operation = new WebRequestOperation(this);
+
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) ||
+            uri.Scheme is not ("http" or "https" or "file"))
+        {
+            Finish(new Outcome(WebRequestResult.ConnectionError, $"Malformed URL: {Url}"));
+            return operation;
+        }
+        if (uri.Scheme != "file" && _network.Offline)
+        {
+            // Fails at once and never opens a socket.
+            Finish(new Outcome(WebRequestResult.ConnectionError, NoNetworkError));
+            return operation;
+        }
+
+        _cancel = new CancellationTokenSource();
+        var ticket = _network.MainThread.BeginIo();
+        var token = _cancel.Token;
+        var timeout = Timeout;
+        _ = Task.Run(async () =>
+        {
+            Outcome outcome;
+            try
+            {
+                outcome = uri.Scheme == "file" ? await ReadFileAsync(uri, token) : await RunAsync(uri, timeout, token);
+            }
+            catch (Exception e)
+            {
+                outcome = new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
+            }
+            _network.MainThread.Post(() =>
+            {
+                ticket.Dispose();
+                Finish(outcome);
+            });
+        }, CancellationToken.None);
+        return operation;
+    }
+
+    /// <summary>Cancels an unfinished request; it completes with <see cref="AbortError"/>.</summary>
+    public void Abort()
+    {
+        _aborted = true;
+        try
+        {
+            _cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsDone) Abort();
+        _bytes = [];
+        _text = null;
+        Texture = null;
+    }
+
+    private sealed record Outcome(WebRequestResult Result, string? Error, long Status = 0, byte[]? Body = null,
+        Dictionary<string, string>? Headers = null, Texture2D? Texture = null);
+
+    private void Finish(Outcome outcome)
+    {
+        Result = outcome.Result;
+        Error = outcome.Error;
+        ResponseCode = outcome.Status;
+        _bytes = outcome.Body ?? [];
+        _text = null;
+        Texture = outcome.Texture;
+        ResponseHeaders = outcome.Headers ?? new Dictionary<string, string>();
+        var cancel = Interlocked.Exchange(ref _cancel, null);
+        cancel?.Dispose();
+        _operation!.Complete();
+    }
+
+    private async Task<Outcome> RunAsync(Uri uri, int timeoutSeconds, CancellationToken abort)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        if (timeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        var token = timeout.Token;
+
+        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        if (_form is not null)
+        {
+            if (_multipart)
+            {
+                var boundary = WebForm.NewBoundary();
+                message.Content = new ByteArrayContent(_form.EncodeMultipart(boundary));
+                var type = new MediaTypeHeaderValue("multipart/form-data");
+                type.Parameters.Add(new NameValueHeaderValue("boundary", boundary));
+                message.Content.Headers.ContentType = type;
+            }
+            else
+            {
+                message.Content = new ByteArrayContent(_form.EncodeUrlEncoded());
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+        }
+        foreach (var (name, value) in _requestHeaders)
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                message.Content?.Headers.TryAddWithoutValidation(name, value);
+
+        try
+        {
+            using var response = await _network.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            var status = (long)response.StatusCode;
+            var headers = CollectHeaders(response);
+            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            var success = status < 400;
+
+            if (Kind == WebDownloadKind.File && success)
+                return await DownloadToFileAsync(response, status, headers, token);
+
+            var body = await ReadBodyAsync(response, token);
+            if (!success)
+                return new Outcome(WebRequestResult.ProtocolError, StatusLine(response), status, body, headers);
+            if (Kind == WebDownloadKind.Texture)
+            {
+                var texture = Texture2D.Decode(body, out var error);
+                if (texture is null)
+                    return new Outcome(WebRequestResult.DataProcessingError, $"Cannot decode the picture: {error}", status, body, headers);
+                texture.Name = Path.GetFileNameWithoutExtension(uri.AbsolutePath);
+                return new Outcome(WebRequestResult.Success, null, status, body, headers, texture);
+            }
+            return new Outcome(WebRequestResult.Success, null, status, body, headers);
+        }
+        catch (OperationCanceledException) when (_aborted)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, AbortError);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, TimeoutError);
+        }
+        catch (HttpRequestException e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, Describe(e));
+        }
+        catch (IOException e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(token);
+        var expected = Interlocked.Read(ref _expected);
+        var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+        var chunk = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            Interlocked.Add(ref _downloaded, n);
+        }
+        return buffer.ToArray();
+    }
+
+    private async Task<Outcome> DownloadToFileAsync(HttpResponseMessage response, long status,
+        Dictionary<string, string> headers, CancellationToken token)
+    {
+        var destination = DestinationPath!;
+        string temp;
+        try
+        {
+            temp = FileStore.CreateTempBeside(destination);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, $"Cannot write {destination}: {e.Message}", status, null, headers);
+        }
+        try
+        {
+            await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            {
+                await using var stream = await response.Content.ReadAsStreamAsync(token);
+                var chunk = new byte[81920];
+                int n;
+                while ((n = await stream.ReadAsync(chunk, token)) > 0)
+                {
+                    await output.WriteAsync(chunk.AsMemory(0, n), token);
+                    Interlocked.Add(ref _downloaded, n);
+                }
+                await output.FlushAsync(token);
+                output.Flush(flushToDisk: true);
+            }
+            var expected = Interlocked.Read(ref _expected);
+            if (expected >= 0 && new FileInfo(temp).Length != expected)
+                throw new IOException($"connection closed after {new FileInfo(temp).Length} of {expected} bytes");
+            FileStore.CommitTemp(temp, destination);
+            return new Outcome(WebRequestResult.Success, null, status, null, headers);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileStore.TryDelete(temp);
+            return e is HttpIOException or { InnerException: SocketException }
+                ? new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}", status, null, headers)
+                : new Outcome(WebRequestResult.DataProcessingError, $"Cannot write {destination}: {e.Message}", status, null, headers);
+        }
+        catch
+        {
+            FileStore.TryDelete(temp);
+            throw;
+        }
+    }
+
+    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken token)
+    {
+        var path = uri.LocalPath;
+        try
+        {
+            var info = new FileInfo(path);
+            Interlocked.Exchange(ref _expected, info.Exists ? info.Length : -1);
+            var body = await File.ReadAllBytesAsync(path, token);
+            Interlocked.Exchange(ref _downloaded, body.Length);
+            if (Kind == WebDownloadKind.Texture)
+            {
+                var texture = Texture2D.Decode(body, out var error);
+                return texture is null
+                    ? new Outcome(WebRequestResult.DataProcessingError, $"Cannot decode the picture: {error}", 0, body)
+                    : new Outcome(WebRequestResult.Success, null, 200, body, null, texture);
+            }
+            if (Kind == WebDownloadKind.File)
+            {
+                FileStore.WriteAllBytesAtomic(DestinationPath!, body);
+                return new Outcome(WebRequestResult.Success, null, 200);
+            }
+            return new Outcome(WebRequestResult.Success, null, 200, body);
+        }
+        catch (OperationCanceledException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, AbortError);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, $"Cannot open {path}: {e.Message}");
+        }
+    }
+
+    private string DecodeText()
+    {
+        if (_bytes.Length == 0) return "";
+        var encoding = Encoding.UTF8;
+        if (ResponseHeaders.TryGetValue("Content-Type", out var type) &&
+            MediaTypeHeaderValue.TryParse(type, out var parsed) && parsed.CharSet is { Length: > 0 } charset)
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        var text = encoding.GetString(_bytes);
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers) headers[name] = string.Join(", ", values);
+        foreach (var (name, values) in response.Content.Headers) headers[name] = string.Join(", ", values);
+        return headers;
+    }
+
+    private static string StatusLine(HttpResponseMessage response) =>
+        $"HTTP/{response.Version.Major}.{response.Version.Minor} {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}";
+
+    private static string Describe(HttpRequestException e)
+    {
+        var socket = e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException;
+        return socket?.SocketErrorCode switch
+        {
+            SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData => ResolveError,
+            SocketError.ConnectionRefused or SocketError.HostUnreachable or SocketError.NetworkUnreachable => ConnectError,
+            _ when e.HttpRequestError == HttpRequestError.NameResolutionError => ResolveError,
+            _ when e.HttpRequestError == HttpRequestError.ConnectionError => ConnectError,
+            _ => $"{ConnectError}: {e.Message}",
+        };
+    }
+}

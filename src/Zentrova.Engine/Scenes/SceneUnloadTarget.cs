@@ -1,0 +1,3 @@
+namespace Zentrova.Engine.Scenes;
+
+internal sealed record SceneUnloadTarget(Scene Scene);

@@ -1,0 +1,14 @@
+namespace Zentrova.Engine.Sequences;
+
+public enum WaitKind
+{
+    NextFrame,
+    Seconds,
+    RealSeconds,
+    EndOfFrame,
+    FixedStep,
+    Until,
+    While,
+    Sequence,
+    Operation,
+}
