@@ -37,17 +37,25 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
     public bool IsActiveAndEnabled => ActiveAndEnabled;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Called on active behaviours when the world shuts down.</summary>
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
+
+    // The frame loop calls the steps through these; the steps themselves stay protected so that
+    // overrides read the same in every assembly.
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunApplicationQuit() => OnApplicationQuit();
 
     /// <summary>
     /// Runs <paramref name="routine"/> up to its first wait now, then once per frame as its waits

@@ -119,7 +119,7 @@ public sealed class World
             {
                 var b = list[i];
                 if (!b.ActiveAndEnabled || (b.Steps & StepFlags.FixedUpdate) == 0) continue;
-                try { b.FixedUpdate(); }
+                try { b.RunFixedUpdate(); }
                 catch (Exception e) { LogStepException(e, b, "FixedUpdate"); }
             }
             RunSystems(FramePhase.FixedStep);
@@ -139,7 +139,7 @@ public sealed class World
         {
             var b = list[i];
             if (!b.ActiveAndEnabled || (b.Steps & StepFlags.Update) == 0) continue;
-            try { b.Update(); }
+            try { b.RunUpdate(); }
             catch (Exception e) { LogStepException(e, b, "Update"); }
         }
     }
@@ -152,7 +152,7 @@ public sealed class World
         {
             var b = list[i];
             if (!b.ActiveAndEnabled || (b.Steps & StepFlags.LateUpdate) == 0) continue;
-            try { b.LateUpdate(); }
+            try { b.RunLateUpdate(); }
             catch (Exception e) { LogStepException(e, b, "LateUpdate"); }
         }
     }
@@ -186,7 +186,7 @@ public sealed class World
                 _behaviours.Add(b);
                 if (b.Started) continue;
                 b.Started = true;
-                try { b.Start(); }
+                try { b.RunStart(); }
                 catch (Exception e) { LogStepException(e, b, "Start"); }
             }
             _joining.Clear();
@@ -445,7 +445,7 @@ public sealed class World
         foreach (var b in _behaviours.ToArray())
         {
             if (!b.ActiveAndEnabled) continue;
-            try { b.OnApplicationQuit(); }
+            try { b.RunApplicationQuit(); }
             catch (Exception e) { LogStepException(e, b, "OnApplicationQuit"); }
         }
         foreach (var root in RootObjects.ToArray()) DestroyImmediate(root);

@@ -1,0 +1,9 @@
+using Zentrova.Engine.Objects;
+
+namespace Zentrova.Engine.Animation;
+
+public sealed class Animator : Behaviour
+{
+    public bool UseUnscaledTime { get; set; }
+    internal void Advance(float dt) { }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Zentrova.Engine.UI;
+
+/// <summary>
+/// Text drawn inside the element's rectangle: font size in canvas units, alignment, wrapping at the
+/// rectangle's width and truncation at its height (or overflow on either axis), optional best fit.
+/// </summary>
+public class Text : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private float _fontSize = 40;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    private float _lineSpacing = 1f;
+
+    /// <summary>The content; null reads back as empty.</summary>
+    public string Content
+    {
+        get => _text;
+        set { value ??= ""; if (_text == value) return; _text = value; SetLayoutDirty(); }
+    }
+
+    public float FontSize
+    {
+        get => _fontSize;
+        set { value = MathF.Max(0, value); if (_fontSize == value) return; _fontSize = value; SetLayoutDirty(); }
+    }
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set { if (_fontStyle == value) return; _fontStyle = value; SetLayoutDirty(); }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => _alignment = value;
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontal;
+        set { if (_horizontal == value) return; _horizontal = value; SetLayoutDirty(); }
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _vertical;
+        set { if (_vertical == value) return; _vertical = value; SetLayoutDirty(); }
+    }
+
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set { if (_lineSpacing == value) return; _lineSpacing = value; SetLayoutDirty(); }
+    }
+
+    /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
+    public bool BestFit { get; set; }
+    public float MinFontSize { get; set; } = 10;
+    public float MaxFontSize { get; set; } = 40;
+
+    /// <summary>Font name for renderers that hold several; null for the default.</summary>
+    public string? Font { get; set; }
+
+    /// <summary>What is shown instead of the content (an input field's password dots); null shows the content.</summary>
+    internal string? DisplayOverride { get; set; }
+
+    internal string Displayed => DisplayOverride ?? _text;
+
+    private ITextMeasurer Measurer => CanvasUpdateSystem.For(World).Measurer;
+
+    /// <summary>Lays the text out in its current rectangle (canvas units, y down from the top-left).</summary>
+    public TextLayout.Result Layout() => Layout(Measurer);
+
+    internal TextLayout.Result Layout(ITextMeasurer measurer)
+    {
+        var r = RectTransform.Rect;
+        var size = _fontSize;
+        if (BestFit)
+        {
+            size = MathF.Max(MinFontSize, MaxFontSize);
+            while (size > MinFontSize)
+            {
+                var trial = TextLayout.Layout(measurer, Displayed, size, _fontStyle, _lineSpacing, r.Width, float.PositiveInfinity,
+                    _alignment, _horizontal, VerticalWrapMode.Overflow);
+                var fitsWidth = _horizontal == HorizontalWrapMode.Overflow ? trial.Width <= r.Width + 0.01f : trial.Lines.All(l => l.Width <= r.Width + 0.01f);
+                if (trial.Height <= r.Height + 0.01f && fitsWidth) break;
+                size -= 1;
+            }
+            size = MathF.Max(size, MinFontSize);
+        }
+        return TextLayout.Layout(measurer, Displayed, size, _fontStyle, _lineSpacing, r.Width, r.Height, _alignment, _horizontal, _vertical);
+    }
+
+    protected internal override void Populate(in UiDrawContext context, List<UiDrawItem> output)
+    {
+        if (Displayed.Length == 0) return;
+        var layout = Layout(context.Measurer);
+        var r = RectTransform.Rect;
+        var q = ScreenQuad(r);
+        var m = Transform.LocalToWorldMatrix;
+        var scale = r.Width > 0 ? Vector2.Distance(q.BL, q.BR) / r.Width : new Vector2(m.M11, m.M12).Length();
+        var lines = new UiScreenTextLine[layout.Lines.Count];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var l = layout.Lines[i];
+            var p = Vector3.Transform(new Vector3(r.X + l.X, r.Y + r.Height - l.Y, 0), m);
+            lines[i] = new UiScreenTextLine(l.Text, new Vector2(p.X, p.Y), l.Width * scale);
+        }
+        output.Add(new UiDrawItem
+        {
+            Source = this,
+            Kind = UiDrawKind.Text,
+            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
+            ScreenRect = q.Bounds,
+            RotationDegrees = q.Rotation,
+            Color = ResolvedColor(context),
+            Clip = context.Clip,
+            Text = Displayed,
+            FontSize = layout.FontSize * scale,
+            FontStyle = _fontStyle,
+            Alignment = _alignment,
+            Lines = lines,
+            LineHeight = layout.LineHeight * scale,
+        });
+    }
+
+    public float MinWidth => 0;
+    public float PreferredWidth => TextLayout.PreferredWidth(Measurer, Displayed, _fontSize, _fontStyle);
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+
+    /// <summary>Height of all lines wrapped at the current width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var r = RectTransform.Rect;
+            return TextLayout.Layout(Measurer, Displayed, _fontSize, _fontStyle, _lineSpacing, r.Width, float.PositiveInfinity,
+                _alignment, _horizontal, VerticalWrapMode.Overflow).Height;
+        }
+    }
+
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}
