@@ -37,7 +37,7 @@ public sealed class PlatformServicesTests : IDisposable
         public string? Error;
         public int FramesWaited;
 
-        protected internal override void Start() => StartSequence(Run());
+        protected override void Start() => StartSequence(Run());
 
         private IEnumerator<Wait?> Run()
         {
