@@ -69,6 +69,11 @@ public static class JsonMapper
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { OrderByDeclaration } },
         };
         options.Converters.Add(new LenientStringConverter());
+        options.Converters.Add(new LenientNumberConverter<int>(int.Parse));
+        options.Converters.Add(new LenientNumberConverter<long>(long.Parse));
+        options.Converters.Add(new LenientNumberConverter<float>(float.Parse));
+        options.Converters.Add(new LenientNumberConverter<double>(double.Parse));
+        options.Converters.Add(new LenientBooleanConverter());
         options.MakeReadOnly();
         return options;
     }
@@ -124,5 +129,74 @@ public static class JsonMapper
             };
 
         public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+    }
+
+    /// <summary>
+    /// Numbers accept a JSON number or its text (blanks around it allowed, invariant culture); a JSON
+    /// null leaves the member's default instead of failing the whole record.
+    /// </summary>
+    private sealed class LenientNumberConverter<T>(Func<string, System.Globalization.NumberStyles, IFormatProvider, T> parse)
+        : JsonConverter<T> where T : struct, System.Numerics.INumber<T>
+    {
+        public override bool HandleNull => true;
+
+        public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var styles = typeof(T) == typeof(float) || typeof(T) == typeof(double)
+                ? System.Globalization.NumberStyles.Float
+                : System.Globalization.NumberStyles.Integer;
+            var text = reader.TokenType switch
+            {
+                JsonTokenType.Null => null,
+                JsonTokenType.Number => System.Text.Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan),
+                JsonTokenType.String => reader.GetString(),
+                _ => throw new JsonException($"Expected a number but found {reader.TokenType}."),
+            };
+            if (text is null) return default;
+            if (reader.TokenType == JsonTokenType.Number && styles == System.Globalization.NumberStyles.Integer)
+                styles = System.Globalization.NumberStyles.Integer | System.Globalization.NumberStyles.AllowExponent;
+            try
+            {
+                return parse(text, styles, System.Globalization.CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                throw new JsonException($"\"{text}\" is not a valid {typeof(T).Name}.", e);
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options)
+        {
+            switch (value)
+            {
+                case int i: writer.WriteNumberValue(i); break;
+                case long l: writer.WriteNumberValue(l); break;
+                case float f when float.IsFinite(f): writer.WriteNumberValue(f); break;
+                case double d when double.IsFinite(d): writer.WriteNumberValue(d); break;
+                default: writer.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+    }
+
+    private sealed class LenientBooleanConverter : JsonConverter<bool>
+    {
+        public override bool HandleNull => true;
+
+        public override bool Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType switch
+            {
+                JsonTokenType.True => true,
+                JsonTokenType.False or JsonTokenType.Null => false,
+                JsonTokenType.Number => reader.TryGetInt64(out var n) ? n != 0 : throw new JsonException("Expected a boolean."),
+                JsonTokenType.String => reader.GetString()?.Trim() switch
+                {
+                    "1" or "true" or "True" => true,
+                    "0" or "false" or "False" or "" => false,
+                    var other => throw new JsonException($"\"{other}\" is not a valid boolean."),
+                },
+                _ => throw new JsonException($"Expected a boolean but found {reader.TokenType}."),
+            };
+
+        public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options) => writer.WriteBooleanValue(value);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Zentrova.Engine.Mathematics;
 
 namespace Zentrova.Engine.Media;
@@ -13,6 +15,12 @@ public sealed class Texture2D : Texture
     private byte[] _pixels;
     private int _width;
     private int _height;
+
+    static Texture2D()
+    {
+        // Pixel arrays are copied as raw bytes; that needs Color32 to be exactly R, G, B, A.
+        if (Unsafe.SizeOf<Color32>() != 4) throw new PlatformNotSupportedException("Color32 must be four bytes");
+    }
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
     {
@@ -65,10 +73,7 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32()
     {
         ThrowIfDisposed();
-        var result = new Color32[_width * _height];
-        for (int p = 0, i = 0; p < result.Length; p++, i += 4)
-            result[p] = new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
-        return result;
+        return MemoryMarshal.Cast<byte, Color32>(_pixels).ToArray();
     }
 
     public Color[] GetPixels()
@@ -86,7 +91,8 @@ public sealed class Texture2D : Texture
         ThrowIfDisposed();
         if (pixels.Length != _width * _height)
             throw new ArgumentException($"Expected {_width * _height} pixels for {_width}x{_height}, got {pixels.Length}.", nameof(pixels));
-        for (int p = 0, i = 0; p < pixels.Length; p++, i += 4) Write(i, pixels[p]);
+        MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(_pixels);
+        if (Format == TextureFormat.RGB24) FillOpaqueAlpha(_pixels);
     }
 
     public void SetPixels(Color[] pixels)

@@ -29,6 +29,8 @@ public sealed class WebRequest : IDisposable
     private WebRequestOperation? _operation;
     private long _downloaded;
     private long _expected = -1;
+    private long _uploaded;
+    private long _uploadTotal;
     private volatile bool _aborted;
     private byte[] _bytes = [];
     private string? _text;
@@ -97,6 +99,19 @@ public sealed class WebRequest : IDisposable
     }
 
     public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>0..1 of the request body sent; 1 once done or when there is no body.</summary>
+    public float UploadProgress
+    {
+        get
+        {
+            if (IsDone) return 1f;
+            var total = Interlocked.Read(ref _uploadTotal);
+            return total > 0 ? (float)Interlocked.Read(ref _uploaded) / total : 0f;
+        }
+    }
+
+    public long UploadedBytes => Interlocked.Read(ref _uploaded);
 
     public void SetRequestHeader(string name, string value)
     {
@@ -200,14 +215,14 @@ public sealed class WebRequest : IDisposable
             if (_multipart)
             {
                 var boundary = WebForm.NewBoundary();
-                message.Content = new ByteArrayContent(_form.EncodeMultipart(boundary));
+                message.Content = Body(_form.EncodeMultipart(boundary));
                 var type = new MediaTypeHeaderValue("multipart/form-data");
                 type.Parameters.Add(new NameValueHeaderValue("boundary", boundary));
                 message.Content.Headers.ContentType = type;
             }
             else
             {
-                message.Content = new ByteArrayContent(_form.EncodeUrlEncoded());
+                message.Content = Body(_form.EncodeUrlEncoded());
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
             }
         }
@@ -255,6 +270,12 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
         }
+    }
+
+    private ProgressContent Body(byte[] body)
+    {
+        Interlocked.Exchange(ref _uploadTotal, body.Length);
+        return new ProgressContent(body, n => Interlocked.Exchange(ref _uploaded, n));
     }
 
     private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)

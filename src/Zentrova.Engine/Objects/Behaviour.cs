@@ -13,15 +13,15 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool ActiveAndEnabled;
-    internal bool Destroying;
-    internal BehaviourListState ListState;
-    internal readonly StepFlags Steps;
-    internal List<Sequence>? Sequences;
+    internal bool AwakeCalled;
+    internal bool StartCalled;
+    internal bool ActiveAndEnabledState;
+    internal bool DestroyPending;
+    internal BehaviourListState StepListState;
+    internal readonly StepFlags StepMask;
+    internal List<Sequence>? OwnedSequences;
 
-    protected Behaviour() => Steps = StepFlagsCache.For(GetType());
+    protected Behaviour() => StepMask = StepFlagsCache.For(GetType());
 
     public bool Enabled
     {
@@ -30,12 +30,12 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Owner is not null) UpdateActiveAndEnabled();
+            if (AttachedTo is not null) UpdateActiveAndEnabled();
         }
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not being destroyed.</summary>
-    public bool IsActiveAndEnabled => ActiveAndEnabled;
+    public bool IsActiveAndEnabled => ActiveAndEnabledState;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -65,9 +65,9 @@ public abstract class Behaviour : Component
     public Sequence StartSequence(IEnumerator<Wait?> routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (Owner is null || IsDestroyed || Destroying || !Owner.ActiveInHierarchy)
+        if (AttachedTo is null || IsDestroyed || DestroyPending || !AttachedTo.ActiveInHierarchy)
         {
-            if (Owner is not null)
+            if (AttachedTo is not null)
                 World.Log.Warning($"{GetType().Name} on '{Name}' cannot start a sequence while its object is inactive or destroyed");
             routine.Dispose();
             return Sequence.CreateFinished(this);
@@ -83,7 +83,7 @@ public abstract class Behaviour : Component
 
     public void StopAllSequences()
     {
-        var list = Sequences;
+        var list = OwnedSequences;
         if (list is null || list.Count == 0) return;
         // Stopping removes from the list; go from the end.
         for (var i = list.Count - 1; i >= 0; i--)
@@ -93,7 +93,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Number of sequences of this behaviour still running.</summary>
-    public int RunningSequenceCount => Sequences?.Count ?? 0;
+    public int RunningSequenceCount => OwnedSequences?.Count ?? 0;
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of game time, as a sequence.</summary>
     public Sequence Invoke(Action action, float delaySeconds)
@@ -112,11 +112,11 @@ public abstract class Behaviour : Component
 
     internal override void OnHierarchyActiveChanged()
     {
-        var go = Owner;
+        var go = AttachedTo;
         if (go is null) return;
-        if (go.ActiveInHierarchy && !Awoken && !Destroying)
+        if (go.ActiveInHierarchy && !AwakeCalled && !DestroyPending)
         {
-            Awoken = true;
+            AwakeCalled = true;
             try { Awake(); }
             catch (Exception e) { World.LogStepException(e, this, "Awake"); }
         }
@@ -126,10 +126,10 @@ public abstract class Behaviour : Component
 
     internal void UpdateActiveAndEnabled()
     {
-        var go = Owner;
-        var want = _enabled && Awoken && !Destroying && !IsDestroyed && go is not null && go.ActiveInHierarchy;
-        if (want == ActiveAndEnabled) return;
-        ActiveAndEnabled = want;
+        var go = AttachedTo;
+        var want = _enabled && AwakeCalled && !DestroyPending && !IsDestroyed && go is not null && go.ActiveInHierarchy;
+        if (want == ActiveAndEnabledState) return;
+        ActiveAndEnabledState = want;
         var world = World;
         if (want)
         {
@@ -148,10 +148,10 @@ public abstract class Behaviour : Component
     internal override void DestroyInternal()
     {
         if (IsDestroyed) return;
-        Destroying = true;
+        DestroyPending = true;
         UpdateActiveAndEnabled();
         StopAllSequences();
-        if (Awoken)
+        if (AwakeCalled)
         {
             try { OnDestroy(); }
             catch (Exception e) { World.LogStepException(e, this, "OnDestroy"); }

@@ -8,9 +8,9 @@ namespace Zentrova.Engine.Objects;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    internal GameObject? Owner;
+    internal GameObject? AttachedTo;
 
-    public GameObject GameObject => Owner ?? throw new InvalidOperationException(
+    public GameObject GameObject => AttachedTo ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached to a GameObject; create components with AddComponent.");
 
     public Transform Transform => GameObject.Transform;
@@ -20,7 +20,7 @@ public abstract class Component : EngineObject
     /// <summary>The object's name (components share it).</summary>
     public override string Name
     {
-        get => Owner?.Name ?? GetType().Name;
+        get => AttachedTo?.Name ?? GetType().Name;
         set => GameObject.Name = value;
     }
 

@@ -14,7 +14,7 @@ public sealed class GameObject : EngineObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal bool Suspended;
-    internal bool Destroying;
+    internal bool DestroyPending;
     internal Scene? SceneInternal;
     internal readonly List<Component> ComponentList = new(4);
 
@@ -29,7 +29,7 @@ public sealed class GameObject : EngineObject
         _name = name ?? "GameObject";
         InstanceId = world.NextInstanceId();
         Suspended = suspended;
-        transform.Owner = this;
+        transform.AttachedTo = this;
         transform.InstanceId = world.NextInstanceId();
         ComponentList.Add(transform);
         Transform = transform;
@@ -38,7 +38,7 @@ public sealed class GameObject : EngineObject
             if (!ReferenceEquals(parent.World, world))
                 throw new InvalidOperationException($"Cannot create '{name}' under '{parent.Name}' of another world");
             transform.ParentInternal = parent;
-            parent.ChildList.Add(transform);
+            parent.ChildrenInternal.Add(transform);
             parent.NotifyChildrenChanged();
         }
         else
@@ -69,7 +69,7 @@ public sealed class GameObject : EngineObject
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>The scene of this object's root.</summary>
-    public Scene? Scene => Transform.Root.Owner?.SceneInternal;
+    public Scene? Scene => Transform.Root.AttachedTo?.SceneInternal;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -84,7 +84,7 @@ public sealed class GameObject : EngineObject
     }
 
     private bool ComputeActiveInHierarchy() =>
-        _activeSelf && !Suspended && !Destroying && !IsDestroyed &&
+        _activeSelf && !Suspended && !DestroyPending && !IsDestroyed &&
         (Transform.ParentInternal is not { } p || p.GameObject._activeInHierarchy);
 
     /// <summary>Re-derives the active-in-hierarchy state here and below, running enable/disable steps.</summary>
@@ -99,7 +99,7 @@ public sealed class GameObject : EngineObject
             ComponentList[i].OnHierarchyActiveChanged();
             if (_activeInHierarchy != now) return; // a step changed the state again; that call finished the walk
         }
-        var children = Transform.ChildList;
+        var children = Transform.ChildrenInternal;
         for (var i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
     }
 
@@ -125,7 +125,7 @@ public sealed class GameObject : EngineObject
     internal void Attach(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add {c.GetType().Name} to destroyed object '{Name}'");
-        c.Owner = this;
+        c.AttachedTo = this;
         c.InstanceId = _world.NextInstanceId();
         ComponentList.Add(c);
         c.OnAttachedInternal();
@@ -142,14 +142,14 @@ public sealed class GameObject : EngineObject
         if (old.GetType() != typeof(Transform))
             throw new InvalidOperationException($"'{Name}' already has a {old.GetType().Name}");
         var t = (Transform)Activator.CreateInstance(type, nonPublic: true)!;
-        t.Owner = this;
+        t.AttachedTo = this;
         t.InstanceId = _world.NextInstanceId();
         t.CopyLocalFrom(old);
         t.ParentInternal = old.ParentInternal;
-        if (old.ParentInternal is { } p) p.ChildList[p.ChildList.IndexOf(old)] = t;
-        t.ChildList.AddRange(old.ChildList);
-        foreach (var c in t.ChildList) c.ParentInternal = t;
-        old.ChildList.Clear();
+        if (old.ParentInternal is { } p) p.ChildrenInternal[p.ChildrenInternal.IndexOf(old)] = t;
+        t.ChildrenInternal.AddRange(old.ChildrenInternal);
+        foreach (var c in t.ChildrenInternal) c.ParentInternal = t;
+        old.ChildrenInternal.Clear();
         old.ParentInternal = null;
         old.IsDestroyed = true;
         ComponentList[0] = t;
@@ -197,7 +197,7 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !_activeInHierarchy) return null;
         if (GetComponent<T>() is { } own) return own;
-        foreach (var child in Transform.ChildList)
+        foreach (var child in Transform.ChildrenInternal)
             if (child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
@@ -213,7 +213,7 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed || (!includeInactive && !_activeInHierarchy)) return;
         GetComponents(result);
-        foreach (var child in Transform.ChildList) child.GameObject.CollectInChildren(result, includeInactive);
+        foreach (var child in Transform.ChildrenInternal) child.GameObject.CollectInChildren(result, includeInactive);
     }
 
     /// <summary>First match on this object or above it; inactive objects are skipped unless asked.</summary>

@@ -64,7 +64,7 @@ internal static class ObjectCloner
             pairs.Add((component, c));
         }
 
-        foreach (var child in source.Transform.ChildList)
+        foreach (var child in source.Transform.ChildrenInternal)
         {
             if (child.IsDestroyed) continue;
             CloneTree(world, child.GameObject, transform, context, pairs);

@@ -16,7 +16,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
 
     internal Transform? ParentInternal;
-    internal readonly List<Transform> ChildList = [];
+    internal readonly List<Transform> ChildrenInternal = [];
 
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
@@ -40,15 +40,15 @@ public class Transform : Component
         }
     }
 
-    public int ChildCount => ChildList.Count;
+    public int ChildCount => ChildrenInternal.Count;
 
-    public IReadOnlyList<Transform> Children => ChildList;
+    public IReadOnlyList<Transform> Children => ChildrenInternal;
 
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)ChildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), $"'{Name}' has {ChildList.Count} children; index {index} is out of range");
-        return ChildList[index];
+        if ((uint)index >= (uint)ChildrenInternal.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), $"'{Name}' has {ChildrenInternal.Count} children; index {index} is out of range");
+        return ChildrenInternal[index];
     }
 
     public Vector3 LocalPosition
@@ -202,7 +202,7 @@ public class Transform : Component
         var go = GameObject;
         if (parent is not null)
         {
-            if (parent.IsDestroyed || parent.Owner is null)
+            if (parent.IsDestroyed || parent.AttachedTo is null)
             {
                 World.Log.Error($"Cannot parent '{Name}' to a destroyed object");
                 return;
@@ -221,13 +221,13 @@ public class Transform : Component
         var worldScale = worldPositionStays ? LossyScale : default;
         var scene = go.Scene;
 
-        if (ParentInternal is { } old) old.ChildList.Remove(this);
+        if (ParentInternal is { } old) old.ChildrenInternal.Remove(this);
         else scene?.RemoveRoot(go);
 
         ParentInternal = parent;
         if (parent is not null)
         {
-            parent.ChildList.Add(this);
+            parent.ChildrenInternal.Add(this);
             go.SceneInternal = null;
         }
         else
@@ -276,7 +276,7 @@ public class Transform : Component
         foreach (var part in name.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
-            foreach (var c in current.ChildList)
+            foreach (var c in current.ChildrenInternal)
             {
                 if (!c.IsDestroyed && c.Name == part) { next = c; break; }
             }
@@ -288,7 +288,7 @@ public class Transform : Component
 
     public int GetSiblingIndex()
     {
-        if (ParentInternal is { } p) return p.ChildList.IndexOf(this);
+        if (ParentInternal is { } p) return p.ChildrenInternal.IndexOf(this);
         return GameObject.Scene?.RootList.IndexOf(GameObject) ?? 0;
     }
 
@@ -296,8 +296,8 @@ public class Transform : Component
     {
         if (ParentInternal is { } p)
         {
-            p.ChildList.Remove(this);
-            p.ChildList.Insert(Math.Clamp(index, 0, p.ChildList.Count), this);
+            p.ChildrenInternal.Remove(this);
+            p.ChildrenInternal.Insert(Math.Clamp(index, 0, p.ChildrenInternal.Count), this);
             p.OnChildrenChanged();
         }
         else if (GameObject.Scene is { } scene)
@@ -312,7 +312,7 @@ public class Transform : Component
 
     public void DetachChildren()
     {
-        for (var i = ChildList.Count - 1; i >= 0; i--) ChildList[i].SetParent(null);
+        for (var i = ChildrenInternal.Count - 1; i >= 0; i--) ChildrenInternal[i].SetParent(null);
     }
 
     /// <summary>Called after this transform moved to another parent.</summary>
@@ -338,7 +338,7 @@ public class Transform : Component
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
-        foreach (var c in ChildList) c.MarkWorldDirty();
+        foreach (var c in ChildrenInternal) c.MarkWorldDirty();
     }
 
     private void Rebuild()

@@ -20,8 +20,6 @@ public sealed class ResourceRegistry
         private object? _value;
 
         public object Value => _value ??= factory();
-
-        public bool IsLoaded => _value is not null;
     }
 
     /// <summary>Registers an asset made on first use (and kept).</summary>

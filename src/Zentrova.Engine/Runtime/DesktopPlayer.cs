@@ -45,7 +45,7 @@ public sealed class DesktopPlayer
             if (wait > 0.0005) _sleep(TimeSpan.FromSeconds(wait));
             now = _clock.Now;
             // Fall behind by more than a frame and the schedule restarts from now instead of racing to catch up.
-            _nextDue = Math.Max(_nextDue + target, now);
+            _nextDue = (_nextDue < now - target ? now : _nextDue) + target;
         }
 
         var delta = (float)(now - _lastFrameStart);

@@ -118,7 +118,7 @@ public sealed class World
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (!b.ActiveAndEnabled || (b.Steps & StepFlags.FixedUpdate) == 0) continue;
+                if (!b.ActiveAndEnabledState || (b.StepMask & StepFlags.FixedUpdate) == 0) continue;
                 try { b.RunFixedUpdate(); }
                 catch (Exception e) { LogStepException(e, b, "FixedUpdate"); }
             }
@@ -138,7 +138,7 @@ public sealed class World
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.ActiveAndEnabled || (b.Steps & StepFlags.Update) == 0) continue;
+            if (!b.ActiveAndEnabledState || (b.StepMask & StepFlags.Update) == 0) continue;
             try { b.RunUpdate(); }
             catch (Exception e) { LogStepException(e, b, "Update"); }
         }
@@ -151,7 +151,7 @@ public sealed class World
         for (var i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.ActiveAndEnabled || (b.Steps & StepFlags.LateUpdate) == 0) continue;
+            if (!b.ActiveAndEnabledState || (b.StepMask & StepFlags.LateUpdate) == 0) continue;
             try { b.RunLateUpdate(); }
             catch (Exception e) { LogStepException(e, b, "LateUpdate"); }
         }
@@ -166,8 +166,8 @@ public sealed class World
             _behavioursNeedCompaction = false;
             _behaviours.RemoveAll(static b =>
             {
-                if (b.ActiveAndEnabled) return false;
-                b.ListState = BehaviourListState.None;
+                if (b.ActiveAndEnabledState) return false;
+                b.StepListState = BehaviourListState.None;
                 return true;
             });
         }
@@ -177,15 +177,15 @@ public sealed class World
             (_pending, _joining) = (_joining, _pending);
             foreach (var b in _joining)
             {
-                if (!b.ActiveAndEnabled)
+                if (!b.ActiveAndEnabledState)
                 {
-                    b.ListState = BehaviourListState.None;
+                    b.StepListState = BehaviourListState.None;
                     continue;
                 }
-                b.ListState = BehaviourListState.Listed;
+                b.StepListState = BehaviourListState.Listed;
                 _behaviours.Add(b);
-                if (b.Started) continue;
-                b.Started = true;
+                if (b.StartCalled) continue;
+                b.StartCalled = true;
                 try { b.RunStart(); }
                 catch (Exception e) { LogStepException(e, b, "Start"); }
             }
@@ -195,14 +195,14 @@ public sealed class World
 
     internal void BehaviourEnabled(Behaviour b)
     {
-        if (b.ListState != BehaviourListState.None) return;
-        b.ListState = BehaviourListState.Pending;
+        if (b.StepListState != BehaviourListState.None) return;
+        b.StepListState = BehaviourListState.Pending;
         _pending.Add(b);
     }
 
     internal void BehaviourDisabled(Behaviour b)
     {
-        if (b.ListState == BehaviourListState.Listed) _behavioursNeedCompaction = true;
+        if (b.StepListState == BehaviourListState.Listed) _behavioursNeedCompaction = true;
     }
 
     internal void LogStepException(Exception e, Behaviour b, string step) =>
@@ -282,7 +282,7 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.ChildList)
+        foreach (var c in go.Transform.ChildrenInternal)
         {
             var found = FindActive(c.GameObject, name);
             if (found is not null) return found;
@@ -340,7 +340,7 @@ public sealed class World
                 break;
             case Component c:
                 c.DestroyInternal();
-                c.Owner?.RemoveComponent(c);
+                c.AttachedTo?.RemoveComponent(c);
                 break;
         }
     }
@@ -349,13 +349,13 @@ public sealed class World
     {
         // Leave the hierarchy as inactive first, so every behaviour below gets its disable step
         // before any destroy step runs.
-        go.Destroying = true;
+        go.DestroyPending = true;
         go.RefreshActiveInHierarchy();
         DestroyTree(go);
         var t = go.Transform;
         if (t.ParentInternal is { } parent)
         {
-            parent.ChildList.Remove(t);
+            parent.ChildrenInternal.Remove(t);
             parent.NotifyChildrenChanged();
             t.ParentInternal = null;
         }
@@ -369,11 +369,11 @@ public sealed class World
     {
         var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++) components[i].DestroyInternal();
-        var children = go.Transform.ChildList;
+        var children = go.Transform.ChildrenInternal;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            child.Destroying = true;
+            child.DestroyPending = true;
             DestroyTree(child);
         }
         go.IsDestroyed = true;
@@ -444,7 +444,7 @@ public sealed class World
     {
         foreach (var b in _behaviours.ToArray())
         {
-            if (!b.ActiveAndEnabled) continue;
+            if (!b.ActiveAndEnabledState) continue;
             try { b.RunApplicationQuit(); }
             catch (Exception e) { LogStepException(e, b, "OnApplicationQuit"); }
         }

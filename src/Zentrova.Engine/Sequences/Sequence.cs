@@ -58,7 +58,7 @@ public sealed class Sequence
         Current = null;
         var routine = Routine;
         Routine = null;
-        Owner.Sequences?.Remove(this);
+        Owner.OwnedSequences?.Remove(this);
         if (routine is null) return;
         try { routine.Dispose(); }
         catch (Exception e) { Owner.World.LogStepException(e, Owner, "sequence clean-up"); }

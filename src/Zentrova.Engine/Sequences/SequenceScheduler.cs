@@ -26,7 +26,7 @@ internal sealed class SequenceScheduler
     public Sequence Start(Behaviour owner, IEnumerator<Wait?> routine)
     {
         var sequence = new Sequence(owner, routine);
-        (owner.Sequences ??= new List<Sequence>(2)).Add(sequence);
+        (owner.OwnedSequences ??= new List<Sequence>(2)).Add(sequence);
         _running.Add(sequence);
         Advance(sequence);
         return sequence;

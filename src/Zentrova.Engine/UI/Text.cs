@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentrova.Engine.Mathematics;
 
 namespace Zentrova.Engine.UI;
 
@@ -72,6 +73,17 @@ public class Text : Graphic, ILayoutElement
 
     internal string Displayed => DisplayOverride ?? _text;
 
+    /// <summary>Caret drawn before character index (of the displayed text) while an input edits this text.</summary>
+    internal (int Index, Color Color)? Caret { get; set; }
+
+    internal void SetDisplay(string? display, string content)
+    {
+        Content = content;
+        if (DisplayOverride == display) return;
+        DisplayOverride = display;
+        SetLayoutDirty();
+    }
+
     private ITextMeasurer Measurer => CanvasUpdateSystem.For(World).Measurer;
 
     /// <summary>Lays the text out in its current rectangle (canvas units, y down from the top-left).</summary>
@@ -99,7 +111,7 @@ public class Text : Graphic, ILayoutElement
 
     protected internal override void Populate(in UiDrawContext context, List<UiDrawItem> output)
     {
-        if (Displayed.Length == 0) return;
+        if (Displayed.Length == 0 && Caret is null) return;
         var layout = Layout(context.Measurer);
         var r = RectTransform.Rect;
         var q = ScreenQuad(r);
@@ -127,6 +139,57 @@ public class Text : Graphic, ILayoutElement
             Alignment = _alignment,
             Lines = lines,
             LineHeight = layout.LineHeight * scale,
+        });
+        if (Caret is { } caret) AddCaret(context, layout, caret.Index, caret.Color, output);
+    }
+
+    private void AddCaret(in UiDrawContext context, TextLayout.Result layout, int index, Color color, List<UiDrawItem> output)
+    {
+        var r = RectTransform.Rect;
+        var lineHeight = layout.LineHeight > 0 ? layout.LineHeight : context.Measurer.LineHeight(_fontSize);
+        float x, top;
+        if (layout.Lines.Count == 0)
+        {
+            var column = (int)_alignment % 3;
+            var row = (int)_alignment / 3;
+            x = column switch { 0 => 0f, 1 => r.Width / 2, _ => r.Width };
+            top = row switch { 0 => 0f, 1 => (r.Height - lineHeight) / 2, _ => r.Height - lineHeight };
+        }
+        else
+        {
+            // Walk the lines until the caret's character; breaks swallow at most the spaces they trimmed.
+            var text = Displayed;
+            var consumed = 0;
+            var line = layout.Lines[^1];
+            var offset = line.Text.Length;
+            for (var i = 0; i < layout.Lines.Count; i++)
+            {
+                var l = layout.Lines[i];
+                var start = text.IndexOf(l.Text, consumed, StringComparison.Ordinal);
+                if (start < 0) start = consumed;
+                if (index <= start + l.Text.Length || i == layout.Lines.Count - 1)
+                {
+                    line = l;
+                    offset = Math.Clamp(index - start, 0, l.Text.Length);
+                    break;
+                }
+                consumed = start + l.Text.Length;
+            }
+            x = line.X + context.Measurer.MeasureWidth(line.Text, 0, offset, layout.FontSize, _fontStyle);
+            top = line.Y;
+        }
+        var width = MathF.Max(2f, layout.FontSize * 0.08f);
+        var local = new Rect(r.X + x, r.Y + r.Height - top - lineHeight, width, lineHeight);
+        var q = ScreenQuad(local);
+        output.Add(new UiDrawItem
+        {
+            Source = this,
+            Kind = UiDrawKind.Image,
+            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
+            ScreenRect = q.Bounds,
+            RotationDegrees = q.Rotation,
+            Color = color with { A = color.A * context.Alpha },
+            Clip = context.Clip,
         });
     }
 

@@ -61,6 +61,17 @@ public class JsonMapperTests
         Assert.Equal("42", record.visitas);
     }
 
+    [Theory]
+    [InlineData("15", 15)]
+    [InlineData("\"15\"", 15)]
+    [InlineData("\" -3 \"", -3)]
+    [InlineData("null", 0)]
+    public void Integer_members_take_numbers_their_text_or_null(string value, int expected)
+    {
+        var record = JsonMapper.FromJson<Record>("{\"categoria\": " + value + "}");
+        Assert.Equal(expected, record.categoria);
+    }
+
     [Fact]
     public void Record_written_and_read_back_keeps_all_members_in_declaration_order()
     {
@@ -83,6 +94,7 @@ public class JsonMapperTests
     [Theory]
     [InlineData("{ \"Canales\":")]
     [InlineData("{ \"Canales\": [ {\"categoria\": \"quince\"} ] }")]
+    [InlineData("{ \"Canales\": [ {\"categoria\": 1.5} ] }")]
     [InlineData("<html>Error</html>")]
     public void Bad_answers_fail_with_a_message(string json)
     {

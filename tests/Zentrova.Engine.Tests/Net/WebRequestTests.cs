@@ -71,6 +71,7 @@ public sealed class WebRequestTests : IDisposable
         expected.Write(jpeg);
         expected.Write(Encoding.ASCII.GetBytes($"\r\n--{boundary}--\r\n"));
         Assert.Equal(expected.ToArray(), seen.Body);
+        Assert.Equal(seen.Body.Length, request.UploadedBytes);
         Assert.Equal("<br>success 42", request.Text);
     }
 

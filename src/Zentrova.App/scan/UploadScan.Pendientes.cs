@@ -1,0 +1,37 @@
+
+namespace Zentrova.App.Scan;
+
+// Components the scanner hands work to. Until one is built its call is logged as not available yet;
+// each replaces its entry here with the real call when it lands.
+public partial class UploadScan
+{
+    private static string B(bool v) => v ? "true" : "false";
+
+    /// <summary>Scan animation of the result presenter.</summary>
+    public void EscanearFx(bool state) => PresentadorNoDisponible($"ControlResultado.EscanearFx({B(state)})");
+
+    /// <summary>Scan feedback: success, not recognised (0) or no connection (1).</summary>
+    public void SuccesScan(bool state, int state2) =>
+        PresentadorNoDisponible($"ControlResultado.SuccesScan({B(state)}, {state2})");
+
+    /// <summary>Opens the channel's AR experience; a failure there never stops the opening.</summary>
+    private void IniciarExperiencia(string nombre, bool connection)
+    {
+        try
+        {
+            PresentadorNoDisponible($"LoadZentrova.inicializar({nombre}, , 0, {B(connection)})");
+        }
+        catch (Exception e)
+        {
+            Log("Error al iniciar " + nombre + ": " + e.Message);
+        }
+    }
+
+    /// <summary>Downloads the marker picture and makes it a live image target.</summary>
+    private void CrearTargetDescargado(string id) =>
+        PresentadorNoDisponible($"DownLoadIT.CreateImageTargetFromDownloadedTexture({id})");
+
+    private void AvisarCanalCargado() => PresentadorNoDisponible("DefaultTrackableEventHandler.LoadedCanal()");
+
+    private void OcultarEstadosCargados() => PresentadorNoDisponible("ConsultarEstado.OcultarEstadosCargados()");
+}

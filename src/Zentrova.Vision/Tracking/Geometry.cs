@@ -1,0 +1,72 @@
+using OpenCvSharp;
+using Zentrova.Engine.AR;
+using Zentrova.Vision.Feeds;
+
+namespace Zentrova.Vision.Tracking;
+
+internal static class Geometry
+{
+    public static Point2f[] Project(Mat h, Point2f[] points) => Cv2.PerspectiveTransform(points, h);
+
+    /// <summary>
+    /// Whether four projected picture corners (TL, TR, BR, BL) can be a real view of a flat card:
+    /// convex, not mirrored, not degenerate and large enough on screen.
+    /// </summary>
+    public static bool PlausibleQuad(Point2f[] q, Size frame, double minArea)
+    {
+        if (q.Length != 4 || q.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
+        for (var i = 0; i < 4; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) % 4];
+            var c = q[(i + 2) % 4];
+            var cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (cross <= 0) return false; // concave, twisted or mirrored
+            var ab = Math.Sqrt((b.X - a.X) * (b.X - a.X) + (b.Y - a.Y) * (b.Y - a.Y));
+            var bc = Math.Sqrt((c.X - b.X) * (c.X - b.X) + (c.Y - b.Y) * (c.Y - b.Y));
+            if (ab < 4 || bc < 4) return false;
+            var sin = cross / (ab * bc);
+            if (sin < 0.2) return false; // corner angle under ~12 degrees or over ~168
+        }
+        double top = Dist(q[0], q[1]), bottom = Dist(q[3], q[2]), left = Dist(q[0], q[3]), right = Dist(q[1], q[2]);
+        if (Math.Max(top, bottom) > 8 * Math.Min(top, bottom) || Math.Max(left, right) > 8 * Math.Min(left, right)) return false;
+        var area = Math.Abs(Cv2.ContourArea(q));
+        if (area < minArea) return false;
+        // Extent limit: a card cannot be hundreds of frames wide.
+        var span = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
+        if (span > 20 * Math.Max(frame.Width, frame.Height)) return false;
+        var view = new[] { new Point2f(0, 0), new Point2f(frame.Width, 0), new Point2f(frame.Width, frame.Height), new Point2f(0, frame.Height) };
+        return Cv2.IntersectConvexConvex(q, view, out _) >= minArea;
+    }
+
+    private static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    public static double[,] CameraMatrix(CameraIntrinsics k) => new[,]
+    {
+        { k.Fx, 0, k.Cx - 0.5 },
+        { 0, k.Fy, k.Cy - 0.5 },
+        { 0, 0, 1 },
+    };
+
+    /// <summary>Camera-from-card pose from the picture's four corners in the frame.</summary>
+    public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k)
+    {
+        try
+        {
+            var img = corners.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray();
+            var rvec = new double[3];
+            var tvec = new double[3];
+            Cv2.SolvePnP(modelCorners, img, CameraMatrix(k), new double[5], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            if (tvec.Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return null;
+            using var rv = Mat.FromArray(rvec);
+            using var rm = new Mat();
+            Cv2.Rodrigues(rv, rm);
+            rm.GetArray(out double[] r);
+            return new CvPose(r, tvec);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Zentrova.Engine.AR;
+using Zentrova.Vision.Feeds;
+
+namespace Zentrova.Vision.Tracking;
+
+/// <summary>
+/// Finds and follows flat image targets in camera frames. Detection matches ORB features of the frame
+/// against every active target (ratio test, RANSAC homography, geometric sanity checks) and then aligns
+/// the target's own picture onto the frame for sub-pixel corners; found targets are followed from frame
+/// to frame by pyramidal optical flow, checked against a homography every frame and searched for
+/// again as soon as they degrade. Poses come from solvePnP on the target's printed size.
+/// <see cref="Process"/> is meant for one worker thread; targets may be added and removed from any thread.
+/// </summary>
+public sealed class ImageTracker : IDisposable
+{
+    private readonly TrackerOptions _o;
+    private readonly object _gate = new();
+    private readonly List<TargetSlot> _targets = [];
+    private readonly ORB _orb;
+    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private Mat? _prevGray;
+    private long _frameNumber;
+    private bool _disposed;
+
+    public ImageTracker(TrackerOptions? options = null)
+    {
+        _o = options ?? new TrackerOptions();
+        _orb = ORB.Create(_o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+    }
+
+    public TrackerOptions Options => _o;
+
+    public IReadOnlyList<TargetInfo> Targets
+    {
+        get { lock (_gate) return _targets.Select(t => t.Model.Info).ToList(); }
+    }
+
+    /// <summary>
+    /// Creates a target from an image file. The path must be absolute; the width is the printed width
+    /// of the picture in metres.
+    /// </summary>
+    public TargetInfo AddTarget(string name, string absolutePath, double widthMeters)
+    {
+        ArgumentNullException.ThrowIfNull(absolutePath);
+        if (!Path.IsPathFullyQualified(absolutePath))
+            throw new ArgumentException($"target '{name}': the image path must be absolute, got '{absolutePath}'", nameof(absolutePath));
+        if (!File.Exists(absolutePath))
+            throw new FileNotFoundException($"target '{name}': image file not found", absolutePath);
+        using var picture = Cv2.ImRead(absolutePath, ImreadModes.Color);
+        if (picture.Empty())
+            throw new InvalidDataException($"target '{name}': '{absolutePath}' is not a readable image");
+        return Add(TargetModel.Create(name, absolutePath, picture, widthMeters, _o));
+    }
+
+    /// <summary>Creates a target from a picture in memory (BGR, BGRA or grey).</summary>
+    public TargetInfo AddTarget(string name, Mat picture, double widthMeters)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        return Add(TargetModel.Create(name, null, picture, widthMeters, _o));
+    }
+
+    private TargetInfo Add(TargetModel model)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_targets.Any(t => t.Model.Name == model.Name))
+            {
+                model.Dispose();
+                throw new InvalidOperationException($"a target named '{model.Name}' already exists");
+            }
+            _targets.Add(new TargetSlot(model, _o));
+        }
+        return model.Info;
+    }
+
+    public bool RemoveTarget(string name)
+    {
+        lock (_gate)
+        {
+            var i = _targets.FindIndex(t => t.Model.Name == name);
+            if (i < 0) return false;
+            _targets[i].Dispose();
+            _targets.RemoveAt(i);
+            return true;
+        }
+    }
+
+    public void ClearTargets()
+    {
+        lock (_gate)
+        {
+            foreach (var t in _targets) t.Dispose();
+            _targets.Clear();
+        }
+    }
+
+    /// <summary>Forgets what was tracked (for instance after switching feeds); targets stay.</summary>
+    public void Reset()
+    {
+        lock (_gate)
+        {
+            foreach (var t in _targets) t.Lose();
+            _prevGray?.Dispose();
+            _prevGray = null;
+        }
+    }
+
+    /// <summary>Processes one frame (BGR or grey) of a feed with the given intrinsics.</summary>
+    public TrackingResult Process(Mat frame, CameraIntrinsics intrinsics, double? timestampSeconds = null)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(intrinsics);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var number = ++_frameNumber;
+            var time = timestampSeconds ?? number / 30.0;
+            using var gray = Imaging.MatConvert.ToGray(frame);
+            if (_prevGray is not null && _prevGray.Size() != gray.Size()) Reset();
+
+            var trackWatch = Stopwatch.StartNew();
+            var lost = new List<TargetSlot>();
+            if (_prevGray is not null) FollowTracked(gray, lost);
+            trackWatch.Stop();
+
+            var detectWatch = new Stopwatch();
+            var anyTracked = _targets.Any(t => t.IsTracked);
+            var searchNow = !anyTracked || lost.Count > 0 || number % _o.DetectionInterval == 0;
+            var candidates = _targets.Where(t => !t.IsTracked && (searchNow || lost.Contains(t))).ToList();
+            var ran = false;
+            if (candidates.Count > 0)
+            {
+                ran = true;
+                detectWatch.Start();
+                Detect(gray, candidates);
+                detectWatch.Stop();
+            }
+
+            var observations = new List<TargetObservation>(_targets.Count);
+            foreach (var t in _targets) observations.Add(t.Observe(intrinsics, time));
+
+            _prevGray?.Dispose();
+            _prevGray = gray.Clone();
+            return new TrackingResult(number, time, observations, ran, detectWatch.Elapsed.TotalMilliseconds, trackWatch.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private void FollowTracked(Mat gray, List<TargetSlot> lost)
+    {
+        var tracked = _targets.Where(t => t.IsTracked).ToList();
+        if (tracked.Count == 0) return;
+
+        // One optical-flow call for every tracked target, so the pyramids are built once.
+        var prev = tracked.SelectMany(t => t.FramePoints).ToArray();
+        if (prev.Length == 0)
+        {
+            foreach (var t in tracked) { t.Lose(); lost.Add(t); }
+            return;
+        }
+        var win = new Size(21, 21);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+        var next = new Point2f[prev.Length];
+        Cv2.CalcOpticalFlowPyrLK(_prevGray!, gray, prev, ref next, out var status, out _, win, 3, criteria);
+        var back = new Point2f[prev.Length];
+        Cv2.CalcOpticalFlowPyrLK(gray, _prevGray!, next, ref back, out var backStatus, out _, win, 3, criteria);
+
+        var offset = 0;
+        foreach (var t in tracked)
+        {
+            var n = t.FramePoints.Length;
+            var keepModel = new List<Point2f>(n);
+            var keepFrame = new List<Point2f>(n);
+            for (var i = 0; i < n; i++)
+            {
+                var k = offset + i;
+                if (status[k] == 0 || backStatus[k] == 0) continue;
+                var dx = back[k].X - prev[k].X;
+                var dy = back[k].Y - prev[k].Y;
+                if (dx * dx + dy * dy > _o.MaxFlowErrorPx * _o.MaxFlowErrorPx) continue;
+                keepModel.Add(t.ModelPoints[i]);
+                keepFrame.Add(next[k]);
+            }
+            offset += n;
+
+            if (!t.UpdateFromFlow(keepModel, keepFrame, gray.Size()))
+            {
+                t.Lose();
+                lost.Add(t);
+                continue;
+            }
+            if (t.NeedsRefine) t.Refine(gray);
+        }
+    }
+
+    private void Detect(Mat gray, List<TargetSlot> candidates)
+    {
+        using var desc = new Mat();
+        _orb.DetectAndCompute(gray, null, out var keys, desc);
+        if (keys.Length < _o.MinInliers) return;
+
+        // Claimed frame features: a feature explains at most one target, so a second target cannot
+        // take over the card another one already matched.
+        var claimed = new HashSet<int>();
+        foreach (var t in candidates)
+        {
+            var matches = _matcher.KnnMatch(desc, t.Model.Descriptors, 2);
+            var src = new List<Point2f>();
+            var dst = new List<Point2f>();
+            var idx = new List<int>();
+            var usedTrain = new HashSet<int>();
+            foreach (var m in matches)
+            {
+                if (m.Length < 2) continue;
+                if (m[0].Distance >= _o.RatioTest * m[1].Distance) continue;
+                if (m[0].Distance > 64) continue;
+                if (claimed.Contains(m[0].QueryIdx)) continue;
+                if (!usedTrain.Add(m[0].TrainIdx)) continue;
+                src.Add(t.Model.KeyPoints[m[0].TrainIdx]);
+                dst.Add(keys[m[0].QueryIdx].Pt);
+                idx.Add(m[0].QueryIdx);
+            }
+            if (src.Count < _o.MinInliers) continue;
+
+            using var mask = new Mat();
+            using var srcMat = Mat.FromArray(src.ToArray());
+            using var dstMat = Mat.FromArray(dst.ToArray());
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 2000, 0.995);
+            if (h.Empty()) continue;
+            var inlierMask = new byte[src.Count];
+            mask.GetArray(out inlierMask);
+            var inliers = inlierMask.Count(b => b != 0);
+            if (inliers < _o.MinInliers) continue;
+            if (!Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx)) continue;
+
+            if (!t.Acquire(h, gray)) continue;
+            for (var i = 0; i < idx.Count; i++)
+                if (inlierMask[i] != 0) claimed.Add(idx[i]);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            foreach (var t in _targets) t.Dispose();
+            _targets.Clear();
+            _prevGray?.Dispose();
+            _orb.Dispose();
+            _matcher.Dispose();
+        }
+    }
+}

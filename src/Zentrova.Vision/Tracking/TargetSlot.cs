@@ -1,0 +1,227 @@
+using OpenCvSharp;
+using Zentrova.Engine.AR;
+
+namespace Zentrova.Vision.Tracking;
+
+/// <summary>Tracking state of one target between frames.</summary>
+internal sealed class TargetSlot : IDisposable
+{
+    private readonly TrackerOptions _o;
+    private readonly OneEuroFilter[] _filters;
+    private readonly Mat[] _pyramid;
+    private readonly int[] _levelWidths;
+    private readonly int _levelHeight;
+    private double[] _h = new double[9];
+    private int _seedCount;
+    private int _framesSinceRefine;
+    private TrackingState _state;
+
+    public TargetSlot(TargetModel model, TrackerOptions options)
+    {
+        Model = model;
+        _o = options;
+        _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta)).ToArray();
+        var levels = new List<Mat> { model.Gray };
+        int cols = model.Gray.Cols, rows = model.Gray.Rows;
+        while (cols > 48 && rows > 48)
+        {
+            var down = new Mat();
+            Cv2.PyrDown(levels[^1], down);
+            levels.Add(down);
+            cols = down.Cols;
+            rows = down.Rows;
+        }
+        _pyramid = levels.ToArray();
+        _levelWidths = levels.Select(l => l.Cols).ToArray();
+        _levelHeight = model.Gray.Rows;
+    }
+
+    public TargetModel Model { get; }
+    public bool IsTracked => _state != TrackingState.NotFound;
+    public Point2f[] FramePoints { get; private set; } = [];
+    public Point2f[] ModelPoints { get; private set; } = [];
+    public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || FramePoints.Length < _seedCount * 0.6;
+
+    public void Lose()
+    {
+        _state = TrackingState.NotFound;
+        FramePoints = [];
+        ModelPoints = [];
+        foreach (var f in _filters) f.Reset();
+    }
+
+    /// <summary>Takes a fresh detection: aligns the picture onto the frame and seeds the flow points.</summary>
+    public bool Acquire(Mat homography, Mat gray)
+    {
+        homography.GetArray(out double[] h);
+        if (!Align(h, gray, 2)) return false;
+        _state = TrackingState.Detected;
+        foreach (var f in _filters) f.Reset();
+        return true;
+    }
+
+    /// <summary>Checks the flowed points against one homography; false when the target is lost.</summary>
+    public bool UpdateFromFlow(List<Point2f> model, List<Point2f> frame, Size size)
+    {
+        if (model.Count < _o.MinTrackPoints) return false;
+        using var src = Mat.FromArray(model.ToArray());
+        using var dst = Mat.FromArray(frame.ToArray());
+        using var mask = new Mat();
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, mask, 500, 0.995);
+        if (h.Empty()) return false;
+        mask.GetArray(out byte[] inl);
+        var keepModel = new List<Point2f>(model.Count);
+        var keepFrame = new List<Point2f>(model.Count);
+        for (var i = 0; i < inl.Length; i++)
+            if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
+        if (keepModel.Count < Math.Max(_o.MinTrackPoints, _seedCount / 4)) return false;
+        if (!Geometry.PlausibleQuad(Geometry.Project(h, Model.Corners), size, _o.MinTargetAreaPx)) return false;
+        h.GetArray(out double[] hv);
+        _h = hv;
+        ModelPoints = keepModel.ToArray();
+        FramePoints = keepFrame.ToArray();
+        _state = TrackingState.Tracked;
+        _framesSinceRefine++;
+        return true;
+    }
+
+    /// <summary>Re-anchors the flow points on the picture itself, so they do not drift.</summary>
+    public void Refine(Mat gray) => Align(_h, gray, 1);
+
+    public TargetObservation Observe(CameraIntrinsics k, double time)
+    {
+        if (!IsTracked) return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, _h);
+        var raw = Geometry.Project(hm, Model.Corners).Select(p => new Point2d(p.X, p.Y)).ToArray();
+        var smooth = new Point2d[4];
+        for (var i = 0; i < 4; i++)
+        {
+            smooth[i] = _o.Smoothing
+                ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
+                : raw[i];
+        }
+        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k);
+        if (pose is null)
+        {
+            Lose();
+            return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
+        }
+        return new TargetObservation(Model.Name, _state, pose, smooth, raw, FramePoints.Length);
+    }
+
+    /// <summary>
+    /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
+    /// gives sub-pixel positions of the picture's strong corners and a better homography.
+    /// </summary>
+    private bool Align(double[] h, Mat gray, int iterations)
+    {
+        var size = gray.Size();
+        for (var it = 0; it < iterations; it++)
+        {
+            using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
+            var projected = Geometry.Project(hm, Model.Corners);
+            var screenWidth = Math.Max(Dist(projected[0], projected[1]), Dist(projected[3], projected[2]));
+            var screenHeight = Math.Max(Dist(projected[0], projected[3]), Dist(projected[1], projected[2]));
+            var shrink = Math.Min(screenWidth / _levelWidths[0], screenHeight / _levelHeight);
+
+            // Use the picture level closest to (not below) its size on screen along its most
+            // squeezed side, as a lens would average it; warping a finer level would alias.
+            var wanted = shrink * _levelWidths[0];
+            var level = 0;
+            while (level + 1 < _pyramid.Length && _levelWidths[level + 1] >= wanted) level++;
+            var pic = _pyramid[level];
+            // pyrDown keeps pixel centres on even source pixels: level pixel u' is working pixel 2^level u'.
+            double s = 1 << level;
+            var toWork = new double[] { s, 0, 0, 0, s, 0, 0, 0, 1 };
+            using var tw = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toWork);
+            using var hl = hm * tw;
+            using var hLevel = hl.ToMat();
+
+            using var warped = new Mat();
+            using var cover = new Mat();
+            using var ones = new Mat(pic.Size(), MatType.CV_8UC1, Scalar.All(255));
+            Cv2.WarpPerspective(pic, warped, hLevel, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            Cv2.WarpPerspective(ones, cover, hLevel, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            Cv2.Erode(cover, cover, null, iterations: 2);
+
+            // Match brightness and contrast of the frame under the card.
+            Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
+            Cv2.MeanStdDev(gray, out var mg, out var sg, cover);
+            if (sw.Val0 < 1 || sg.Val0 < 1) return false;
+            var gain = sg.Val0 / sw.Val0;
+            warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
+
+            var seeds = Thin(Model.FlowPoints, hm, size, Math.Max(3.0, screenWidth / 60));
+            if (seeds.Model.Length < _o.MinTrackPoints) return false;
+            var next = (Point2f[])seeds.Frame.Clone();
+            Cv2.CalcOpticalFlowPyrLK(warped, gray, seeds.Frame, ref next, out var status, out var err,
+                new Size(15, 15), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+
+            var model = new List<Point2f>();
+            var frame = new List<Point2f>();
+            for (var i = 0; i < next.Length; i++)
+            {
+                if (status[i] == 0) continue;
+                var dx = next[i].X - seeds.Frame[i].X;
+                var dy = next[i].Y - seeds.Frame[i].Y;
+                if (dx * dx + dy * dy > 64) continue;
+                if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
+                model.Add(seeds.Model[i]);
+                frame.Add(next[i]);
+            }
+            if (model.Count < _o.MinTrackPoints) return false;
+            using var src = Mat.FromArray(model.ToArray());
+            using var dst = Mat.FromArray(frame.ToArray());
+            using var mask = new Mat();
+            using var refined = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 1000, 0.995);
+            if (refined.Empty()) return false;
+            mask.GetArray(out byte[] inl);
+            var good = inl.Count(b => b != 0);
+            if (good < Math.Max(_o.MinTrackPoints, model.Count * 0.4)) return false;
+            if (!Geometry.PlausibleQuad(Geometry.Project(refined, Model.Corners), size, _o.MinTargetAreaPx)) return false;
+            refined.GetArray(out double[] hv);
+            h = hv;
+
+            if (it == iterations - 1)
+            {
+                var keepModel = new List<Point2f>(good);
+                var keepFrame = new List<Point2f>(good);
+                for (var i = 0; i < inl.Length; i++)
+                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
+                _h = h;
+                ModelPoints = keepModel.ToArray();
+                FramePoints = keepFrame.ToArray();
+                _seedCount = FramePoints.Length;
+                _framesSinceRefine = 0;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Projects the picture's corners into the frame, keeping those inside it and at most one per cell.</summary>
+    private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell)
+    {
+        var projected = Geometry.Project(h, modelPoints);
+        var seen = new HashSet<(int, int)>();
+        var m = new List<Point2f>();
+        var f = new List<Point2f>();
+        const float margin = 8;
+        for (var i = 0; i < projected.Length; i++)
+        {
+            var p = projected[i];
+            if (!float.IsFinite(p.X) || p.X < margin || p.Y < margin || p.X > size.Width - margin || p.Y > size.Height - margin) continue;
+            if (!seen.Add(((int)(p.X / cell), (int)(p.Y / cell)))) continue;
+            m.Add(modelPoints[i]);
+            f.Add(p);
+        }
+        return (m.ToArray(), f.ToArray());
+    }
+
+    private static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    public void Dispose()
+    {
+        for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
+        Model.Dispose();
+    }
+}

@@ -1,0 +1,13 @@
+namespace Zentrova.Vision.Tracking;
+
+/// <summary>The tracker's answer for one frame: one observation per active target, in the order they were added.</summary>
+public sealed record TrackingResult(
+    long FrameNumber,
+    double TimestampSeconds,
+    IReadOnlyList<TargetObservation> Targets,
+    bool RanDetection,
+    double DetectionMs,
+    double TrackingMs)
+{
+    public TargetObservation? Find(string name) => Targets.FirstOrDefault(t => t.Name == name);
+}

@@ -1,0 +1,118 @@
+using OpenCvSharp;
+using Zentrova.Vision.Feeds;
+using Zentrova.Vision.Tracking;
+
+namespace Zentrova.Vision.Tests.Tracking;
+
+public class ImageTrackerTests
+{
+    private const double Width = 0.15;
+
+    [Theory]
+    [InlineData(0.30, 30, 0, 0)]
+    [InlineData(0.35, 0, 30, 15)]
+    [InlineData(0.25, -45, 20, 0)]
+    [InlineData(0.60, 10, 0, 90)]
+    [InlineData(0.30, 60, 0, 0)]
+    public void Card_is_found_with_corners_and_pose_near_the_truth(double distance, double tilt, double turn, double roll)
+    {
+        using var card = SampleCards.Create(11);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", card, Width);
+        using var frame = VirtualDesk.Render(card, new CardPose(distance, tilt, turn, roll, WidthMeters: Width), new DeskOptions { NoiseSigma = 2, BlurSigma = 0.6 });
+
+        var seen = tracker.Process(frame.Image, frame.Intrinsics).Find("a")!;
+
+        Assert.Equal(TrackingState.Detected, seen.State);
+        Assert.InRange(DeskFixture.MeanCornerError(seen.Corners!, frame.Corners), 0, 2.0);
+        Assert.InRange(seen.Pose!.AngleToDegrees(frame.TruePose), 0, 3.0);
+        Assert.InRange(seen.Pose.DistanceTo(frame.TruePose), 0, distance * 0.03);
+    }
+
+    [Fact]
+    public void Frame_without_the_card_reports_not_tracked()
+    {
+        using var a = SampleCards.Create(11);
+        using var b = SampleCards.Create(12);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", a, Width);
+        tracker.AddTarget("b", b, Width);
+        for (var i = 0; i < 5; i++)
+        {
+            using var empty = VirtualDesk.RenderEmpty(new DeskOptions { NoiseSigma = 3, Seed = i });
+            var result = tracker.Process(empty.Image, empty.Intrinsics);
+            Assert.All(result.Targets, t => Assert.False(t.IsTracked, t.Name));
+        }
+    }
+
+    [Fact]
+    public void A_second_target_does_not_take_the_first_ones_place()
+    {
+        using var a = SampleCards.Create(21);
+        using var b = SampleCards.Create(22);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", a, Width);
+        tracker.AddTarget("b", b, Width);
+        for (var i = 0; i < 20; i++)
+        {
+            using var frame = VirtualDesk.Render(a, new CardPose(0.3 + i * 0.01, 20, i, WidthMeters: Width), new DeskOptions { NoiseSigma = 2, Seed = i });
+            var result = tracker.Process(frame.Image, frame.Intrinsics);
+            Assert.True(result.Find("a")!.IsTracked, $"frame {i}");
+            Assert.False(result.Find("b")!.IsTracked, $"frame {i}");
+        }
+    }
+
+    [Fact]
+    public void Moving_card_is_followed_then_lost_when_it_leaves_and_found_again()
+    {
+        using var card = SampleCards.Create(31);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", card, Width);
+        var states = new List<TrackingState>();
+        var errors = new List<double>();
+        // in view and moving, sliding out to the right, away, and back in
+        var path = Enumerable.Range(0, 30).Select(i => new CardPose(0.35, 15 + i, 5, i * 2, OffsetX: -0.05 + i * 0.003, WidthMeters: Width))
+            .Concat(Enumerable.Range(0, 12).Select(i => new CardPose(0.35, 44, 5, 60, OffsetX: 0.04 + i * 0.05, WidthMeters: Width)))
+            .Concat(Enumerable.Range(0, 10).Select(_ => new CardPose(0.35, 10, 0, 0, OffsetX: 1.0, WidthMeters: Width)))
+            .Concat(Enumerable.Range(0, 10).Select(i => new CardPose(0.40, 10, 0, i, WidthMeters: Width)))
+            .ToList();
+        foreach (var (pose, i) in path.Select((p, i) => (p, i)))
+        {
+            using var frame = VirtualDesk.Render(card, pose, new DeskOptions { NoiseSigma = 2, Seed = i });
+            var seen = tracker.Process(frame.Image, frame.Intrinsics, i / 30.0).Find("a")!;
+            states.Add(seen.State);
+            if (seen.IsTracked && frame.CardFullyInView) errors.Add(DeskFixture.MeanCornerError(seen.RawCorners!, frame.Corners));
+        }
+
+        Assert.Equal(TrackingState.Detected, states[0]);
+        Assert.True(states.Skip(1).Take(29).Count(s => s == TrackingState.Tracked) >= 27, string.Join(",", states));
+        Assert.All(states.Skip(42).Take(10), s => Assert.Equal(TrackingState.NotFound, s));
+        Assert.Contains(TrackingState.Detected, states.Skip(52));
+        Assert.Equal(TrackingState.Tracked, states[^1]);
+        Assert.InRange(errors.Average(), 0, 2.0);
+    }
+
+    [Fact]
+    public void Target_from_a_file_needs_an_absolute_path_to_a_real_picture_with_detail()
+    {
+        using var tracker = new ImageTracker();
+        using var card = SampleCards.Create(5);
+        using var blank = new Mat(200, 200, MatType.CV_8UC3, Scalar.All(128));
+        var good = DeskFixture.WriteTemp(card);
+        var flat = DeskFixture.WriteTemp(blank);
+        var notImage = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".jpg");
+        File.WriteAllText(notImage, "no soy una imagen");
+
+        var info = tracker.AddTarget("photo1.jpg", good, 0.2);
+        Assert.Equal(good, info.SourcePath);
+        Assert.Equal(0.2 * card.Rows / card.Cols, info.HeightMeters, 6);
+
+        Assert.Throws<ArgumentException>(() => tracker.AddTarget("rel", "markers/x.png", 0.2));
+        Assert.Throws<FileNotFoundException>(() => tracker.AddTarget("missing", good + ".gone.png", 0.2));
+        Assert.Throws<InvalidDataException>(() => tracker.AddTarget("text", notImage, 0.2));
+        Assert.Throws<InvalidDataException>(() => tracker.AddTarget("flat", flat, 0.2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => tracker.AddTarget("zero", good, 0));
+        Assert.Throws<InvalidOperationException>(() => tracker.AddTarget("photo1.jpg", good, 0.2));
+        Assert.Single(tracker.Targets);
+    }
+}
