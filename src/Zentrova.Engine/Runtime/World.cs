@@ -23,6 +23,7 @@ public sealed class World
     private readonly List<IFrameSystem> _systems = [];
     private IFrameSystem[] _systemsByOrder = [];
     private int _nextInstanceId;
+    private readonly Action<Exception> _logContinuationError;
 
     public World(IClock? clock = null, int? randomSeed = null)
     {
@@ -31,6 +32,7 @@ public sealed class World
         Random = new RandomSource(randomSeed);
         Scheduler = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
+        _logContinuationError = e => Log.Exception(e, "main-thread continuation");
     }
 
     public IClock Clock { get; }
@@ -79,7 +81,7 @@ public sealed class World
         try
         {
             Time.BeginFrame(unscaledDeltaSeconds);
-            MainThread.Drain(e => Log.Exception(e, "main-thread continuation"));
+            MainThread.Drain(_logContinuationError);
             Scenes.ProcessPending();
             RunSystems(FramePhase.Input);
             RunSystems(FramePhase.Events);
