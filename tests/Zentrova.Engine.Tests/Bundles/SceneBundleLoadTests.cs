@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using Zentrova.Engine.Bundles;
+using EngineColor = Zentrova.Engine.Mathematics.Color;
 using Zentrova.Engine.Models;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Rendering;
@@ -72,7 +73,7 @@ public sealed class SceneBundleLoadTests : IDisposable
         Assert.Same(go.Transform.Find("modelo")!.GameObject, model.target);
         var renderer = go.GetComponentInChildren<MeshRenderer>()!;
         Assert.Equal(24, renderer.Mesh!.VertexCount);
-        Assert.Equal(new Mathematics.Color(0, 1, 0, 1), renderer.SharedMaterial!.Color);
+        Assert.Equal(new EngineColor(0, 1, 0, 1), renderer.SharedMaterial!.Color);
         Assert.Empty(bundles.OpenBundles);
     }
 
@@ -103,7 +104,7 @@ public sealed class SceneBundleLoadTests : IDisposable
         GameObject? loaded = null;
         host.StartSequence(ZipModelLoader.LoadFromUrl(World, new Uri(zip).AbsoluteUri, new ModelLoadCallbacks
         {
-            OnLoad = go => events.Add("load:" + (go.GetComponent<MeshRenderer>()!.SharedMaterial!.Color == Mathematics.Color.White)),
+            OnLoad = go => events.Add("load:" + (go.GetComponent<MeshRenderer>()!.SharedMaterial!.Color == EngineColor.White)),
             OnMaterialsLoad = go => { events.Add("materials"); loaded = go; },
             OnError = e => events.Add("error:" + e),
             OnProgress = p => { if (events.Count == 0 || events[^1] != "progress") events.Add("progress"); },
@@ -112,7 +113,7 @@ public sealed class SceneBundleLoadTests : IDisposable
         Assert.True(_player.RunUntil(() => loaded is not null || events.Any(e => e.StartsWith("error"))));
 
         Assert.Equal(["progress", "load:True", "progress", "materials"], events);
-        Assert.Equal(new Mathematics.Color(1, 0, 0, 1), loaded!.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
+        Assert.Equal(new EngineColor(1, 0, 0, 1), loaded!.GetComponent<MeshRenderer>()!.SharedMaterial!.Color);
     }
 
     [Fact]
