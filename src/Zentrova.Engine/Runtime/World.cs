@@ -435,6 +435,23 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread; the returned operation completes on the main
+    /// thread at the start of a frame. The work must not touch scene objects.
+    /// </summary>
+    public BackgroundOperation<T> RunInBackground<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return BackgroundOperation<T>.Start(MainThread, _ => Task.FromResult(work()), CancellationToken.None);
+    }
+
+    /// <inheritdoc cref="RunInBackground{T}(Func{T})"/>
+    public BackgroundOperation<T> RunInBackground<T>(Func<CancellationToken, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return BackgroundOperation<T>.Start(MainThread, work, cancellationToken);
+    }
+
     /// <summary>Keeps the object's root alive across single scene loads.</summary>
     public void DontDestroyOnLoad(EngineObject obj) => Scenes.DontDestroyOnLoad(obj);
 
