@@ -39,7 +39,8 @@ public static class CargadorZentrova
         GameObject? Buscar(string nombre) =>
             scene.RootObjects.Select(r => r.Name == nombre ? r : r.Transform.FindDeep(nombre)).FirstOrDefault(o => o is not null);
 
-        loader.ArCamera = Buscar("ARCamera");
+        // ArCamera stays unset here: the loader switches it off at start and the shell switches it on
+        // for the scan view, so whoever builds the shell wires both (ArCamera = the scene's "ARCamera").
         loader.ImageTar = Buscar("ImageTarget");
         loader.ArRoot = Buscar("ArRoot");
         loader.RootVR = Buscar("RootVR");
