@@ -120,6 +120,21 @@ public class ArLayerTests : IDisposable
     }
 
     [Fact]
+    public void Targets_made_before_the_camera_started_are_made_once_it_starts()
+    {
+        var player = new HeadlessPlayer();
+        var tracker = player.World.CreateObject("Filter").AddComponent<ArTracker>();
+        var early = tracker.CreateImageTarget("photo1.jpg", _picture);
+        Assert.NotNull(early.Error);
+        var backend = new FakeArBackend();
+        Assert.Same(ArSession.Of(player.World), ArSession.Start(player.World, backend));
+        for (var i = 0; i < 50 && !early.IsReady; i++) { player.Step(); Thread.Sleep(2); }
+        Assert.True(early.IsReady);
+        Assert.Equal(["photo1.jpg"], backend.Added);
+        Assert.Throws<InvalidOperationException>(() => ArSession.Start(player.World, new FakeArBackend()));
+    }
+
+    [Fact]
     public void Destroyed_target_is_removed_from_the_backend()
     {
         var (tracker, target) = MakeTarget("photo9.jpg");
