@@ -43,6 +43,7 @@ public class ArLayerTests : IDisposable
         var content = World.CreateObject("contenido", target.Transform);
         Assert.True(target.IsReady);
         Assert.Equal("photo1.jpg", target.GameObject.Name);
+        Assert.Same(target.Tracker!.Transform, target.Transform.Parent);
         Assert.Equal(0.15f, target.Height, 5);
 
         var changes = 0;
