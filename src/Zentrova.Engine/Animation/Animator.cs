@@ -14,10 +14,10 @@ namespace Zentrova.Engine.Animation;
 public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
-    private readonly Dictionary<string, float> _values = new();
-    private readonly HashSet<string> _warned = new();
-    private LayerRun[] _layers = [];
-    private bool _needsRestart = true;
+    [NotCopied] private readonly Dictionary<string, float> _values = new();
+    [NotCopied] private readonly HashSet<string> _warned = new();
+    [NotCopied] private LayerRun[] _layers = [];
+    [NotCopied] private bool _needsRestart = true;
 
     private sealed class LayerRun
     {
@@ -176,6 +176,7 @@ public sealed class Animator : Behaviour
     private void Restart()
     {
         _needsRestart = false;
+        if (_values.Count == 0) ResetParameters();
         if (_controller is null)
         {
             _layers = [];

@@ -48,22 +48,34 @@ public sealed class ScrollRect : RectMask2D, IInitializePotentialDragHandler, IB
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalBar;
-        set => Link(ref _horizontalBar, value, v => HorizontalNormalizedPosition = v);
+        set
+        {
+            _horizontalBar?.OnValueChanged.RemoveListener(OnHorizontalBar);
+            _horizontalBar = value;
+            value?.OnValueChanged.AddListener(OnHorizontalBar);
+        }
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalBar;
-        set => Link(ref _verticalBar, value, v => VerticalNormalizedPosition = v);
+        set
+        {
+            _verticalBar?.OnValueChanged.RemoveListener(OnVerticalBar);
+            _verticalBar = value;
+            value?.OnValueChanged.AddListener(OnVerticalBar);
+        }
     }
 
-    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> apply)
+    // Method groups (not closures) so that copies made from a template re-bind to the copy.
+    private void OnHorizontalBar(float value)
     {
-        field = bar;
-        bar?.OnValueChanged.AddListener(v =>
-        {
-            if (!_updatingBars) apply(v);
-        });
+        if (!_updatingBars) HorizontalNormalizedPosition = value;
+    }
+
+    private void OnVerticalBar(float value)
+    {
+        if (!_updatingBars) VerticalNormalizedPosition = value;
     }
 
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
