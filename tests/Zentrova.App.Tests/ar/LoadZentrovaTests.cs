@@ -217,4 +217,38 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.Equal(antes, File.ReadAllBytes(cacheado));
         Assert.NotNull(app.Find("gameobjectroot"));
     }
+
+    [Fact]
+    public void Icon_is_cached_online_read_back_offline_and_kept_when_its_download_fails()
+    {
+        const string id = "990007";
+        var enServidor = Path.Combine(servidor.Carpeta, "server", "content", "iconos", "zentrova_" + id + ".jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(enServidor)!);
+        var icono = new Zentrova.Engine.Media.Texture2D(8, 4);
+        File.WriteAllBytes(enServidor, icono.EncodeToJpg());
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+        var imagen = loader.notificacion!.ZentrovaIcon!.GetComponentsInChildren<Zentrova.Engine.UI.Image>(true)
+            .First(i => i != loader.notificacion.ZentrovaIcon);
+        var cacheado = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/icons/zentrova_" + id, "zentrova_" + id + ".jpg");
+
+        bool Traer(bool connection)
+        {
+            imagen.Sprite = null;
+            var seq = loader.StartSequence(loader.DownloadImageServer("ZENTROVA_" + id, connection));
+            Assert.True(app.RunUntil(() => seq.IsDone));
+            return imagen.Sprite is not null;
+        }
+
+        Assert.True(Traer(true));
+        Assert.Equal(File.ReadAllBytes(enServidor), File.ReadAllBytes(cacheado));
+        Assert.True(Traer(false));
+        Assert.Equal(8, imagen.Sprite!.Texture.Width);
+
+        File.Delete(enServidor);
+        Assert.False(Traer(true));
+        Assert.True(File.Exists(cacheado));
+        Assert.True(Traer(false));
+    }
 }
