@@ -251,4 +251,28 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.True(File.Exists(cacheado));
         Assert.True(Traer(false));
     }
+
+    [Fact]
+    public void With_the_channel_bundle_in_the_streaming_folder_pages_are_asked_by_their_own_numbers()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+        var libros = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files/books/124");
+        Directory.CreateDirectory(libros);
+        File.WriteAllText(Path.Combine(libros, "zentrova_124.manifest"), "{}");
+
+        foreach (var n in new[] { 0, 1, 0, 1, 2 })
+        {
+            loader.EscenaCargada = "";
+            loader.StartSequence(loader.DownloadImageStreaming("124", "_" + n, true, false));
+            Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
+        }
+
+        Assert.True(loader.CartaCanalCorrecion);
+        Assert.Contains("Correción", app.LogLines());
+        foreach (var (n, veces) in new[] { (0, 2), (1, 2), (2, 1) })
+            Assert.Equal(veces, servidor.ContarPeticiones($"GET /modelos/zentrova_124_{n}.zip "));
+        Assert.Equal(0, servidor.ContarPeticiones("GET /modelos/zentrova_124_3.zip "));
+    }
 }
