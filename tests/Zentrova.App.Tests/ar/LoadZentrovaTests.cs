@@ -275,4 +275,20 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
             Assert.Equal(veces, servidor.ContarPeticiones($"GET /modelos/zentrova_124_{n}.zip "));
         Assert.Equal(0, servidor.ContarPeticiones("GET /modelos/zentrova_124_3.zip "));
     }
+
+    [Fact]
+    public void A_marker_name_that_would_leave_the_cache_tree_touches_no_file()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+
+        loader.inicializar("zentrova_../../fuera", "", 0, true);
+        Assert.True(app.RunUntilLog("Nombre de canal no válido: zentrova_../../fuera"), Log(app));
+        app.Step(5);
+
+        Assert.Contains("Nombre de icono no válido: zentrova_../../fuera", app.LogLines());
+        Assert.False(Directory.Exists(Path.Combine(app.Options.DataFolder, "allcachefiles")));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(app.Options.DataFolder)!, "fuera")));
+    }
 }
