@@ -213,6 +213,7 @@ public partial class LoadZentrova : Obtener_fecha
         if (!CacheTree.IsSafeFragment(nombreLimpio) || !CacheTree.IsSafeFragment(raiz))
         {
             Log("Nombre de canal no válido: " + NameZentrova);
+            Descarga?.SetBool("state", true);
             yield break;
         }
 

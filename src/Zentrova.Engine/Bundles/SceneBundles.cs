@@ -69,6 +69,11 @@ public sealed class SceneBundles : ISceneSource
             {
                 error = "no se pudo leer el paquete: " + e.Message;
             }
+            catch (Exception e)
+            {
+                // Whatever a broken download trips over, the open must end so its caller can go on.
+                error = "paquete ilegible: " + e.Message;
+            }
             _world.MainThread.Post(() =>
             {
                 using (ticket)

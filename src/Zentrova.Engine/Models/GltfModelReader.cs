@@ -26,18 +26,17 @@ public static class GltfModelReader
         var main = mainFile[folder.Length..];
         if (!local.ContainsKey(main)) throw new ModelLoadException("no existe el modelo " + mainFile);
 
-        ModelRoot root;
         try
         {
             var ctx = ReadContext.CreateFromDictionary(local, checkExtensions: false)
                 .WithSettingsFrom(new ReadSettings { Validation = ValidationMode.TryFix });
-            root = ctx.ReadSchema2(main);
+            var root = ctx.ReadSchema2(main);
+            return Convert(root, Path.GetFileNameWithoutExtension(main));
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not (OutOfMemoryException or ModelLoadException))
         {
             throw new ModelLoadException($"el modelo {mainFile} no es glTF válido: {e.Message}", e);
         }
-        return Convert(root, Path.GetFileNameWithoutExtension(main));
     }
 
     /// <summary>Reads a model file from disk together with the files of its folder (and below).</summary>

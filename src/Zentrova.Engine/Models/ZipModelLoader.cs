@@ -57,6 +57,10 @@ public static class ZipModelLoader
             {
                 error = "no se pudo extraer el modelo: " + e.Message;
             }
+            catch (Exception e)
+            {
+                error = "modelo ilegible: " + e.Message;
+            }
             world.MainThread.Post(() =>
             {
                 ticket.Dispose();

@@ -217,4 +217,78 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.Equal(antes, File.ReadAllBytes(cacheado));
         Assert.NotNull(app.Find("gameobjectroot"));
     }
+
+    [Fact]
+    public void Icon_is_cached_online_read_back_offline_and_kept_when_its_download_fails()
+    {
+        const string id = "990007";
+        var enServidor = Path.Combine(servidor.Carpeta, "server", "content", "iconos", "zentrova_" + id + ".jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(enServidor)!);
+        var icono = new Zentrova.Engine.Media.Texture2D(8, 4);
+        File.WriteAllBytes(enServidor, icono.EncodeToJpg());
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+        var imagen = loader.notificacion!.ZentrovaIcon!.GetComponentsInChildren<Zentrova.Engine.UI.Image>(true)
+            .First(i => i != loader.notificacion.ZentrovaIcon);
+        var cacheado = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/icons/zentrova_" + id, "zentrova_" + id + ".jpg");
+
+        bool Traer(bool connection)
+        {
+            imagen.Sprite = null;
+            var seq = loader.StartSequence(loader.DownloadImageServer("ZENTROVA_" + id, connection));
+            Assert.True(app.RunUntil(() => seq.IsDone));
+            return imagen.Sprite is not null;
+        }
+
+        Assert.True(Traer(true));
+        Assert.Equal(File.ReadAllBytes(enServidor), File.ReadAllBytes(cacheado));
+        Assert.True(Traer(false));
+        Assert.Equal(8, imagen.Sprite!.Texture.Width);
+
+        File.Delete(enServidor);
+        Assert.False(Traer(true));
+        Assert.True(File.Exists(cacheado));
+        Assert.True(Traer(false));
+    }
+
+    [Fact]
+    public void With_the_channel_bundle_in_the_streaming_folder_pages_are_asked_by_their_own_numbers()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+        var libros = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files/books/124");
+        Directory.CreateDirectory(libros);
+        File.WriteAllText(Path.Combine(libros, "zentrova_124.manifest"), "{}");
+
+        foreach (var n in new[] { 0, 1, 0, 1, 2 })
+        {
+            loader.EscenaCargada = "";
+            loader.StartSequence(loader.DownloadImageStreaming("124", "_" + n, true, false));
+            Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
+        }
+
+        Assert.True(loader.CartaCanalCorrecion);
+        Assert.Contains("Correción", app.LogLines());
+        foreach (var (n, veces) in new[] { (0, 2), (1, 2), (2, 1) })
+            Assert.Equal(veces, servidor.ContarPeticiones($"GET /modelos/zentrova_124_{n}.zip "));
+        Assert.Equal(0, servidor.ContarPeticiones("GET /modelos/zentrova_124_3.zip "));
+    }
+
+    [Fact]
+    public void A_marker_name_that_would_leave_the_cache_tree_touches_no_file()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var loader = Loader(app);
+
+        loader.inicializar("zentrova_../../fuera", "", 0, true);
+        Assert.True(app.RunUntilLog("Nombre de canal no válido: zentrova_../../fuera"), Log(app));
+        app.Step(5);
+
+        Assert.Contains("Nombre de icono no válido: zentrova_../../fuera", app.LogLines());
+        Assert.False(Directory.Exists(Path.Combine(app.Options.DataFolder, "allcachefiles")));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(app.Options.DataFolder)!, "fuera")));
+    }
 }
