@@ -96,8 +96,16 @@ internal sealed class TargetSlot : IDisposable
         return true;
     }
 
-    /// <summary>Re-anchors the flow points on the picture itself, so they do not drift.</summary>
-    public void Refine(Mat gray) => Align(_h, gray, 1);
+    /// <summary>
+    /// Re-anchors the flow points on the picture itself, so they do not drift. False when the picture
+    /// no longer matches what is being followed: the target is then lost.
+    /// </summary>
+    public bool Refine(Mat gray)
+    {
+        if (Align(_h, gray, 1)) return true;
+        _framesSinceRefine = 0;
+        return LastScore >= _o.MinAlignmentScore;
+    }
 
     public TargetObservation Observe(CameraIntrinsics k, double time)
     {
@@ -127,6 +135,7 @@ internal sealed class TargetSlot : IDisposable
     private bool Align(double[] h, Mat gray, int iterations)
     {
         var size = gray.Size();
+        LastScore = 0;
         for (var it = 0; it < iterations; it++)
         {
             using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
@@ -168,6 +177,10 @@ internal sealed class TargetSlot : IDisposable
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
             Cv2.MeanStdDev(grayRoi, out var mg, out var sg, cover);
             if (sw.Val0 < 1 || sg.Val0 < 1) return false;
+            LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
+            // The picture must really be there: a homography that merely fits some features of
+            // another print or of the desk does not survive this.
+            if (LastScore < _o.MinAlignmentScore) return false;
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
@@ -219,6 +232,21 @@ internal sealed class TargetSlot : IDisposable
         }
         return true;
     }
+
+    /// <summary>Normalised cross-correlation of the warped picture and the frame under it (-1..1).</summary>
+    private static double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
+    {
+        using var a = new Mat();
+        using var b = new Mat();
+        warped.ConvertTo(a, MatType.CV_32F, 1 / sw, -mw / sw);
+        frame.ConvertTo(b, MatType.CV_32F, 1 / sf, -mf / sf);
+        using var prod = new Mat();
+        Cv2.Multiply(a, b, prod);
+        return Cv2.Mean(prod, mask).Val0;
+    }
+
+    /// <summary>Correlation of the picture with the frame at the last alignment.</summary>
+    public double LastScore { get; private set; }
 
     /// <summary>Projects the picture's corners into the frame, keeping those inside it and at most one per cell.</summary>
     private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell)
