@@ -16,6 +16,7 @@ internal sealed class TargetSlot : IDisposable
     private int _seedCount;
     private int _framesSinceRefine;
     private TrackingState _state;
+    private Feeds.CvPose? _lastPose;
 
     public TargetSlot(TargetModel model, TrackerOptions options)
     {
@@ -119,7 +120,8 @@ internal sealed class TargetSlot : IDisposable
                 ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
                 : raw[i];
         }
-        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k);
+        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k, _state == TrackingState.Tracked ? _lastPose : null);
+        _lastPose = pose;
         if (pose is null)
         {
             Lose();
