@@ -44,6 +44,8 @@ internal static class Quad2D
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Leave no triangle entry behind for the next textured quad (text) to inherit.
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Vertex(float u, float v, Vector2 p)
