@@ -269,9 +269,19 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         return builder.Build();
     }
 
+    private int _vsync;
+
     private void PollWindow()
     {
         WatchServerStart();
+        // Vertical sync follows what the app asks for (off by default; the player paces the frames).
+        var vsync = _world.Time.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (_appStartFrame.HasValue) _panel?.LoadDeck();
         _panel?.HandleKeys(Raylib.GetFrameTime());
         if (_panelVisible) _panel?.HandleMouse(PanelRect());
