@@ -136,7 +136,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         var ui = UiModule.Install(world);
 
         var paths = world.Services.Get<DataPaths>();
-        var network = world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
+        world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
         world.Services.GetOrAdd(() => new Preferences(paths.PreferencesFile, world.Log, world.MainThread));
         world.Services.GetOrAdd(() => new SystemShell(world.Log, paths));
 
@@ -162,7 +162,6 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             _runner = new ScriptRunner(_script, _input, this, () => _appStartFrame.HasValue);
             world.AddSystem(_runner);
         }
-        _ = network;
     }
 
     /// <summary>The camera the --camera option names; the virtual desk when that one cannot be opened.</summary>
