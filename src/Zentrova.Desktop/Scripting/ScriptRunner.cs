@@ -16,6 +16,7 @@ public sealed class ScriptRunner : IFrameSystem
 {
     private const float PinchSeconds = 0.5f;
     private const float PinchStartDistance = 300f;
+    private const float CardWaitSeconds = 60f;
 
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly RaylibInputBackend _input;
@@ -25,8 +26,12 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
 
-    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls)
+    private readonly Func<bool> _ready;
+
+    /// <param name="ready">The script waits until this says the app is up.</param>
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls, Func<bool> ready)
     {
+        _ready = ready;
         _steps = steps;
         _input = input;
         _controls = controls;
@@ -41,7 +46,7 @@ public sealed class ScriptRunner : IFrameSystem
 
     public void Run(World world, FramePhase phase)
     {
-        if (Finished) return;
+        if (Finished || !_ready()) return;
         if (!_started)
         {
             _started = true;
@@ -146,9 +151,14 @@ public sealed class ScriptRunner : IFrameSystem
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;
             case ScriptStep.Card c:
-                if (!_controls.PlaceCard(c.Number, out var why))
-                    world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
+            {
+                var placed = _controls.PlaceCard(c.Number, out var why);
+                // The deck arrives from the server a little after the start; wait for it a while.
+                if (placed == CardPlacement.NotReady && _elapsed < CardWaitSeconds) return false;
+                if (placed == CardPlacement.Placed) world.Log.Info($"Guion: carta {c.Number} sobre la mesa");
+                else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
                 return true;
+            }
             case ScriptStep.Offline o:
                 _controls.SetOffline(o.On);
                 world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");

@@ -254,12 +254,15 @@ public sealed class ScrollRect : RectMask2D, IInitializePotentialDragHandler, IB
     public void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
-        var d = eventData.ScrollDelta;
-        d.Y = -d.Y;
-        if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y; d.Y = 0; }
-        MoveContentBy(-d * ScrollSensitivity * new Vector2(-1, 1));
-        if (MovementType == ScrollMovementType.Clamped) MoveContentBy(EdgeOffset(Vector2.Zero));
+        // Wheel up shows what lies above (content moves down); a one-axis area takes either wheel axis.
+        var wheel = eventData.ScrollDelta;
+        Vector2 delta;
+        if (Vertical && !Horizontal) delta = new Vector2(0, -(MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X) ? wheel.Y : wheel.X));
+        else if (Horizontal && !Vertical) delta = new Vector2(MathF.Abs(wheel.X) > MathF.Abs(wheel.Y) ? -wheel.X : wheel.Y, 0);
+        else delta = new Vector2(-wheel.X, -wheel.Y);
+        _velocity = Vector2.Zero;
+        MoveContentBy(delta * ScrollSensitivity);
+        if (MovementType != ScrollMovementType.Unrestricted) MoveContentBy(EdgeOffset(Vector2.Zero));
         UpdateBarsAndNotify();
     }
 

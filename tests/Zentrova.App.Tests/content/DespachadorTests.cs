@@ -49,6 +49,21 @@ public class DespachadorTests(ServidorDePrueba servidor)
         if (code == "7") Assert.Single(app.LogLines());
     }
 
+    [Fact]
+    public void A_record_whose_id_is_not_a_channel_id_is_not_dispatched()
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        app.Log.ClearTail();
+        app.Dispatcher.ProcessJson(new JsonWebRead { Canal = "../../x", Categoria = "10" }, 0);
+        Assert.Equal(["Canal con id no válido, no se muestra: \"../../x\""], app.LogLines());
+        Assert.Equal("", app.Dispatcher.TempCanal);
+
+        app.Dispatcher.ProcessJson(new JsonWebRead { Canal = "424242", Categoria = "7", WebPage = "https://x.example" }, 0);
+        Assert.Equal("Tipo de Canal: 7", app.LogLines()[1]);
+        Assert.True(app.LogContains("RedesSociales.GenerarRedes(1)"));
+    }
+
     [Theory]
     [InlineData("", "", "", "", "", "", "", "", 0, "00000000")]
     [InlineData("abc", "ab", "", "https://x.example", "yt", "pin", "+57", "ig", 4, "10010110")]
