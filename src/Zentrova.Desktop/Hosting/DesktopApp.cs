@@ -204,9 +204,20 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "Preparando el servidor de contenidos…");
         var paths = _world.Services.Get<DataPaths>();
-        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log);
+        var settings = BuildConfiguration().GetSection("EmbeddedServer");
+        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log,
+            Port(settings, "ChannelPort", 3101), Port(settings, "QuizPort", 3102), Port(settings, "FilesPort", 80));
         _server.Progress += message => _world.MainThread.Post(() => ShowMessage(message));
         _serverStart = _server.StartAsync();
+    }
+
+    private int Port(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return port;
+        _world.Log.Warning($"EmbeddedServer:{key} no es un puerto: \"{text}\"; se usa {fallback}");
+        return fallback;
     }
 
     /// <summary>Once the embedded server listens, its address goes into the settings and the app starts.</summary>
