@@ -208,7 +208,6 @@ public sealed class SimulatorPanel : IDisposable
         Raylib.DrawRectangleRec(area, Background);
         var l = Layout(area);
         var x = area.X + 16;
-        var w = area.Width - 32;
         Label("Simulador", x, area.Y + 14, 26, Accent, bold: true);
         Label("F1 oculta este panel", x, area.Y + 46, 15, Dim);
         Label("Cámara: " + _feed.Name, x, area.Y + 76, 18, TextColour);
@@ -265,7 +264,6 @@ public sealed class SimulatorPanel : IDisposable
             Label(line, x, y, 15, TextColour);
             y += 21;
         }
-        _ = w;
     }
 
     private void Label(string text, float x, float y, float size, Color color, bool bold = false) =>
