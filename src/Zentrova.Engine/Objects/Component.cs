@@ -10,6 +10,9 @@ public abstract class Component : EngineObject
 {
     internal GameObject? AttachedTo;
 
+    /// <summary>The object this is attached to, or null before attachment (engine code that must not throw).</summary>
+    internal GameObject? Owner => AttachedTo;
+
     public GameObject GameObject => AttachedTo ?? throw new InvalidOperationException(
         $"{GetType().Name} is not attached to a GameObject; create components with AddComponent.");
 

@@ -23,6 +23,7 @@ public sealed class World
     private readonly List<IFrameSystem> _systems = [];
     private IFrameSystem[] _systemsByOrder = [];
     private int _nextInstanceId;
+    private readonly Action<Exception> _logContinuationError;
 
     public World(IClock? clock = null, int? randomSeed = null)
     {
@@ -31,6 +32,7 @@ public sealed class World
         Random = new RandomSource(randomSeed);
         Scheduler = new SequenceScheduler(this);
         Scenes = new SceneManager(this);
+        _logContinuationError = e => Log.Exception(e, "main-thread continuation");
     }
 
     public IClock Clock { get; }
@@ -79,7 +81,7 @@ public sealed class World
         try
         {
             Time.BeginFrame(unscaledDeltaSeconds);
-            MainThread.Drain(e => Log.Exception(e, "main-thread continuation"));
+            MainThread.Drain(_logContinuationError);
             Scenes.ProcessPending();
             RunSystems(FramePhase.Input);
             RunSystems(FramePhase.Events);
@@ -431,6 +433,23 @@ public sealed class World
         };
         t.SetPositionAndRotation(position, rotation);
         return copy;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread; the returned operation completes on the main
+    /// thread at the start of a frame. The work must not touch scene objects.
+    /// </summary>
+    public BackgroundOperation<T> RunInBackground<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return BackgroundOperation<T>.Start(MainThread, _ => Task.FromResult(work()), CancellationToken.None);
+    }
+
+    /// <inheritdoc cref="RunInBackground{T}(Func{T})"/>
+    public BackgroundOperation<T> RunInBackground<T>(Func<CancellationToken, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return BackgroundOperation<T>.Start(MainThread, work, cancellationToken);
     }
 
     /// <summary>Keeps the object's root alive across single scene loads.</summary>

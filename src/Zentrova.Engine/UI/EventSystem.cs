@@ -167,7 +167,7 @@ public sealed class EventSystem
 
         if (data.IsPressed && !pressed) Move(data);
 
-        if (data.IsPressed && data.PressColliderObject is { } colliderObject)
+        if (data.IsPressed && !released && data.PressColliderObject is { } colliderObject)
         {
             data.Reset();
             ExecuteEvents.Execute(colliderObject, data, ExecuteEvents.ColliderDrag);

@@ -194,7 +194,8 @@ public sealed class ScrollRect : RectMask2D, IInitializePotentialDragHandler, IB
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.Button != 0 || !IsActiveAndEnabled || Content is null) return;
-        _pointerStartLocal = ViewRect.WorldToLocalPoint(eventData.Position);
+        // From the press point, so the content stays under the finger rather than lagging by the drag threshold.
+        _pointerStartLocal = ViewRect.WorldToLocalPoint(eventData.PressPosition);
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
         _velocity = Vector2.Zero;

@@ -72,6 +72,7 @@ public static class TextLayout
         }
 
         var lineStart = start;
+        while (lineStart < end && text[lineStart] == ' ') lineStart++;
         while (lineStart < end)
         {
             // Longest run of whole words that fits; a word wider than the line is broken by characters.
@@ -88,6 +89,7 @@ public static class TextLayout
             }
             int lineEnd, resume;
             if (fitEnd >= end) { lineEnd = end; resume = end; }
+            else if (text[fitEnd] == ' ') { lineEnd = fitEnd; resume = fitEnd + 1; }
             else if (lastBreak >= lineStart && lastBreak > lineStart) { lineEnd = lastBreak; resume = lastBreak + 1; }
             else { lineEnd = Math.Max(fitEnd, lineStart + 1); resume = lineEnd; }
 

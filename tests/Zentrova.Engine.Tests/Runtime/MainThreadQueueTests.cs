@@ -1,4 +1,6 @@
+using Zentrova.Engine.Objects;
 using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Sequences;
 
 namespace Zentrova.Engine.Tests.Runtime;
 
@@ -21,5 +23,59 @@ public class MainThreadQueueTests
         Assert.Equal(8, queue.Drain());
         Assert.Equal(8, ran);
         Assert.Equal(0, queue.PendingIo);
+    }
+
+    [Fact]
+    public void A_throwing_continuation_does_not_stop_the_rest_and_a_self_reposting_one_waits_for_the_next_drain()
+    {
+        var queue = new MainThreadQueue();
+        var errors = new List<Exception>();
+        var ran = new List<string>();
+        void Again() { ran.Add("again"); queue.Post(Again); }
+        queue.Post(() => throw new InvalidOperationException("bad"));
+        queue.Post(() => ran.Add("after"));
+        queue.Post(Again);
+
+        Assert.Equal(3, queue.Drain(errors.Add));
+        Assert.Single(errors);
+        Assert.Equal(new[] { "after", "again" }, ran);
+        Assert.True(queue.HasQueued);
+        Assert.Equal(1, queue.Drain(errors.Add));
+    }
+
+    public sealed class Reader : Behaviour
+    {
+        public string? Seen;
+        public int ThreadSeen;
+
+        public IEnumerator<Wait?> Read(Func<string> work)
+        {
+            var op = World.RunInBackground(work);
+            yield return op;
+            Seen = op.Succeeded ? op.Result : "error: " + op.Error;
+            ThreadSeen = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "contenido")]
+    [InlineData(true, "error: archivo roto")]
+    public void Background_work_hands_its_result_or_error_back_on_the_main_thread(bool fail, string expected)
+    {
+        var player = new HeadlessPlayer();
+        var reader = player.World.CreateObject("Reader").AddComponent<Reader>();
+        var workerThread = 0;
+        var s = reader.StartSequence(reader.Read(() =>
+        {
+            workerThread = Environment.CurrentManagedThreadId;
+            Thread.Sleep(50);
+            return fail ? throw new IOException("archivo roto") : "contenido";
+        }));
+
+        Assert.True(player.RunUntil(() => s.IsDone, 5f));
+        Assert.Equal(expected, reader.Seen);
+        Assert.Equal(Environment.CurrentManagedThreadId, reader.ThreadSeen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, workerThread);
+        Assert.Equal(0, player.World.MainThread.PendingIo);
     }
 }
