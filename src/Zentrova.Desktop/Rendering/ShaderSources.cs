@@ -11,7 +11,7 @@ internal static class ShaderSources
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform mat4 normalMatrix;
         uniform vec4 texST;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -20,7 +20,7 @@ internal static class ShaderSources
         {
             fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = normalize(vec3(normalMatrix * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

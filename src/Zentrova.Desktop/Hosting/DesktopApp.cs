@@ -1,0 +1,222 @@
+using System.Numerics;
+using Microsoft.Extensions.Configuration;
+using Raylib_cs;
+using Zentrova.Desktop.Audio;
+using Zentrova.Desktop.Input;
+using Zentrova.Desktop.Options;
+using Zentrova.Desktop.Rendering;
+using Zentrova.Desktop.Scripting;
+using Zentrova.Desktop.Video;
+using Zentrova.Engine.Audio;
+using Zentrova.Engine.Logging;
+using Zentrova.Engine.Net;
+using Zentrova.Engine.Preferences;
+using Zentrova.Engine.Rendering;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Shell;
+using Zentrova.Engine.Storage;
+using Zentrova.Engine.UI;
+using Zentrova.Engine.Video;
+using InputService = Zentrova.Engine.Input.Input;
+
+namespace Zentrova.Desktop.Hosting;
+
+/// <summary>
+/// The desktop program: a window with the phone screen (and the simulator panel beside it), the
+/// engine world with its platform backends, the embedded content server when none is configured, and
+/// the app itself. One instance per run.
+/// </summary>
+public sealed class DesktopApp : ISimulatorControls, IDisposable
+{
+    public const int PanelWidth = 320;
+
+    private readonly DesktopOptions _options;
+    private readonly IReadOnlyList<ScriptStep> _script;
+    private readonly World _world;
+    private readonly RaylibInputBackend _input = new();
+    private readonly FileLogSink? _fileLog;
+    private readonly ShotSystem _shots;
+    private FontSet? _fonts;
+    private RenderSystem? _render;
+    private RaylibAudioBackend? _audio;
+    private ScriptRunner? _runner;
+    private bool _panelVisible;
+    private int _errors;
+
+    public DesktopApp(DesktopOptions options, IReadOnlyList<ScriptStep> script)
+    {
+        _options = options;
+        _script = script;
+        _panelVisible = options.ShowPanel;
+        _world = new World();
+        _world.Log.AddSink(new ConsoleLogSink());
+        _world.Log.Logged += e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errors); };
+
+        var paths = options.DataDirectory is { } dir
+            ? new DataPaths(new DataPathsOptions { PersistentDataPath = dir, TemporaryCachePath = Path.Combine(dir, "cache") })
+            : new DataPaths();
+        _world.Services.Register(paths);
+        try
+        {
+            _fileLog = new FileLogSink(paths.LogFolder);
+            _world.Log.AddSink(_fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"No se puede escribir el registro en {paths.LogFolder}: {e.Message}");
+        }
+        _shots = new ShotSystem(options.Frames, options.Screenshot);
+    }
+
+    public World World => _world;
+
+    /// <summary>Error lines written to the log during the run.</summary>
+    public int ErrorCount => Volatile.Read(ref _errors);
+
+    public int Run()
+    {
+        StartWindow();
+        StartEngine();
+        StartApp();
+
+        var player = new DesktopPlayer(_world)
+        {
+            PollWindow = PollWindow,
+            Present = Present,
+            ShouldClose = () => Raylib.WindowShouldClose(),
+        };
+        try
+        {
+            while (player.Tick()) { }
+            _shots.Flush(_world);
+        }
+        finally
+        {
+            _world.Shutdown();
+        }
+        _world.Log.Info($"Zentrova terminado tras {_world.Time.FrameCount} fotogramas");
+        return 0;
+    }
+
+    private void StartWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var width = _options.Width + (_panelVisible ? PanelWidth : 0);
+        Raylib.InitWindow(width, _options.Height, "Zentrova");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No se pudo abrir la ventana (¿hay un servidor gráfico?).");
+        // Esc is the phone's back button, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(200, 300);
+        _world.Log.Info($"Ventana {width}x{_options.Height}, pantalla {_options.Width}x{_options.Height}");
+    }
+
+    private void StartEngine()
+    {
+        var world = _world;
+        var screen = world.Services.GetOrAdd(() => new Zentrova.Engine.Input.Screen());
+        screen.SetSize(_options.Width, _options.Height);
+        world.Services.Register(new InputService(_input));
+        var ui = UiModule.Install(world);
+
+        var paths = world.Services.Get<DataPaths>();
+        var network = world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
+        world.Services.GetOrAdd(() => new Preferences(paths.PreferencesFile, world.Log, world.MainThread));
+        world.Services.GetOrAdd(() => new SystemShell(world.Log, paths));
+
+        _fonts = new FontSet(world.Log);
+        ui.Canvases.Measurer = _fonts;
+
+        _audio = new RaylibAudioBackend(world.Log);
+        world.Services.Register<IAudioBackend>(_audio);
+        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
+
+        _render = new RenderSystem(world, _fonts);
+        world.AddSystem(_render);
+        world.Services.Register<IScreenCaptureBackend>(_render);
+        world.AddSystem(_shots);
+        if (_script.Count > 0)
+        {
+            _runner = new ScriptRunner(_script, _input, this);
+            world.AddSystem(_runner);
+        }
+        _ = network;
+    }
+
+    private void StartApp()
+    {
+        var configuration = BuildConfiguration();
+        _world.Services.Register<IConfiguration>(configuration);
+        PlaceholderScreen.Build(_world, "Zentrova", "Realidad aumentada en español.\n¿Listo? Apunta la cámara a una señal y pulsa «Escanear».");
+    }
+
+    private IConfiguration BuildConfiguration()
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ZENTROVA__")
+            .AddCommandLine(_options.ConfigurationArguments.ToArray());
+        var overrides = new Dictionary<string, string?>();
+        if (_options.ServerUrl is { } url)
+        {
+            var uri = new Uri(url);
+            overrides["Server:Host"] = uri.Host;
+            overrides["Server:FilesPort"] = uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        overrides["Camera:Source"] = _options.Camera.ToString();
+        builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
+
+    private void PollWindow()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
+        var aspect = (float)_options.Width / _options.Height;
+        var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
+        _input.Area = area;
+        _input.DevicesEnabled = _runner is null || _runner.Finished;
+        _world.Services.Get<Zentrova.Engine.Input.Screen>().SetSize(area.ScreenWidth, area.ScreenHeight);
+    }
+
+    private void TogglePanel()
+    {
+        _panelVisible = !_panelVisible;
+        var w = Raylib.GetScreenWidth() + (_panelVisible ? PanelWidth : -PanelWidth);
+        Raylib.SetWindowSize(Math.Max(200, w), Raylib.GetScreenHeight());
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(18, 20, 26, 255));
+        if (_render is { Phone.Id: not 0 } r)
+        {
+            var a = _input.Area;
+            var tex = r.Phone.Texture;
+            // The target's rows run bottom-up; a negative source height shows it upright.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public bool PlaceCard(int number, out string? reason)
+    {
+        reason = "la cámara virtual no está disponible";
+        return false;
+    }
+
+    public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
+
+    public void RequestShot(string path) => _shots.Request(path);
+
+    public void Dispose()
+    {
+        _render?.Dispose();
+        _fonts?.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _fileLog?.Dispose();
+    }
+}

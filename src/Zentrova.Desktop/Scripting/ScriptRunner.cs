@@ -1,0 +1,190 @@
+using System.Numerics;
+using Zentrova.Desktop.Input;
+using Zentrova.Engine.Input;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script one step after another, before the input phase of each frame, feeding touches,
+/// keys and text through the input backend as a person would. Positions are reference-canvas units
+/// (1080 x 1920, origin bottom-left) scaled to the screen. A step that cannot act logs why and the
+/// script goes on.
+/// </summary>
+public sealed class ScriptRunner : IFrameSystem
+{
+    private const float PinchSeconds = 0.5f;
+    private const float PinchStartDistance = 300f;
+
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly RaylibInputBackend _input;
+    private readonly ISimulatorControls _controls;
+    private int _index;
+    private int _phaseFrame;
+    private float _elapsed;
+    private bool _started;
+
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls)
+    {
+        _steps = steps;
+        _input = input;
+        _controls = controls;
+    }
+
+    public FramePhase Phases => FramePhase.Input;
+
+    /// <summary>Before the input service reads the backend.</summary>
+    public int Order => -200;
+
+    public bool Finished => _index >= _steps.Count;
+
+    public void Run(World world, FramePhase phase)
+    {
+        if (Finished) return;
+        if (!_started)
+        {
+            _started = true;
+            world.Log.Info($"Guion: {_steps.Count} pasos");
+        }
+        // Several instantaneous steps may run in one frame; a step that takes time ends the frame.
+        for (var guard = 0; guard < 64 && !Finished; guard++)
+        {
+            var step = _steps[_index];
+            if (!Advance(world, step)) return;
+            _index++;
+            _phaseFrame = 0;
+            _elapsed = 0;
+            if (Finished) world.Log.Info("Guion terminado");
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="step"/>; true once it is done.</summary>
+    private bool Advance(World world, ScriptStep step)
+    {
+        var screen = world.GetScreen();
+        Vector2 Px(Vector2 canvas) => new(canvas.X * screen.Width / 1080f, canvas.Y * screen.Height / 1920f);
+        var frame = _phaseFrame++;
+        if (frame > 0) _elapsed += world.Time.UnscaledDeltaTime;
+        switch (step)
+        {
+            case ScriptStep.Tap t:
+                return Tap(Px(t.At), frame);
+            case ScriptStep.Press p:
+                return Press(world, p, frame);
+            case ScriptStep.Drag d:
+            {
+                var from = Px(d.From);
+                var to = Px(d.To);
+                if (frame == 0)
+                {
+                    _input.Inject(f => f.TouchBegin(0, from));
+                    return false;
+                }
+                var k = d.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / d.Seconds, 0f, 1f);
+                var at = Vector2.Lerp(from, to, k);
+                if (k < 1f)
+                {
+                    _input.Inject(f => f.TouchMove(0, at));
+                    return false;
+                }
+                _input.Inject(f =>
+                {
+                    f.TouchMove(0, to);
+                    f.TouchEnd(0, to);
+                });
+                return true;
+            }
+            case ScriptStep.Pinch p:
+            {
+                var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+                var d0 = PinchStartDistance * screen.Width / 1080f;
+                var k = frame == 0 ? 0f : Math.Clamp(_elapsed / PinchSeconds, 0f, 1f);
+                var d = d0 * (1 + (p.Factor - 1) * k);
+                var a = centre - new Vector2(d / 2, 0);
+                var b = centre + new Vector2(d / 2, 0);
+                if (frame == 0)
+                {
+                    _input.Inject(f =>
+                    {
+                        f.TouchBegin(0, a);
+                        f.TouchBegin(1, b);
+                    });
+                    return false;
+                }
+                _input.Inject(f =>
+                {
+                    f.TouchMove(0, a);
+                    f.TouchMove(1, b);
+                    if (k >= 1f)
+                    {
+                        f.TouchEnd(0, a);
+                        f.TouchEnd(1, b);
+                    }
+                });
+                return k >= 1f;
+            }
+            case ScriptStep.Key k:
+            {
+                if (!KeyMap.TryParse(k.KeyName, out var key))
+                {
+                    world.Log.Warning($"Guion, paso {k.Line}: tecla desconocida \"{k.KeyName}\"");
+                    return true;
+                }
+                // Down in one frame, up in the next, so the app sees a press.
+                _input.Inject(f => f.Key(key, frame == 0));
+                return frame > 0;
+            }
+            case ScriptStep.Type t:
+                _input.Inject(f => f.Text(t.Text));
+                return true;
+            case ScriptStep.Wait w:
+                return _elapsed >= w.Seconds;
+            case ScriptStep.Frames n:
+                return frame >= n.Count;
+            case ScriptStep.Shot s:
+                _controls.RequestShot(Path.GetFullPath(s.Path));
+                return true;
+            case ScriptStep.Card c:
+                if (!_controls.PlaceCard(c.Number, out var why))
+                    world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
+                return true;
+            case ScriptStep.Offline o:
+                _controls.SetOffline(o.On);
+                world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private bool Tap(Vector2 at, int frame)
+    {
+        if (frame == 0)
+        {
+            _input.Inject(f => f.TouchBegin(0, at));
+            return false;
+        }
+        _input.Inject(f => f.TouchEnd(0, at));
+        return true;
+    }
+
+    private bool Press(World world, ScriptStep.Press p, int frame)
+    {
+        var target = world.Find(p.ObjectName);
+        if (target is null)
+        {
+            world.Log.Warning($"Guion, paso {p.Line}: no hay ningún control activo llamado \"{p.ObjectName}\"");
+            return true;
+        }
+        if (target.GetComponent<IPointerClickHandler>() is { } handler)
+        {
+            handler.OnPointerClick(new PointerEventData(world.GetEventSystem()));
+            return true;
+        }
+        if (target.Transform is RectTransform rt)
+            return Tap(rt.GetWorldRect().Center, frame);
+        world.Log.Warning($"Guion, paso {p.Line}: \"{p.ObjectName}\" no es un control que se pueda pulsar");
+        return true;
+    }
+}
