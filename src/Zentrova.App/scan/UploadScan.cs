@@ -20,6 +20,9 @@ public partial class UploadScan : ObtenerCanal_ID
     public const int AlturaEscaneo = 854;
     public const float TiempoLimiteSegundos = 12f;
 
+    /// <summary>The answer text that means the service could not be reached.</summary>
+    public const string SinConexion = "Couldn't connect to server";
+
     /// <summary>Address of the recognition script; the content server's by default.</summary>
     public string screenShotURL = "";
 
@@ -115,7 +118,9 @@ public partial class UploadScan : ObtenerCanal_ID
         _esperandoRespuesta = false;
 
         var texto = string.IsNullOrEmpty(www.Error) ? www.Text ?? "" : "";
-        if (texto.Length == 0 && !string.IsNullOrEmpty(www.Error)) Log(www.Error);
+        if (!string.IsNullOrEmpty(www.Error)) Log(www.Error);
+        // A request that never reached the server is the no-connection case, whatever its error text.
+        var sinConexion = texto == SinConexion || www.IsNetworkError;
 
         if (RespuestaReconocimiento.EsExito(texto))
         {
@@ -145,7 +150,7 @@ public partial class UploadScan : ObtenerCanal_ID
         }
         else
         {
-            SuccesScan(false, texto == "Couldn't connect to server" ? 1 : 0);
+            SuccesScan(false, sinConexion ? 1 : 0);
             ButtonScan?.SetActive(true);
             Habilitar();
             Escaneando = false;
