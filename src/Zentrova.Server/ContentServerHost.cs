@@ -28,6 +28,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
     private readonly ILogger _log;
     private WebApplication? _app;
     private RecognitionService? _recognition;
+    private ServerState? _state;
+    private Timer? _flushTimer;
 
     public ContentServerHost(ContentServerOptions options, ILoggerFactory? loggers = null)
     {
@@ -112,7 +114,7 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         app.MapRecognition();
         app.MapScores();
         app.MapLottery();
-        app.MapGet("/health", () => Results.Text("ok")).OnArea(ServerArea.Channels);
+        app.MapGet("/health", () => Results.Text("ok"));
 
         try
         {
@@ -124,6 +126,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
             throw new IOException($"No se pudo escuchar en {_options.Host} (puertos {ports[ServerArea.Channels]}, {ports[ServerArea.Quiz]}, {ports[ServerArea.Files]}): {e.Message}", e);
         }
         _app = app;
+        _state = state;
+        _flushTimer = new Timer(_ => FlushCounters(), null, TimeSpan.FromMilliseconds(500), TimeSpan.FromMilliseconds(500));
         state.FilesPort = listeners[ServerArea.Files].IPEndPoint!.Port;
         Endpoints = new ContentServerEndpoints(
             _options.Host,
@@ -142,6 +146,10 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         _app = null;
         await app.StopAsync(ct);
         await app.DisposeAsync();
+        if (_flushTimer is not null) await _flushTimer.DisposeAsync();
+        _flushTimer = null;
+        FlushCounters();
+        _state = null;
         _recognition?.Dispose();
         _recognition = null;
     }
@@ -192,6 +200,18 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         _log.LogInformation("Clave de acceso de loterías creada en {Path}", path);
         return key;
+    }
+
+    private void FlushCounters()
+    {
+        try
+        {
+            _state?.Counters.Flush();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            _log.LogWarning("No se pudieron guardar los contadores de visitas: {Error}", e.Message);
+        }
     }
 
     private void Report(string message)

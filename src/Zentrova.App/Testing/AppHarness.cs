@@ -132,6 +132,15 @@ public sealed class AppHarness : IDisposable
         RefreshCamera();
     }
 
+    /// <summary>Puts a QR code holding <paramref name="text"/> on the card and lays it on the desk.</summary>
+    public void ShowQrCode(string text, CardPose? pose = null)
+    {
+        using var qr = QrCodes.Create(text, 480);
+        _feed.SetCard(qr);
+        _feed.Pose = pose ?? Options.CardPose;
+        RefreshCamera();
+    }
+
     /// <summary>Takes the card off the desk.</summary>
     public void ClearDesk()
     {

@@ -114,6 +114,13 @@ public partial class JsonScript : ObtenerCanal_ID
     /// <summary>Dispatches one channel. <paramref name="categor"/> is not read.</summary>
     public void ProcessJson(JsonWebRead JSonCode, int categor)
     {
+        // Presenters build cache paths and addresses from the id: a record whose id is not a channel
+        // id is not shown at all.
+        if (!ConversionesCanal.IdValido(JSonCode.Canal))
+        {
+            Log("Canal con id no válido, no se muestra: \"" + JSonCode.Canal + "\"");
+            return;
+        }
         VerificarCategoria(JSonCode.Categoria, JSonCode.Canal, JSonCode);
         UpdateElementos(JSonCode);
         var (count, links, flags) = IdentificarRedes(JSonCode);

@@ -161,20 +161,7 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
                 if (tipo == "formulario")
                 {
                     Log("Es Formulario");
-                    var form = new FormDat { descripcion = V(fila, 0), canalid = canal0, link = "" };
-                    var slots = new List<string> { "", "", "", "", "" };
-                    var cantidad = 0;
-                    for (var i = 0; i < 5; i++)
-                    {
-                        if (!FilasCategoria.Existe(fila, i + 2)) continue;
-                        var v = V(fila, i + 2);
-                        if (v.Length < 2) continue;
-                        slots[i] = v;
-                        cantidad++;
-                    }
-                    form.varT = slots;
-                    form.cantidad = cantidad;
-                    json.SetFormData(form);
+                    json.SetFormData(LeerFormulario(fila, canal0));
                 }
                 else if (tipo == "preguntas")
                 {
@@ -201,6 +188,26 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         }
 
         yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>
+    /// A form row: the text at position 0 above the fields, and five slots, slot i taking the value at
+    /// position i + 2 when it exists and has at least two characters.
+    /// </summary>
+    public static FormDat LeerFormulario(JsonTree? fila, string canalid)
+    {
+        var form = new FormDat { descripcion = FilasCategoria.Valor(fila, 0), canalid = canalid, link = "" };
+        var slots = new List<string> { "", "", "", "", "" };
+        for (var i = 0; i < 5; i++)
+        {
+            if (!FilasCategoria.Existe(fila, i + 2)) continue;
+            var v = FilasCategoria.Valor(fila, i + 2);
+            if (v.Length < 2) continue;
+            slots[i] = v;
+            form.cantidad++;
+        }
+        form.varT = slots;
+        return form;
     }
 
     private JsonInfoCanalVideo LeerVideo(JsonTree? fila, CultureInfo cultura)

@@ -1,6 +1,12 @@
 using Microsoft.Extensions.Configuration;
 using Zentrova.App.Core;
+using Zentrova.Engine.AR;
+using Zentrova.Engine.Net;
+using Zentrova.Engine.Preferences;
 using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Storage;
+using Zentrova.Engine.UI;
+using Zentrova.Vision.Qr;
 
 namespace Zentrova.App.Scenes;
 
@@ -16,6 +22,7 @@ public static class AppStartup
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(configuration);
 
+        RegisterPlatformDefaults(world);
         var servidor = ServidorContenidos.DesdeConfiguracion(configuration);
         world.Services.Register(servidor);
         world.Log.Info("Servidor de contenidos: " + servidor.CanalApi + " (canales), " + servidor.PreguntasApi +
@@ -23,6 +30,19 @@ public static class AppStartup
 
         RegisterScenes(world);
         world.Scenes.LoadScene(EscenaPrincipal.Nombre);
+    }
+
+    /// <summary>
+    /// The platform services the app relies on, where the host has not registered its own: data
+    /// folder, preferences, network, QR decoder, screen and input.
+    /// </summary>
+    public static void RegisterPlatformDefaults(World world)
+    {
+        var paths = world.Services.GetOrAdd(() => new DataPaths());
+        world.Services.GetOrAdd(() => new Preferences(paths.PreferencesFile, world.Log, world.MainThread));
+        world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
+        world.Services.GetOrAdd<IQrDecoder>(() => new QrDecoder());
+        UiModule.Install(world);
     }
 
     /// <summary>Registers the app's named scenes with their build indexes.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zentrova.App.Content;
-using Zentrova.App.Core;
 using Zentrova.App.Scan;
 using Zentrova.Engine.Animation;
 using Zentrova.Engine.Mathematics;
@@ -62,8 +61,11 @@ public static class EscenaPrincipal
         var indicador = descargaRect.GameObject.AddComponent<Image>();
         indicador.Color = Acento;
         indicador.CornerRadius = 48;
+        // "state" false while something downloads (the indicator turns and shows), true when done.
         var descarga = descargaRect.GameObject.AddComponent<Animator>();
-        descarga.SetBool("state", true);
+        descarga.Controller = AnimatorController.Build("Descarga", c => c.Toggle("state",
+            whenFalse: s => s.Alpha(1f, 0.15f).Spin(-360f, 1f).Looping(),
+            whenTrue: s => s.Alpha(0f, 0.3f), defaultValue: true));
 
         // The title banner glides between three anchors: resting above the screen, shown, and
         // lowered while a video plays.

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Microsoft.Extensions.Configuration;
+using System.Globalization;
 using Raylib_cs;
+using Zentrova.App.Scenes;
+using Zentrova.Engine.Objects;
+using Zentrova.Server;
+using Zentrova.Vision.Feeds;
 using Zentrova.Desktop.Audio;
 using Zentrova.Desktop.Input;
 using Zentrova.Desktop.Options;
@@ -42,6 +47,12 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private ScriptRunner? _runner;
     private bool _panelVisible;
     private int _errors;
+    private EmbeddedServer? _server;
+    private Task<ContentServerEndpoints>? _serverStart;
+    private IConfiguration? _configuration;
+    private Dictionary<string, string?> _overrides = new();
+    private (GameObject Root, Text Message)? _placeholder;
+    private long? _appStartFrame;
 
     public DesktopApp(DesktopOptions options, IReadOnlyList<ScriptStep> script)
     {
@@ -65,7 +76,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         {
             _world.Log.Warning($"No se puede escribir el registro en {paths.LogFolder}: {e.Message}");
         }
-        _shots = new ShotSystem(options.Frames, options.Screenshot);
+        _shots = new ShotSystem(options.Frames, options.Screenshot,
+            () => _appStartFrame is { } start ? _world.Time.FrameCount - start : 0);
     }
 
     public World World => _world;
@@ -131,23 +143,109 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         world.Services.Register<IAudioBackend>(_audio);
         world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
 
+        world.Services.Register(OpenCameraFeed());
+
         _render = new RenderSystem(world, _fonts);
         world.AddSystem(_render);
         world.Services.Register<IScreenCaptureBackend>(_render);
         world.AddSystem(_shots);
         if (_script.Count > 0)
         {
-            _runner = new ScriptRunner(_script, _input, this);
+            _runner = new ScriptRunner(_script, _input, this, () => _appStartFrame.HasValue);
             world.AddSystem(_runner);
         }
         _ = network;
     }
 
+    /// <summary>The camera the --camera option names; the virtual desk when that one cannot be opened.</summary>
+    private ICameraFeed OpenCameraFeed()
+    {
+        var option = _options.Camera.Kind switch
+        {
+            CameraSourceKind.Webcam => $"webcam:{_options.Camera.WebcamIndex}",
+            CameraSourceKind.File => "file:" + _options.Camera.FilePath,
+            _ => "virtual",
+        };
+        try
+        {
+            var feed = CameraFeeds.Open(option);
+            _world.Log.Info($"Cámara: {feed.Name}");
+            return feed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Warning($"No se pudo abrir la cámara {option}: {e.Message}; se usa la cámara virtual.");
+            return new VirtualCameraFeed();
+        }
+    }
+
     private void StartApp()
     {
-        var configuration = BuildConfiguration();
-        _world.Services.Register<IConfiguration>(configuration);
-        PlaceholderScreen.Build(_world, "Zentrova", "Realidad aumentada en español.\n¿Listo? Apunta la cámara a una señal y pulsa «Escanear».");
+        if (_options.RenderCheckVideo is { } video)
+        {
+            RenderCheckScene.Build(_world, video);
+            _appStartFrame = _world.Time.FrameCount;
+            return;
+        }
+        if (_options.ServerUrl is { } url)
+        {
+            var uri = new Uri(url);
+            _overrides["Server:Host"] = uri.Host;
+            _overrides["Server:FilesPort"] = uri.Port.ToString(CultureInfo.InvariantCulture);
+            StartAppNow();
+            return;
+        }
+        _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "Preparando el servidor de contenidos…");
+        var paths = _world.Services.Get<DataPaths>();
+        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log);
+        _server.Progress += message => _world.MainThread.Post(() => ShowMessage(message));
+        _serverStart = _server.StartAsync();
+    }
+
+    /// <summary>Once the embedded server listens, its address goes into the settings and the app starts.</summary>
+    private void WatchServerStart()
+    {
+        if (_serverStart is not { IsCompleted: true } task) return;
+        _serverStart = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            var e = task.Result;
+            _overrides["Server:Host"] = e.Host;
+            _overrides["Server:ChannelPort"] = e.ChannelPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Server:QuizPort"] = e.QuizPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Server:FilesPort"] = e.FilesPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Lottery:AccessKey"] = e.LotteryAccessKey;
+            _world.Log.Info($"Servidor de contenidos integrado: {e}");
+            StartAppNow();
+            return;
+        }
+        var why = task.Exception?.GetBaseException().Message ?? "cancelado";
+        _world.Log.Error($"No se pudo iniciar el servidor de contenidos integrado: {why}");
+        ShowMessage("No se pudo iniciar el servidor de contenidos:\n" + why);
+        _appStartFrame = _world.Time.FrameCount;
+    }
+
+    private void StartAppNow()
+    {
+        _configuration = BuildConfiguration();
+        _world.Services.Register(_configuration);
+        if (_placeholder is { } p) _world.Destroy(p.Root);
+        _placeholder = null;
+        _appStartFrame = _world.Time.FrameCount;
+        try
+        {
+            AppStartup.Start(_world, _configuration);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IOException)
+        {
+            _world.Log.Error($"La aplicación no pudo arrancar: {e.Message}");
+            _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "La aplicación no pudo arrancar:\n" + e.Message);
+        }
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (_placeholder is { } p && !p.Message.IsDestroyed) p.Message.Content = message;
     }
 
     private IConfiguration BuildConfiguration()
@@ -158,20 +256,14 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
             .AddEnvironmentVariables("ZENTROVA__")
             .AddCommandLine(_options.ConfigurationArguments.ToArray());
-        var overrides = new Dictionary<string, string?>();
-        if (_options.ServerUrl is { } url)
-        {
-            var uri = new Uri(url);
-            overrides["Server:Host"] = uri.Host;
-            overrides["Server:FilesPort"] = uri.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        overrides["Camera:Source"] = _options.Camera.ToString();
-        builder.AddInMemoryCollection(overrides);
+        _overrides["Camera:Source"] = _options.Camera.ToString();
+        builder.AddInMemoryCollection(_overrides);
         return builder.Build();
     }
 
     private void PollWindow()
     {
+        WatchServerStart();
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
         var aspect = (float)_options.Width / _options.Height;
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
@@ -217,6 +309,18 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         _fonts?.Dispose();
         _audio?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_server is not null)
+        {
+            try
+            {
+                _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException e)
+            {
+                _world.Log.Warning($"El servidor integrado no se cerró limpiamente: {e.GetBaseException().Message}");
+            }
+        }
+        if (_world.Services.TryGet<ICameraFeed>(out var camera)) camera.Dispose();
         _fileLog?.Dispose();
     }
 }

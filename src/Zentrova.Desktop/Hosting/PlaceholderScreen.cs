@@ -10,7 +10,7 @@ namespace Zentrova.Desktop.Hosting;
 /// <summary>What the window shows while the app's own scenes are not available (or before they load).</summary>
 internal static class PlaceholderScreen
 {
-    public static GameObject Build(World world, string title, string message)
+    public static (GameObject Root, Text Message) Build(World world, string title, string message)
     {
         var root = world.CreateObject("Placeholder");
         var cam = world.CreateObject("Main Camera", root.Transform).AddComponent<Camera>();
@@ -34,7 +34,7 @@ internal static class PlaceholderScreen
         body.FontSize = 46;
         body.Alignment = TextAnchor.MiddleCenter;
         body.Color = new Color(0.92f, 0.94f, 0.97f);
-        return root;
+        return (root, body);
     }
 
     private static GameObject Ui(World world, string name, Transform parent, Vector2 min, Vector2 max)

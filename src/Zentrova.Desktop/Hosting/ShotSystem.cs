@@ -5,9 +5,10 @@ namespace Zentrova.Desktop.Hosting;
 
 /// <summary>
 /// At the end of each frame, once the picture is complete: writes requested screenshots, and ends the
-/// run after the frame limit (with the closing screenshot).
+/// run after the frame limit (with the closing screenshot). Frames count from the app's start, so a
+/// first start that prepares the demo content does not eat into them.
 /// </summary>
-public sealed class ShotSystem(long? frameLimit, string? closingShot) : IFrameSystem
+public sealed class ShotSystem(long? frameLimit, string? closingShot, Func<long> framesCounted) : IFrameSystem
 {
     private readonly Queue<string> _requests = new();
 
@@ -22,7 +23,7 @@ public sealed class ShotSystem(long? frameLimit, string? closingShot) : IFrameSy
 
     public void Run(World world, FramePhase phase)
     {
-        var last = frameLimit is { } n && world.Time.FrameCount >= n;
+        var last = frameLimit is { } n && framesCounted() >= n;
         if (last && closingShot is not null) _requests.Enqueue(closingShot);
         while (_requests.TryDequeue(out var path))
         {

@@ -18,6 +18,7 @@ public sealed class DesktopOptions
     public string? Screenshot { get; private set; }
     public string? Script { get; private set; }
     public bool ShowPanel { get; private set; }
+    public string? RenderCheckVideo { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Arguments meant for the configuration (key=value or --Section:Key value).</summary>
@@ -39,6 +40,7 @@ public sealed class DesktopOptions
                                    key NAME | type TEXT | wait SECONDS | frames N | shot FILE
                                    card N | offline on|off      (X, Y in 1080x1920 canvas units)
           --panel                show the simulator panel at start (F1 toggles it)
+          --render-check VIDEO   instead of the app, a renderer check: VIDEO chroma-keyed (green) on a plane
           --help                 this text
 
         Keys: mouse = one finger, Ctrl+drag or wheel = pinch, right-drag = turn the gyroscope,
@@ -100,6 +102,9 @@ public sealed class DesktopOptions
                         break;
                     case "--script":
                         o.Script = Value();
+                        break;
+                    case "--render-check":
+                        o.RenderCheckVideo = Value();
                         break;
                     case "--panel":
                         o.ShowPanel = true;

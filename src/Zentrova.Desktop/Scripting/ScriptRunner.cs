@@ -25,8 +25,12 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
 
-    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls)
+    private readonly Func<bool> _ready;
+
+    /// <param name="ready">The script waits until this says the app is up.</param>
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls, Func<bool> ready)
     {
+        _ready = ready;
         _steps = steps;
         _input = input;
         _controls = controls;
@@ -41,7 +45,7 @@ public sealed class ScriptRunner : IFrameSystem
 
     public void Run(World world, FramePhase phase)
     {
-        if (Finished) return;
+        if (Finished || !_ready()) return;
         if (!_started)
         {
             _started = true;

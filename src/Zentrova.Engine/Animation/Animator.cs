@@ -9,15 +9,16 @@ namespace Zentrova.Engine.Animation;
 /// Runs an <see cref="AnimatorController"/> on its object: holds the parameter values, evaluates the
 /// transitions of every layer once per frame (in the animation phase) and plays the tweens of the
 /// current states. Switched off and on again (its object hidden and shown) it restarts from the
-/// default states with the parameters at their defaults, as a freshly shown panel should.
+/// default states with the parameters at their defaults, as a freshly shown panel should. On each
+/// start the default states put their objects in place at once; tweens given a start value play.
 /// </summary>
 public sealed class Animator : Behaviour
 {
     private AnimatorController? _controller;
-    private readonly Dictionary<string, float> _values = new();
-    private readonly HashSet<string> _warned = new();
-    private LayerRun[] _layers = [];
-    private bool _needsRestart = true;
+    [NotCopied] private readonly Dictionary<string, float> _values = new();
+    [NotCopied] private readonly HashSet<string> _warned = new();
+    [NotCopied] private LayerRun[] _layers = [];
+    [NotCopied] private bool _needsRestart = true;
 
     private sealed class LayerRun
     {
@@ -176,6 +177,7 @@ public sealed class Animator : Behaviour
     private void Restart()
     {
         _needsRestart = false;
+        if (_values.Count == 0) ResetParameters();
         if (_controller is null)
         {
             _layers = [];
@@ -185,7 +187,15 @@ public sealed class Animator : Behaviour
         foreach (var run in _layers)
         {
             var state = run.Layer.DefaultState is { } d ? run.Layer.FindState(d) : run.Layer.States.FirstOrDefault();
-            if (state is not null) Enter(run, state);
+            if (state is null) continue;
+            Enter(run, state);
+            // The default states' places are taken at once; tweens with a start value still play (an appearing panel).
+            foreach (var t in run.Tracks)
+            {
+                if (t.Track.From is not null || t.Track.Loop != TweenLoop.Once) continue;
+                t.From = t.Track.To;
+                Apply(t, float.MaxValue);
+            }
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.UI;
 
@@ -16,7 +17,7 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center { get; set; }
 
-    internal bool Registered;
+    [NotCopied] internal bool Registered;
 
     /// <summary>World-space bounding box of the shape.</summary>
     public Bounds Bounds

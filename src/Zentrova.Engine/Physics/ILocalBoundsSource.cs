@@ -1,3 +1,5 @@
+using Zentrova.Engine.Rendering;
+
 namespace Zentrova.Engine.Physics;
 
 /// <summary>

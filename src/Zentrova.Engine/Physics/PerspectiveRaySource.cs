@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Mathematics;
 using Zentrova.Engine.Objects;
 

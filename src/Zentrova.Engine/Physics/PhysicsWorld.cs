@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Runtime;
 
@@ -19,8 +20,17 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world) => _world = world;
 
-    /// <summary>The camera pointer events and screen ray casts use unless told otherwise.</summary>
-    public IScreenRaySource? MainCamera { get; set; }
+    private IScreenRaySource? _mainCamera;
+
+    /// <summary>
+    /// The camera pointer events and screen ray casts use unless told otherwise: the one set here, or
+    /// else the scene's main camera.
+    /// </summary>
+    public IScreenRaySource? MainCamera
+    {
+        get => _mainCamera ?? (Camera.Main(_world) is { } c ? new CameraRaySource(c) : null);
+        set => _mainCamera = value;
+    }
 
     /// <summary>Whether ray casts hit triggers unless told otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
@@ -96,6 +106,12 @@ public sealed class PhysicsWorld
         }
         return Raycast(cam.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask, includeUi: false);
     }
+
+    public bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, Camera camera, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
+        RaycastFromScreen(screenPoint, out hit, new CameraRaySource(camera), maxDistance, layerMask);
+
+    public bool RaycastFromViewport(Vector2 viewportPoint, out RaycastHit hit, Camera camera, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
+        RaycastFromViewport(viewportPoint, out hit, new CameraRaySource(camera), maxDistance, layerMask);
 
     /// <summary>A ray through a viewport point (0..1, bottom-left origin) of <paramref name="camera"/>, or the main camera.</summary>
     public bool RaycastFromViewport(Vector2 viewportPoint, out RaycastHit hit, IScreenRaySource? camera = null,

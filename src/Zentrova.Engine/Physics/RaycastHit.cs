@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zentrova.Engine.Rendering;
 
 namespace Zentrova.Engine.Physics;
 

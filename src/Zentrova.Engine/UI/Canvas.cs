@@ -15,6 +15,12 @@ public sealed class Canvas : Behaviour
 
     private float _match = 0.5f;
 
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        RectTransforms.Ensure(this);
+    }
+
     /// <summary>Canvases draw in increasing order; later ones are on top and take pointer hits first.</summary>
     public int SortingOrder { get; set; }
 

@@ -31,9 +31,10 @@ public sealed class CanvasGroup : Behaviour
         for (var t = from; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var g in t.GameObject.GetComponents<CanvasGroup>())
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.Enabled) continue;
+                if (components[i] is not CanvasGroup { Enabled: true } g) continue;
                 alpha *= g.Alpha;
                 interactable &= g.Interactable;
                 blocks &= g.BlocksRaycasts;

@@ -44,6 +44,13 @@ public sealed class CanvasUpdateSystem
 
     public void MarkLayoutDirty() => _dirty = true;
 
+    /// <summary>Lays every canvas out now, for code that reads positions right after changing them.</summary>
+    public void ForceUpdate()
+    {
+        _dirty = true;
+        Validate();
+    }
+
     internal void Register(Canvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
@@ -119,26 +126,28 @@ public sealed class CanvasUpdateSystem
         if (!go.ActiveInHierarchy) return;
 
         var blocks = true;
-        foreach (var g in go.GetComponents<CanvasGroup>())
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!g.Enabled) continue;
-            alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
-            blocks &= g.BlocksRaycasts;
+            switch (components[i])
+            {
+                case CanvasGroup { Enabled: true } g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    break;
+                case RectMask2D { Enabled: true } m:
+                    rectMask = m;
+                    if (m is Mask mk) mask = mk;
+                    break;
+            }
         }
         if (!blocks && hits is not null) return;
 
-        Mask? mask = null;
-        RectMask2D? rectMask = null;
-        foreach (var m in go.GetComponents<RectMask2D>())
+        for (var i = 0; i < components.Count; i++)
         {
-            if (!m.Enabled) continue;
-            rectMask = m;
-            if (m is Mask mk) mask = mk;
-        }
-
-        foreach (var graphic in go.GetComponents<Graphic>())
-        {
-            if (!graphic.Enabled) continue;
+            if (components[i] is not Graphic { Enabled: true } graphic) continue;
             if (draw is not null)
             {
                 if (mask is { ShowMaskGraphic: false }) continue;

@@ -11,6 +11,12 @@ public sealed class ContentSizeFitter : Behaviour
     private FitMode _horizontal;
     private FitMode _vertical;
 
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        RectTransforms.Ensure(this);
+    }
+
     public FitMode HorizontalFit { get => _horizontal; set { _horizontal = value; CanvasUpdateSystem.MarkDirty(this); } }
     public FitMode VerticalFit { get => _vertical; set { _vertical = value; CanvasUpdateSystem.MarkDirty(this); } }
 

@@ -12,6 +12,12 @@ public abstract class Graphic : Behaviour
 {
     private Color _color = Color.White;
 
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        RectTransforms.Ensure(this);
+    }
+
     public Color Color
     {
         get => _color;

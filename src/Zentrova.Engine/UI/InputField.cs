@@ -16,10 +16,10 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private int _caret;
     private float _blink;
 
-    /// <summary>The child text that shows what is typed.</summary>
+    /// <summary>The child text that shows what is typed (a child "Text" when not set).</summary>
     public Text? TextComponent { get; set; }
 
-    /// <summary>The graphic shown while the text is empty (usually a greyed text child "Placeholder").</summary>
+    /// <summary>The graphic shown while the text is empty (a child "Placeholder" when not set).</summary>
     public Graphic? Placeholder { get; set; }
 
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
@@ -112,7 +112,13 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (!IsFocused) ActivateInputField();
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        // Templates made the usual way have children "Text" and "Placeholder".
+        TextComponent ??= Transform.Find("Text")?.GameObject.GetComponent<Text>();
+        Placeholder ??= Transform.Find("Placeholder")?.GameObject.GetComponent<Graphic>();
+        Refresh();
+    }
 
     protected override void OnDisable()
     {

@@ -16,6 +16,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
     private readonly float[] _preferred = new float[2];
     private readonly float[] _flexible = new float[2];
 
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        RectTransforms.Ensure(this);
+    }
+
     public RectOffset Padding
     {
         get => _padding;

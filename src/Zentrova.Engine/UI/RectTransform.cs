@@ -45,10 +45,11 @@ public class RectTransform : Transform
         set { if (_pivot == value) return; Sync(); _pivot = value; Apply(); }
     }
 
+    /// <summary>Moving a rectangle changes no size, so it needs no layout pass: the local position follows at once.</summary>
     public Vector2 AnchoredPosition
     {
         get { Sync(); return _anchoredPosition; }
-        set { Sync(); if (_anchoredPosition == value) return; _anchoredPosition = value; Apply(); }
+        set { Sync(); if (_anchoredPosition == value) return; _anchoredPosition = value; WriteLocal(); }
     }
 
     public Vector3 AnchoredPosition3D
@@ -215,7 +216,6 @@ public class RectTransform : Transform
         if (xy == _writtenLocal) return;
         _anchoredPosition = xy - AnchorReference();
         _writtenLocal = xy;
-        MarkLayoutDirty();
     }
 
     private void Apply()

@@ -48,22 +48,34 @@ public sealed class ScrollRect : RectMask2D, IInitializePotentialDragHandler, IB
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalBar;
-        set => Link(ref _horizontalBar, value, v => HorizontalNormalizedPosition = v);
+        set
+        {
+            _horizontalBar?.OnValueChanged.RemoveListener(OnHorizontalBar);
+            _horizontalBar = value;
+            value?.OnValueChanged.AddListener(OnHorizontalBar);
+        }
     }
 
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalBar;
-        set => Link(ref _verticalBar, value, v => VerticalNormalizedPosition = v);
+        set
+        {
+            _verticalBar?.OnValueChanged.RemoveListener(OnVerticalBar);
+            _verticalBar = value;
+            value?.OnValueChanged.AddListener(OnVerticalBar);
+        }
     }
 
-    private void Link(ref Scrollbar? field, Scrollbar? bar, Action<float> apply)
+    // Method groups (not closures) so that copies made from a template re-bind to the copy.
+    private void OnHorizontalBar(float value)
     {
-        field = bar;
-        bar?.OnValueChanged.AddListener(v =>
-        {
-            if (!_updatingBars) apply(v);
-        });
+        if (!_updatingBars) HorizontalNormalizedPosition = value;
+    }
+
+    private void OnVerticalBar(float value)
+    {
+        if (!_updatingBars) VerticalNormalizedPosition = value;
     }
 
     private RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
@@ -242,12 +254,15 @@ public sealed class ScrollRect : RectMask2D, IInitializePotentialDragHandler, IB
     public void OnScroll(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
-        var d = eventData.ScrollDelta;
-        d.Y = -d.Y;
-        if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
-        if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y; d.Y = 0; }
-        MoveContentBy(-d * ScrollSensitivity * new Vector2(-1, 1));
-        if (MovementType == ScrollMovementType.Clamped) MoveContentBy(EdgeOffset(Vector2.Zero));
+        // Wheel up shows what lies above (content moves down); a one-axis area takes either wheel axis.
+        var wheel = eventData.ScrollDelta;
+        Vector2 delta;
+        if (Vertical && !Horizontal) delta = new Vector2(0, -(MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X) ? wheel.Y : wheel.X));
+        else if (Horizontal && !Vertical) delta = new Vector2(MathF.Abs(wheel.X) > MathF.Abs(wheel.Y) ? -wheel.X : wheel.Y, 0);
+        else delta = new Vector2(-wheel.X, -wheel.Y);
+        _velocity = Vector2.Zero;
+        MoveContentBy(delta * ScrollSensitivity);
+        if (MovementType != ScrollMovementType.Unrestricted) MoveContentBy(EdgeOffset(Vector2.Zero));
         UpdateBarsAndNotify();
     }
 

@@ -10,6 +10,12 @@ namespace Zentrova.Engine.UI;
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
     ISelectHandler, IDeselectHandler
 {
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        RectTransforms.Ensure(this);
+    }
+
     public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by state; defaults to a graphic on the same object.</summary>

@@ -89,9 +89,24 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Lays the text out in its current rectangle (canvas units, y down from the top-left).</summary>
     public TextLayout.Result Layout() => Layout(Measurer);
 
+    private (ITextMeasurer Measurer, string Text, float Size, FontStyle Style, float Spacing, float W, float H, TextAnchor Align,
+        HorizontalWrapMode Hor, VerticalWrapMode Ver, bool Fit, float Min, float Max) _layoutKey;
+    private TextLayout.Result _layout;
+    private bool _hasLayout;
+
     internal TextLayout.Result Layout(ITextMeasurer measurer)
     {
         var r = RectTransform.Rect;
+        var key = (measurer, Displayed, _fontSize, _fontStyle, _lineSpacing, r.Width, r.Height, _alignment, _horizontal, _vertical, BestFit, MinFontSize, MaxFontSize);
+        if (_hasLayout && key == _layoutKey) return _layout;
+        _layout = ComputeLayout(measurer, r);
+        _layoutKey = key;
+        _hasLayout = true;
+        return _layout;
+    }
+
+    private TextLayout.Result ComputeLayout(ITextMeasurer measurer, Rect r)
+    {
         var size = _fontSize;
         if (BestFit)
         {
@@ -194,7 +209,20 @@ public class Text : Graphic, ILayoutElement
     }
 
     public float MinWidth => 0;
-    public float PreferredWidth => TextLayout.PreferredWidth(Measurer, Displayed, _fontSize, _fontStyle);
+    public float PreferredWidth
+    {
+        get
+        {
+            var key = (Measurer, Displayed, _fontSize, _fontStyle);
+            if (_preferredWidthKey is { } k && k == key) return _preferredWidth;
+            _preferredWidth = TextLayout.PreferredWidth(Measurer, Displayed, _fontSize, _fontStyle);
+            _preferredWidthKey = key;
+            return _preferredWidth;
+        }
+    }
+
+    private (ITextMeasurer, string, float, FontStyle)? _preferredWidthKey;
+    private float _preferredWidth;
     public float FlexibleWidth => -1;
     public float MinHeight => 0;
 
@@ -204,10 +232,17 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var r = RectTransform.Rect;
-            return TextLayout.Layout(Measurer, Displayed, _fontSize, _fontStyle, _lineSpacing, r.Width, float.PositiveInfinity,
+            var key = (Measurer, Displayed, _fontSize, _fontStyle, _lineSpacing, r.Width);
+            if (_preferredKey is { } k && k == key) return _preferredHeight;
+            _preferredHeight = TextLayout.Layout(Measurer, Displayed, _fontSize, _fontStyle, _lineSpacing, r.Width, float.PositiveInfinity,
                 _alignment, _horizontal, VerticalWrapMode.Overflow).Height;
+            _preferredKey = key;
+            return _preferredHeight;
         }
     }
+
+    private (ITextMeasurer, string, float, FontStyle, float, float)? _preferredKey;
+    private float _preferredHeight;
 
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;

@@ -76,15 +76,18 @@ public static class TextLayout
         while (lineStart < end)
         {
             // Longest run of whole words that fits; a word wider than the line is broken by characters.
+            // Widths add up per character, which is close enough for breaking; each line is measured whole afterwards.
             var lastBreak = -1;
             var i = lineStart;
             var fitEnd = lineStart;
+            var width = 0f;
             while (i < end)
             {
-                var next = i + 1;
-                if (m.MeasureWidth(text, lineStart, next - lineStart, size, style) > maxWidth && next - lineStart > 1) break;
+                var w = width + m.MeasureWidth(text, i, 1, size, style);
+                if (w > maxWidth && i > lineStart) break;
                 if (text[i] == ' ') lastBreak = i;
-                i = next;
+                width = w;
+                i++;
                 fitEnd = i;
             }
             int lineEnd, resume;

@@ -29,9 +29,11 @@ internal static partial class ChannelApi
         var form = await FormFields.ReadAsync(request, ct);
         var id = form.Text("canal");
         if (!ChannelStore.IsValidId(id)) return Results.Text("canal no válido", statusCode: StatusCodes.Status400BadRequest);
-        if (!state.Channels.CountFetch(id, form.Text("descarga") == "1")) return Json("[]");
-        var channel = state.Channels.Get(id);
-        return channel is null ? Json("[]") : Json(ChannelJson.Fetch(channel, state.FilesBase(request)));
+        var channel = state.Channels.GetCached(id);
+        if (channel is null) return Json("[]");
+        state.Counters.Add(id, form.Text("descarga") == "1");
+        state.Counters.Apply(channel);
+        return Json(ChannelJson.Fetch(channel, state.FilesBase(request)));
     }
 
     private static async Task<IResult> Search(HttpRequest request, ServerState state, CancellationToken ct)

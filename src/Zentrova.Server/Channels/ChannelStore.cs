@@ -22,7 +22,28 @@ public sealed class ChannelStore(ContentDatabase db)
         FROM channels c LEFT JOIN channel_rows r ON r.canal = c.canal
         """;
 
+    /// <summary>How long a fetched channel is served from memory; changes made through this store show at once.</summary>
+    public static readonly TimeSpan CacheLifetime = TimeSpan.FromSeconds(2);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (ChannelRecord Record, long Until)> _cache = new(StringComparer.Ordinal);
+
     public ContentDatabase Database => db;
+
+    /// <summary>
+    /// A channel as <see cref="Get"/> reads it, kept for a moment: the fetch path is the busiest of the
+    /// server. Other processes' changes (the command line) show within <see cref="CacheLifetime"/>.
+    /// </summary>
+    public ChannelRecord? GetCached(string id)
+    {
+        var now = Environment.TickCount64;
+        if (_cache.TryGetValue(id, out var hit) && hit.Until > now) return hit.Record.Clone();
+        var r = Get(id);
+        if (r is null) return null;
+        _cache[id] = (r, now + (long)CacheLifetime.TotalMilliseconds);
+        return r.Clone();
+    }
+
+    public void Invalidate(string id) => _cache.TryRemove(id, out _);
 
     public static bool IsValidId(string? id) => id is { Length: >= 1 and <= 9 } && id.All(char.IsAsciiDigit);
 
@@ -62,6 +83,7 @@ public sealed class ChannelStore(ContentDatabase db)
                 new { id = r.Id, kind = extra.Kind, vals = JsonSerializer.Serialize(extra.Values) }, tx);
         if (oldSha != r.MarkerSha) BumpMarkers(c, tx);
         tx.Commit();
+        Invalidate(r.Id);
     }
 
     public ChannelRecord? Get(string id)
@@ -120,6 +142,7 @@ public sealed class ChannelStore(ContentDatabase db)
         var n = c.Execute("DELETE FROM channels WHERE canal = @id", new { id }, tx);
         if (n > 0) BumpMarkers(c, tx);
         tx.Commit();
+        Invalidate(id);
         return n > 0;
     }
 

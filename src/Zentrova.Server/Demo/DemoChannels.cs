@@ -36,7 +36,7 @@ internal sealed class DemoChannels : IDemoContributor
     {
         var rng = DemoContext.RandomFor(Name);
         var baseDate = new DateTime(2026, 10, 1, 12, 0, 0, DateTimeKind.Utc);
-        var size = ctx.Quick ? (w: 480, h: 360) : (w: 800, h: 600);
+        var size = ctx.Quick ? (w: 640, h: 480) : (w: 800, h: 600);
         for (var i = 0; i < Defs.Length; i++)
         {
             var d = Defs[i];

@@ -20,20 +20,20 @@ public static class MarkerArt
             Cv2.Line(img, new Point(0, y), new Point(width - 1, y), new Scalar(a.Val0 * (1 - t) + b.Val0 * t, a.Val1 * (1 - t) + b.Val1 * t, a.Val2 * (1 - t) + b.Val2 * t));
         }
         // Background texture: a sparse grid of small tiles, offset per seed.
-        var tile = 20 + rng.Next(20);
+        var tile = 28 + rng.Next(24);
         for (var y = rng.Next(tile); y < height; y += tile)
             for (var x = rng.Next(tile); x < width; x += tile)
-                if (rng.NextDouble() < 0.35)
-                    Cv2.Rectangle(img, new Rect(x, y, tile / 2, tile / 2), RandomColor(rng, 0, 255), -1);
+                if (rng.NextDouble() < 0.2)
+                    Cv2.Rectangle(img, new Rect(x, y, tile / 2 + rng.Next(tile / 2), tile / 2 + rng.Next(tile / 2)), RandomColor(rng, 0, 255), -1);
 
-        var shapes = 45 + rng.Next(25);
+        var shapes = 60 + rng.Next(30);
         for (var i = 0; i < shapes; i++)
         {
             var color = RandomColor(rng, 0, 255);
             var cx = rng.Next(width);
             var cy = rng.Next(height);
             var size = 12 + rng.Next(Math.Min(width, height) / 6);
-            switch (rng.Next(5))
+            switch (rng.Next(6))
             {
                 case 0:
                     Cv2.Circle(img, new Point(cx, cy), size / 2, color, rng.Next(2) == 0 ? -1 : 3 + rng.Next(6), LineTypes.AntiAlias);
@@ -49,6 +49,11 @@ public static class MarkerArt
                 case 3:
                     Cv2.Line(img, new Point(cx, cy), new Point(cx + rng.Next(-2 * size, 2 * size), cy + rng.Next(-2 * size, 2 * size)), color, 2 + rng.Next(8), LineTypes.AntiAlias);
                     break;
+                case 4:
+                    var zig = Enumerable.Range(0, 4 + rng.Next(6))
+                        .Select(k => new Point(cx + k * size / 3, cy + (k % 2 == 0 ? 0 : size / 2) + rng.Next(size / 4 + 1))).ToArray();
+                    Cv2.Polylines(img, [zig], false, color, 3 + rng.Next(5), LineTypes.AntiAlias);
+                    break;
                 default:
                     var cell = Math.Max(4, size / 6);
                     for (var gy = 0; gy < 4; gy++)
@@ -59,7 +64,7 @@ public static class MarkerArt
             }
         }
         var glyphs = "ABCDEFGHJKLMNPQRSTUVWXYZ0123456789#@&%";
-        for (var i = 0; i < 14; i++)
+        for (var i = 0; i < 20; i++)
         {
             var text = new string(Enumerable.Range(0, 1 + rng.Next(3)).Select(_ => glyphs[rng.Next(glyphs.Length)]).ToArray());
             Cv2.PutText(img, text, new Point(rng.Next(width - 60), 30 + rng.Next(height - 30)), (HersheyFonts)rng.Next(0, 8),

@@ -14,7 +14,6 @@ internal static partial class FilesApi
     public static void MapFiles(this IEndpointRouteBuilder app)
     {
         app.MapGet("/zentrova/RegisterForm.php", RegisterForm).OnArea(ServerArea.Files);
-        app.MapGet("/health", () => Results.Text("ok")).OnArea(ServerArea.Files);
     }
 
     /// <summary>Serves the content and model folders on the file port only.</summary>

@@ -13,6 +13,8 @@ internal sealed class ServerState(ContentServerOptions options, ContentDatabase 
 
     public ChannelStore Channels { get; } = channels;
 
+    public FetchCounters Counters { get; } = new(db);
+
     public RecognitionService Recognition { get; } = recognition;
 
     public string LotteryKey { get; } = lotteryKey;

@@ -16,7 +16,8 @@ public sealed class ContentDatabase
         {
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Shared,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -27,7 +28,7 @@ public sealed class ContentDatabase
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        c.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;");
+        c.Execute("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;");
         return c;
     }
 

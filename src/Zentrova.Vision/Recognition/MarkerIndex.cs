@@ -55,7 +55,7 @@ public sealed class MarkerIndex : IDisposable
         AddOrReplace(id, sha, ExtractMarker(picture));
 
     public MarkerFeatures ExtractMarker(Mat picture) =>
-        MarkerFeatures.Extract(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide);
+        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features)
     {
@@ -124,7 +124,9 @@ public sealed class MarkerIndex : IDisposable
         try
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var candidates = RankLocked(query);
+            var rankMs = watch.Elapsed.TotalMilliseconds;
             using var queryMat = DescriptorMat(query.Descriptors);
             string? best = null;
             var bestInliers = 0;
@@ -141,9 +143,11 @@ public sealed class MarkerIndex : IDisposable
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
             }
-            return bestInliers >= Settings.MinInliers
-                ? new RecognitionResult(best, bestInliers, checkedCount, query.Count)
-                : new RecognitionResult(null, bestInliers, checkedCount, query.Count);
+            return new RecognitionResult(bestInliers >= Settings.MinInliers ? best : null, bestInliers, checkedCount, query.Count)
+            {
+                RankMilliseconds = rankMs,
+                VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
+            };
         }
         finally { _lock.ExitReadLock(); }
     }
@@ -368,7 +372,7 @@ public sealed class MarkerIndex : IDisposable
         using var srcMat = Mat.FromPixelData(src.Count, 1, MatType.CV_32FC2, src.ToArray());
         using var dstMat = Mat.FromPixelData(dst.Count, 1, MatType.CV_32FC2, dst.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Settings.RansacThreshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Settings.RansacThreshold, mask, 500, 0.995);
         if (h.Empty() || !Plausible(h, marker, query)) return 0;
         return Cv2.CountNonZero(mask);
     }

@@ -4,4 +4,10 @@ namespace Zentrova.Vision.Recognition;
 public sealed record RecognitionResult(string? MarkerId, int Inliers, int CandidatesChecked, int QueryFeatures)
 {
     public bool Found => MarkerId is not null;
+
+    /// <summary>Time spent ranking markers through the inverted file.</summary>
+    public double RankMilliseconds { get; init; }
+
+    /// <summary>Time spent matching descriptors and fitting homographies.</summary>
+    public double VerifyMilliseconds { get; init; }
 }

@@ -19,7 +19,8 @@ public sealed class ImageTracker : IDisposable
     private readonly object _gate = new();
     private readonly List<TargetSlot> _targets = [];
     private readonly ORB _orb;
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
+    private DescriptorMatcher? _index;
+    private List<TargetSlot> _indexed = [];
     private Mat? _prevGray;
     private long _frameNumber;
     private bool _disposed;
@@ -72,6 +73,7 @@ public sealed class ImageTracker : IDisposable
                 throw new InvalidOperationException($"a target named '{model.Name}' already exists");
             }
             _targets.Add(new TargetSlot(model, _o));
+            DropIndex();
         }
         return model.Info;
     }
@@ -84,6 +86,7 @@ public sealed class ImageTracker : IDisposable
             if (i < 0) return false;
             _targets[i].Dispose();
             _targets.RemoveAt(i);
+            DropIndex();
             return true;
         }
     }
@@ -94,7 +97,29 @@ public sealed class ImageTracker : IDisposable
         {
             foreach (var t in _targets) t.Dispose();
             _targets.Clear();
+            DropIndex();
         }
+    }
+
+    private void DropIndex()
+    {
+        _index?.Dispose();
+        _index = null;
+    }
+
+    /// <summary>
+    /// One matcher over the features of every active target, so a frame is matched once however many
+    /// targets there are and the ratio test also weighs the other targets' features.
+    /// </summary>
+    private DescriptorMatcher Index()
+    {
+        if (_index is not null) return _index;
+        var m = new BFMatcher(NormTypes.Hamming);
+        m.Add(_targets.Select(t => t.Model.Descriptors));
+        m.Train();
+        _indexed = _targets.ToList();
+        _index = m;
+        return m;
     }
 
     /// <summary>Forgets what was tracked (for instance after switching feeds); targets stay.</summary>
@@ -201,43 +226,55 @@ public sealed class ImageTracker : IDisposable
         _orb.DetectAndCompute(gray, null, out var keys, desc);
         if (keys.Length < _o.MinInliers) return;
 
-        // Claimed frame features: a feature explains at most one target, so a second target cannot
-        // take over the card another one already matched.
-        var claimed = new HashSet<int>();
-        foreach (var t in candidates)
+        var matches = Index().KnnMatch(desc, 4);
+        var perTarget = new Dictionary<TargetSlot, (List<Point2f> Src, List<Point2f> Dst)>();
+        foreach (var m in matches)
         {
-            var matches = _matcher.KnnMatch(desc, t.Model.Descriptors, 2);
-            var src = new List<Point2f>();
-            var dst = new List<Point2f>();
-            var idx = new List<int>();
-            var usedTrain = new HashSet<int>();
-            foreach (var m in matches)
-            {
-                if (m.Length < 2) continue;
-                if (m[0].Distance >= _o.RatioTest * m[1].Distance) continue;
-                if (m[0].Distance > 64) continue;
-                if (claimed.Contains(m[0].QueryIdx)) continue;
-                if (!usedTrain.Add(m[0].TrainIdx)) continue;
-                src.Add(t.Model.KeyPoints[m[0].TrainIdx]);
-                dst.Add(keys[m[0].QueryIdx].Pt);
-                idx.Add(m[0].QueryIdx);
-            }
-            if (src.Count < _o.MinInliers) continue;
+            if (m.Length == 0 || m[0].ImgIdx < 0 || m[0].ImgIdx >= _indexed.Count) continue;
+            var best = m[0];
+            if (best.Distance > 64) continue;
+            var target = _indexed[best.ImgIdx];
+            // Every target is matched at once, so the best match also decides which target a frame
+            // feature belongs to: one feature never explains two cards. Features of a target that is
+            // already followed are simply spent.
+            if (!candidates.Contains(target)) continue;
+            var bestPoint = target.Model.KeyPoints[best.TrainIdx];
 
+            // Ratio test against the nearest feature that is really another point: the oblique views
+            // hold near copies of the same point, which must not count as rivals.
+            float rival = float.MaxValue;
+            for (var j = 1; j < m.Length; j++)
+            {
+                var c = m[j];
+                if (c.ImgIdx < 0 || c.ImgIdx >= _indexed.Count) continue;
+                if (c.ImgIdx == best.ImgIdx)
+                {
+                    var p = _indexed[c.ImgIdx].Model.KeyPoints[c.TrainIdx];
+                    if ((p.X - bestPoint.X) * (p.X - bestPoint.X) + (p.Y - bestPoint.Y) * (p.Y - bestPoint.Y) < 36) continue;
+                }
+                rival = c.Distance;
+                break;
+            }
+            if (rival == float.MaxValue ? best.Distance > 40 : best.Distance >= _o.RatioTest * rival) continue;
+
+            if (!perTarget.TryGetValue(target, out var lists))
+                perTarget[target] = lists = (new List<Point2f>(), new List<Point2f>());
+            lists.Src.Add(bestPoint);
+            lists.Dst.Add(keys[best.QueryIdx].Pt);
+        }
+
+        foreach (var (t, (src, dst)) in perTarget)
+        {
+            if (src.Count < _o.MinInliers) continue;
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(src.ToArray());
             using var dstMat = Mat.FromArray(dst.ToArray());
             using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 2000, 0.995);
             if (h.Empty()) continue;
-            var inlierMask = new byte[src.Count];
-            mask.GetArray(out inlierMask);
-            var inliers = inlierMask.Count(b => b != 0);
-            if (inliers < _o.MinInliers) continue;
+            mask.GetArray(out byte[] inlierMask);
+            if (inlierMask.Count(b => b != 0) < _o.MinInliers) continue;
             if (!Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx)) continue;
-
-            if (!t.Acquire(h, gray)) continue;
-            for (var i = 0; i < idx.Count; i++)
-                if (inlierMask[i] != 0) claimed.Add(idx[i]);
+            t.Acquire(h, gray);
         }
     }
 
@@ -251,7 +288,7 @@ public sealed class ImageTracker : IDisposable
             _targets.Clear();
             _prevGray?.Dispose();
             _orb.Dispose();
-            _matcher.Dispose();
+            _index?.Dispose();
         }
     }
 }

@@ -4,10 +4,10 @@ namespace Zentrova.Vision.Tracking;
 public sealed record TrackerOptions
 {
     /// <summary>ORB features looked for in a frame when detecting.</summary>
-    public int FrameFeatures { get; init; } = 1500;
+    public int FrameFeatures { get; init; } = 1000;
 
     /// <summary>ORB features kept per target view.</summary>
-    public int TargetFeatures { get; init; } = 1000;
+    public int TargetFeatures { get; init; } = 300;
 
     /// <summary>Longest side of the target picture the tracker works on, pixels.</summary>
     public int TargetWorkingSize { get; init; } = 640;

@@ -62,6 +62,15 @@ public sealed class ServidorDePrueba : IAsyncLifetime
         return await http.GetByteArrayAsync($"{Endpoints.FilesBaseUrl}/zentrova/Marker/{id}/{id}.jpg");
     }
 
+    /// <summary>Puts a file into the served /zentrova/ tree unless the catalogue already has it.</summary>
+    public void AsegurarArchivo(string relativo, string contenido)
+    {
+        var path = Path.Combine(Carpeta, "server", "content", relativo);
+        if (File.Exists(path)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, contenido);
+    }
+
     public async Task DisposeAsync()
     {
         if (_host is not null) await _host.DisposeAsync();

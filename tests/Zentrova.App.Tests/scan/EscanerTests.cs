@@ -69,8 +69,8 @@ public class EscanerTests(ServidorDePrueba servidor)
     [Fact]
     public void A_qr_code_that_is_not_a_channel_id_goes_on_to_recognition()
     {
-        using var qr = QrCodes.Create("https://example.org/../x", 480);
-        using var app = servidor.Arrancar(qr.ImEncode(".png"));
+        using var app = servidor.Arrancar();
+        app.ShowQrCode("https://example.org/../x");
         app.Step(3);
         app.Press("ButtonScan");
         Assert.True(app.RunUntil(() => !app.Scanner.Escaneando, 30));

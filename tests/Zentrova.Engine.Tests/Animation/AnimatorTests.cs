@@ -116,6 +116,20 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void On_start_the_default_state_puts_the_panel_in_place_at_once()
+    {
+        var s = new UiScene();
+        var panel = s.Rect("PanelVideos", position: new Vector2(300, 300));
+        var animator = s.Add<Animator>(panel);
+        animator.Controller = AnimatorController.Build(c => c
+            .Toggle("abrir", off => off.AnchoredPosition(Closed, 1f), on => on.AnchoredPosition(Open, 1f)));
+        Assert.Equal(Closed, panel.AnchoredPosition);
+        animator.SetBool("abrir", true);
+        s.Player.Step();
+        Assert.NotEqual(Open, panel.AnchoredPosition); // opening glides
+    }
+
+    [Fact]
     public void Unknown_parameters_are_logged_not_thrown()
     {
         var (s, _, animator) = Panel(AnimatorController.Build(c => c.Bool("state").State("A")));

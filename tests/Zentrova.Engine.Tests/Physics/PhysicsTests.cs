@@ -63,6 +63,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Without_a_camera_set_the_scenes_main_camera_is_used()
+    {
+        var s = new UiScene(540, 960);
+        var cameraObject = s.World.CreateObject("Main Camera");
+        cameraObject.Tag = Zentrova.Engine.Rendering.Camera.MainCameraTag;
+        cameraObject.AddComponent<Zentrova.Engine.Rendering.Camera>();
+        var target = Sphere(s, "Target", new Vector3(0, 0, 5));
+        s.Player.Step();
+        Assert.True(s.Ui.Physics.RaycastFromScreen(new Vector2(270, 480), out var hit));
+        Assert.Same(target, hit.Collider.GameObject);
+        Assert.Same(target, s.Ui.Events.Raycast(new Vector2(270, 480)).GameObject);
+    }
+
+    [Fact]
     public void Screen_rays_go_through_the_pixel_and_hit_turned_boxes_and_mesh_bounds()
     {
         var (s, rays) = World3D();
@@ -159,5 +173,28 @@ public class PhysicsTests
         Assert.Equal(3, drag.Deltas.Count);
         Assert.Equal(1, drag.Clicks); // only the first press, which had no drag handler to start a drag
         Assert.True(s.Ui.Events.IsPointerOverGameObject());
+    }
+
+    private sealed class GazeRecorder : Behaviour, IGazeHandler
+    {
+        public readonly List<string> Events = new();
+        public void OnGazeEnter(GazeRaycaster gaze) => Events.Add("OnButtonSelected");
+        public void OnGazeExit(GazeRaycaster gaze) => Events.Add("OnButtonSkip");
+    }
+
+    [Fact]
+    public void A_gaze_enters_and_leaves_the_collider_at_the_view_centre()
+    {
+        var (s, rays) = World3D();
+        var gaze = s.World.CreateObject("VRCamera").AddComponent<GazeRaycaster>();
+        gaze.Camera = rays;
+        var swatch = Sphere(s, "Swatch", new Vector3(0, 0, 4));
+        var recorder = swatch.AddComponent<GazeRecorder>();
+        s.Player.Step(3);
+        Assert.Same(swatch, gaze.Current);
+        swatch.Transform.Position = new Vector3(3, 0, 4);
+        s.Player.Step(3);
+        Assert.Null(gaze.Current);
+        Assert.Equal(["OnButtonSelected", "OnButtonSkip"], recorder.Events);
     }
 }

@@ -94,4 +94,18 @@ public class AnchoringTests
         Assert.Equal(540 - 200, r[1].X, 3); // top-left swings to the left
         Assert.Equal(960, r[1].Y, 3);
     }
+
+    [Fact]
+    public void A_UI_component_on_a_plain_object_gets_a_rectangle_transform_in_place()
+    {
+        var s = new UiScene();
+        var go = s.World.CreateObject("Icono", s.Root);
+        go.Transform.LocalPosition = new Vector3(10, 20, 0);
+        var image = go.AddComponent<Image>();
+        var rt = Assert.IsType<RectTransform>(go.Transform);
+        Assert.Same(s.Root, rt.Parent);
+        Assert.Equal(new Vector2(10, 20), rt.AnchoredPosition);
+        s.Player.Step();
+        Assert.Single(s.Ui.Canvases.CollectDrawItems(), i => ReferenceEquals(i.Source, image));
+    }
 }

@@ -104,4 +104,40 @@ public class ScrollTests
         Assert.Equal([3f, 9f], values);
         Assert.Equal(1, fill.AnchorMax.X);
     }
+
+    [Fact]
+    public void A_vertical_result_list_starts_at_the_top_and_the_wheel_scrolls_down()
+    {
+        var s = new UiScene(540, 960);
+        var view = s.Rect("Scrollbars", size: new Vector2(800, 1000));
+        s.Add<Image>(view);
+        var scroll = s.Add<ScrollRect>(view);
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        var content = s.Rect("Content", view, anchor: new Vector2(0.5f, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        var group = s.Add<VerticalLayoutGroup>(content);
+        group.Spacing = 20;
+        s.Add<ContentSizeFitter>(content).VerticalFit = FitMode.PreferredSize;
+        for (var i = 0; i < 10; i++) s.Rect("Resultado" + i, content, size: new Vector2(800, 180));
+        scroll.Content = content;
+        var positions = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(positions.Add);
+        s.Player.Step();
+
+        Assert.Equal(10 * 180 + 9 * 20, content.Size.Y, 2);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+
+        s.Input.MoveMouse(UiScene.Centre(view));
+        s.Input.Scroll(new Vector2(0, -5));
+        s.Player.Step();
+        Assert.Equal(100, content.AnchoredPosition.Y, 2);
+        Assert.True(scroll.VerticalNormalizedPosition < 1);
+        Assert.NotEmpty(positions);
+
+        s.Input.Scroll(new Vector2(0, 100));
+        s.Player.Step();
+        Assert.Equal(0, content.AnchoredPosition.Y, 2); // clamped at the top
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+    }
 }

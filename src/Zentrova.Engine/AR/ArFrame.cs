@@ -1,0 +1,27 @@
+namespace Zentrova.Engine.AR;
+
+/// <summary>
+/// The AR backend's answer for one camera frame: the picture (RGBA, bottom row first, as textures
+/// hold it), the intrinsics it was taken with, every active target's result and, in face mode, the face.
+/// </summary>
+public sealed class ArFrame
+{
+    public required long Sequence { get; init; }
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public required byte[] RgbaBottomUp { get; init; }
+    public required CameraIntrinsics Intrinsics { get; init; }
+    public IReadOnlyList<ArTargetResult> Targets { get; init; } = [];
+
+    /// <summary>Null when face mode is off or no face was found.</summary>
+    public ArFace? Face { get; init; }
+
+    public bool FaceSearched { get; init; }
+
+    public ArTargetResult? Find(string name)
+    {
+        foreach (var t in Targets)
+            if (t.Name == name) return t;
+        return null;
+    }
+}
