@@ -116,6 +116,11 @@ public static class EscenaPrincipal
         scan.mat = new Material(ShaderNames.Unlit) { Name = "Captura" };
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
+
+        // The screens of the canvas, the navigation shell and the results presenter.
+        var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        scan.Resultado = pantallas.Resultados;
+        json.Resultado = pantallas.Resultados;
     }
 
     private static RectTransform Ui(Zentrova.Engine.Runtime.World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax,

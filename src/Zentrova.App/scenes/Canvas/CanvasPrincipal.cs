@@ -243,6 +243,21 @@ public static class CanvasPrincipal
         scroll.HorizontalScrollbar = scrollbar;
         shell.InitialHorizontal = scrollbar;
 
+        var selector = Elem("Selector", carrusel, Centro, Vector2.Zero, new Vector2(12, 120));
+        var trigger = selector.GameObject.AddComponent<BoxCollider>();
+        trigger.FitToRect = true;
+        trigger.IsTrigger = true;
+        // The selector starts listening at the user's first touch of the carousel, so the layout of
+        // the first frames does not count as choosing a category.
+        trigger.Enabled = false;
+        scroll.OnValueChanged.AddListener(_ =>
+        {
+            if (scroll.IsDragging) trigger.Enabled = true;
+        });
+        var raycast = selector.GameObject.AddComponent<RaycastButton>();
+        raycast.UpdateCanvasIni = shell;
+        raycast.ColorNew = Acento;
+
         for (var i = 0; i < Nombres.Length; i++)
         {
             var ancho = Nombres[i].Length * 22 + 90;
@@ -252,16 +267,12 @@ public static class CanvasPrincipal
             Texto("Texto", item, Nombres[i], 36, Blanco, Centro, Vector2.Zero, new Vector2(ancho, 100));
             item.GameObject.AddComponent<BoxCollider>().FitToRect = true;
             var posicion = (float)i / (Nombres.Length - 1);
-            Boton(item, fondo, () => scroll.HorizontalNormalizedPosition = posicion);
+            Boton(item, fondo, () =>
+            {
+                selector.GameObject.GetComponent<BoxCollider>()!.Enabled = true;
+                scroll.HorizontalNormalizedPosition = posicion;
+            });
         }
-
-        var selector = Elem("Selector", carrusel, Centro, Vector2.Zero, new Vector2(12, 120));
-        var trigger = selector.GameObject.AddComponent<BoxCollider>();
-        trigger.FitToRect = true;
-        trigger.IsTrigger = true;
-        var raycast = selector.GameObject.AddComponent<RaycastButton>();
-        raycast.UpdateCanvasIni = shell;
-        raycast.ColorNew = Acento;
 
         shell.scrollAnim = Animador(carrusel.GameObject, AnimatorController.Build("Carrusel", c => c
             .Toggle("Open",
