@@ -190,7 +190,7 @@ public sealed class PhysicsWorld
 
     private void Notify(Collider self, Collider other, bool enter)
     {
-        if (self.IsDestroyed || self.AttachedTo is not { IsDestroyed: false } go) return;
+        if (self.IsDestroyed || self.Owner is not { IsDestroyed: false } go) return;
         foreach (var c in go.Components)
         {
             if (c is not ITriggerHandler h) continue;

@@ -31,7 +31,7 @@ public sealed class CanvasUpdateSystem
 
     internal static void MarkDirty(Component c)
     {
-        if (c.AttachedTo is { } go && UiModule.Find(go.World) is { } m) m.Canvases._dirty = true;
+        if (c.Owner is { } go && UiModule.Find(go.World) is { } m) m.Canvases._dirty = true;
     }
 
     /// <summary>Text metrics; the window backend replaces the approximate default with its fonts.</summary>

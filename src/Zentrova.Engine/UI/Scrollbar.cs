@@ -58,7 +58,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
 
     private void UpdateVisuals()
     {
-        if (AttachedTo is null || HandleRect is not { } handle) return;
+        if (Owner is null || HandleRect is not { } handle) return;
         var movement = _value * (1 - _size);
         var start = Reversed ? 1 - _size - movement : movement;
         var min = Vector2.Zero;

@@ -54,7 +54,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     private void UpdateVisuals()
     {
-        if (AttachedTo is null) return;
+        if (Owner is null) return;
         var n = Math.Clamp(NormalizedValue, 0f, 1f);
         var axis = Axis;
         if (FillRect is { } fill)

@@ -28,7 +28,7 @@ public class UiEvent : ICopyOnInstantiate
 
     internal static void Report(Component? owner, Exception e)
     {
-        if (owner?.AttachedTo is { } go) go.World.Log.Exception(e, $"UI event listener on '{go.Name}'");
+        if (owner?.Owner is { } go) go.World.Log.Exception(e, $"UI event listener on '{go.Name}'");
         else throw new InvalidOperationException("UI event listener failed", e);
     }
 
