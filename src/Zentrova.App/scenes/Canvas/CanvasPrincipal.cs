@@ -145,8 +145,8 @@ public static class CanvasPrincipal
         contenido.GameObject.SetActive(false);
         shell.AnimCanalInterfaz = Animador(interfaz.GameObject, AnimatorController.Build("InterfazCanal", c => c
             .Toggle("Abrir",
-                cerrada => cerrada.Alpha(0, Duracion).Active(false, Duracion, "Contenido"),
-                abierta => abierta.Active(true, 0, "Contenido").Alpha(1, Duracion))));
+                cerrada => cerrada.Alpha(0, Duracion).OnEnter(_ => contenido.GameObject.SetActive(false)),
+                abierta => abierta.OnEnter(_ => contenido.GameObject.SetActive(true)).Alpha(1, Duracion))));
         interfaz.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
     }
 
@@ -380,11 +380,11 @@ public static class CanvasPrincipal
         Boton(tarjeta, fondo, panel.AbrirCerrarVista);
         panel.ControlAnim = Animador(tarjeta.GameObject, AnimatorController.Build("Tarjeta", c => c
             .Toggle("view",
-                plegada => plegada.Active(false, 0, "Detalle").Color(Panel, Duracion),
-                desplegada => desplegada.Active(true, 0, "Detalle").Color(PanelClaro, Duracion))
+                plegada => plegada.OnEnter(_ => detalle.GameObject.SetActive(false)).Color(Panel, Duracion),
+                desplegada => desplegada.OnEnter(_ => detalle.GameObject.SetActive(true)).Color(PanelClaro, Duracion))
             .Toggle("open",
-                quieta => quieta.Active(false, 0, "Abriendo"),
-                abriendo => abriendo.Active(true, 0, "Abriendo"))));
+                quieta => quieta.OnEnter(_ => abriendo.GameObject.SetActive(false)),
+                enCurso => enCurso.OnEnter(_ => abriendo.GameObject.SetActive(true)))));
 
         entrada.GameObject.SetActive(false);
         return entrada.GameObject;
@@ -428,8 +428,8 @@ public static class CanvasPrincipal
         contenido.GameObject.SetActive(false);
         shell.BarraEstadosVideos = Animador(visor.GameObject, AnimatorController.Build("BarraEstadosVideos", c => c
             .Toggle("abrir",
-                cerrado => cerrado.Alpha(0, Duracion).Active(false, Duracion, "Contenido"),
-                abierto => abierto.Active(true, 0, "Contenido").Alpha(1, Duracion))));
+                cerrado => cerrado.Alpha(0, Duracion).OnEnter(_ => contenido.GameObject.SetActive(false)),
+                abierto => abierto.OnEnter(_ => contenido.GameObject.SetActive(true)).Alpha(1, Duracion))));
     }
 
     // ---- bottom button bar ----
@@ -480,8 +480,8 @@ public static class CanvasPrincipal
                 subida => subida.AnchoredPosition(new Vector2(0, 130), Duracion, Ease.OutCubic),
                 defaultValue: true)
             .Toggle("EnCanal",
-                menuVisible => menuVisible.Active(true, 0, "BotonesMenu").Active(false, 0, "BotonesCanal"),
-                canalVisible => canalVisible.Active(false, 0, "BotonesMenu").Active(true, 0, "BotonesCanal"))
+                menuVisible => menuVisible.OnEnter(_ => { menu.GameObject.SetActive(true); canal.GameObject.SetActive(false); }),
+                canalVisible => canalVisible.OnEnter(_ => { menu.GameObject.SetActive(false); canal.GameObject.SetActive(true); }))
             .Toggle("SinVideos",
                 conVideos => conVideos.Color(Panel, Duracion, path: "Fondo"),
                 sinVideos => sinVideos.Color(Velo, Duracion, path: "Fondo"))));
