@@ -29,6 +29,8 @@ public partial class LoadZentrova
     private void EntrarCanal()
     {
         if (updateCanvasInitial is null) NoDisponible("UpdateCanvasInitial.EntrarCanal()");
+        // The user may have left the channel while its experience was still loading.
+        else if (scanner is { insideCanal: false }) World.Log.Info("El canal ya se cerró; no se muestra su pantalla");
         else updateCanvasInitial.EntrarCanal();
     }
 

@@ -43,7 +43,8 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.NotNull(app.Find("ButtonScan")); // back on the scan view, ready to scan again
 
         app.RunFor(1.1f);
-        shell.RegresarAMenu(); // the back key
+        Assert.False(shell.AnimBotones.GetBool("EnCanal")); // a channel left while loading does not come back
+        app.Press("RegresarAMenu");
         Assert.False(shell.EnMenuClean);
         var input = app.Find("InputBuscador")!.GetComponent<Zentrova.Engine.UI.InputField>()!;
         input.Text = "Caf";
