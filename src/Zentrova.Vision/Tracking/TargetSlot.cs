@@ -169,10 +169,10 @@ internal sealed class TargetSlot : IDisposable
             using var grayRoi = new Mat(gray, roi);
 
             using var warped = new Mat();
-            using var cover = new Mat();
-            using var ones = new Mat(pic.Size(), MatType.CV_8UC1, Scalar.All(255));
             Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-            Cv2.WarpPerspective(ones, cover, hLevel, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            // The card's outline, a little inside its edge, is where picture and frame are compared.
+            using var cover = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+            Cv2.FillConvexPoly(cover, projected.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
             Cv2.Erode(cover, cover, null, iterations: 2);
 
             // Match brightness and contrast of the frame under the card.
@@ -196,6 +196,7 @@ internal sealed class TargetSlot : IDisposable
 
             var model = new List<Point2f>();
             var frame = new List<Point2f>();
+            var start = new List<Point2f>();
             for (var i = 0; i < next.Length; i++)
             {
                 if (status[i] == 0) continue;
@@ -205,6 +206,7 @@ internal sealed class TargetSlot : IDisposable
                 if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
                 model.Add(seeds.Model[i]);
                 frame.Add(next[i]);
+                start.Add(seeds.Frame[i]);
             }
             if (model.Count < _o.MinTrackPoints) return false;
             using var src = Mat.FromArray(model.ToArray());
@@ -219,8 +221,14 @@ internal sealed class TargetSlot : IDisposable
             refined.GetArray(out double[] hv);
             h = hv;
 
-            if (it == iterations - 1)
+            // A second pass only pays when the first one still moved the points noticeably.
+            double moved = 0;
+            for (var i = 0; i < frame.Count; i++)
+                moved += Math.Abs(frame[i].X - start[i].X) + Math.Abs(frame[i].Y - start[i].Y);
+            moved /= Math.Max(1, frame.Count);
+            if (it == iterations - 1 || moved < 0.3)
             {
+                it = iterations;
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
