@@ -117,7 +117,15 @@ public static class EscenaPrincipal
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
 
-        Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
+        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
+
+        // The screens of the canvas, the navigation shell and the results presenter.
+        var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        scan.Resultado = pantallas.Resultados;
+        json.Resultado = pantallas.Resultados;
+        pantallas.Shell.loadZentrova = cargador;
+        cargador.Resultado = pantallas.Resultados;
+        cargador.updateCanvasInitial = pantallas.Shell;
     }
 
     private static RectTransform Ui(Zentrova.Engine.Runtime.World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax,
