@@ -147,8 +147,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         world.Services.Register<IAudioBackend>(_audio);
         world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
 
-        var feed = world.Services.Register(OpenCameraFeed());
-        _panel = new SimulatorPanel(world, _fonts, feed);
+        var feed = new SwitchableCameraFeed(OpenCameraFeed());
+        world.Services.Register<ICameraFeed>(feed);
+        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath);
         // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
         ArSession.Start(world, new VisionArBackend(feed));
         world.AddSystem(new ArCameraSystem());

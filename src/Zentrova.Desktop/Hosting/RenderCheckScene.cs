@@ -30,6 +30,13 @@ internal static class RenderCheckScene
         var light = world.CreateObject("Light", root.Transform).AddComponent<Light>();
         light.Transform.Rotation = Euler.ToQuaternion(new Vector3(40, 30, 0));
 
+        var lamp = world.CreateObject("Lampara", root.Transform).AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0.9f, 0.6f);
+        lamp.Range = 2.5f;
+        lamp.Intensity = 0.8f;
+        lamp.Transform.Position = new Vector3(0.2f, -0.9f, -0.6f);
+
         var cube = world.CreateObject("Cubo", root.Transform);
         cube.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Cube();
         cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.Standard) { Color = new Color(0.95f, 0.55f, 0.15f) };
