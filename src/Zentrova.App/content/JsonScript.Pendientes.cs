@@ -38,8 +38,14 @@ public partial class JsonScript
     public void OcultarBotonForm() => PresentadorNoDisponible("FormControl.BotonForm oculto");
 
     /// <summary>Switches the AR camera between image tracking (false) and face tracking (true).</summary>
-    public void ChangeVuforiFaceTrack(bool state) =>
-        PresentadorNoDisponible($"LoadZentrova.ChangeVuforiFaceTrack({B(state)})");
+    public void ChangeVuforiFaceTrack(bool state)
+    {
+        if (loadZentrova is null) PresentadorNoDisponible($"LoadZentrova.ChangeVuforiFaceTrack({B(state)})");
+        else loadZentrova.StartSequence(loadZentrova.ChangeVuforiFaceTrack(state));
+    }
+
+    /// <summary>The AR experience loader.</summary>
+    public Zentrova.App.Ar.LoadZentrova? loadZentrova;
 
     public void GenerarRedes(int count, string[] links, int[] flags) =>
         PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");

@@ -5,6 +5,9 @@ namespace Zentrova.App.Scan;
 // each replaces its entry here with the real call when it lands.
 public partial class UploadScan
 {
+    /// <summary>The AR experience loader.</summary>
+    public Zentrova.App.Ar.LoadZentrova? zentrova;
+
     private static string B(bool v) => v ? "true" : "false";
 
     /// <summary>Scan animation of the result presenter.</summary>
@@ -19,7 +22,8 @@ public partial class UploadScan
     {
         try
         {
-            PresentadorNoDisponible($"LoadZentrova.inicializar({nombre}, , 0, {B(connection)})");
+            if (zentrova is null) PresentadorNoDisponible($"LoadZentrova.inicializar({nombre}, , 0, {B(connection)})");
+            else zentrova.inicializar(nombre, "", 0, connection);
         }
         catch (Exception e)
         {

@@ -116,6 +116,8 @@ public static class EscenaPrincipal
         scan.mat = new Material(ShaderNames.Unlit) { Name = "Captura" };
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
+
+        Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
     }
 
     private static RectTransform Ui(Zentrova.Engine.Runtime.World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax,

@@ -124,7 +124,7 @@ public class DespachadorTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 5));
         Assert.Equal("Tipo de Canal: 2", app.LogLines()[0]);
         Assert.True(app.LogContains($"CallPhone.SetPhone({app.Dispatcher.CanalesList.Canales[0].whatsapp}, {direccion})"));
-        Assert.True(app.LogContains("LoadZentrova.inicializar(zentrova_" + id + ", , 0, false)"));
+        Assert.True(app.RunUntilLog("URL Caché: " + app.Options.DataFolder + "/allcachefiles/canales/files/" + id + "/zentrova_" + id, 10));
 
         // Once inside, another cache opening does nothing.
         app.Log.ClearTail();
