@@ -78,7 +78,10 @@ public sealed class TrackingBench : IBench
         var missed = all.Where(r => r.TrackRate < 0.95 || r.CornerError > 2).ToList();
         foreach (var m in missed)
             Console.WriteLine($"  below goal: {m.Label}: {m.TrackRate:P0} tracked, {m.CornerError:0.00} px");
-        Console.WriteLine($"  tracked-frame ms (mean {total.TrackMs:0.00}, p95 {Percentile(all.SelectMany(a => a.TrackTimes), 0.95):0.00}); detection-frame ms (mean {total.DetectMs:0.00}, p95 {Percentile(all.SelectMany(a => a.DetectTimes), 0.95):0.00})");
+        Console.WriteLine($"  tracked frame ms: mean {total.TrackMs:0.00}, p95 {Percentile(total.TrackTimes, 0.95):0.00}");
+        Console.WriteLine($"  tracked frame that also searched for the 4 other targets ms: mean {Mean(total.SearchTimes):0.00}, p95 {Percentile(total.SearchTimes, 0.95):0.00}");
+        Console.WriteLine($"  detection frame ms (5 targets): mean {total.DetectMs:0.00}, p95 {Percentile(total.DetectTimes, 0.95):0.00}");
+        Console.WriteLine($"  frames where another target was reported: {total.WrongTarget}");
         foreach (var c in cards) c.Dispose();
         return 0;
     }
@@ -112,8 +115,9 @@ public sealed class TrackingBench : IBench
             if (res.Targets.Any(t => t.Name != "card2" && t.IsTracked)) r.WrongTarget++;
             if (!seen.IsTracked) continue;
             r.Tracked++;
-            if (seen.State == TrackingState.Tracked) r.TrackTimes.Add(res.TrackingMs + res.DetectionMs);
-            else r.DetectTimes.Add(res.DetectionMs);
+            if (seen.State == TrackingState.Detected) r.DetectTimes.Add(res.DetectionMs);
+            else if (res.RanDetection) r.SearchTimes.Add(res.TrackingMs + res.DetectionMs);
+            else r.TrackTimes.Add(res.TrackingMs);
             r.CornerErrors.Add(CornerError(seen.RawCorners!, f.Corners));
             r.RotErrors.Add(seen.Pose!.AngleToDegrees(f.TruePose));
             r.PosErrors.Add(seen.Pose.DistanceTo(f.TruePose) / distance);
@@ -164,6 +168,8 @@ public sealed class TrackingBench : IBench
     private static double CornerError(Point2d[] a, Point2d[] b) =>
         a.Zip(b, (p, q) => Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y))).Average();
 
+    private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
+
     private static double Percentile(IEnumerable<double> values, double p)
     {
         var v = values.OrderBy(x => x).ToArray();
@@ -177,7 +183,7 @@ public sealed class TrackingBench : IBench
         {
             t.Detections += r.Detections; t.Detected += r.Detected; t.Frames += r.Frames; t.Tracked += r.Tracked; t.WrongTarget += r.WrongTarget;
             t.CornerErrors.AddRange(r.CornerErrors); t.RotErrors.AddRange(r.RotErrors); t.PosErrors.AddRange(r.PosErrors);
-            t.DetectTimes.AddRange(r.DetectTimes); t.TrackTimes.AddRange(r.TrackTimes);
+            t.DetectTimes.AddRange(r.DetectTimes); t.TrackTimes.AddRange(r.TrackTimes); t.SearchTimes.AddRange(r.SearchTimes);
         }
         return t;
     }
@@ -192,7 +198,7 @@ public sealed class TrackingBench : IBench
     {
         public string Label = "";
         public int Detections, Detected, Frames, Tracked, WrongTarget;
-        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectTimes = [], TrackTimes = [];
+        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectTimes = [], TrackTimes = [], SearchTimes = [];
         public double TrackRate => Frames == 0 ? 0 : (double)Tracked / Frames;
         public double CornerError => CornerErrors.Count == 0 ? double.NaN : CornerErrors.Average();
         public double DetectMs => DetectTimes.Count == 0 ? double.NaN : DetectTimes.Average();

@@ -19,6 +19,8 @@ public sealed class ImageTracker : IDisposable
     private readonly object _gate = new();
     private readonly List<TargetSlot> _targets = [];
     private readonly ORB _orb;
+    private readonly ORB _orbFine;
+    private long _searches;
     private DescriptorMatcher? _index;
     private List<TargetSlot> _indexed = [];
     private Mat? _prevGray;
@@ -29,6 +31,9 @@ public sealed class ImageTracker : IDisposable
     {
         _o = options ?? new TrackerOptions();
         _orb = ORB.Create(_o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+        // Same detector with the frame also enlarged twice: finds cards too small or too slanted for
+        // the normal one, at about twice its cost, so it only takes every few searches.
+        _orbFine = ORB.Create(_o.FrameFeatures * 3 / 2, 1.2f, 12, 19, 4, 2, ORBScoreType.Harris, 19, 12);
     }
 
     public TrackerOptions Options => _o;
@@ -223,7 +228,8 @@ public sealed class ImageTracker : IDisposable
     private void Detect(Mat gray, List<TargetSlot> candidates)
     {
         using var desc = new Mat();
-        _orb.DetectAndCompute(gray, null, out var keys, desc);
+        var fine = _o.FineSearchInterval > 0 && ++_searches % _o.FineSearchInterval == 0;
+        (fine ? _orbFine : _orb).DetectAndCompute(gray, null, out var keys, desc);
         if (keys.Length < _o.MinInliers) return;
 
         var matches = Index().KnnMatch(desc, 4);
@@ -288,6 +294,7 @@ public sealed class ImageTracker : IDisposable
             _targets.Clear();
             _prevGray?.Dispose();
             _orb.Dispose();
+            _orbFine.Dispose();
             _index?.Dispose();
         }
     }

@@ -133,29 +133,40 @@ internal sealed class TargetSlot : IDisposable
             // pyrDown keeps pixel centres on even source pixels: level pixel u' is working pixel 2^level u'.
             double s = 1 << level;
             var toWork = new double[] { s, 0, 0, 0, s, 0, 0, 0, 1 };
-            using var tw = Mat.FromPixelData(3, 3, MatType.CV_64FC1, toWork);
-            using var hl = hm * tw;
-            using var hLevel = hl.ToMat();
+            // Work only in the frame region the card covers (plus room for the flow windows).
+            const int pad = 24;
+            int x0 = (int)Math.Floor(projected.Min(p => p.X)) - pad, y0 = (int)Math.Floor(projected.Min(p => p.Y)) - pad;
+            int x1 = (int)Math.Ceiling(projected.Max(p => p.X)) + pad, y1 = (int)Math.Ceiling(projected.Max(p => p.Y)) + pad;
+            x0 = Math.Clamp(x0, 0, size.Width - 1);
+            y0 = Math.Clamp(y0, 0, size.Height - 1);
+            x1 = Math.Clamp(x1, x0 + 1, size.Width);
+            y1 = Math.Clamp(y1, y0 + 1, size.Height);
+            var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+            var shift = new double[] { 1, 0, -x0, 0, 1, -y0, 0, 0, 1 };
+            using var hLevel = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Feeds.CvPose.Multiply(shift, Feeds.CvPose.Multiply(h, toWork)));
+            using var grayRoi = new Mat(gray, roi);
 
             using var warped = new Mat();
             using var cover = new Mat();
             using var ones = new Mat(pic.Size(), MatType.CV_8UC1, Scalar.All(255));
-            Cv2.WarpPerspective(pic, warped, hLevel, size, InterpolationFlags.Linear, BorderTypes.Replicate);
-            Cv2.WarpPerspective(ones, cover, hLevel, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            Cv2.WarpPerspective(ones, cover, hLevel, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
             Cv2.Erode(cover, cover, null, iterations: 2);
 
             // Match brightness and contrast of the frame under the card.
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
-            Cv2.MeanStdDev(gray, out var mg, out var sg, cover);
+            Cv2.MeanStdDev(grayRoi, out var mg, out var sg, cover);
             if (sw.Val0 < 1 || sg.Val0 < 1) return false;
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
             var seeds = Thin(Model.FlowPoints, hm, size, Math.Max(3.0, screenWidth / 60));
             if (seeds.Model.Length < _o.MinTrackPoints) return false;
-            var next = (Point2f[])seeds.Frame.Clone();
-            Cv2.CalcOpticalFlowPyrLK(warped, gray, seeds.Frame, ref next, out var status, out var err,
+            var local = seeds.Frame.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+            var next = (Point2f[])local.Clone();
+            Cv2.CalcOpticalFlowPyrLK(warped, grayRoi, local, ref next, out var status, out var err,
                 new Size(15, 15), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+            for (var i = 0; i < next.Length; i++) next[i] = new Point2f(next[i].X + x0, next[i].Y + y0);
 
             var model = new List<Point2f>();
             var frame = new List<Point2f>();

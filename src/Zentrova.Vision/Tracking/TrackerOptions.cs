@@ -35,8 +35,11 @@ public sealed record TrackerOptions
     /// <summary>Forward-backward optical-flow disagreement that drops a point, pixels.</summary>
     public double MaxFlowErrorPx { get; init; } = 1.0;
 
+    /// <summary>Every this many searches the frame is also searched enlarged, for far or steep cards (0: never).</summary>
+    public int FineSearchInterval { get; init; } = 3;
+
     /// <summary>While some target is tracked, untracked targets are searched for every this many frames.</summary>
-    public int DetectionInterval { get; init; } = 4;
+    public int DetectionInterval { get; init; } = 6;
 
     /// <summary>Tracked points are re-anchored on the target picture every this many frames (against drift).</summary>
     public int RefineInterval { get; init; } = 10;
