@@ -11,6 +11,7 @@ using Zentrova.Desktop.Input;
 using Zentrova.Desktop.Options;
 using Zentrova.Desktop.Rendering;
 using Zentrova.Desktop.Scripting;
+using Zentrova.Desktop.Simulator;
 using Zentrova.Desktop.Video;
 using Zentrova.Engine.Audio;
 using Zentrova.Engine.Logging;
@@ -53,6 +54,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private Dictionary<string, string?> _overrides = new();
     private (GameObject Root, Text Message)? _placeholder;
     private long? _appStartFrame;
+    private SimulatorPanel? _panel;
 
     public DesktopApp(DesktopOptions options, IReadOnlyList<ScriptStep> script)
     {
@@ -143,7 +145,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         world.Services.Register<IAudioBackend>(_audio);
         world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
 
-        world.Services.Register(OpenCameraFeed());
+        var feed = world.Services.Register(OpenCameraFeed());
+        _panel = new SimulatorPanel(world, _fonts, feed);
 
         _render = new RenderSystem(world, _fonts);
         world.AddSystem(_render);
@@ -264,6 +267,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private void PollWindow()
     {
         WatchServerStart();
+        if (_appStartFrame.HasValue) _panel?.LoadDeck();
+        _panel?.HandleKeys(Raylib.GetFrameTime());
+        if (_panelVisible) _panel?.HandleMouse(PanelRect());
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
         var aspect = (float)_options.Width / _options.Height;
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
@@ -290,13 +296,20 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             // The target's rows run bottom-up; a negative source height shows it upright.
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
         }
+        if (_panelVisible) _panel?.Draw(PanelRect());
         Raylib.EndDrawing();
     }
 
-    public bool PlaceCard(int number, out string? reason)
+    private Rectangle PanelRect() => new(Raylib.GetScreenWidth() - PanelWidth, 0, PanelWidth, Raylib.GetScreenHeight());
+
+    public CardPlacement PlaceCard(int number, out string? reason)
     {
-        reason = "la cámara virtual no está disponible";
-        return false;
+        if (_panel is null)
+        {
+            reason = "la cámara aún no está abierta";
+            return CardPlacement.NotReady;
+        }
+        return _panel.PlaceCard(number, out reason);
     }
 
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
@@ -305,6 +318,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     public void Dispose()
     {
+        _panel?.Dispose();
         _render?.Dispose();
         _fonts?.Dispose();
         _audio?.Dispose();

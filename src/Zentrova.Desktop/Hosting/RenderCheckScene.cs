@@ -37,6 +37,21 @@ internal static class RenderCheckScene
         cube.Transform.Rotation = Euler.ToQuaternion(new Vector3(20, 35, 0));
         cube.Transform.LocalScale = new Vector3(0.5f);
 
+        // A second camera films the cube from above into a render texture shown on a small quad.
+        var target = new RenderTexture(128, 128) { Name = "vista-cubo" };
+        var top = world.CreateObject("CamaraCubo", root.Transform).AddComponent<Camera>();
+        top.TargetTexture = target;
+        top.Orthographic = true;
+        top.OrthographicSize = 0.6f;
+        top.BackgroundColor = new Color(0.1f, 0.3f, 0.2f);
+        top.Transform.Position = cube.Transform.Position + new Vector3(0, 2, 0);
+        top.Transform.Rotation = Euler.ToQuaternion(new Vector3(90, 0, 0));
+        var monitor = world.CreateObject("Monitor", root.Transform);
+        monitor.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad();
+        monitor.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.Unlit) { MainTexture = target };
+        monitor.Transform.Position = new Vector3(-0.62f, -0.45f, -0.5f);
+        monitor.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1);
+
         var dot = new Texture2D(16, 16);
         var px = new Color32[256];
         for (var i = 0; i < px.Length; i++)

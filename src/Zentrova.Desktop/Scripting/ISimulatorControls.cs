@@ -3,8 +3,8 @@ namespace Zentrova.Desktop.Scripting;
 /// <summary>What scripts may change in the simulated phone beside its input.</summary>
 public interface ISimulatorControls
 {
-    /// <summary>Puts card <paramref name="number"/> (from 1) of the demo deck on the virtual desk; false with the reason when it cannot.</summary>
-    bool PlaceCard(int number, out string? reason);
+    /// <summary>Puts card <paramref name="number"/> (from 1) of the demo deck on the virtual desk; the reason when it cannot.</summary>
+    CardPlacement PlaceCard(int number, out string? reason);
 
     void SetOffline(bool offline);
 

@@ -16,6 +16,7 @@ public sealed class ScriptRunner : IFrameSystem
 {
     private const float PinchSeconds = 0.5f;
     private const float PinchStartDistance = 300f;
+    private const float CardWaitSeconds = 60f;
 
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly RaylibInputBackend _input;
@@ -150,9 +151,14 @@ public sealed class ScriptRunner : IFrameSystem
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;
             case ScriptStep.Card c:
-                if (!_controls.PlaceCard(c.Number, out var why))
-                    world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
+            {
+                var placed = _controls.PlaceCard(c.Number, out var why);
+                // The deck arrives from the server a little after the start; wait for it a while.
+                if (placed == CardPlacement.NotReady && _elapsed < CardWaitSeconds) return false;
+                if (placed == CardPlacement.Placed) world.Log.Info($"Guion: carta {c.Number} sobre la mesa");
+                else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
                 return true;
+            }
             case ScriptStep.Offline o:
                 _controls.SetOffline(o.On);
                 world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");

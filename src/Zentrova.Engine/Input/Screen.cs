@@ -33,10 +33,10 @@ public sealed class Screen
 
     private ScreenOrientation _orientation = ScreenOrientation.Portrait;
 
+    /// <summary>Sets the drawable size; an empty size (a minimised window) keeps the last one.</summary>
     public void SetSize(int width, int height)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"Screen size must be positive, got {width}x{height}.");
+        if (width <= 0 || height <= 0) return;
         if (width == Width && height == Height) return;
         Width = width;
         Height = height;

@@ -26,7 +26,18 @@ public sealed class Canvas : Behaviour
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
-    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set
+        {
+            if (!(value.X > 0 && value.Y > 0))
+                throw new ArgumentOutOfRangeException(nameof(value), $"Reference resolution must be positive, got {value}.");
+            _reference = value;
+        }
+    }
+
+    private Vector2 _reference = DefaultReferenceResolution;
 
     /// <summary>0 scales by width only, 1 by height only, values in between blend the two.</summary>
     public float MatchWidthOrHeight
@@ -36,7 +47,13 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Used when <see cref="ScaleMode"/> is constant pixel size.</summary>
-    public float ManualScaleFactor { get; set; } = 1f;
+    public float ManualScaleFactor
+    {
+        get => _manual;
+        set => _manual = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Scale factor must be positive.");
+    }
+
+    private float _manual = 1f;
 
     /// <summary>Screen pixels per canvas unit, as last applied.</summary>
     public float ScaleFactor { get; private set; } = 1f;

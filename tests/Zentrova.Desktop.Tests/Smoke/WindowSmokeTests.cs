@@ -38,7 +38,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [XvfbFact]
-    public void AChromaKeyedVideoShowsWhatIsBehindItWhereTheKeyColourWas()
+    public void AChromaKeyedVideoShowsWhatIsBehindItWhereTheKeyColourWasAndRenderTexturesShow()
     {
         var video = TestVideos.Keyed(_dir);
         var shotPath = Path.Combine(_dir, "keyed.png");
@@ -55,6 +55,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(pixels.Count(IsRed) > 2000, "the red square of the video is missing");
         Assert.True(pixels.Count(IsBlue) > 2000, "the blue bar of the video is missing");
         Assert.True(pixels.Count(IsKeyGreen) < 200, $"{pixels.Count(IsKeyGreen)} pixels still show the key colour");
+        // The second camera draws into a render texture that a quad shows: its dark green background is on screen.
+        Assert.True(pixels.Count(c => Math.Abs(c.R - 26) < 12 && Math.Abs(c.G - 77) < 12 && Math.Abs(c.B - 51) < 12) > 1000,
+            "the render-texture camera's picture is missing");
         // Upright: the bar at the top of the video is above the square.
         var redRows = Enumerable.Range(0, pixels.Length).Where(i => IsRed(pixels[i])).Select(i => i / shot.Width).ToList();
         var blueRows = Enumerable.Range(0, pixels.Length).Where(i => IsBlue(pixels[i])).Select(i => i / shot.Width).ToList();

@@ -104,6 +104,32 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public async Task ClipsLoadFromAnAddressOrSayWhyNot()
+    {
+        await using var server = new Zentrova.Engine.Tests.Net.LoopbackHttpServer(r => r.Path == "/voz.wav"
+            ? Zentrova.Engine.Tests.Net.LoopbackHttpServer.Response.Ok(Wav(0.75f), "audio/wav")
+            : Zentrova.Engine.Tests.Net.LoopbackHttpServer.Response.Ok("<html>error</html>"));
+        var root = Directory.CreateTempSubdirectory("zentrova-audio-").FullName;
+        try
+        {
+            var player = new HeadlessPlayer();
+            player.World.Services.Register(Zentrova.Engine.Storage.DataPaths.UnderRoot(root));
+            var ok = AudioClipOperation.Load(player.World, server.Url("/voz.wav"));
+            var bad = AudioClipOperation.Load(player.World, server.Url("/pagina.mp3"));
+            Assert.True(player.RunUntil(() => ok.IsDone && bad.IsDone, 10));
+            Assert.Equal("voz.wav", ok.Clip!.Name);
+            Assert.Equal(0.75f, ok.Clip.Length, 3);
+            Assert.Null(bad.Clip);
+            Assert.Contains("pagina.mp3", bad.Error);
+            Assert.True(player.World.Log.Contains("pagina.mp3"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void PlayOnAwakeStartsWhenTheObjectBecomesActive()
     {
         var player = new HeadlessPlayer();

@@ -125,6 +125,21 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task Releasing_a_running_request_aborts_it_and_hands_back_its_io()
+    {
+        await using var server = new LoopbackHttpServer(_ => null);
+        var request = _network.Get(server.Url("/lento"));
+        var operation = request.Send();
+        Assert.Equal(1, _queue.PendingIo);
+
+        request.Dispose();
+        await Complete(operation);
+
+        Assert.Equal((true, WebRequest.AbortError), (request.IsNetworkError, request.Error));
+        Assert.Throws<ObjectDisposedException>(() => request.Send());
+    }
+
+    [Fact]
     public async Task Offline_switch_fails_every_request_at_once_without_touching_the_network()
     {
         await using var server = new LoopbackHttpServer(_ => Response.Ok("no debería llegar"));
