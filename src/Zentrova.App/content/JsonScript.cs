@@ -85,8 +85,10 @@ public partial class JsonScript : ObtenerCanal_ID
 
     public IEnumerator<Wait> IniciarConsultaZentrovaSeach(CanalesList resultadoList, int idCall)
     {
-        PresentadorNoDisponible("ControlResultado.UpdateResult(" + resultadoList.Canales.Count.ToString(CultureInfo.InvariantCulture) +
-                                " canales, " + idCall.ToString(CultureInfo.InvariantCulture) + ")");
+        if (Resultado is null)
+            PresentadorNoDisponible("ControlResultado.UpdateResult(" + resultadoList.Canales.Count.ToString(CultureInfo.InvariantCulture) +
+                                    " canales, " + idCall.ToString(CultureInfo.InvariantCulture) + ")");
+        else Resultado.UpdateResult(resultadoList, idCall);
         yield return Wait.EndOfFrame;
     }
 

@@ -16,6 +16,9 @@ public class ObtenerCanal_Search : Behaviour
 {
     public CanalesList CanalesListSearch = new();
 
+    /// <summary>The results presenter: scan feedback and search results.</summary>
+    public Zentrova.App.Ui.ControlResultado? Resultado;
+
     /// <summary>The content server; registered by the app's start.</summary>
     public ServidorContenidos Servidor => World.Services.Get<ServidorContenidos>();
 
@@ -40,7 +43,8 @@ public class ObtenerCanal_Search : Behaviour
     {
         if ((canalf ?? "").Length <= 2)
         {
-            PresentadorNoDisponible("ControlResultado.NoResultado()");
+            if (jsonScpt.Resultado is null) PresentadorNoDisponible("ControlResultado.NoResultado()");
+            else jsonScpt.Resultado.NoResultado();
             yield break;
         }
 

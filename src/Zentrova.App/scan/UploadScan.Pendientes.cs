@@ -11,11 +11,18 @@ public partial class UploadScan
     private static string B(bool v) => v ? "true" : "false";
 
     /// <summary>Scan animation of the result presenter.</summary>
-    public void EscanearFx(bool state) => PresentadorNoDisponible($"ControlResultado.EscanearFx({B(state)})");
+    public void EscanearFx(bool state)
+    {
+        if (Resultado is null) PresentadorNoDisponible($"ControlResultado.EscanearFx({B(state)})");
+        else Resultado.EscanearFx(state);
+    }
 
     /// <summary>Scan feedback: success, not recognised (0) or no connection (1).</summary>
-    public void SuccesScan(bool state, int state2) =>
-        PresentadorNoDisponible($"ControlResultado.SuccesScan({B(state)}, {state2})");
+    public void SuccesScan(bool state, int state2)
+    {
+        if (Resultado is null) PresentadorNoDisponible($"ControlResultado.SuccesScan({B(state)}, {state2})");
+        else Resultado.SuccesScan(state, state2);
+    }
 
     /// <summary>Opens the channel's AR experience; a failure there never stops the opening.</summary>
     private void IniciarExperiencia(string nombre, bool connection)

@@ -117,6 +117,11 @@ public static class EscenaPrincipal
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
 
+        // The screens of the canvas, the navigation shell and the results presenter.
+        var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        scan.Resultado = pantallas.Resultados;
+        json.Resultado = pantallas.Resultados;
+
         Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
     }
 

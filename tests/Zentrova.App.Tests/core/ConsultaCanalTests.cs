@@ -125,11 +125,12 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         var antes = servidor.ContarPeticiones("/canal/search");
         app.Dispatcher.RealizarBusqueda("ca", 0);
         app.RunFor(0.5f);
-        Assert.Contains("Presentador aún no disponible: ControlResultado.NoResultado()", app.LogLines());
+        var resultados = app.World.FindObjectOfType<Zentrova.App.Ui.ControlResultado>(true)!;
+        Assert.Equal(0, resultados.TotalCanales);
         Assert.Equal(antes, servidor.ContarPeticiones("/canal/search"));
 
         app.Dispatcher.RealizarBusqueda("Caf", 0);
-        Assert.True(app.RunUntilLog("ControlResultado.UpdateResult(", 20));
+        Assert.True(app.RunUntil(() => resultados.TotalCanales > 0, 20));
         Assert.Contains("Buscando canal consulta Json", app.LogLines());
         Assert.Contains(app.Dispatcher.CanalesListSearch.Canales, c => c.canal == DemoIds.CafeLaEsquina);
         Assert.Contains(app.LogLines(), l => l.StartsWith("Canal Name: ", StringComparison.Ordinal));

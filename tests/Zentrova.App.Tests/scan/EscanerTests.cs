@@ -12,7 +12,7 @@ namespace Zentrova.App.Tests.Scan;
 public class EscanerTests(ServidorDePrueba servidor)
 {
     private const string Reconocimiento = "recognition_marker.php";
-    private const string NoReconocido = "ControlResultado.SuccesScan(false, 0)";
+    private const string NoReconocido = "Aviso de escaneo: no reconocido";
 
     [Fact]
     public async Task Scanning_a_demo_card_fetches_caches_and_dispatches_the_channel()
@@ -20,12 +20,12 @@ public class EscanerTests(ServidorDePrueba servidor)
         var id = DemoIds.CineDeBolsillo;
         using var app = servidor.Arrancar(await servidor.Marcador(id));
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
 
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal && !app.Scanner.Escaneando, 30), string.Join("\n", app.LogLines()));
         Assert.Contains("El id obtenido es: 1", app.LogLines());
         Assert.Contains("Tipo de Canal: 1", app.LogLines());
-        Assert.Contains("ControlResultado.SuccesScan(true, 0)", string.Join("\n", app.LogLines()));
+        Assert.Contains("Aviso de escaneo: canal reconocido", string.Join("\n", app.LogLines()));
         Assert.Equal(id, app.Dispatcher.TempCanal);
         Assert.True(app.Scanner.NoEscanearMas);
         Assert.False(app.Scanner.Escaneando);
@@ -55,7 +55,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar(qr.ImEncode(".png"));
         var subidas = servidor.ContarPeticiones(Reconocimiento);
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
 
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30), string.Join("\n", app.LogLines()));
         Assert.Equal(id, app.Scanner.decoderQR!.resultStr);
@@ -72,7 +72,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.ShowQrCode("https://example.org/../x");
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
         Assert.True(app.RunUntil(() => !app.Scanner.Escaneando, 30));
         Assert.Contains("El código QR no es un id de canal: \"https://example.org/../x\"", app.LogLines());
         Assert.Contains(NoReconocido, string.Join("\n", app.LogLines()));
@@ -84,7 +84,7 @@ public class EscanerTests(ServidorDePrueba servidor)
     {
         using var app = servidor.Arrancar(null, o => (o.ScreenWidth, o.ScreenHeight) = (1080, 2340));
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
         Assert.False(app.Scanner.ButtonScan!.ActiveSelf);
         Assert.True(app.RunUntil(() => !app.Scanner.Escaneando, 30));
 
@@ -102,13 +102,13 @@ public class EscanerTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar(await servidor.Marcador(DemoIds.NoticiasAndinas));
         var antes = servidor.ContarPeticiones(Reconocimiento);
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
         app.Scanner.Escanear();
         app.Step();
         app.Scanner.Escanear();
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30));
         app.RunFor(0.5f);
-        Assert.Equal(1, app.CountLog("ControlResultado.EscanearFx(true)"));
+        Assert.Equal(1, app.CountLog("Escaneando imagen"));
         Assert.Equal(1, app.CountLog("El id obtenido es: "));
         Assert.True(SpinWait.SpinUntil(() => servidor.ContarPeticiones(Reconocimiento) == antes + 1, 2000));
     }
@@ -120,7 +120,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar(null, o => o.FilesPort = agujero.Puerto);
         app.WaitForIo = false;
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
         app.Step(5);
         var inicio = app.World.Time.Time;
 
@@ -134,7 +134,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         Assert.True(app.Scanner.ButtonScan!.ActiveSelf);
 
         // A second scan is possible and is timed on its own.
-        app.Press("ButtonScan");
+        Escanear(app);
         app.Step(5);
         Assert.True(app.Scanner.Escaneando);
     }
@@ -145,9 +145,9 @@ public class EscanerTests(ServidorDePrueba servidor)
         // Nothing listens on this port: the request fails before any answer.
         using var app = servidor.Arrancar(null, o => o.FilesPort = 1);
         app.Step(3);
-        app.Press("ButtonScan");
+        Escanear(app);
         Assert.True(app.RunUntil(() => !app.Scanner.Escaneando, 20));
-        Assert.True(app.LogContains("ControlResultado.SuccesScan(false, 1)"));
+        Assert.True(app.LogContains("Aviso de escaneo: sin conexión"));
         Assert.True(app.Scanner.ButtonScan!.ActiveSelf);
     }
 
@@ -162,5 +162,12 @@ public class EscanerTests(ServidorDePrueba servidor)
         Assert.True(scaled.MipChain);
         Assert.Equal(0, scaled.GetPixel32(0, 0).R);
         Assert.InRange((int)scaled.GetPixel32(1, 0).R, 149, 151);
+    }
+
+    // The scan button is part of the scan view, which the home menu leads to.
+    private static void Escanear(Zentrova.App.Testing.AppHarness app)
+    {
+        if (app.Find("ButtonScan") is null) app.Press("SalirDelMenuVideos");
+        app.Press("ButtonScan");
     }
 }

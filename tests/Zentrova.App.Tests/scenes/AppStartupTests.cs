@@ -28,7 +28,7 @@ public class AppStartupTests
             Assert.Equal(EscenaPrincipal.Nombre, w.Scenes.ActiveScene.Name);
             Assert.Equal(EscenaPrincipal.BuildIndex, w.Scenes.GetBuildIndex(EscenaPrincipal.Nombre));
             Assert.Equal("http://127.0.0.1:4101/canal/idcanal", w.Services.Get<ServidorContenidos>().CanalIdCanal);
-            foreach (var name in new[] { "ButtonScan", "BotonScanPrincipal", "Descarga", "Notificacion", "ARCounter", "ARCamera", "JsonScript", "UploadScan", "TransformIn" })
+            foreach (var name in new[] { "SalirDelMenuVideos", "RegresarAMenu", "Descarga", "Notificacion", "ARCounter", "ARCamera", "JsonScript", "UploadScan", "TransformIn" })
                 Assert.NotNull(w.Find(name));
             var scan = w.FindObjectOfType<UploadScan>()!;
             Assert.Equal("http://127.0.0.1:4103/webservice_zentrova/recognition_marker.php", scan.screenShotURL);
