@@ -122,6 +122,7 @@ public static class EscenaPrincipal
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
+        EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
         Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
     }
 
