@@ -117,12 +117,13 @@ public static class EscenaPrincipal
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
 
-        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
-
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
+
+        EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
