@@ -34,6 +34,9 @@ public static class EscenaPrincipal
         camara.ClearFlags = CameraClearFlags.SolidColor;
         camara.BackgroundColor = Color.Black;
         camara.Depth = -1;
+        // With a running AR session (the desktop's camera) the camera shows its feed.
+        if (world.Services.TryGet<Zentrova.Engine.AR.ArSession>(out var sesion) && sesion.Backend is not null)
+            arCamera.AddComponent<Zentrova.Engine.AR.ArCamera>();
 
         var imageTargetLoader = scene.CreateObject("ImageTargetLoader");
         var transformIn = scene.CreateObject("TransformIn");
