@@ -46,7 +46,7 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         Assert.Equal(new Vector3(0f, 0.01f, 0f), plano.Transform.LocalPosition);
         Assert.Equal(new Vector3(1f, 0.5625f, 1f), plano.Transform.LocalScale);
         Cerca(new Vector3(90f, 0f, 0f), plano.Transform.LocalEulerAngles, 0.01f, "plane rotation");
-        Assert.EndsWith($"/{DemoIds.NoticiasAndinas}.mp4", video.m_strFileName);
+        Assert.EndsWith($"/{DemoIds.NoticiasAndinas}_480.mp4", video.m_strFileName);
         Assert.Equal(video.m_strFileName, video.videoPlayer!.Url);
         Assert.True(Esperar(app, () => video.videoPlayer.IsPlaying && plano.GetComponent<MeshRenderer>()!.Enabled, 20));
         // The desk's card lies 0.4 m straight ahead; the plane is on it and 15 cm wide.

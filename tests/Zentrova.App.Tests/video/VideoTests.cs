@@ -100,6 +100,23 @@ public class VideoTests(ServidorDePrueba servidor)
     }
 
     [Fact]
+    public void The_quality_buttons_switch_the_demo_video_between_its_published_files()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, DemoIds.NoticiasAndinas);
+        var video = Reproductor(app);
+        Assert.EndsWith("_480.mp4", video.m_strFileName);
+        Assert.True(app.RunUntil(() => video.videoPlayer!.IsPlaying, 10));
+
+        app.Press("Calidad3");
+        Assert.EndsWith($"/{DemoIds.NoticiasAndinas}_720.mp4", video.m_strFileName);
+        Assert.Equal(video.m_strFileName, video.videoPlayer!.Url);
+        Assert.Equal(3, video.ActualQuality);
+        Assert.True(app.RunUntil(() => video.videoPlayer.IsPlaying, 10), video.videoPlayer.Error);
+    }
+
+    [Fact]
     public void An_address_that_cannot_play_leaves_the_plane_invisible()
     {
         using var app = servidor.Arrancar();
