@@ -2,9 +2,17 @@ using Zentrova.Engine.Objects;
 
 namespace Zentrova.App.Ar;
 
-// The tracking event handler adopts the loaded root; until it is built the call is logged.
+// The loaded root goes to the tracking event handler.
 public partial class LoadModelFromURLSample
 {
-    private void ActivarObjetos(GameObject root) =>
-        World.Log.Info("Presentador aún no disponible: DefaultTrackableEventHandler.ActivarObjetos(" + root.Name + ")");
+    public DefaultTrackableEventHandler? defaultTrackable;
+
+    private void ActivarObjetos(GameObject root)
+    {
+        if (defaultTrackable is null || defaultTrackable.IsDestroyed)
+            defaultTrackable = World.FindObjectOfType<DefaultTrackableEventHandler>(true);
+        if (defaultTrackable is null)
+            World.Log.Info("Presentador aún no disponible: DefaultTrackableEventHandler.ActivarObjetos(" + root.Name + ")");
+        else defaultTrackable.ActivarObjetos(root);
+    }
 }

@@ -8,14 +8,29 @@ public partial class LoadZentrova
 
     private void NoDisponible(string llamada) => World.Log.Info("Presentador aún no disponible: " + llamada);
 
-    /// <summary>Finds the tracking event handler under <see cref="ImageTar"/>.</summary>
-    private void BuscarTrackableControl() { }
+    /// <summary>The tracking event handler of the scene.</summary>
+    public DefaultTrackableEventHandler? trackableControl;
+
+    /// <summary>Finds the tracking event handler (under <see cref="ImageTar"/> first).</summary>
+    private void BuscarTrackableControl() =>
+        trackableControl = ImageTar?.GetComponentInChildren<DefaultTrackableEventHandler>(true)
+                           ?? World.FindObjectOfType<DefaultTrackableEventHandler>(true);
 
     /// <summary>The tracking handler's 3D loading indicator.</summary>
-    private void StartLoading(bool state, bool ocultar) =>
-        NoDisponible($"DefaultTrackableEventHandler.StartLoading({B(state)}, {B(ocultar)})");
+    private void StartLoading(bool state, bool ocultar)
+    {
+        if (trackableControl is null || trackableControl.IsDestroyed) BuscarTrackableControl();
+        if (trackableControl is null) NoDisponible($"DefaultTrackableEventHandler.StartLoading({B(state)}, {B(ocultar)})");
+        else trackableControl.StartLoading(state, ocultar);
+    }
 
-    private void ReiniciarVuforia() => NoDisponible("DefaultTrackableEventHandler.ReiniciarVuforia()");
+    /// <summary>Resets the tracking handler found under <see cref="ImageTar"/>.</summary>
+    private void ReiniciarVuforia()
+    {
+        var handler = ImageTar?.GetComponentInChildren<DefaultTrackableEventHandler>(true) ?? trackableControl;
+        if (handler is null || handler.IsDestroyed) NoDisponible("DefaultTrackableEventHandler.ReiniciarVuforia()");
+        else handler.ReiniciarVuforia();
+    }
 
     public Zentrova.App.Ui.ControlResultado? Resultado;
     public Zentrova.App.Ui.UpdateCanvasInitial? updateCanvasInitial;

@@ -9,18 +9,6 @@ public partial class JsonScript
 {
     private static string B(bool v) => v ? "true" : "false";
 
-    /// <summary>Runs the category-row reading for the video presenters and waits for it.</summary>
-    public IEnumerator<Wait> IniciarConsultaVideo(string canal, bool MultiCanal, bool Vr_Video)
-    {
-        yield return StartSequence(GetHoldedCanal(this, MultiCanal, Vr_Video));
-    }
-
-    public void ObtenerVideoData(string canal, bool MultiCanal, bool Vr_Video) =>
-        StartSequence(IniciarConsultaVideo(canal, MultiCanal, Vr_Video));
-
-    public void ProcessVideo(JsonInfoCanalVideo JSonCode, bool Vr_Video, bool MultiCanal) =>
-        PresentadorNoDisponible($"ProcessVideo({JSonCode.videolink}, {B(Vr_Video)}, {B(MultiCanal)})");
-
     public void ProcessAudio(JsonAudioInfo JSonCode, string canalidd) =>
         PresentadorNoDisponible($"ProcessAudio({JSonCode.link1}, {JSonCode.link2}, {canalidd})");
 

@@ -38,11 +38,23 @@ public partial class UploadScan
         }
     }
 
-    /// <summary>Downloads the marker picture and makes it a live image target.</summary>
-    private void CrearTargetDescargado(string id) =>
-        PresentadorNoDisponible($"DownLoadIT.CreateImageTargetFromDownloadedTexture({id})");
+    /// <summary>Downloads the marker picture and makes it a live image target (on this object's <see cref="DownLoadIT"/>).</summary>
+    private void CrearTargetDescargado(string id)
+    {
+        if (GetComponent<DownLoadIT>() is not { } descarga)
+        {
+            PresentadorNoDisponible($"DownLoadIT.CreateImageTargetFromDownloadedTexture({id})");
+            return;
+        }
+        descarga.StartSequence(descarga.CreateImageTargetFromDownloadedTexture(id));
+    }
 
-    private void AvisarCanalCargado() => PresentadorNoDisponible("DefaultTrackableEventHandler.LoadedCanal()");
+    private void AvisarCanalCargado()
+    {
+        BuscarTrackable();
+        if (Trackable is null) PresentadorNoDisponible("DefaultTrackableEventHandler.LoadedCanal()");
+        else Trackable.LoadedCanal();
+    }
 
     private void OcultarEstadosCargados() => PresentadorNoDisponible("ConsultarEstado.OcultarEstadosCargados()");
 }

@@ -34,6 +34,9 @@ public static class EscenaPrincipal
         camara.ClearFlags = CameraClearFlags.SolidColor;
         camara.BackgroundColor = Color.Black;
         camara.Depth = -1;
+        // With a running AR session (the desktop's camera) the camera shows its feed.
+        if (world.Services.TryGet<Zentrova.Engine.AR.ArSession>(out var sesion) && sesion.Backend is not null)
+            arCamera.AddComponent<Zentrova.Engine.AR.ArCamera>();
 
         var imageTargetLoader = scene.CreateObject("ImageTargetLoader");
         var transformIn = scene.CreateObject("TransformIn");
@@ -117,12 +120,13 @@ public static class EscenaPrincipal
         decoder.scanControl = scan;
         boton.OnClick.AddListener(scan.Escanear);
 
-        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
-
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
+
+        EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;

@@ -163,8 +163,8 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         app.Step();
         Consultar(app, DemoIds.CineDeBolsillo);
         Assert.True(app.RunUntilLog("Mandando video data", 2));
-        var video = app.LogLines("ProcessVideo(").Single();
-        Assert.Matches(@"ProcessVideo\(http://\S+, false, false\)", video);
+        Assert.True(app.RunUntilLog("Datos finales para el vído: ", 2));
+        Assert.Matches(@"^http://\S+\.mp4$", app.Dispatcher.VideoPlane!.GetComponent<Zentrova.App.Content.VideoTexturePlayer>()!.m_strFileName);
 
         Consultar(app, DemoIds.GuiaSonora);
         Assert.True(app.RunUntilLog("ProcessAudio(", 2));

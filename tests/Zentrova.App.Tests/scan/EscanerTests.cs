@@ -38,7 +38,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         Assert.Equal(app.Dispatcher.CanalesList.Canales[0].canalname, guardado.Canales[0].canalname);
 
         Assert.Contains("Posible Crash URL: " + app.World.Services.Get<ServidorContenidos>().Archivos + "/zentrova/iconos/zentrova_" + id + ".jpg", app.LogLines());
-        Assert.Contains("DownLoadIT.CreateImageTargetFromDownloadedTexture(" + id + ")", string.Join("\n", app.LogLines()));
+        Assert.Contains("Iniciar descargar de textura", app.LogLines());
 
         // Leaving and cleaning up brings the scan button back.
         app.Scanner.ExitCanal();

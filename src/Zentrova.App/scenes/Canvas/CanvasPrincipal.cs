@@ -48,9 +48,9 @@ public static class CanvasPrincipal
         grupoScan.GameObject.SetActive(false);
         shell.BotonScanPrincipal = grupoScan.GameObject;
 
-        VistaEscaneo(canvas, iconos, resultados);
+        var vista = VistaEscaneo(canvas, iconos, resultados);
         Flechita(canvas, iconos, shell);
-        InterfazCanal(canvas, shell);
+        InterfazCanal(canvas, shell, vista);
         MenuPrincipal(canvas, iconos, shell, resultados);
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan, json);
@@ -66,11 +66,11 @@ public static class CanvasPrincipal
 
     // ---- scan view: frame, scanning sweep, marks, hint ----
 
-    private static void VistaEscaneo(RectTransform canvas, Iconos iconos, ControlResultado resultados)
+    private static GameObject VistaEscaneo(RectTransform canvas, Iconos iconos, ControlResultado resultados)
     {
-        var vista = Elem("VistaEscaneo", canvas, Centro, new Vector2(0, 140), new Vector2(760, 760));
+        var vista = Elem("VistaEscaneo", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-        var box = Elem("Box", vista, Centro, Vector2.Zero, new Vector2(760, 760));
+        var box = Elem("Box", vista, Centro, new Vector2(0, 140), new Vector2(760, 760));
         var marco = Icono("Marco", box, iconos.Marco, Centro, Vector2.Zero, 760, Color.White);
         marco.Color = new Color(1, 1, 1, 0.9f);
         resultados.Box = Animador(box.GameObject, AnimatorController.Build("Box", c => c
@@ -93,9 +93,10 @@ public static class CanvasPrincipal
         resultados.failed = Marca("failed", canvas, iconos.Cerrar, Error, "No reconocimos la imagen");
         resultados.Internet = Marca("Internet", canvas, iconos.SinConexion, Aviso, "Sin conexión a internet");
 
-        var pista = Caja(Elem("Pista", canvas, Abajo, new Vector2(0, 610), new Vector2(860, 96)), Velo, 48);
+        var pista = Caja(Elem("Pista", vista, Abajo, new Vector2(0, 610), new Vector2(860, 96)), Velo, 48);
         pista.RaycastTarget = false;
         Texto("Texto", pista.Transform, "Apunta a una tarjeta Zentrova y pulsa Escanear", 34, Blanco, Centro, Vector2.Zero, new Vector2(820, 90));
+        return vista.GameObject;
     }
 
     private static GameObject Marca(string name, RectTransform canvas, Engine.Media.Sprite icono, Color color, string mensaje)
@@ -121,7 +122,8 @@ public static class CanvasPrincipal
 
     // ---- channel screen: effects strip ----
 
-    private static void InterfazCanal(RectTransform canvas, UpdateCanvasInitial shell)
+    /// <param name="vistaEscaneo">The scan view's frame and hint, which give way to the channel screen.</param>
+    private static void InterfazCanal(RectTransform canvas, UpdateCanvasInitial shell, GameObject vistaEscaneo)
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
@@ -145,8 +147,16 @@ public static class CanvasPrincipal
         contenido.GameObject.SetActive(false);
         shell.AnimCanalInterfaz = Animador(interfaz.GameObject, AnimatorController.Build("InterfazCanal", c => c
             .Toggle("Abrir",
-                cerrada => cerrada.Alpha(0, Duracion).OnEnter(_ => contenido.GameObject.SetActive(false)),
-                abierta => abierta.OnEnter(_ => contenido.GameObject.SetActive(true)).Alpha(1, Duracion))));
+                cerrada => cerrada.Alpha(0, Duracion).OnEnter(_ =>
+                {
+                    contenido.GameObject.SetActive(false);
+                    vistaEscaneo.SetActive(true);
+                }),
+                abierta => abierta.OnEnter(_ =>
+                {
+                    contenido.GameObject.SetActive(true);
+                    vistaEscaneo.SetActive(false);
+                }).Alpha(1, Duracion))));
         interfaz.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
     }
 
