@@ -32,9 +32,22 @@ public partial class LoadZentrova
         else handler.ReiniciarVuforia();
     }
 
-    private void CerrarResultados() => NoDisponible("ControlResultado.CloseAllPanel()");
+    public Zentrova.App.Ui.ControlResultado? Resultado;
+    public Zentrova.App.Ui.UpdateCanvasInitial? updateCanvasInitial;
 
-    private void EntrarCanal() => NoDisponible("UpdateCanvasInitial.EntrarCanal()");
+    private void CerrarResultados()
+    {
+        if (Resultado is null) NoDisponible("ControlResultado.CloseAllPanel()");
+        else Resultado.CloseAllPanel();
+    }
+
+    private void EntrarCanal()
+    {
+        if (updateCanvasInitial is null) NoDisponible("UpdateCanvasInitial.EntrarCanal()");
+        // The user may have left the channel while its experience was still loading.
+        else if (scanner is { insideCanal: false }) World.Log.Info("El canal ya se cerró; no se muestra su pantalla");
+        else updateCanvasInitial.EntrarCanal();
+    }
 
     private void CerrarRedes() => NoDisponible("RedesSociales.CerrarRedes()");
 

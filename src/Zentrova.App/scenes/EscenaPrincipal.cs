@@ -34,6 +34,9 @@ public static class EscenaPrincipal
         camara.ClearFlags = CameraClearFlags.SolidColor;
         camara.BackgroundColor = Color.Black;
         camara.Depth = -1;
+        // With a running AR session (the desktop's camera) the camera shows its feed.
+        if (world.Services.TryGet<Zentrova.Engine.AR.ArSession>(out var sesion) && sesion.Backend is not null)
+            arCamera.AddComponent<Zentrova.Engine.AR.ArCamera>();
 
         var imageTargetLoader = scene.CreateObject("ImageTargetLoader");
         var transformIn = scene.CreateObject("TransformIn");
@@ -123,7 +126,10 @@ public static class EscenaPrincipal
         json.Resultado = pantallas.Resultados;
 
         EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
-        Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
+        var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
+        pantallas.Shell.loadZentrova = cargador;
+        cargador.Resultado = pantallas.Resultados;
+        cargador.updateCanvasInitial = pantallas.Shell;
     }
 
     private static RectTransform Ui(Zentrova.Engine.Runtime.World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax,

@@ -9,10 +9,18 @@ public partial class UpdateCanvasInitial
     private void NoDisponible(string llamada) => World.Log.Info("Presentador aún no disponible: " + llamada);
 
     /// <summary>AR camera off and trackers reset.</summary>
-    private void DisableCameras() => NoDisponible("LoadZentrova.DisableCameras()");
+    private void DisableCameras()
+    {
+        if (loadZentrova is null) NoDisponible("LoadZentrova.DisableCameras()");
+        else loadZentrova.DisableCameras();
+    }
 
     /// <summary>AR camera on with face tracking off.</summary>
-    private void EncenderCamaraAR() => NoDisponible("LoadZentrova.ChangeVuforiFaceTrack(false)");
+    private void EncenderCamaraAR()
+    {
+        if (loadZentrova is null) NoDisponible("LoadZentrova.ChangeVuforiFaceTrack(false)");
+        else StartSequence(loadZentrova.ChangeVuforiFaceTrack(false));
+    }
 
     private void EnableBaseObject(bool state) => NoDisponible($"DefaultTrackableEventHandler.EnableBaseObject({B(state)})");
 

@@ -23,6 +23,7 @@ public partial class UpdateCanvasInitial : Behaviour
     public float InitialValue = 0.233f;
     public UploadScan? uploadScan;
     public bool EnMenuClean;
+    public Zentrova.App.Ar.LoadZentrova? loadZentrova;
     public bool EsperarRegresarAccion;
     public List<string> Nombres = [];
     public Text? nombresCategorias;

@@ -6,6 +6,8 @@ using Zentrova.App.Scenes;
 using Zentrova.Engine.Objects;
 using Zentrova.Server;
 using Zentrova.Vision.Feeds;
+using Zentrova.Vision.Ar;
+using Zentrova.Engine.AR;
 using Zentrova.Desktop.Audio;
 using Zentrova.Desktop.Input;
 using Zentrova.Desktop.Options;
@@ -147,6 +149,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         var feed = world.Services.Register(OpenCameraFeed());
         _panel = new SimulatorPanel(world, _fonts, feed);
+        // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
+        ArSession.Start(world, new VisionArBackend(feed));
+        world.AddSystem(new ArCameraSystem());
 
         _render = new RenderSystem(world, _fonts);
         world.AddSystem(_render);

@@ -19,6 +19,7 @@ public sealed class HeadlessScreenCapture(World world) : IScreenCaptureBackend
         foreach (var camera in Camera.AllCameras(world))
         {
             if (camera.TargetTexture is not null) continue;
+            if (camera.GameObject.GetComponent<Zentrova.Engine.AR.ArCamera>() is { IsActiveAndEnabled: true } ar) ArCameraSystem.Apply(camera, ar);
             var r = camera.PixelRect;
             int x0 = Math.Clamp((int)r.X, 0, w), y0 = Math.Clamp((int)r.Y, 0, h);
             int x1 = Math.Clamp((int)(r.X + r.Width), 0, w), y1 = Math.Clamp((int)(r.Y + r.Height), 0, h);

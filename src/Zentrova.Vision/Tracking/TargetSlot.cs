@@ -10,6 +10,7 @@ internal sealed class TargetSlot : IDisposable
     private readonly OneEuroFilter[] _filters;
     private readonly Mat[] _pyramid;
     private readonly int[] _levelWidths;
+    private readonly Point2f[][] _levelPoints;
     private readonly int _levelHeight;
     private double[] _h = new double[9];
     private int _seedCount;
@@ -33,6 +34,16 @@ internal sealed class TargetSlot : IDisposable
         }
         _pyramid = levels.ToArray();
         _levelWidths = levels.Select(l => l.Cols).ToArray();
+        // Corners worth following at each scale: fine print that vanishes when the card is small on
+        // screen would only pull the alignment astray.
+        _levelPoints = new Point2f[levels.Count][];
+        _levelPoints[0] = model.FlowPoints;
+        for (var l = 1; l < levels.Count; l++)
+        {
+            var scale = 1 << l;
+            var pts = Cv2.GoodFeaturesToTrack(levels[l], options.TrackPoints, 0.01, 4, null!, 3, false, 0.04);
+            _levelPoints[l] = pts.Select(p => new Point2f(p.X * scale, p.Y * scale)).ToArray();
+        }
         _levelHeight = model.Gray.Rows;
     }
 
@@ -160,7 +171,7 @@ internal sealed class TargetSlot : IDisposable
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
-            var seeds = Thin(Model.FlowPoints, hm, size, Math.Max(3.0, screenWidth / 60));
+            var seeds = Thin(_levelPoints[level].Length >= _o.MinTrackPoints ? _levelPoints[level] : Model.FlowPoints, hm, size, 3.0);
             if (seeds.Model.Length < _o.MinTrackPoints) return false;
             var local = seeds.Frame.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
             var next = (Point2f[])local.Clone();

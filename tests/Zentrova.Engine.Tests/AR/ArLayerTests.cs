@@ -136,6 +136,21 @@ public class ArLayerTests : IDisposable
     }
 
     [Fact]
+    public void Targets_of_a_kept_tracker_survive_a_scene_load_and_stay_tracked()
+    {
+        var (tracker, target) = MakeTarget();
+        World.DontDestroyOnLoad(tracker.GameObject);
+        World.Scenes.Register("Clean", _ => { });
+        World.Scenes.LoadScene("Clean");
+        _player.Step(3);
+        Assert.False(target.IsDestroyed);
+        _backend.Push(null, Seen("photo1.jpg", Vector3.UnitZ));
+        _player.Step();
+        Assert.True(target.IsTracked);
+        Assert.Single(tracker.Targets);
+    }
+
+    [Fact]
     public void Destroyed_target_is_removed_from_the_backend()
     {
         var (tracker, target) = MakeTarget("photo9.jpg");

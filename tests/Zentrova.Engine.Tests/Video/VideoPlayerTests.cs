@@ -48,6 +48,14 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(video.IsPlaying);
         Assert.Same(video.Texture, surface.EffectiveTexture(surface.SharedMaterial!));
 
+        // Frames follow the player to another surface (the 360 sphere instead of the plane).
+        var sphere = player.World.CreateObject("Sphere").AddComponent<MeshRenderer>();
+        video.TargetMaterialRenderer = sphere;
+        Assert.Null(surface.GetTextureOverride(Material.MainTexName));
+        Assert.Same(video.Texture, sphere.GetTextureOverride(Material.MainTexName));
+        video.TargetMaterialRenderer = null;
+        Assert.Same(video.Texture, surface.GetTextureOverride(Material.MainTexName));
+
         player.RunFor(0.5f);
         Assert.InRange(video.Time, 0.4, 0.6);
         video.Stop();

@@ -48,9 +48,9 @@ public static class CanvasPrincipal
         grupoScan.GameObject.SetActive(false);
         shell.BotonScanPrincipal = grupoScan.GameObject;
 
-        VistaEscaneo(canvas, iconos, resultados);
+        var vista = VistaEscaneo(canvas, iconos, resultados);
         Flechita(canvas, iconos, shell);
-        InterfazCanal(canvas, shell);
+        InterfazCanal(canvas, shell, vista);
         MenuPrincipal(canvas, iconos, shell, resultados);
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan, json);
@@ -66,11 +66,11 @@ public static class CanvasPrincipal
 
     // ---- scan view: frame, scanning sweep, marks, hint ----
 
-    private static void VistaEscaneo(RectTransform canvas, Iconos iconos, ControlResultado resultados)
+    private static GameObject VistaEscaneo(RectTransform canvas, Iconos iconos, ControlResultado resultados)
     {
-        var vista = Elem("VistaEscaneo", canvas, Centro, new Vector2(0, 140), new Vector2(760, 760));
+        var vista = Elem("VistaEscaneo", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
-        var box = Elem("Box", vista, Centro, Vector2.Zero, new Vector2(760, 760));
+        var box = Elem("Box", vista, Centro, new Vector2(0, 140), new Vector2(760, 760));
         var marco = Icono("Marco", box, iconos.Marco, Centro, Vector2.Zero, 760, Color.White);
         marco.Color = new Color(1, 1, 1, 0.9f);
         resultados.Box = Animador(box.GameObject, AnimatorController.Build("Box", c => c
@@ -93,9 +93,10 @@ public static class CanvasPrincipal
         resultados.failed = Marca("failed", canvas, iconos.Cerrar, Error, "No reconocimos la imagen");
         resultados.Internet = Marca("Internet", canvas, iconos.SinConexion, Aviso, "Sin conexión a internet");
 
-        var pista = Caja(Elem("Pista", canvas, Abajo, new Vector2(0, 610), new Vector2(860, 96)), Velo, 48);
+        var pista = Caja(Elem("Pista", vista, Abajo, new Vector2(0, 610), new Vector2(860, 96)), Velo, 48);
         pista.RaycastTarget = false;
         Texto("Texto", pista.Transform, "Apunta a una tarjeta Zentrova y pulsa Escanear", 34, Blanco, Centro, Vector2.Zero, new Vector2(820, 90));
+        return vista.GameObject;
     }
 
     private static GameObject Marca(string name, RectTransform canvas, Engine.Media.Sprite icono, Color color, string mensaje)
@@ -121,7 +122,8 @@ public static class CanvasPrincipal
 
     // ---- channel screen: effects strip ----
 
-    private static void InterfazCanal(RectTransform canvas, UpdateCanvasInitial shell)
+    /// <param name="vistaEscaneo">The scan view's frame and hint, which give way to the channel screen.</param>
+    private static void InterfazCanal(RectTransform canvas, UpdateCanvasInitial shell, GameObject vistaEscaneo)
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
@@ -145,8 +147,16 @@ public static class CanvasPrincipal
         contenido.GameObject.SetActive(false);
         shell.AnimCanalInterfaz = Animador(interfaz.GameObject, AnimatorController.Build("InterfazCanal", c => c
             .Toggle("Abrir",
-                cerrada => cerrada.Alpha(0, Duracion).Active(false, Duracion, "Contenido"),
-                abierta => abierta.Active(true, 0, "Contenido").Alpha(1, Duracion))));
+                cerrada => cerrada.Alpha(0, Duracion).OnEnter(_ =>
+                {
+                    contenido.GameObject.SetActive(false);
+                    vistaEscaneo.SetActive(true);
+                }),
+                abierta => abierta.OnEnter(_ =>
+                {
+                    contenido.GameObject.SetActive(true);
+                    vistaEscaneo.SetActive(false);
+                }).Alpha(1, Duracion))));
         interfaz.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
     }
 
@@ -156,14 +166,14 @@ public static class CanvasPrincipal
     {
         var menu = Elem("MenuPrincipal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         menu.GameObject.AddComponent<CanvasGroup>();
-        Caja(Lleno("Fondo", menu), Fondo);
+        Caja(Lleno("Fondo", menu), Fondo with { A = 1 });
         var brillo = Icono("Brillo", menu, iconos.Halo, Arriba, new Vector2(300, -260), 900, new Color(0.12f, 0.78f, 0.72f, 0.16f));
         brillo.RaycastTarget = false;
 
         // Header
         Icono("Logo", menu, iconos.Logo, new Vector2(0f, 1f), new Vector2(110, -120), 96, Acento);
-        Texto("Marca", menu, "Zentrova", 62, Blanco, new Vector2(0f, 1f), new Vector2(430, -100), new Vector2(560, 80), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Texto("Lema", menu, "Realidad aumentada en cada tarjeta", 32, TextoSuave, new Vector2(0f, 1f), new Vector2(430, -156), new Vector2(560, 50), TextAnchor.MiddleLeft);
+        Texto("Marca", menu, "Zentrova", 62, Blanco, new Vector2(0f, 1f), new Vector2(470, -100), new Vector2(560, 80), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Texto("Lema", menu, "Realidad aumentada en cada tarjeta", 32, TextoSuave, new Vector2(0f, 1f), new Vector2(470, -156), new Vector2(560, 50), TextAnchor.MiddleLeft);
 
         // Panel of videos: category carousel, title, hero card, preview rows.
         var panel = Elem("PanelVideos", menu, Vector2.Zero, Vector2.One, new Vector2(0, -170), new Vector2(0, -340));
@@ -171,7 +181,7 @@ public static class CanvasPrincipal
         var titulo = Texto("nombresCategorias", panel, Nombres[1], 48, Blanco, new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(580, 70), TextAnchor.MiddleLeft, FontStyle.Bold);
         shell.nombresCategorias = titulo;
 
-        var heroe = Elem("TarjetaEscanear", panel, Arriba, new Vector2(0, -520), new Vector2(1000, 300));
+        var heroe = Elem("TarjetaEscanear", panel, Arriba, new Vector2(0, -500), new Vector2(1000, 260));
         var fondoHeroe = Caja(heroe, new Color(0.1f, 0.38f, 0.36f, 0.95f), 44);
         Icono("Brillo", heroe, iconos.Halo, new Vector2(1f, 0.5f), new Vector2(-140, 0), 420, new Color(0.5f, 1f, 0.95f, 0.25f));
         Icono("Icono", heroe, iconos.Escanear, new Vector2(1f, 0.5f), new Vector2(-150, 0), 170, Color.White);
@@ -184,20 +194,20 @@ public static class CanvasPrincipal
         string[] rotulos = ["Populares", "Para ti", "Novedades"];
         for (var f = 0; f < filas.Length; f++)
         {
-            var y = -760 - f * 300;
+            var y = -700 - f * 262;
             Texto("Rotulo" + f, panel, rotulos[f], 36, TextoSuave, new Vector2(0f, 1f), new Vector2(330, y), new Vector2(580, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
-            var fila = Elem(filas[f], panel, Arriba, new Vector2(0, y - 140), new Vector2(1000, 210));
+            var fila = Elem(filas[f], panel, Arriba, new Vector2(0, y - 125), new Vector2(1000, 180));
             var grupo = fila.GameObject.AddComponent<HorizontalLayoutGroup>();
             grupo.Spacing = 24;
             grupo.ChildForceExpandWidth = false;
             // Until the home previews fill the rows, quiet placeholders keep their shape.
             for (var k = 0; k < 3; k++)
             {
-                var hueco = Elem("Hueco" + k, fila, Centro, Vector2.Zero, new Vector2(316, 210));
+                var hueco = Elem("Hueco" + k, fila, Centro, Vector2.Zero, new Vector2(316, 180));
                 hueco.GameObject.AddComponent<LayoutElement>().PreferredWidth = 316;
                 Caja(hueco, Panel, 32).RaycastTarget = false;
-                Caja(Elem("Linea", hueco, new Vector2(0f, 0f), new Vector2(130, 40), new Vector2(200, 22)), PanelClaro, 11).RaycastTarget = false;
-                Caja(Elem("Imagen", hueco, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(276, 110)), PanelClaro, 22).RaycastTarget = false;
+                Caja(Elem("Linea", hueco, new Vector2(0f, 0f), new Vector2(130, 32), new Vector2(200, 20)), PanelClaro, 10).RaycastTarget = false;
+                Caja(Elem("Imagen", hueco, new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(276, 96)), PanelClaro, 22).RaycastTarget = false;
             }
         }
         shell.AnimaPanelVideos = Animador(menu.GameObject, AnimatorController.Build("PanelVideos", c => c
@@ -263,7 +273,8 @@ public static class CanvasPrincipal
             var ancho = Nombres[i].Length * 22 + 90;
             var item = Elem(i.ToString(System.Globalization.CultureInfo.InvariantCulture), contenido, Centro, Vector2.Zero, new Vector2(ancho, 104));
             item.GameObject.AddComponent<LayoutElement>().PreferredWidth = ancho;
-            var fondo = Caja(item, Panel, 52);
+            var fondo = Caja(item, i == 1 ? Acento : Panel, 52);
+            if (i == 1) (raycast.lastColor, raycast.ColorInitial) = (fondo, Panel);
             Texto("Texto", item, Nombres[i], 36, Blanco, Centro, Vector2.Zero, new Vector2(ancho, 100));
             item.GameObject.AddComponent<BoxCollider>().FitToRect = true;
             var posicion = (float)i / (Nombres.Length - 1);
@@ -379,11 +390,11 @@ public static class CanvasPrincipal
         Boton(tarjeta, fondo, panel.AbrirCerrarVista);
         panel.ControlAnim = Animador(tarjeta.GameObject, AnimatorController.Build("Tarjeta", c => c
             .Toggle("view",
-                plegada => plegada.Active(false, 0, "Detalle").Color(Panel, Duracion),
-                desplegada => desplegada.Active(true, 0, "Detalle").Color(PanelClaro, Duracion))
+                plegada => plegada.OnEnter(_ => detalle.GameObject.SetActive(false)).Color(Panel, Duracion),
+                desplegada => desplegada.OnEnter(_ => detalle.GameObject.SetActive(true)).Color(PanelClaro, Duracion))
             .Toggle("open",
-                quieta => quieta.Active(false, 0, "Abriendo"),
-                abriendo => abriendo.Active(true, 0, "Abriendo"))));
+                quieta => quieta.OnEnter(_ => abriendo.GameObject.SetActive(false)),
+                enCurso => enCurso.OnEnter(_ => abriendo.GameObject.SetActive(true)))));
 
         entrada.GameObject.SetActive(false);
         return entrada.GameObject;
@@ -427,8 +438,8 @@ public static class CanvasPrincipal
         contenido.GameObject.SetActive(false);
         shell.BarraEstadosVideos = Animador(visor.GameObject, AnimatorController.Build("BarraEstadosVideos", c => c
             .Toggle("abrir",
-                cerrado => cerrado.Alpha(0, Duracion).Active(false, Duracion, "Contenido"),
-                abierto => abierto.Active(true, 0, "Contenido").Alpha(1, Duracion))));
+                cerrado => cerrado.Alpha(0, Duracion).OnEnter(_ => contenido.GameObject.SetActive(false)),
+                abierto => abierto.OnEnter(_ => contenido.GameObject.SetActive(true)).Alpha(1, Duracion))));
     }
 
     // ---- bottom button bar ----
@@ -479,8 +490,8 @@ public static class CanvasPrincipal
                 subida => subida.AnchoredPosition(new Vector2(0, 130), Duracion, Ease.OutCubic),
                 defaultValue: true)
             .Toggle("EnCanal",
-                menuVisible => menuVisible.Active(true, 0, "BotonesMenu").Active(false, 0, "BotonesCanal"),
-                canalVisible => canalVisible.Active(false, 0, "BotonesMenu").Active(true, 0, "BotonesCanal"))
+                menuVisible => menuVisible.OnEnter(_ => { menu.GameObject.SetActive(true); canal.GameObject.SetActive(false); }),
+                canalVisible => canalVisible.OnEnter(_ => { menu.GameObject.SetActive(false); canal.GameObject.SetActive(true); }))
             .Toggle("SinVideos",
                 conVideos => conVideos.Color(Panel, Duracion, path: "Fondo"),
                 sinVideos => sinVideos.Color(Velo, Duracion, path: "Fondo"))));

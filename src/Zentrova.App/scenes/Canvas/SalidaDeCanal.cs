@@ -4,19 +4,14 @@ using Zentrova.App.Scan;
 namespace Zentrova.App.Scenes;
 
 /// <summary>
-/// The clean-up after leaving a channel. The AR loader's clean scene does it once the loader is part
-/// of the main scene; until then the scanner is re-enabled and the fetched record emptied here, so the
-/// scan view is usable again.
+/// The clean-up after leaving a channel: the scanner is enabled again and the fetched record emptied,
+/// so the scan view is usable at once. The loader's clean scene is not loaded from here: it replaces
+/// every scene not kept across loads, the main canvas among them.
 /// </summary>
 internal static class SalidaDeCanal
 {
     public static void Limpiar(UploadScan scan, JsonScript json)
     {
-        if (CanalesProvisionales.HayCargador(scan.World))
-        {
-            return;
-        }
-        scan.World.Log.Info("Presentador aún no disponible: LoadZentrova.CleanLoad()");
         json.RestoreDatos();
         scan.Habilitar();
     }
