@@ -64,7 +64,6 @@ public static class EscenaSeguimiento
         // The AR camera follows the camera feed; the image tracker sits on the targets' holder.
         var arCamera = world.Find("ARCamera") ?? scene.CreateObject("ARCamera");
         if (arCamera.GetComponent<Camera>() is null) arCamera.AddComponent<Camera>();
-        arCamera.AddComponent<ArCamera>();
         arCamera.AddComponent<CamaraAR>();
 
         var imageTargetLoader = scan.ImageTargetLoader ?? Raiz("ImageTargetLoader");
