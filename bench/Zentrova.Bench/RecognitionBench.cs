@@ -44,14 +44,20 @@ public sealed class RecognitionBench : IBench
             added = size;
             index.EnsureVocabulary();
             var buildSeconds = build.Elapsed.TotalSeconds;
+            features = [];
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect();
             var managedMb = GC.GetTotalMemory(true) / 1048576.0;
+            // Give back what the native allocator keeps from the parallel extraction, so the process
+            // figure shows what the index holds rather than freed OpenCV buffers.
+            if (OperatingSystem.IsLinux()) MallocTrim(0);
             var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
 
             // Warm-up query, then the timed ones: random marker, random pose, blur, noise, JPEG at 854 high.
             var rng = new Random(size);
             var times = new List<double>();
             var hits = 0;
+            var wrong = 0;
             for (var q = -1; q < queries; q++)
             {
                 var truth = rng.Next(size);
@@ -67,16 +73,20 @@ public sealed class RecognitionBench : IBench
                 if (q < 0) continue;
                 times.Add(ms);
                 if (result.MarkerId == Id(truth)) hits++;
+                else if (result.MarkerId is not null) wrong++;
             }
             times.Sort();
             Console.WriteLine(
                 $"markers {size,6}: query median {times[times.Count / 2],6:0.0} ms, p95 {times[(int)(times.Count * 0.95)],6:0.0} ms, " +
-                $"precision@1 {100.0 * hits / queries,5:0.0}% ({hits}/{queries}); words {index.WordCount}; build {buildSeconds,6:0.0} s; " +
+                $"precision@1 {100.0 * hits / queries,5:0.0}% ({hits}/{queries}, {wrong} wrong, {queries - hits - wrong} not found); words {index.WordCount}; build {buildSeconds,6:0.0} s; " +
                 $"managed {managedMb,6:0} MB, process {processMb,6:0} MB");
         }
         Console.WriteLine($"total {total.Elapsed.TotalSeconds:0} s");
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private static string Id(int i) => (100000 + i).ToString("D6");
 

@@ -144,8 +144,8 @@ public sealed class MarkerIndex : IDisposable
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
             }
-            // Thorough pass on the best ranked few when the cheap one found nothing sure.
-            if (bestInliers < Settings.ConfidentInliers)
+            // Thorough pass on the best ranked few when the cheap one verified nothing.
+            if (bestInliers < Settings.MinInliers)
             {
                 using var queryMat = DescriptorMat(query.Descriptors);
                 foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
