@@ -34,6 +34,9 @@ public sealed class Animator : Behaviour
         public Transform? Target;
         public Vector4 From;
         public bool Applied;
+        public bool Slerp;
+        public Quaternion FromRotation;
+        public Quaternion ToRotation;
     }
 
     public AnimatorController? Controller
@@ -194,6 +197,7 @@ public sealed class Animator : Behaviour
             {
                 if (t.Track.From is not null || t.Track.Loop != TweenLoop.Once) continue;
                 t.From = t.Track.To;
+                t.FromRotation = t.ToRotation;
                 Apply(t, float.MaxValue);
             }
         }
@@ -265,19 +269,17 @@ public sealed class Animator : Behaviour
             var target = t.Path is null ? Transform : Transform.Find(t.Path);
             if (target is null) WarnOnce("path:" + t.Path, $"Animator on '{Name}': no child '{t.Path}' for state '{state.Name}'");
             var from = t.From ?? (target is null ? Vector4.Zero : Read(target, t.Property));
-            var track = t;
-            if (t.Property == TweenProperty.LocalRotation && t.From is null)
+            // Without a start value a turn goes the short way from the object's current orientation.
+            var slerp = t.Property == TweenProperty.LocalRotation && t.From is null;
+            return new TrackRun
             {
-                // Without a start value a turn takes the short way from where the object is.
-                track = t with
-                {
-                    To = new Vector4(
-                        from.X + Mathf.DeltaAngle(from.X, t.To.X),
-                        from.Y + Mathf.DeltaAngle(from.Y, t.To.Y),
-                        from.Z + Mathf.DeltaAngle(from.Z, t.To.Z), 0),
-                };
-            }
-            return new TrackRun { Track = track, Target = target, From = from };
+                Track = t,
+                Target = target,
+                From = from,
+                Slerp = slerp,
+                FromRotation = target?.LocalRotation ?? Quaternion.Identity,
+                ToRotation = slerp ? Euler.ToQuaternion(new Vector3(t.To.X, t.To.Y, t.To.Z)) : Quaternion.Identity,
+            };
         }).ToArray();
         Invoke(state.Entered, state.Name, "enter");
         foreach (var t in run.Tracks) Apply(t, 0);
@@ -317,14 +319,17 @@ public sealed class Animator : Behaviour
         }
         if (local < 0) f = 0;
         var e = Easing.Evaluate(t.Ease, f);
-        var value = t.Ease is Ease.OutBack or Ease.InBack
-            ? run.From + (t.To - run.From) * EaseUnclamped(t.Ease, f)
-            : Vector4.Lerp(run.From, t.To, e);
+        if (run.Slerp)
+        {
+            run.Applied = true;
+            target.LocalRotation = Quaternion.Slerp(run.FromRotation, run.ToRotation, e);
+            return;
+        }
+        // Unclamped, so back easings overshoot as they should.
+        var value = run.From + (t.To - run.From) * e;
         run.Applied = true;
         Write(target, t.Property, value);
     }
-
-    private static float EaseUnclamped(Ease ease, float t) => Easing.Evaluate(ease, t);
 
     private static Vector4 Read(Transform t, TweenProperty p)
     {

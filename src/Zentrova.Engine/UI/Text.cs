@@ -151,6 +151,7 @@ public class Text : Graphic, ILayoutElement
             Text = Displayed,
             FontSize = layout.FontSize * scale,
             FontStyle = _fontStyle,
+            Font = Font,
             Alignment = _alignment,
             Lines = lines,
             LineHeight = layout.LineHeight * scale,

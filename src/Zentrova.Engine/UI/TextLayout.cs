@@ -13,8 +13,9 @@ public static class TextLayout
         var count = raw.Count;
         if (vertical == VerticalWrapMode.Truncate)
         {
+            // The first line always shows: a label a little too short for its font still reads.
             var fit = lineHeight <= 0 ? count : (int)MathF.Floor((height + 0.001f) / lineHeight);
-            count = Math.Min(count, Math.Max(fit, 0));
+            count = Math.Min(count, Math.Max(fit, 1));
         }
 
         var column = (int)alignment % 3;

@@ -53,6 +53,9 @@ public sealed class UiDrawItem
     public string? Text { get; init; }
     public float FontSize { get; init; }
     public FontStyle FontStyle { get; init; }
+
+    /// <summary>Font name asked for by the text; null for the default font.</summary>
+    public string? Font { get; init; }
     public TextAnchor Alignment { get; init; }
 
     /// <summary>Lines with their top-left corners on screen (y up: the line's top edge) in pixels.</summary>

@@ -130,6 +130,32 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_leaf_turns_the_short_way_and_a_spinner_keeps_turning()
+    {
+        var s = new UiScene();
+        var leaf = s.World.CreateObject("1");
+        var animator = leaf.AddComponent<Animator>();
+        animator.Controller = AnimatorController.Build("Hoja", c => c
+            .Toggle("AbrirP", off => off.Rotation(Vector3.Zero, 1f, Ease.Linear), on => on.Rotation(new Vector3(0, 180, 0), 1f, Ease.Linear)));
+        var spinner = s.World.CreateObject("Loading");
+        var spin = spinner.AddComponent<Animator>();
+        spin.Controller = AnimatorController.Build(c => c.State("Girando", st => st.Spin(-360f, 1f)));
+        s.Player.Step();
+
+        animator.SetBool("AbrirP", true);
+        s.Player.RunFor(0.5f);
+        var half = Vector3.Transform(Vector3.UnitZ, leaf.Transform.LocalRotation);
+        Assert.Equal(1, MathF.Abs(half.X), 1); // a quarter turn about Y points +Z sideways
+        Assert.Equal(0, half.Y, 3);
+        s.Player.RunFor(0.6f);
+        Assert.Equal(-1, Vector3.Transform(Vector3.UnitZ, leaf.Transform.LocalRotation).Z, 3);
+
+        s.Player.RunFor(2.25f);
+        var angle = spinner.Transform.LocalEulerAngles.Z;
+        Assert.InRange(angle, 1f, 359f); // still turning, not parked at a whole turn
+    }
+
+    [Fact]
     public void Unknown_parameters_are_logged_not_thrown()
     {
         var (s, _, animator) = Panel(AnimatorController.Build(c => c.Bool("state").State("A")));

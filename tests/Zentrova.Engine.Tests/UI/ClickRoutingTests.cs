@@ -66,6 +66,23 @@ public class ClickRoutingTests
     }
 
     [Fact]
+    public void A_blocking_panel_stops_clicks_until_its_group_lets_them_through()
+    {
+        var s = new Setup();
+        var blocker = s.Scene.Rect("PanelBloqueo", size: new Vector2(2000, 3000));
+        s.Scene.Add<Image>(blocker).Color = Zentrova.Engine.Mathematics.Color.Clear;
+        var group = s.Scene.Add<CanvasGroup>(blocker);
+        s.Scene.Player.Step();
+
+        s.Scene.Click(s.Centre);
+        Assert.Empty(s.Clicks);
+
+        group.BlocksRaycasts = false;
+        s.Scene.Click(s.Centre);
+        Assert.Equal(["front"], s.Clicks);
+    }
+
+    [Fact]
     public void Releasing_elsewhere_or_dragging_is_not_a_click()
     {
         var s = new Setup();

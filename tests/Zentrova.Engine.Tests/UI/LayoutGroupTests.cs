@@ -68,6 +68,24 @@ public class LayoutGroupTests
     }
 
     [Fact]
+    public void Layout_elements_override_sizes_or_leave_the_group()
+    {
+        var (s, group, rows) = Form();
+        group.ChildControlHeight = true;
+        var tall = rows[0].GameObject.AddComponent<LayoutElement>();
+        tall.PreferredHeight = 300;
+        rows[1].GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        rows[1].AnchoredPosition = new Vector2(0, 999);
+        foreach (var r in rows.Skip(2)) r.GameObject.AddComponent<LayoutElement>().PreferredHeight = 100;
+        s.Player.Step();
+
+        Assert.Equal(300, rows[0].Size.Y, 3);
+        Assert.Equal(new Vector2(0, 999), rows[1].AnchoredPosition);
+        var tops = Tops(s, rows);
+        Assert.Equal(20 + 300 + 15, tops[2], 3);
+    }
+
+    [Fact]
     public void A_content_size_fitter_grows_a_list_to_its_rows()
     {
         var (s, _, rows) = Form();

@@ -40,4 +40,12 @@ public class TextLayoutTests
         Assert.Equal(190, Assert.Single(overflow.Lines).Width);
         Assert.Equal((80 - 190) / 2f, overflow.Lines[0].X);
     }
+
+    [Fact]
+    public void A_rectangle_too_short_for_one_line_still_shows_the_first_line()
+    {
+        var result = TextLayout.Layout(Mono, "uno dos", 40, FontStyle.Normal, 1, 1000, 30, TextAnchor.MiddleLeft,
+            HorizontalWrapMode.Wrap, VerticalWrapMode.Truncate);
+        Assert.Equal("uno dos", Assert.Single(result.Lines).Text);
+    }
 }
