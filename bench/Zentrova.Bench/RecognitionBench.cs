@@ -19,9 +19,14 @@ public sealed class RecognitionBench : IBench
 
     public int Run(string[] args)
     {
-        var sizes = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
+        var queries = 200;
+        var sizes = new List<int>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
+            else if (int.TryParse(args[i], out var n)) sizes.Add(n);
+        }
         if (sizes.Count == 0) sizes = [100, 1000, 10000];
-        var queries = args.SkipWhile(a => a != "--queries").Skip(1).Select(int.Parse).FirstOrDefault(200);
 
         using var index = new MarkerIndex();
         var total = Stopwatch.StartNew();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zentrova.App.Cache;
 using Zentrova.App.Content;
 using Zentrova.App.Core;
@@ -60,7 +59,6 @@ public partial class LoadZentrova : Obtener_fecha
     private Preferencias Prefs => World.Services.Get<Preferencias>();
     private NetworkService Red => World.Services.Get<NetworkService>();
     private SceneBundles Paquetes => SceneBundles.Install(World);
-    private CacheTree Cache => new(dirPath);
     private void Log(string line) => World.Log.Info(line);
 
     protected override void Awake()

@@ -11,7 +11,7 @@ namespace Zentrova.Desktop.Input;
 /// (Shift + wheel scrolls); keys and typed text go through; a right-button drag turns the emulated
 /// gyroscope; location is off. Scripted input is injected ahead of the devices.
 /// </summary>
-public sealed class RaylibInputBackend : IInputBackend
+public sealed class RaylibInputBackend : IInputBackend, IInputInjector
 {
     private const float WheelStep = 1.1f;
     private const float WheelPinchStart = 300f;

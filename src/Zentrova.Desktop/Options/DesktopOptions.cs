@@ -33,18 +33,20 @@ public sealed class DesktopOptions
           --camera SOURCE        virtual (default), webcam, webcam:N, or an image or video FILE
           --data DIR             data folder (default: $XDG_DATA_HOME/Zentrova)
           --size WxH             phone area in pixels (default 540x960); the window keeps this aspect
-          --frames N             quit after N frames
+          --frames N             quit after N frames of the app (a first start of the demo server is not counted)
           --screenshot FILE      write a PNG of the phone area when quitting
           --script FILE|TEXT     run automation steps, one per line or separated by ";":
                                    tap X Y | press NAME | drag X1 Y1 X2 Y2 SECONDS | pinch FACTOR
                                    key NAME | type TEXT | wait SECONDS | frames N | shot FILE
-                                   card N | offline on|off      (X, Y in 1080x1920 canvas units)
+                                   card N | offline on|off
+                         X, Y are 1080x1920 canvas units with the origin at the bottom left
           --panel                show the simulator panel at start (F1 toggles it)
           --render-check VIDEO   instead of the app, a renderer check: VIDEO chroma-keyed (green) on a plane
           --help                 this text
 
-        Keys: mouse = one finger, Ctrl+drag or wheel = pinch, right-drag = turn the gyroscope,
-              Esc = back, F1 = simulator panel, arrows = move the card on the virtual desk.
+        Keys: mouse = one finger, Ctrl+drag or wheel = pinch, Shift+wheel = scroll,
+              right-drag = turn the gyroscope, Esc = back, F1 = simulator panel,
+              arrows = move the card on the virtual desk (Shift: tilt and turn, Ctrl: distance and roll).
         Settings can also come from appsettings.json and ZENTROVA__SECTION__KEY variables.
         """;
 

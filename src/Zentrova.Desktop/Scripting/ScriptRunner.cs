@@ -19,17 +19,18 @@ public sealed class ScriptRunner : IFrameSystem
     private const float CardWaitSeconds = 60f;
 
     private readonly IReadOnlyList<ScriptStep> _steps;
-    private readonly RaylibInputBackend _input;
+    private readonly IInputInjector _input;
     private readonly ISimulatorControls _controls;
     private int _index;
     private int _phaseFrame;
     private float _elapsed;
     private bool _started;
+    private int _injected;
 
     private readonly Func<bool> _ready;
 
     /// <param name="ready">The script waits until this says the app is up.</param>
-    public ScriptRunner(IReadOnlyList<ScriptStep> steps, RaylibInputBackend input, ISimulatorControls controls, Func<bool> ready)
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, IInputInjector input, ISimulatorControls controls, Func<bool> ready)
     {
         _ready = ready;
         _steps = steps;
@@ -38,6 +39,12 @@ public sealed class ScriptRunner : IFrameSystem
     }
 
     public FramePhase Phases => FramePhase.Input;
+
+    private void Inject(Action<InputFeed> events)
+    {
+        _injected++;
+        _input.Inject(events);
+    }
 
     /// <summary>Before the input service reads the backend.</summary>
     public int Order => -200;
@@ -52,15 +59,18 @@ public sealed class ScriptRunner : IFrameSystem
             _started = true;
             world.Log.Info($"Guion: {_steps.Count} pasos");
         }
-        // Several instantaneous steps may run in one frame; a step that takes time ends the frame.
+        // Several instantaneous steps may run in one frame; a step that takes time ends the frame, and
+        // so does one that fed input, so the app handles it before the next step acts.
         for (var guard = 0; guard < 64 && !Finished; guard++)
         {
             var step = _steps[_index];
+            var before = _injected;
             if (!Advance(world, step)) return;
             _index++;
             _phaseFrame = 0;
             _elapsed = 0;
             if (Finished) world.Log.Info("Guion terminado");
+            if (_injected != before) return;
         }
     }
 
@@ -83,17 +93,17 @@ public sealed class ScriptRunner : IFrameSystem
                 var to = Px(d.To);
                 if (frame == 0)
                 {
-                    _input.Inject(f => f.TouchBegin(0, from));
+                    Inject(f => f.TouchBegin(0, from));
                     return false;
                 }
                 var k = d.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / d.Seconds, 0f, 1f);
                 var at = Vector2.Lerp(from, to, k);
                 if (k < 1f)
                 {
-                    _input.Inject(f => f.TouchMove(0, at));
+                    Inject(f => f.TouchMove(0, at));
                     return false;
                 }
-                _input.Inject(f =>
+                Inject(f =>
                 {
                     f.TouchMove(0, to);
                     f.TouchEnd(0, to);
@@ -110,14 +120,14 @@ public sealed class ScriptRunner : IFrameSystem
                 var b = centre + new Vector2(d / 2, 0);
                 if (frame == 0)
                 {
-                    _input.Inject(f =>
+                    Inject(f =>
                     {
                         f.TouchBegin(0, a);
                         f.TouchBegin(1, b);
                     });
                     return false;
                 }
-                _input.Inject(f =>
+                Inject(f =>
                 {
                     f.TouchMove(0, a);
                     f.TouchMove(1, b);
@@ -137,11 +147,11 @@ public sealed class ScriptRunner : IFrameSystem
                     return true;
                 }
                 // Down in one frame, up in the next, so the app sees a press.
-                _input.Inject(f => f.Key(key, frame == 0));
+                Inject(f => f.Key(key, frame == 0));
                 return frame > 0;
             }
             case ScriptStep.Type t:
-                _input.Inject(f => f.Text(t.Text));
+                Inject(f => f.Text(t.Text));
                 return true;
             case ScriptStep.Wait w:
                 return _elapsed >= w.Seconds;
@@ -172,10 +182,10 @@ public sealed class ScriptRunner : IFrameSystem
     {
         if (frame == 0)
         {
-            _input.Inject(f => f.TouchBegin(0, at));
+            Inject(f => f.TouchBegin(0, at));
             return false;
         }
-        _input.Inject(f => f.TouchEnd(0, at));
+        Inject(f => f.TouchEnd(0, at));
         return true;
     }
 

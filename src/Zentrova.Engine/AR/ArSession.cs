@@ -29,7 +29,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
     }
 
     /// <summary>Null when the world runs without a camera (tests, servers): nothing is ever tracked.</summary>
-    public IArBackend? Backend { get; }
+    public IArBackend? Backend { get; private set; }
 
     /// <summary>The newest frame taken over on the main thread.</summary>
     public ArFrame? CurrentFrame { get; private set; }
@@ -44,6 +44,8 @@ public sealed class ArSession : IFrameSystem, IDisposable
     /// <summary>Camera frames taken over so far.</summary>
     public long FramesApplied { get; private set; }
 
+    internal const string NoCamera = "no hay cámara AR";
+
     public FramePhase Phases => FramePhase.Input;
 
     public int Order => -100;
@@ -52,8 +54,14 @@ public sealed class ArSession : IFrameSystem, IDisposable
     public static ArSession Start(World world, IArBackend? backend)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.Services.Find<ArSession>() is not null)
-            throw new InvalidOperationException("this world already has an AR session");
+        if (world.Services.Find<ArSession>() is { } existing)
+        {
+            // A camera-less session made on first use takes the camera when it arrives.
+            if (existing.Backend is not null || backend is null)
+                throw new InvalidOperationException("this world already has an AR session");
+            existing.Attach(backend);
+            return existing;
+        }
         var session = new ArSession(world, backend);
         world.Services.Register(session);
         world.AddSystem(session);
@@ -64,6 +72,14 @@ public sealed class ArSession : IFrameSystem, IDisposable
 
     /// <summary>The world's session; a camera-less one is made on first use when none was started.</summary>
     public static ArSession Of(World world) => world.Services.Find<ArSession>() ?? Start(world, null);
+
+    private void Attach(IArBackend backend)
+    {
+        Backend = backend;
+        Run();
+        foreach (var t in _targets.ToArray())
+            if (t.IsAlive()) t.RetryWithoutCamera();
+    }
 
     private void Run()
     {
@@ -160,7 +176,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
     {
         if (Backend is null)
         {
-            done(null, "no hay cámara AR");
+            done(null, NoCamera);
             return;
         }
         var backend = Backend;

@@ -12,7 +12,7 @@ public sealed class ArTracker : Behaviour
     private readonly List<ImageTargetBehaviour> _targets = [];
 
     /// <summary>Printed width assumed for targets made without one, metres.</summary>
-    public float DefaultTargetWidth { get; set; } = 0.2f;
+    public float DefaultTargetWidth { get; set; } = 0.15f;
 
     public IReadOnlyList<ImageTargetBehaviour> Targets => _targets.Where(t => t.IsAlive()).ToList();
 
@@ -22,13 +22,14 @@ public sealed class ArTracker : Behaviour
     /// Creates a scene object named <paramref name="targetName"/> carrying an image target whose source
     /// is the picture at <paramref name="absolutePath"/>, attached to this tracker. The target is ready
     /// (and can be tracked) once its features are extracted on a worker; failures are logged and left in
-    /// <see cref="ImageTargetBehaviour.Error"/>.
+    /// <see cref="ImageTargetBehaviour.Error"/>. Without a <paramref name="parent"/> the object is made under
+    /// the tracker's own, so targets live as long as the tracker object (across scene loads when it is kept).
     /// </summary>
     public ImageTargetBehaviour CreateImageTarget(string targetName, string absolutePath, float? widthMeters = null, Transform? parent = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(targetName);
         ArgumentNullException.ThrowIfNull(absolutePath);
-        var obj = World.CreateObject(targetName, parent);
+        var obj = World.CreateObject(targetName, parent ?? Transform);
         var target = obj.AddComponent<ImageTargetBehaviour>();
         target.Configure(this, targetName, absolutePath, widthMeters ?? DefaultTargetWidth);
         _targets.Add(target);

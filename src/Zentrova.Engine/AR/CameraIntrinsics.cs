@@ -2,7 +2,8 @@ namespace Zentrova.Engine.AR;
 
 /// <summary>
 /// Pinhole model of a camera feed, in pixels: focal lengths, principal point and the image size they
-/// belong to. Pixel origin is the top-left corner, rows grow downwards.
+/// belong to. Distances are measured from the picture's top-left edge, rows growing downwards, so a
+/// centred camera has Cx = Width / 2 (the centre of pixel (i, j) is at i + 0.5, j + 0.5).
 /// </summary>
 public sealed record CameraIntrinsics(double Fx, double Fy, double Cx, double Cy, int Width, int Height)
 {

@@ -93,6 +93,15 @@ public sealed class ImageTargetBehaviour : Behaviour
         });
     }
 
+    /// <summary>A target asked for before the camera was there is asked for again once it is.</summary>
+    internal void RetryWithoutCamera()
+    {
+        if (Error != ArSession.NoCamera) return;
+        Error = null;
+        _requested = false;
+        Request();
+    }
+
     private void Fail(string error)
     {
         Error = error;

@@ -1,3 +1,4 @@
+using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Runtime;
 using Zentrova.Engine.Scenes;
@@ -39,17 +40,88 @@ public sealed class SceneBundles : ISceneSource
         return s;
     }
 
-    /// <summary>Opens a bundle from a path or a "file://" address. A file without a matching manifest
-    /// beside it, or whose zip or scene is bad, fails with the reason in <see cref="BundleOpenOperation.Error"/>.</summary>
+    /// <summary>Opens a bundle from a path, a "file://" address or an http(s) address (through the
+    /// engine's bundle cache). A file without a matching manifest beside it, or whose zip or scene is
+    /// bad, fails with the reason in <see cref="BundleOpenOperation.Error"/>.</summary>
     public BundleOpenOperation OpenAsync(string url)
     {
         var op = new BundleOpenOperation(url);
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            OpenRemote(url, op);
+            return op;
+        }
         var path = ToPath(url);
         if (path is null)
         {
             op.Finish(null, "dirección de paquete no soportada: " + url);
             return op;
         }
+        OpenFile(path, op);
+        return op;
+    }
+
+    /// <summary>Remote bundles go through the engine's cache: the manifest is fetched every time, the
+    /// bundle only when the cached copy does not match the manifest's hash.</summary>
+    private void OpenRemote(string url, BundleOpenOperation op)
+    {
+        if (CacheFolder is null || !_world.Services.TryGet<NetworkService>(out var network))
+        {
+            op.Finish(null, "no hay caché de paquetes para " + url);
+            return;
+        }
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)))[..16];
+        var name = Path.GetFileName(new Uri(url).AbsolutePath);
+        if (!BundlePaths.TryNormalize(name, out name) || name.Contains('/'))
+        {
+            op.Finish(null, "dirección de paquete no soportada: " + url);
+            return;
+        }
+        var local = Path.Combine(CacheFolder, key, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(local)!);
+        var manifest = network.GetFile(url + BundleManifest.Extension, local + BundleManifest.Extension);
+        manifest.Send().Completed += _ =>
+        {
+            using (manifest)
+            {
+                if (manifest.Result != WebRequestResult.Success)
+                {
+                    op.Finish(null, manifest.Error ?? "sin manifiesto");
+                    return;
+                }
+            }
+            if (File.Exists(local) && CachedCopyMatches(local))
+            {
+                OpenFile(local, op);
+                return;
+            }
+            var bundle = network.GetFile(url, local);
+            bundle.Send().Completed += _ =>
+            {
+                using (bundle)
+                {
+                    if (bundle.Result != WebRequestResult.Success) op.Finish(null, bundle.Error ?? "sin paquete");
+                    else OpenFile(local, op);
+                }
+            };
+        };
+    }
+
+    private static bool CachedCopyMatches(string local)
+    {
+        try
+        {
+            BundleManifest.Read(local + BundleManifest.Extension).Verify(File.ReadAllBytes(local));
+            return true;
+        }
+        catch (Exception e) when (e is BundleException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private void OpenFile(string path, BundleOpenOperation op)
+    {
         var ticket = _world.MainThread.BeginIo();
         var allowed = Components.TypeNames.ToHashSet(StringComparer.Ordinal);
         Task.Run(() =>
@@ -83,7 +155,6 @@ public sealed class SceneBundles : ISceneSource
                 }
             });
         });
-        return op;
     }
 
     /// <summary>Closes a bundle. With <paramref name="unloadAllLoadedObjects"/> the objects built from

@@ -12,14 +12,21 @@ namespace Zentrova.Engine.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    [NotCopied]
     private IVideoStream? _stream;
+    [NotCopied]
     private string _openedUrl = "";
     private string _url = "";
     private VideoClip? _clip;
+    [NotCopied]
     private bool _playRequested;
+    [NotCopied]
     private bool _wasReady;
+    [NotCopied]
     private bool _errorReported;
+    [NotCopied]
     private Texture2D? _ownTexture;
+    [NotCopied]
     private Renderer? _overriddenRenderer;
     private bool _loop;
     private float _speed = 1f;
@@ -80,8 +87,20 @@ public sealed class VideoPlayer : Behaviour
 
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.MaterialOverride;
 
+    private Renderer? _targetRenderer;
+
     /// <summary>The renderer whose material shows the frames; the object's own renderer when unset.</summary>
-    public Renderer? TargetMaterialRenderer { get; set; }
+    public Renderer? TargetMaterialRenderer
+    {
+        get => _targetRenderer;
+        set
+        {
+            if (ReferenceEquals(_targetRenderer, value)) return;
+            DetachFromRenderer();
+            _targetRenderer = value;
+            if (IsPrepared) AttachToRenderer();
+        }
+    }
 
     public string TargetMaterialProperty { get; set; } = Material.MainTexName;
 
@@ -223,7 +242,7 @@ public sealed class VideoPlayer : Behaviour
     private void AttachToRenderer()
     {
         if (RenderMode != VideoRenderMode.MaterialOverride || !_stream!.HasVideo) return;
-        var renderer = TargetMaterialRenderer ?? GameObject.GetComponent<Renderer>();
+        var renderer = _targetRenderer ?? GameObject.GetComponent<Renderer>();
         if (renderer is null) return;
         renderer.SetTextureOverride(TargetMaterialProperty, Texture);
         _overriddenRenderer = renderer;

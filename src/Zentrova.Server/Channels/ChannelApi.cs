@@ -29,10 +29,8 @@ internal static partial class ChannelApi
         var form = await FormFields.ReadAsync(request, ct);
         var id = form.Text("canal");
         if (!ChannelStore.IsValidId(id)) return Results.Text("canal no válido", statusCode: StatusCodes.Status400BadRequest);
-        var channel = state.Channels.GetCached(id);
+        var channel = state.Counters.Fetch(id, form.Text("descarga") == "1");
         if (channel is null) return Json("[]");
-        state.Counters.Add(id, form.Text("descarga") == "1");
-        state.Counters.Apply(channel);
         return Json(ChannelJson.Fetch(channel, state.FilesBase(request)));
     }
 

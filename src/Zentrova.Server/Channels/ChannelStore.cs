@@ -122,19 +122,6 @@ public sealed class ChannelStore(ContentDatabase db)
             .Select(r => Map((IDictionary<string, object?>)r)).ToList();
     }
 
-    /// <summary>Counts one visit, and one download when asked; returns false for an unknown channel.</summary>
-    public bool CountFetch(string id, bool download)
-    {
-        using var c = db.Open();
-        return c.Execute(
-            """
-            UPDATE channels SET
-                visitas = CAST(COALESCE(CAST(visitas AS INTEGER), 0) + 1 AS TEXT),
-                descargas = CASE WHEN @download THEN CAST(COALESCE(CAST(descargas AS INTEGER), 0) + 1 AS TEXT) ELSE descargas END
-            WHERE canal = @id
-            """, new { id, download }) > 0;
-    }
-
     public bool Delete(string id)
     {
         using var c = db.Open();

@@ -10,10 +10,28 @@ namespace Zentrova.Server.Channels;
 /// few times a second, so that a busy channel does not turn every fetch into a database write.
 /// Answers include the counts not yet written; <see cref="Flush"/> runs on stop as well.
 /// </summary>
-public sealed class FetchCounters(ContentDatabase db)
+public sealed class FetchCounters(ContentDatabase db, ChannelStore store)
 {
+    // Readers combine a stored (possibly cached) record with the pending counts; a flush moves counts
+    // from one to the other and must not be seen half done.
+    private readonly ReaderWriterLockSlim _gate = new();
     private readonly ConcurrentDictionary<string, Pending> _pending = new(StringComparer.Ordinal);
     private readonly object _flushGate = new();
+
+    /// <summary>Reads a channel for a fetch and counts the fetch; null for an unknown channel.</summary>
+    public ChannelRecord? Fetch(string id, bool download)
+    {
+        _gate.EnterReadLock();
+        try
+        {
+            var channel = store.GetCached(id);
+            if (channel is null) return null;
+            Add(id, download);
+            Apply(channel);
+            return channel;
+        }
+        finally { _gate.ExitReadLock(); }
+    }
 
     public void Add(string id, bool download)
     {
@@ -48,13 +66,19 @@ public sealed class FetchCounters(ContentDatabase db)
                         descargas = CAST(COALESCE(CAST(descargas AS INTEGER), 0) + @downloads AS TEXT)
                     WHERE canal = @id
                     """, new { id, visits, downloads }, tx);
-            tx.Commit();
-            // Subtract only what was written; fetches counted meanwhile stay pending.
-            foreach (var (_, p, visits, downloads) in taken)
+            _gate.EnterWriteLock();
+            try
             {
-                Interlocked.Add(ref p.Visits, -visits);
-                Interlocked.Add(ref p.Downloads, -downloads);
+                tx.Commit();
+                // Subtract only what was written; fetches counted meanwhile stay pending.
+                foreach (var (id, p, visits, downloads) in taken)
+                {
+                    store.Invalidate(id);
+                    Interlocked.Add(ref p.Visits, -visits);
+                    Interlocked.Add(ref p.Downloads, -downloads);
+                }
             }
+            finally { _gate.ExitWriteLock(); }
         }
     }
 

@@ -13,7 +13,7 @@ internal sealed class ServerState(ContentServerOptions options, ContentDatabase 
 
     public ChannelStore Channels { get; } = channels;
 
-    public FetchCounters Counters { get; } = new(db);
+    public FetchCounters Counters { get; } = new(db, channels);
 
     public RecognitionService Recognition { get; } = recognition;
 

@@ -26,28 +26,51 @@ public sealed class MarkerFeatures
     public int Count => Points.Length / 2;
 
     /// <summary>
-    /// Features of a marker picture as the camera may see it: the picture itself plus two foreshortened
-    /// views (squeezed vertically and horizontally, as a strongly tilted card looks), all measured in the
-    /// picture's coordinates. ORB alone loses a card tilted by 45 degrees at reading distance.
+    /// Features of a marker picture as the camera may see it: the picture itself plus four foreshortened
+    /// views (squeezed by <paramref name="squeeze"/> along 0, 45, 90 and 135 degrees, as a strongly tilted
+    /// card looks), all measured in the picture's coordinates. ORB alone loses a card tilted by 45 degrees
+    /// at reading distance.
     /// </summary>
-    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, double squeeze = 0.6)
+    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, double squeeze = 0.65)
     {
-        var front = Extract(image, maxFeatures / 2, maxSide);
+        var front = Extract(image, maxFeatures / 3, maxSide);
         using var gray = Gray(image);
         var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        using var baseImage = new Mat();
+        Cv2.Resize(gray, baseImage, new Size(front.Width, front.Height), 0, 0, InterpolationFlags.Area);
         var points = new List<float>(front.Points);
         var descriptors = new List<byte>(front.Descriptors);
-        foreach (var (sx, sy) in new[] { (1.0, squeeze), (squeeze, 1.0) })
+        var perView = (maxFeatures - maxFeatures / 3) / 4;
+        foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
         {
+            // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
+            var a = angle * Math.PI / 180;
+            double c = Math.Cos(a), s = Math.Sin(a);
+            double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
+            var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
+            var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
+            var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
+            var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
+            double tx = -px.Min(), ty = -py.Min();
+            var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
+            using var affine = new Mat(2, 3, MatType.CV_64FC1);
+            affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
+            affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
             using var view = new Mat();
-            Cv2.Resize(gray, view, new Size(Math.Max(8, (int)(gray.Width * scale * sx)), Math.Max(8, (int)(gray.Height * scale * sy))), 0, 0, InterpolationFlags.Area);
-            var f = Extract(view, maxFeatures / 4, int.MaxValue);
+            Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
+            var f = Extract(view, perView, int.MaxValue);
+            var det = m00 * m11 - m01 * m10;
             for (var i = 0; i < f.Count; i++)
             {
-                points.Add((float)(f.Points[2 * i] / sx));
-                points.Add((float)(f.Points[2 * i + 1] / sy));
+                double u = f.Points[2 * i] - tx, v = f.Points[2 * i + 1] - ty;
+                var x = (m11 * u - m01 * v) / det;
+                var y = (-m10 * u + m00 * v) / det;
+                // Corners of the warped frame's black border are not the marker's.
+                if (x < 2 || y < 2 || x > baseImage.Width - 2 || y > baseImage.Height - 2) continue;
+                points.Add((float)x);
+                points.Add((float)y);
+                descriptors.AddRange(f.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
             }
-            descriptors.AddRange(f.Descriptors);
         }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
     }

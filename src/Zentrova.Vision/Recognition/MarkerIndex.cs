@@ -12,7 +12,7 @@ namespace Zentrova.Vision.Recognition;
 public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
-    private const int FileVersion = 1;
+    private const int FileVersion = 2;
 
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly List<Entry?> _slots = [];
@@ -125,17 +125,18 @@ public sealed class MarkerIndex : IDisposable
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var candidates = RankLocked(query);
+            var queryWords = new int[query.Count * Math.Max(1, Settings.QueryWordsPerFeature)];
+            var candidates = RankLocked(query, queryWords);
             var rankMs = watch.Elapsed.TotalMilliseconds;
-            using var queryMat = DescriptorMat(query.Descriptors);
             string? best = null;
             var bestInliers = 0;
             var checkedCount = 0;
+            // Cheap pass: correspondences only between descriptors that share a visual word.
             foreach (var slot in candidates)
             {
                 checkedCount++;
                 var entry = _slots[slot]!;
-                var inliers = Verify(queryMat, query, entry.Features);
+                var inliers = VerifyByWords(query, queryWords, entry);
                 if (inliers > bestInliers)
                 {
                     bestInliers = inliers;
@@ -143,8 +144,25 @@ public sealed class MarkerIndex : IDisposable
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
             }
+            // Thorough pass on the best ranked few when the cheap one found nothing sure.
+            if (bestInliers < Settings.ConfidentInliers)
+            {
+                using var queryMat = DescriptorMat(query.Descriptors);
+                foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
+                {
+                    var entry = _slots[slot]!;
+                    var inliers = Verify(queryMat, query, entry.Features);
+                    if (inliers > bestInliers)
+                    {
+                        bestInliers = inliers;
+                        best = entry.Id;
+                    }
+                    if (bestInliers >= Settings.ConfidentInliers) break;
+                }
+            }
             return new RecognitionResult(bestInliers >= Settings.MinInliers ? best : null, bestInliers, checkedCount, query.Count)
             {
+                Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
@@ -166,6 +184,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 w.Write(FileMagic);
                 w.Write(FileVersion);
+                w.Write(FeatureSignature(Settings));
                 w.Write(_vocabulary is not null);
                 if (_vocabulary is not null)
                 {
@@ -198,6 +217,7 @@ public sealed class MarkerIndex : IDisposable
         using var r = new BinaryReader(fs);
         if (r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
         if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
+        if (r.ReadString() != FeatureSignature(index.Settings)) throw new InvalidDataException("marker index built with other feature settings");
         var hasVocabulary = r.ReadBoolean();
         if (hasVocabulary)
         {
@@ -238,6 +258,10 @@ public sealed class MarkerIndex : IDisposable
 
     public void Dispose() => _lock.Dispose();
 
+    /// <summary>What the stored features depend on; an index saved with other values must be rebuilt.</summary>
+    private static string FeatureSignature(MarkerIndexSettings s) =>
+        $"orb5views;features={s.MarkerFeatures};side={s.MarkerMaxSide};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
+
     private bool NeedsTraining()
     {
         var live = _slotOf.Count;
@@ -259,8 +283,8 @@ public sealed class MarkerIndex : IDisposable
             for (var i = 0; i < e.Features.Count; i++, k++)
                 if (k % step == 0) sample.AddRange(e.Features.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
         var n = sample.Count / Hamming.DescriptorBytes;
-        var depth = n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
-        _vocabulary = VisualVocabulary.Train(sample.ToArray(), branching: 10, depth: depth);
+        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
+        _vocabulary = VisualVocabulary.Train(sample.ToArray(), branching: Settings.VocabularyBranching, depth: depth);
         _vocabularyTrainedOn = live.Count;
         _postings = NewPostings(_vocabulary.WordCount);
         for (var slot = 0; slot < _slots.Count; slot++)
@@ -286,6 +310,9 @@ public sealed class MarkerIndex : IDisposable
             entry.Words = words;
         }
         entry.Bag = entry.Words.GroupBy(w => w).Select(g => (g.Key, g.Count())).OrderBy(p => p.Key).ToArray();
+        var order = Enumerable.Range(0, entry.Words.Length).OrderBy(i => entry.Words[i]).ToArray();
+        entry.SortedFeatures = order;
+        entry.SortedWords = order.Select(i => entry.Words[i]).ToArray();
         foreach (var (word, tf) in entry.Bag) _postings[word].Add(new Posting(slot, tf));
     }
 
@@ -317,14 +344,18 @@ public sealed class MarkerIndex : IDisposable
         _weightsDirty = false;
     }
 
-    private List<int> RankLocked(MarkerFeatures query)
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords)
     {
         var all = Hamming.AsWords(query.Descriptors);
-        var counts = new Dictionary<int, int>();
+        var counts = new Dictionary<int, float>();
+        var per = Math.Max(1, Settings.QueryWordsPerFeature);
+        Span<int> near = stackalloc int[per];
         for (var i = 0; i < query.Count; i++)
         {
-            var w = _vocabulary!.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
-            counts[w] = counts.GetValueOrDefault(w) + 1;
+            var found = _vocabulary!.QuantizeNearest(all.Slice(i * Hamming.Words, Hamming.Words), near);
+            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
+            for (var j = 0; j < found; j++)
+                counts[near[j]] = counts.GetValueOrDefault(near[j]) + (j == 0 ? 1f : Settings.NeighbourWordWeight);
         }
         var scores = new float[_slots.Count];
         double qNorm = 0;
@@ -368,11 +399,68 @@ public sealed class MarkerIndex : IDisposable
             src.Add(new Point2f(marker.Points[2 * m[0].TrainIdx], marker.Points[2 * m[0].TrainIdx + 1]));
             dst.Add(new Point2f(query.Points[2 * m[0].QueryIdx], query.Points[2 * m[0].QueryIdx + 1]));
         }
+        return Homography(src, dst, marker, query, 500);
+    }
+
+    private int VerifyByWords(MarkerFeatures query, int[] queryWords, Entry entry)
+    {
+        var marker = entry.Features;
+        if (entry.SortedWords is null || marker.Count < 8) return 0;
+        var per = Math.Max(1, Settings.QueryWordsPerFeature);
+        var qAll = Hamming.AsWords(query.Descriptors);
+        var mAll = Hamming.AsWords(marker.Descriptors);
+        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
+        for (var i = 0; i < query.Count; i++)
+        {
+            var qd = qAll.Slice(i * Hamming.Words, Hamming.Words);
+            int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
+            for (var j = 0; j < per; j++)
+            {
+                var w = queryWords[i * per + j];
+                if (w < 0) break;
+                var lo = LowerBound(entry.SortedWords, w);
+                for (var k = lo; k < entry.SortedWords.Length && entry.SortedWords[k] == w; k++)
+                {
+                    var f = entry.SortedFeatures![k];
+                    var d = Hamming.Distance(qd, mAll.Slice(f * Hamming.Words, Hamming.Words));
+                    if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
+                    else if (d < second && f != best) second = d;
+                }
+            }
+            if (best < 0 || bestDist > Settings.WordMatchMaxDistance) continue;
+            if (second != int.MaxValue && bestDist >= Settings.RatioTest * second) continue;
+            if (!bestForMarker.TryGetValue(best, out var prev) || prev.Dist > bestDist) bestForMarker[best] = (i, bestDist);
+        }
+        if (bestForMarker.Count < Settings.MinInliers) return 0;
+        var src = new List<Point2f>(bestForMarker.Count);
+        var dst = new List<Point2f>(bestForMarker.Count);
+        foreach (var (f, (q, _)) in bestForMarker)
+        {
+            src.Add(new Point2f(marker.Points[2 * f], marker.Points[2 * f + 1]));
+            dst.Add(new Point2f(query.Points[2 * q], query.Points[2 * q + 1]));
+        }
+        return Homography(src, dst, marker, query, 200);
+    }
+
+    private static int LowerBound(int[] sorted, int value)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (sorted[mid] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private int Homography(List<Point2f> src, List<Point2f> dst, MarkerFeatures marker, MarkerFeatures query, int iterations)
+    {
         if (src.Count < Settings.MinInliers) return 0;
         using var srcMat = Mat.FromPixelData(src.Count, 1, MatType.CV_32FC2, src.ToArray());
         using var dstMat = Mat.FromPixelData(dst.Count, 1, MatType.CV_32FC2, dst.ToArray());
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Settings.RansacThreshold, mask, 500, 0.995);
+        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Settings.RansacThreshold, mask, iterations, 0.995);
         if (h.Empty() || !Plausible(h, marker, query)) return 0;
         return Cv2.CountNonZero(mask);
     }
@@ -414,5 +502,10 @@ public sealed class MarkerIndex : IDisposable
         public (int Word, int Tf)[]? Bag { get; set; }
 
         public float Norm { get; set; }
+
+        /// <summary>The marker's words in ascending order, with the feature each came from.</summary>
+        public int[]? SortedWords { get; set; }
+
+        public int[]? SortedFeatures { get; set; }
     }
 }

@@ -5,6 +5,9 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
 {
     public bool Found => MarkerId is not null;
 
+    /// <summary>The markers that reached verification, best ranked first.</summary>
+    public IReadOnlyList<string> Candidates { get; init; } = [];
+
     /// <summary>Time spent ranking markers through the inverted file.</summary>
     public double RankMilliseconds { get; init; }
 

@@ -79,6 +79,58 @@ public sealed class VisualVocabulary
         return _wordOfNode[node];
     }
 
+    /// <summary>
+    /// The <paramref name="words"/>.Length nearest leaves by a beam search that keeps that many branches
+    /// open at every level, nearest first. A noisy snapshot descriptor often falls just across a cell
+    /// border, so the query side looks in the neighbouring words too. Returns how many were found.
+    /// </summary>
+    public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words)
+    {
+        var beam = words.Length;
+        Span<int> current = stackalloc int[beam];
+        Span<int> next = stackalloc int[beam];
+        Span<int> nextDist = stackalloc int[beam];
+        var count = 1;
+        current[0] = 0;
+        while (true)
+        {
+            var any = false;
+            var n = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var node = current[i];
+                if (_childStart[node] < 0)
+                {
+                    Insert(next, nextDist, ref n, beam, node, Hamming.Distance(descriptor, _centers.AsSpan(node * Hamming.Words, Hamming.Words)));
+                    continue;
+                }
+                any = true;
+                var start = _childStart[node];
+                for (var c = start; c < start + _childCount[node]; c++)
+                    Insert(next, nextDist, ref n, beam, c, Hamming.Distance(descriptor, _centers.AsSpan(c * Hamming.Words, Hamming.Words)));
+            }
+            next[..n].CopyTo(current);
+            count = n;
+            if (!any) break;
+        }
+        for (var i = 0; i < count; i++) words[i] = _wordOfNode[current[i]];
+        return count;
+    }
+
+    private static void Insert(Span<int> nodes, Span<int> dists, ref int n, int cap, int node, int dist)
+    {
+        if (n == cap && dist >= dists[n - 1]) return;
+        var i = n < cap ? n++ : n - 1;
+        while (i > 0 && dists[i - 1] > dist)
+        {
+            nodes[i] = nodes[i - 1];
+            dists[i] = dists[i - 1];
+            i--;
+        }
+        nodes[i] = node;
+        dists[i] = dist;
+    }
+
     public void Write(BinaryWriter w)
     {
         w.Write(_childStart.Length);

@@ -21,7 +21,7 @@ public sealed class ImageTracker : IDisposable
     private readonly ORB _orb;
     private readonly ORB _orbFine;
     private long _searches;
-    private DescriptorMatcher? _index;
+    private HammingIndex? _index;
     private List<TargetSlot> _indexed = [];
     private Mat? _prevGray;
     private long _frameNumber;
@@ -106,25 +106,18 @@ public sealed class ImageTracker : IDisposable
         }
     }
 
-    private void DropIndex()
-    {
-        _index?.Dispose();
-        _index = null;
-    }
+    private void DropIndex() => _index = null;
 
     /// <summary>
     /// One matcher over the features of every active target, so a frame is matched once however many
     /// targets there are and the ratio test also weighs the other targets' features.
     /// </summary>
-    private DescriptorMatcher Index()
+    private HammingIndex Index()
     {
         if (_index is not null) return _index;
-        var m = new BFMatcher(NormTypes.Hamming);
-        m.Add(_targets.Select(t => t.Model.Descriptors));
-        m.Train();
         _indexed = _targets.ToList();
-        _index = m;
-        return m;
+        _index = new HammingIndex(_indexed.Select(t => t.Model.Descriptors).ToList());
+        return _index;
     }
 
     /// <summary>Forgets what was tracked (for instance after switching feeds); targets stay.</summary>
@@ -221,7 +214,11 @@ public sealed class ImageTracker : IDisposable
                 lost.Add(t);
                 continue;
             }
-            if (t.NeedsRefine) t.Refine(gray);
+            if (t.NeedsRefine && !t.Refine(gray))
+            {
+                t.Lose();
+                lost.Add(t);
+            }
         }
     }
 
@@ -275,7 +272,7 @@ public sealed class ImageTracker : IDisposable
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(src.ToArray());
             using var dstMat = Mat.FromArray(dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 2000, 0.995);
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 1000, 0.995);
             if (h.Empty()) continue;
             mask.GetArray(out byte[] inlierMask);
             if (inlierMask.Count(b => b != 0) < _o.MinInliers) continue;
@@ -295,7 +292,6 @@ public sealed class ImageTracker : IDisposable
             _prevGray?.Dispose();
             _orb.Dispose();
             _orbFine.Dispose();
-            _index?.Dispose();
         }
     }
 }

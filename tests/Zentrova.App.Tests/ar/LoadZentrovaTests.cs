@@ -291,4 +291,49 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.False(Directory.Exists(Path.Combine(app.Options.DataFolder, "allcachefiles")));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(app.Options.DataFolder)!, "fuera")));
     }
+
+    [Fact]
+    public void First_start_stores_the_update_key_and_clears_the_engine_cache_twice_later_starts_once()
+    {
+        string carpeta;
+        using (var app = servidor.Arrancar())
+        {
+            app.Step(2);
+            carpeta = app.Options.DataFolder;
+            Assert.Equal(0, app.Preferences.GetInt("Actualizacion1.8.9.8", -1));
+            Assert.Equal(2, app.CountLog("Caché Cleaned up"));
+            Assert.Equal(1f, app.World.Time.TimeScale);
+        }
+        using var otra = servidor.Arrancar(ajustar: o => o.DataFolder = carpeta);
+        otra.Step(2);
+        Assert.Equal(1, otra.CountLog("Caché Cleaned up"));
+    }
+
+    [Fact]
+    public void A_page_request_copies_the_channel_bundle_into_the_streaming_folder_once()
+    {
+        const string id = "990008";
+        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, id);
+        var loader = Loader(app);
+        var libros = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files/books", id);
+
+        void Pagina(int n)
+        {
+            loader.EscenaCargada = "";
+            loader.StartSequence(loader.DownloadImageStreaming(id, "_" + n, true, false));
+            Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
+        }
+
+        Pagina(0);
+        Assert.True(File.Exists(Path.Combine(libros, "zentrova_" + id)));
+        Assert.True(File.Exists(Path.Combine(libros, "zentrova_" + id + ".manifest")));
+        Assert.DoesNotContain("Correción", app.LogLines());
+
+        Pagina(1);
+        Assert.Contains("Correción", app.LogLines());
+        Assert.True(loader.CartaCanalCorrecion);
+    }
 }

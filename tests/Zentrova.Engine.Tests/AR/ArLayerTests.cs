@@ -43,6 +43,7 @@ public class ArLayerTests : IDisposable
         var content = World.CreateObject("contenido", target.Transform);
         Assert.True(target.IsReady);
         Assert.Equal("photo1.jpg", target.GameObject.Name);
+        Assert.Same(target.Tracker!.Transform, target.Transform.Parent);
         Assert.Equal(0.15f, target.Height, 5);
 
         var changes = 0;
@@ -117,6 +118,36 @@ public class ArLayerTests : IDisposable
         _backend.Push(null, Seen("gone", Vector3.UnitZ));
         _player.Step();
         Assert.False(missing.IsTracked);
+    }
+
+    [Fact]
+    public void Targets_made_before_the_camera_started_are_made_once_it_starts()
+    {
+        var player = new HeadlessPlayer();
+        var tracker = player.World.CreateObject("Filter").AddComponent<ArTracker>();
+        var early = tracker.CreateImageTarget("photo1.jpg", _picture);
+        Assert.NotNull(early.Error);
+        var backend = new FakeArBackend();
+        Assert.Same(ArSession.Of(player.World), ArSession.Start(player.World, backend));
+        for (var i = 0; i < 50 && !early.IsReady; i++) { player.Step(); Thread.Sleep(2); }
+        Assert.True(early.IsReady);
+        Assert.Equal(["photo1.jpg"], backend.Added);
+        Assert.Throws<InvalidOperationException>(() => ArSession.Start(player.World, new FakeArBackend()));
+    }
+
+    [Fact]
+    public void Targets_of_a_kept_tracker_survive_a_scene_load_and_stay_tracked()
+    {
+        var (tracker, target) = MakeTarget();
+        World.DontDestroyOnLoad(tracker.GameObject);
+        World.Scenes.Register("Clean", _ => { });
+        World.Scenes.LoadScene("Clean");
+        _player.Step(3);
+        Assert.False(target.IsDestroyed);
+        _backend.Push(null, Seen("photo1.jpg", Vector3.UnitZ));
+        _player.Step();
+        Assert.True(target.IsTracked);
+        Assert.Single(tracker.Targets);
     }
 
     [Fact]

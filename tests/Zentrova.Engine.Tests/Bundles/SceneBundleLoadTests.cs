@@ -128,4 +128,41 @@ public sealed class SceneBundleLoadTests : IDisposable
         Assert.True(_player.RunUntil(() => error is not null));
         Assert.Equal(0, loads);
     }
+
+    [Fact]
+    public async Task Remote_bundle_is_cached_and_downloaded_again_only_when_its_hash_changes()
+    {
+        var bundles = SceneBundles.Install(World, Path.Combine(_dir, "cache"));
+        bundles.Components.Register<AddModel>("AddModel");
+        var w = SceneBundleFormatTests.SampleWriter();
+        var bytes = w.Build();
+        var manifest = w.CreateManifest(bytes, "d").ToBytes();
+        await using var server = new Zentrova.Engine.Tests.Net.LoopbackHttpServer(r => r.Path switch
+        {
+            "/b/zentrova_000123" => Zentrova.Engine.Tests.Net.LoopbackHttpServer.Response.Ok(bytes, "application/octet-stream"),
+            "/b/zentrova_000123.manifest" => Zentrova.Engine.Tests.Net.LoopbackHttpServer.Response.Ok(manifest, "application/json"),
+            _ => null,
+        });
+        int Bundles() => server.Requests.Count(r => r.Path == "/b/zentrova_000123");
+
+        for (var i = 0; i < 2; i++)
+        {
+            var open = bundles.OpenAsync(server.Url("/b/zentrova_000123"));
+            Assert.True(_player.RunUntil(() => open.IsDone));
+            Assert.Null(open.Error);
+            bundles.Unload(open.Bundle!, false);
+        }
+        Assert.Equal(1, Bundles());
+
+        w.Scene.Objects[0].Name = "otra";
+        bytes = w.Build();
+        manifest = w.CreateManifest(bytes, "d2").ToBytes();
+        var again = bundles.OpenAsync(server.Url("/b/zentrova_000123"));
+        Assert.True(_player.RunUntil(() => again.IsDone));
+        Assert.Equal("otra", again.Bundle!.Scene.Objects[0].Name);
+        Assert.Equal(2, Bundles());
+
+        Assert.True(bundles.ClearCache());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "cache")));
+    }
 }

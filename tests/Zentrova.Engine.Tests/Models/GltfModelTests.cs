@@ -36,6 +36,36 @@ public sealed class GltfModelTests : IDisposable
     }
 
     [Fact]
+    public void A_gltf_triangle_facing_plus_z_still_faces_plus_z_in_engine_space()
+    {
+        // Written by hand to the glTF rules: right-handed, counter-clockwise fronts, UV origin top left.
+        var pos = new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        var uv = new float[] { 0, 0, 1, 0, 0, 1 };
+        var idx = new ushort[] { 0, 1, 2, 0 }; // padded to 4 bytes
+        var bin = new byte[36 + 24 + 8];
+        Buffer.BlockCopy(pos, 0, bin, 0, 36);
+        Buffer.BlockCopy(uv, 0, bin, 36, 24);
+        Buffer.BlockCopy(idx, 0, bin, 60, 8);
+        var json = $$"""
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"tri","mesh":0,"translation":[2,0,0]}],
+         "meshes":[{"primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1},"indices":2}]}],
+         "buffers":[{"byteLength":{{bin.Length}},"uri":"data:application/octet-stream;base64,{{Convert.ToBase64String(bin)}}"}],
+         "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":24},{"buffer":0,"byteOffset":60,"byteLength":6}],
+         "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                      {"bufferView":1,"componentType":5126,"count":3,"type":"VEC2"},
+                      {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}]}
+        """;
+        var model = GltfModelReader.Read("tri.gltf", new Dictionary<string, byte[]> { ["tri.gltf"] = Encoding.UTF8.GetBytes(json) });
+
+        var node = Assert.Single(model.Roots);
+        Assert.Equal(new Vector3(-2, 0, 0), node.LocalPosition);
+        var p = node.Primitives[0];
+        var (a, b, c) = (p.Positions[p.Indices[0]], p.Positions[p.Indices[1]], p.Positions[p.Indices[2]]);
+        Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), Vector3.UnitZ) > 0); // engine fronts: clockwise
+        Assert.Equal(new Vector2(0, 1), p.TexCoords![0]);                        // top left becomes v = 1
+    }
+
+    [Fact]
     public void Box_faces_are_clockwise_seen_from_outside()
     {
         var box = ModelShapes.Box(Vector3.One);

@@ -48,6 +48,14 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(video.IsPlaying);
         Assert.Same(video.Texture, surface.EffectiveTexture(surface.SharedMaterial!));
 
+        // Frames follow the player to another surface (the 360 sphere instead of the plane).
+        var sphere = player.World.CreateObject("Sphere").AddComponent<MeshRenderer>();
+        video.TargetMaterialRenderer = sphere;
+        Assert.Null(surface.GetTextureOverride(Material.MainTexName));
+        Assert.Same(video.Texture, sphere.GetTextureOverride(Material.MainTexName));
+        video.TargetMaterialRenderer = null;
+        Assert.Same(video.Texture, surface.GetTextureOverride(Material.MainTexName));
+
         player.RunFor(0.5f);
         Assert.InRange(video.Time, 0.4, 0.6);
         video.Stop();
@@ -58,6 +66,29 @@ public sealed class VideoPlayerTests : IDisposable
         video.Url = Path.Combine(_dir, "other.mp4");
         Assert.False(video.IsPrepared);
         Assert.Null(surface.GetTextureOverride(Material.MainTexName));
+    }
+
+    [Fact]
+    public void ACopyOfAPlayingObjectOpensItsOwnVideoAndLeavesTheOriginalPlaying()
+    {
+        var path = Path.Combine(_dir, "clip.mp4");
+        File.WriteAllBytes(path, Mp4Head);
+        var (player, video, surface) = Make();
+        video.Url = path;
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPlaying, 5));
+
+        var copy = player.World.Instantiate(video.GameObject);
+        var copyVideo = copy.GetComponent<VideoPlayer>()!;
+        var copySurface = copy.GetComponent<MeshRenderer>()!;
+        Assert.False(copyVideo.IsPrepared);
+        Assert.Null(copySurface.GetTextureOverride(Material.MainTexName));
+        Assert.Equal(path, copyVideo.Url);
+
+        copy.SetActive(false);
+        player.Step();
+        Assert.True(video.IsPlaying);
+        Assert.Same(video.Texture, surface.GetTextureOverride(Material.MainTexName));
     }
 
     [Theory]

@@ -26,6 +26,16 @@ public class QrDecoderTests
     }
 
     [Fact]
+    public void Texture_holding_a_photographed_code_reads_it()
+    {
+        using var code = QrCodes.Create("000042", 300);
+        using var frame = VirtualDesk.Render(code, new CardPose(0.35, 15, 0, 30, WidthMeters: 0.1), new DeskOptions { NoiseSigma = 2, PaperMargin = 0 });
+        using var texture = new Zentrova.Engine.Media.Texture2D(2, 2);
+        texture.LoadRgbaTopDown(frame.ToRgba(), frame.Image.Cols, frame.Image.Rows);
+        Assert.Equal("000042", _decoder.Decode(texture));
+    }
+
+    [Fact]
     public void Frame_without_a_code_reads_none()
     {
         using var card = SampleCards.Create(4);

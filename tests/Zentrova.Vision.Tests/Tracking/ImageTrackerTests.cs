@@ -103,6 +103,11 @@ public class ImageTrackerTests
         var notImage = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".jpg");
         File.WriteAllText(notImage, "no soy una imagen");
 
+        // The marker cache keeps PNG data under a ".jpg" name: the content decides, not the extension.
+        var pngAsJpg = Path.ChangeExtension(good, ".jpg");
+        File.Copy(good, pngAsJpg);
+        Assert.Equal(card.Cols, tracker.AddTarget("cache", pngAsJpg, 0.2).PixelWidth);
+
         var info = tracker.AddTarget("photo1.jpg", good, 0.2);
         Assert.Equal(good, info.SourcePath);
         Assert.Equal(0.2 * card.Rows / card.Cols, info.HeightMeters, 6);
@@ -113,6 +118,6 @@ public class ImageTrackerTests
         Assert.Throws<InvalidDataException>(() => tracker.AddTarget("flat", flat, 0.2));
         Assert.Throws<ArgumentOutOfRangeException>(() => tracker.AddTarget("zero", good, 0));
         Assert.Throws<InvalidOperationException>(() => tracker.AddTarget("photo1.jpg", good, 0.2));
-        Assert.Single(tracker.Targets);
+        Assert.Equal(2, tracker.Targets.Count);
     }
 }

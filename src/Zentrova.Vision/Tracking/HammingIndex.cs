@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Zentrova.Vision.Tracking;
+
+/// <summary>
+/// Nearest neighbours among 256-bit binary descriptors (ORB) by multi-index hashing: each descriptor
+/// is filed under 21 keys of 12 bits, one per slice of its bits; a query only measures the descriptors
+/// that share at least one slice with it exactly. A true match (up to about 40 differing bits) shares
+/// one with high probability, while unrelated descriptors rarely do, so a query costs a few dozen
+/// distances instead of one per stored descriptor.
+/// </summary>
+internal sealed class HammingIndex
+{
+    private const int Slices = 16;
+    private const int SliceBits = 16;
+    private const int Buckets = 1 << SliceBits;
+
+    private readonly ulong[] _bits;      // 4 words per descriptor
+    private readonly int[] _owner;       // which collection (target) a descriptor belongs to
+    private readonly int[] _local;       // its row in that collection
+    private readonly int[][] _starts;    // per slice: bucket start offsets (CSR)
+    private readonly int[][] _entries;   // per slice: descriptor ids sorted by bucket
+    private readonly int[] _stamp;
+    private int _query;
+
+    public HammingIndex(IReadOnlyList<Mat> collections)
+    {
+        var total = collections.Sum(c => c.Rows);
+        _bits = new ulong[total * 4];
+        _owner = new int[total];
+        _local = new int[total];
+        _stamp = new int[total];
+        var id = 0;
+        for (var c = 0; c < collections.Count; c++)
+        {
+            var d = collections[c];
+            var rows = d.Rows;
+            if (rows == 0) continue;
+            if (d.Cols != 32 || d.Type() != MatType.CV_8UC1) throw new ArgumentException("expected 32-byte binary descriptors");
+            var bytes = new byte[rows * 32];
+            using var packed = d.IsContinuous() ? null : d.Clone();
+            Marshal.Copy((packed ?? d).Data, bytes, 0, bytes.Length);
+            Buffer.BlockCopy(bytes, 0, _bits, id * 32, bytes.Length);
+            for (var r = 0; r < rows; r++, id++)
+            {
+                _owner[id] = c;
+                _local[id] = r;
+            }
+        }
+
+        _starts = new int[Slices][];
+        _entries = new int[Slices][];
+        for (var s = 0; s < Slices; s++)
+        {
+            var counts = new int[Buckets + 1];
+            for (var i = 0; i < total; i++) counts[Key(_bits, i, s) + 1]++;
+            for (var b = 0; b < Buckets; b++) counts[b + 1] += counts[b];
+            var fill = (int[])counts.Clone();
+            var entries = new int[total];
+            for (var i = 0; i < total; i++) entries[fill[Key(_bits, i, s)]++] = i;
+            _starts[s] = counts;
+            _entries[s] = entries;
+        }
+    }
+
+    public int Count => _owner.Length;
+
+    /// <summary>Up to <paramref name="k"/> nearest stored descriptors for each row of <paramref name="queries"/>, nearest first.</summary>
+    public DMatch[][] KnnMatch(Mat queries, int k)
+    {
+        var n = queries.Rows;
+        var result = new DMatch[n][];
+        if (n == 0) return result;
+        var bytes = new byte[n * 32];
+        using var packed = queries.IsContinuous() ? null : queries.Clone();
+        Marshal.Copy((packed ?? queries).Data, bytes, 0, bytes.Length);
+        var q = new ulong[n * 4];
+        Buffer.BlockCopy(bytes, 0, q, 0, bytes.Length);
+
+        Span<int> bestId = stackalloc int[k];
+        Span<int> bestDist = stackalloc int[k];
+        for (var i = 0; i < n; i++)
+        {
+            var stamp = ++_query;
+            var found = 0;
+            for (var s = 0; s < Slices; s++)
+            {
+                var key = Key(q, i, s);
+                var entries = _entries[s];
+                for (int e = _starts[s][key], end = _starts[s][key + 1]; e < end; e++)
+                {
+                    var id = entries[e];
+                    if (_stamp[id] == stamp) continue;
+                    _stamp[id] = stamp;
+                    var o = id * 4;
+                    var p = i * 4;
+                    var dist = BitOperations.PopCount(_bits[o] ^ q[p]) + BitOperations.PopCount(_bits[o + 1] ^ q[p + 1])
+                             + BitOperations.PopCount(_bits[o + 2] ^ q[p + 2]) + BitOperations.PopCount(_bits[o + 3] ^ q[p + 3]);
+                    // insertion into the small sorted list of the best so far
+                    if (found < k) found++;
+                    else if (dist >= bestDist[k - 1]) continue;
+                    var j = found - 1;
+                    while (j > 0 && bestDist[j - 1] > dist)
+                    {
+                        bestDist[j] = bestDist[j - 1];
+                        bestId[j] = bestId[j - 1];
+                        j--;
+                    }
+                    bestDist[j] = dist;
+                    bestId[j] = id;
+                }
+            }
+            var row = new DMatch[found];
+            for (var j = 0; j < found; j++)
+                row[j] = new DMatch(i, _local[bestId[j]], _owner[bestId[j]], bestDist[j]);
+            result[i] = row;
+        }
+        return result;
+    }
+
+    /// <summary>Slice <paramref name="s"/> (12 bits starting at bit 12·s) of descriptor <paramref name="i"/>.</summary>
+    private static int Key(ulong[] bits, int i, int s)
+    {
+        var bit = s * SliceBits;
+        var word = bit >> 6;
+        var shift = bit & 63;
+        var v = bits[i * 4 + word] >> shift;
+        if (shift > 64 - SliceBits && word < 3) v |= bits[i * 4 + word + 1] << (64 - shift);
+        return (int)(v & (Buckets - 1));
+    }
+}
