@@ -59,7 +59,7 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         app.Camera.Pose = new CardPose(TiltDegrees: 89);
         Assert.True(Esperar(app, () => !targets.ActualStatus));
         Assert.Same(targets.OutSideTransform, targets.ImageTargetObj.Transform.Parent);
-        Assert.True(Quaternion.Dot(targets.RotOutside, targets.ImageTargetObj.Transform.Rotation) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(targets.RotOutside, targets.ImageTargetObj.Transform.Rotation)) > 0.9999f);
         Assert.Equal(targets.OutsidePos, targets.ImageTargetObj.Transform.LocalPosition);
         Assert.True(baseObj.ActiveInHierarchy);
         Assert.True(boton.ActiveInHierarchy);
