@@ -188,6 +188,8 @@ public partial class DefaultTrackableEventHandler : Behaviour
     {
         if (RootLoaded is not null && !RootLoaded.IsDestroyed) World.Destroy(RootLoaded);
         RootLoaded = null;
+        // The video plane hangs under this object too; a left channel's video does not play on.
+        jsonControl?.OcultarVideo();
         ChangeTrack(false);
     }
 

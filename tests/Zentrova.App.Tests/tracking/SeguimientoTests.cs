@@ -93,6 +93,10 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         Assert.Equal(new Vector3(DefaultTrackableEventHandler.EscalaImageTracker), handler.Transform.LocalScale);
         Assert.True(handler.BehaviourImageTracker.ActiveSelf);
         Assert.False(handler.BehaviourMotionTracker.ActiveSelf);
+        // The left channel's video does not play on beside the scan view.
+        Assert.False(plano.ActiveSelf);
+        Assert.False(video.videoPlayer.IsPlaying);
+        Assert.False(app.Dispatcher.CanvasOut!.GetComponent<Zentrova.Engine.UI.Canvas>()!.Enabled);
     }
 
     [Fact]
