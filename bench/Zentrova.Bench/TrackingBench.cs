@@ -27,6 +27,9 @@ public sealed class TrackingBench : IBench
         var ci = CultureInfo.InvariantCulture;
         var threads = (int)Option(args, "--threads", 0);
         if (threads > 0) Cv2.SetNumThreads(threads);
+        // On one OpenCV thread the process's processor time per frame is what the frame costs on one
+        // core, whatever else the machine is doing; wall-clock times are printed beside it.
+        var singleCore = Cv2.GetNumThreads() <= 1;
         var tracking = new TrackerOptions();
         tracking = tracking with
         {
@@ -51,7 +54,8 @@ public sealed class TrackingBench : IBench
 
         Console.WriteLine($"Image tracker on 640x480 virtual frames, card {width.ToString(ci)} m wide, 5 active targets, {frames} frames per case");
         Console.WriteLine();
-        Console.WriteLine($"{"case",-24} {"detect%",8} {"track%",7} {"corner px",9} {"rot deg",8} {"pos %",6} {"det ms",7} {"trk ms",7}");
+        Console.WriteLine($"OpenCV threads: {Cv2.GetNumThreads()}; cpu columns: processor time per frame{(singleCore ? " (one core)" : " (all threads)")}; machine load {LoadAverage()}");
+        Console.WriteLine($"{"case",-24} {"detect%",8} {"track%",7} {"corner px",9} {"rot deg",8} {"pos %",6} {"det ms",7} {"trk ms",7} {"det cpu",7} {"trk cpu",7}");
 
         var all = new List<CaseResult>();
         foreach (var cond in conditions.Take((int)onlyCondition))
@@ -81,6 +85,7 @@ public sealed class TrackingBench : IBench
         Console.WriteLine($"  tracked frame ms: mean {total.TrackMs:0.00}, p95 {Percentile(total.TrackTimes, 0.95):0.00}");
         Console.WriteLine($"  tracked frame that also searched for the 4 other targets ms: mean {Mean(total.SearchTimes):0.00}, p95 {Percentile(total.SearchTimes, 0.95):0.00}");
         Console.WriteLine($"  detection frame ms (5 targets): mean {total.DetectMs:0.00}, p95 {Percentile(total.DetectTimes, 0.95):0.00}");
+        Console.WriteLine($"  processor time per frame: detection (fresh, 5 targets) mean {Mean(total.DetectCpu):0.00} ms, p95 {Percentile(total.DetectCpu, 0.95):0.00}; tracked mean {Mean(total.TrackCpu):0.00} ms, p95 {Percentile(total.TrackCpu, 0.95):0.00}");
         Console.WriteLine($"  frames where another target was reported: {total.WrongTarget}");
         foreach (var c in cards) c.Dispose();
         return 0;
@@ -98,7 +103,9 @@ public sealed class TrackingBench : IBench
         {
             tracker.Reset();
             using var f = VirtualDesk.Render(shown, Pose(distance, tilt, width, i * 7), options with { Seed = 1000 + i });
+            var cpu0 = Cpu();
             var res = tracker.Process(f.Image, f.Intrinsics);
+            r.DetectCpu.Add(Cpu() - cpu0);
             r.Detections++;
             if (res.Find("card2")!.IsTracked) r.Detected++;
             r.DetectTimes.Add(res.DetectionMs);
@@ -109,7 +116,9 @@ public sealed class TrackingBench : IBench
         for (var i = 0; i < frames; i++)
         {
             using var f = VirtualDesk.Render(shown, Pose(distance, tilt, width, i), options with { Seed = i });
+            var cpu0 = Cpu();
             var res = tracker.Process(f.Image, f.Intrinsics, i / 30.0);
+            var cpu = Cpu() - cpu0;
             var seen = res.Find("card2")!;
             r.Frames++;
             if (res.Targets.Any(t => t.Name != "card2" && t.IsTracked)) r.WrongTarget++;
@@ -117,7 +126,11 @@ public sealed class TrackingBench : IBench
             r.Tracked++;
             if (seen.State == TrackingState.Detected) r.DetectTimes.Add(res.DetectionMs);
             else if (res.RanDetection) r.SearchTimes.Add(res.TrackingMs + res.DetectionMs);
-            else r.TrackTimes.Add(res.TrackingMs);
+            else
+            {
+                r.TrackTimes.Add(res.TrackingMs);
+                r.TrackCpu.Add(cpu);
+            }
             r.CornerErrors.Add(CornerError(seen.RawCorners!, f.Corners));
             r.RotErrors.Add(seen.Pose!.AngleToDegrees(f.TruePose));
             r.PosErrors.Add(seen.Pose.DistanceTo(f.TruePose) / distance);
@@ -168,6 +181,14 @@ public sealed class TrackingBench : IBench
     private static double CornerError(Point2d[] a, Point2d[] b) =>
         a.Zip(b, (p, q) => Math.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Y - q.Y) * (p.Y - q.Y))).Average();
 
+    private static double Cpu() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
     private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
 
     private static double Percentile(IEnumerable<double> values, double p)
@@ -184,6 +205,7 @@ public sealed class TrackingBench : IBench
             t.Detections += r.Detections; t.Detected += r.Detected; t.Frames += r.Frames; t.Tracked += r.Tracked; t.WrongTarget += r.WrongTarget;
             t.CornerErrors.AddRange(r.CornerErrors); t.RotErrors.AddRange(r.RotErrors); t.PosErrors.AddRange(r.PosErrors);
             t.DetectTimes.AddRange(r.DetectTimes); t.TrackTimes.AddRange(r.TrackTimes); t.SearchTimes.AddRange(r.SearchTimes);
+            t.DetectCpu.AddRange(r.DetectCpu); t.TrackCpu.AddRange(r.TrackCpu);
         }
         return t;
     }
@@ -198,7 +220,9 @@ public sealed class TrackingBench : IBench
     {
         public string Label = "";
         public int Detections, Detected, Frames, Tracked, WrongTarget;
-        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectTimes = [], TrackTimes = [], SearchTimes = [];
+        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectTimes = [], TrackTimes = [], SearchTimes = [], DetectCpu = [], TrackCpu = [];
+        private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
+
         public double TrackRate => Frames == 0 ? 0 : (double)Tracked / Frames;
         public double CornerError => CornerErrors.Count == 0 ? double.NaN : CornerErrors.Average();
         public double DetectMs => DetectTimes.Count == 0 ? double.NaN : DetectTimes.Average();
@@ -211,7 +235,7 @@ public sealed class TrackingBench : IBench
             var wrong = WrongTarget > 0 ? $"  wrong target in {WrongTarget} frames" : "";
             return $"{Label,-24} {F(100.0 * Detected / Math.Max(1, Detections), "0"),8} {F(100 * TrackRate, "0"),7} {F(CornerError, "0.00"),9} " +
                    $"{F(RotErrors.Count == 0 ? double.NaN : RotErrors.Average(), "0.00"),8} {F(PosErrors.Count == 0 ? double.NaN : 100 * PosErrors.Average(), "0.0"),6} " +
-                   $"{F(DetectMs, "0.0"),7} {F(TrackMs, "0.00"),7}{wrong}";
+                   $"{F(DetectMs, "0.0"),7} {F(TrackMs, "0.00"),7} {F(Mean(DetectCpu), "0.0"),7} {F(Mean(TrackCpu), "0.00"),7}{wrong}";
         }
     }
 }

@@ -1,6 +1,4 @@
-using Zentrova.App.Testing;
 using Zentrova.Engine.AR;
-using Zentrova.Engine.Mathematics;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Rendering;
 using Zentrova.Vision.Ar;
@@ -9,19 +7,20 @@ using Zentrova.Vision.Feeds;
 namespace Zentrova.App.Ar;
 
 /// <summary>
-/// Joins the scene's AR camera to the AR session: starts the session on the world's camera feed when
-/// there is one, shows the feed behind the scene cropped to the screen's shape, and gives the camera
-/// the feed's field of view so content lines up with the picture.
+/// Joins the scene's AR camera to the AR session: when the host has registered a camera feed but
+/// started no tracking, tracking starts on that feed; with a camera the object gets the engine's AR
+/// camera, whose frame system shows the feed behind the scene with the feed's projection.
 /// </summary>
 public sealed class CamaraAR : Behaviour
 {
-    private ArCamera? _ar;
-    private Camera? _camara;
-
     protected override void Awake()
     {
-        _ar = GetComponent<ArCamera>() ?? GameObject.AddComponent<ArCamera>();
-        _camara = GetComponent<Camera>();
+        if (GetComponent<Camera>() is { } camara)
+        {
+            // Cards are held a few centimetres to a metre from the camera.
+            camara.NearClipPlane = 0.01f;
+            camara.FarClipPlane = 200f;
+        }
         var sesion = ArSession.Of(World);
         if (sesion.Backend is null && World.Services.TryGet<ICameraFeed>(out var feed) && feed is not null)
         {
@@ -34,37 +33,7 @@ public sealed class CamaraAR : Behaviour
                 World.Log.Error("No se pudo iniciar el seguimiento de la cámara: " + e.Message);
             }
         }
-        if (_camara is not null)
-        {
-            _camara.NearClipPlane = 0.01f;
-            _camara.FarClipPlane = 200f;
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        if (_camara is null || _ar is null) return;
-        var k = _ar.Intrinsics;
-        var aspectoPantalla = (float)_camara.PixelWidth / _camara.PixelHeight;
-        var aspectoFeed = (float)k.Width / k.Height;
-        // Cover the screen: the feed's surplus width (or height) is cut off evenly on both sides.
-        Rect uv;
-        double altoVisible;
-        if (aspectoFeed > aspectoPantalla)
-        {
-            var ancho = aspectoPantalla / aspectoFeed;
-            uv = new Rect((1f - ancho) / 2f, 0f, ancho, 1f);
-            altoVisible = k.Height;
-        }
-        else
-        {
-            var alto = aspectoFeed / aspectoPantalla;
-            uv = new Rect(0f, (1f - alto) / 2f, 1f, alto);
-            altoVisible = k.Height * alto;
-        }
-        _camara.FieldOfView = (float)(2.0 * Math.Atan(altoVisible / 2.0 / k.Fy) * 180.0 / Math.PI);
-        if (_ar.Session.Backend is null || GetComponent<FondoCamaraVirtual>() is not null) return;
-        _camara.BackgroundTexture = _ar.BackgroundTexture;
-        _camara.BackgroundUvRect = uv;
+        // Without a camera the camera keeps whatever background its host gives it.
+        if (sesion.Backend is not null && GetComponent<ArCamera>() is null) GameObject.AddComponent<ArCamera>();
     }
 }

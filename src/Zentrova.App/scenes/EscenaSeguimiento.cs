@@ -64,7 +64,6 @@ public static class EscenaSeguimiento
         // The AR camera follows the camera feed; the image tracker sits on the targets' holder.
         var arCamera = world.Find("ARCamera") ?? scene.CreateObject("ARCamera");
         if (arCamera.GetComponent<Camera>() is null) arCamera.AddComponent<Camera>();
-        arCamera.AddComponent<ArCamera>();
         arCamera.AddComponent<CamaraAR>();
 
         var imageTargetLoader = scan.ImageTargetLoader ?? Raiz("ImageTargetLoader");
@@ -188,8 +187,8 @@ public static class EscenaSeguimiento
             pantalla.GameObject.SetActive(estado);
             video.FullscreenVideo(estado);
         }
-        video.FullScreenButton = UiFactory.Button(linea, "FullScreenButton", new Vector2(0, -250), new Vector2(120, 120), Acento,
-            "⛶", 56, Color.White, () => PantallaCompleta(true), 60).GameObject;
+        video.FullScreenButton = UiFactory.Button(linea, "FullScreenButton", new Vector2(0, -250), new Vector2(120, 100), Acento,
+            "Ampliar", 28, Color.White, () => PantallaCompleta(true), 24).GameObject;
         UiFactory.Button(pantalla, "SalirPantallaCompleta", new Vector2(380, 0), new Vector2(150, 100), Acento,
             "Salir", 34, Color.White, () => PantallaCompleta(false), 24);
         video.LineaTiempoMenu = linea.GameObject;

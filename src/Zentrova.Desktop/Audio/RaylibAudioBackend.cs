@@ -16,9 +16,29 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public RaylibAudioBackend(EngineLog log)
     {
+        // Where the machine plainly has no sound at all, the device is not even tried (it only
+        // fills the console with the sound library's complaints).
+        if (SoundPlainlyAbsent())
+        {
+            log.Info("Audio: el equipo no tiene dispositivo de sonido; el audio se reproduce en silencio.");
+            return;
+        }
         Raylib.InitAudioDevice();
         HasDevice = Raylib.IsAudioDeviceReady();
         if (!HasDevice) log.Info("Audio: no hay dispositivo de sonido; el audio se reproduce en silencio.");
+    }
+
+    /// <summary>No ALSA cards and no sound server to talk to.</summary>
+    internal static bool SoundPlainlyAbsent()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var cards = "/proc/asound/cards";
+        var noCards = !File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        if (!noCards) return false;
+        if (Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return false;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return string.IsNullOrEmpty(runtime) ||
+               !(File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public bool HasDevice { get; }
@@ -38,6 +58,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (HasDevice) Raylib.CloseAudioDevice();
     }
+
 
     private sealed unsafe class MusicVoice : IAudioVoice
     {

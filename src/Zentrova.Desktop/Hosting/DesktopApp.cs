@@ -136,7 +136,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         var ui = UiModule.Install(world);
 
         var paths = world.Services.Get<DataPaths>();
-        var network = world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
+        world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
         world.Services.GetOrAdd(() => new Preferences(paths.PreferencesFile, world.Log, world.MainThread));
         world.Services.GetOrAdd(() => new SystemShell(world.Log, paths));
 
@@ -147,8 +147,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         world.Services.Register<IAudioBackend>(_audio);
         world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
 
-        var feed = world.Services.Register(OpenCameraFeed());
-        _panel = new SimulatorPanel(world, _fonts, feed);
+        var feed = new SwitchableCameraFeed(OpenCameraFeed());
+        world.Services.Register<ICameraFeed>(feed);
+        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath);
         // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
         ArSession.Start(world, new VisionArBackend(feed));
         world.AddSystem(new ArCameraSystem());
@@ -162,7 +163,6 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             _runner = new ScriptRunner(_script, _input, this, () => _appStartFrame.HasValue);
             world.AddSystem(_runner);
         }
-        _ = network;
     }
 
     /// <summary>The camera the --camera option names; the virtual desk when that one cannot be opened.</summary>
@@ -205,9 +205,20 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "Preparando el servidor de contenidos…");
         var paths = _world.Services.Get<DataPaths>();
-        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log);
+        var settings = BuildConfiguration().GetSection("EmbeddedServer");
+        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log,
+            Port(settings, "ChannelPort", 3101), Port(settings, "QuizPort", 3102), Port(settings, "FilesPort", 80));
         _server.Progress += message => _world.MainThread.Post(() => ShowMessage(message));
         _serverStart = _server.StartAsync();
+    }
+
+    private int Port(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return port;
+        _world.Log.Warning($"EmbeddedServer:{key} no es un puerto: \"{text}\"; se usa {fallback}");
+        return fallback;
     }
 
     /// <summary>Once the embedded server listens, its address goes into the settings and the app starts.</summary>
@@ -269,9 +280,19 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         return builder.Build();
     }
 
+    private int _vsync;
+
     private void PollWindow()
     {
         WatchServerStart();
+        // Vertical sync follows what the app asks for (off by default; the player paces the frames).
+        var vsync = _world.Time.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
         if (_appStartFrame.HasValue) _panel?.LoadDeck();
         _panel?.HandleKeys(Raylib.GetFrameTime());
         if (_panelVisible) _panel?.HandleMouse(PanelRect());

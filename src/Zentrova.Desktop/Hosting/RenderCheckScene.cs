@@ -30,6 +30,13 @@ internal static class RenderCheckScene
         var light = world.CreateObject("Light", root.Transform).AddComponent<Light>();
         light.Transform.Rotation = Euler.ToQuaternion(new Vector3(40, 30, 0));
 
+        var lamp = world.CreateObject("Lampara", root.Transform).AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Color = new Color(1f, 0.9f, 0.6f);
+        lamp.Range = 2.5f;
+        lamp.Intensity = 0.8f;
+        lamp.Transform.Position = new Vector3(0.2f, -0.9f, -0.6f);
+
         var cube = world.CreateObject("Cubo", root.Transform);
         cube.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Cube();
         cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(ShaderNames.Standard) { Color = new Color(0.95f, 0.55f, 0.15f) };
@@ -98,6 +105,27 @@ internal static class RenderCheckScene
         brt.SizeDelta = Vector2.Zero;
         brt.SetSiblingIndex(0);
         back.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+
+        // UI pieces the app uses: a radial fill (download ring), a turned picture, a clipped list.
+        var ring = UiFactory.Rect(canvasObj.Transform, "Anillo", new Vector2(-110, 330), new Vector2(150, 150), anchor: new Vector2(1, 0));
+        var ringImage = ring.GameObject.AddComponent<Image>();
+        ringImage.Sprite = Sprite.Create(dot, new Vector2(0.5f, 0.5f));
+        ringImage.Color = new Color(0.2f, 0.85f, 0.75f);
+        ringImage.Type = ImageType.Filled;
+        ringImage.FillMethod = ImageFillMethod.Radial360;
+        ringImage.FillAmount = 0.7f;
+        var turned = UiFactory.Panel(canvasObj.Transform, "Girado", new Vector2(-110, 140), new Vector2(110, 110), new Color(0.95f, 0.8f, 0.2f), anchor: new Vector2(1, 0));
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        var list = UiFactory.Panel(canvasObj.Transform, "Lista", new Vector2(190, 240), new Vector2(330, 200), new Color(0, 0, 0, 0.55f), 24, anchor: new Vector2(0, 0));
+        list.GameObject.AddComponent<RectMask2D>();
+        var rows = UiFactory.Label(list.Transform, "Filas", "Canal 1 · Árbol\nCanal 2 · Señal\nCanal 3 · Información\nCanal 4 · Pingüino\nCanal 5 · ¡Hola!", 40,
+            Color.White, TextAnchor.UpperLeft);
+        var rowsRect = (RectTransform)rows.Transform;
+        rowsRect.AnchorMin = new Vector2(0, 1);
+        rowsRect.AnchorMax = new Vector2(1, 1);
+        rowsRect.Pivot = new Vector2(0.5f, 1);
+        rowsRect.SizeDelta = new Vector2(-30, 400);
+        rowsRect.AnchoredPosition = new Vector2(0, -12);
         return root;
     }
 

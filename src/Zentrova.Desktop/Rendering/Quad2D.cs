@@ -3,7 +3,11 @@ using Raylib_cs;
 
 namespace Zentrova.Desktop.Rendering;
 
-/// <summary>Textured quads and fans in 2D (top-left origin) through rlgl, for any corner positions.</summary>
+/// <summary>
+/// Textured quads and fans in 2D (top-left origin) through rlgl, for any corner positions. rlgl forgets
+/// the texture when the primitive mode changes, so each shape starts a fresh batch entry and names its
+/// texture after choosing the mode.
+/// </summary>
 internal static class Quad2D
 {
     /// <summary>
@@ -12,8 +16,9 @@ internal static class Quad2D
     /// </summary>
     public static void Draw(Texture2D texture, ReadOnlySpan<Vector2> corners, Vector2 uvMin, Vector2 uvMax, Color color)
     {
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         Vertex(uvMin.X, uvMax.Y, corners[1]);
@@ -27,8 +32,9 @@ internal static class Quad2D
     /// <summary>Triangles from <paramref name="centre"/> to consecutive rim points, each with its texture coordinate.</summary>
     public static void Fan(Texture2D texture, Vector2 centre, Vector2 centreUv, ReadOnlySpan<(Vector2 P, Vector2 Uv)> rim, Color color)
     {
-        Rlgl.SetTexture(texture.Id);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 1 < rim.Length; i++)
         {
@@ -38,6 +44,8 @@ internal static class Quad2D
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        // Leave no triangle entry behind for the next textured quad (text) to inherit.
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void Vertex(float u, float v, Vector2 p)

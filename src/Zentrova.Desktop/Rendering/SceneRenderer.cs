@@ -100,7 +100,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     {
         var view = cam.ViewMatrix;
         var viewProj = view * cam.ProjectionMatrix * DepthToGl;
-        var lights = RenderRegistry.Of(world).Lights.Where(l => l.IsActiveAndEnabled && l.Type == LightType.Directional).Take(4).ToArray();
+        var lights = RenderRegistry.Of(world).Lights.Where(l => l.IsActiveAndEnabled && !cam.Culls(l.GameObject)).Take(8).ToArray();
 
         Raylib.BeginMode3D(Dummy);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -180,6 +180,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             : new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y);
         SceneShaders.SetVec4(shader, program.TexSt, st);
         if (program.NormalMatrix >= 0 && Matrix4x4.Invert(model, out var inv)) Raylib.SetShaderValueMatrix(shader, program.NormalMatrix, inv);
+        if (program.WorldMatrix >= 0) Raylib.SetShaderValueMatrix(shader, program.WorldMatrix, Matrix4x4.Transpose(model));
         if (program == shaders.Chroma)
         {
             var key = material.GetColor(ShaderNames.KeyingColor);
@@ -197,13 +198,21 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     private void SetLights(Light[] lights)
     {
         var lit = shaders.Lit;
-        var dirs = new Vector3[4];
-        var cols = new Vector3[4];
+        var types = new int[8];
+        var dirs = new Vector3[8];
+        var pos = new Vector3[8];
+        var cols = new Vector3[8];
+        var ranges = new float[8];
+        var cones = new float[8];
         for (var i = 0; i < lights.Length; i++)
         {
-            dirs[i] = lights[i].Transform.Forward;
-            var c = lights[i].Color;
-            cols[i] = new Vector3(c.R, c.G, c.B) * lights[i].Intensity * 0.8f;
+            var l = lights[i];
+            types[i] = l.Type switch { LightType.Point => 1, LightType.Spot => 2, _ => 0 };
+            dirs[i] = l.Transform.Forward;
+            pos[i] = l.Transform.Position;
+            cols[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity * 0.8f;
+            ranges[i] = l.Range;
+            cones[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
         }
         // With no light in the scene, objects still read as solid: a soft light from above and behind the viewer.
         var count = lights.Length;
@@ -213,10 +222,15 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             cols[0] = new Vector3(0.7f);
             count = 1;
         }
-        SceneShaders.SetVec3(lit.Shader, lit.Ambient, new Vector3(0.45f));
-        SceneShaders.SetInt(lit.Shader, lit.LightCount, count);
-        if (lit.LightDir >= 0) Raylib.SetShaderValueV(lit.Shader, lit.LightDir, dirs, ShaderUniformDataType.Vec3, 4);
-        if (lit.LightColor >= 0) Raylib.SetShaderValueV(lit.Shader, lit.LightColor, cols, ShaderUniformDataType.Vec3, 4);
+        var s = lit.Shader;
+        SceneShaders.SetVec3(s, lit.Ambient, new Vector3(0.45f));
+        SceneShaders.SetInt(s, lit.LightCount, count);
+        if (lit.LightType >= 0) Raylib.SetShaderValueV(s, lit.LightType, types, ShaderUniformDataType.Int, 8);
+        if (lit.LightDir >= 0) Raylib.SetShaderValueV(s, lit.LightDir, dirs, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightPos >= 0) Raylib.SetShaderValueV(s, lit.LightPos, pos, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightColor >= 0) Raylib.SetShaderValueV(s, lit.LightColor, cols, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightRange >= 0) Raylib.SetShaderValueV(s, lit.LightRange, ranges, ShaderUniformDataType.Float, 8);
+        if (lit.LightCone >= 0) Raylib.SetShaderValueV(s, lit.LightCone, cones, ShaderUniformDataType.Float, 8);
     }
 
     public static Color ToRl(EngineColor c) => new(

@@ -18,6 +18,11 @@ public sealed unsafe class SceneShaders : IDisposable
         public int LightCount;
         public int LightDir;
         public int LightColor;
+        public int LightType;
+        public int LightPos;
+        public int LightRange;
+        public int LightCone;
+        public int WorldMatrix;
         public int KeyingColor;
         public int Threshold;
         public int Slope;
@@ -56,6 +61,11 @@ public sealed unsafe class SceneShaders : IDisposable
             LightCount = Raylib.GetShaderLocation(shader, "lightCount"),
             LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
             LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
+            LightType = Raylib.GetShaderLocation(shader, "lightType"),
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos"),
+            LightRange = Raylib.GetShaderLocation(shader, "lightRange"),
+            LightCone = Raylib.GetShaderLocation(shader, "lightCone"),
+            WorldMatrix = Raylib.GetShaderLocation(shader, "worldMatrix"),
             KeyingColor = Raylib.GetShaderLocation(shader, "_keyingColor"),
             Threshold = Raylib.GetShaderLocation(shader, "_thresh"),
             Slope = Raylib.GetShaderLocation(shader, "_slope"),

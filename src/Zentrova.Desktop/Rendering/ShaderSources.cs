@@ -12,13 +12,16 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 normalMatrix;
+        uniform mat4 worldMatrix;
         uniform vec4 texST;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragWorld;
         void main()
         {
             fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragWorld = vec3(worldMatrix * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
             fragNormal = normalize(vec3(normalMatrix * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -40,18 +43,26 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Lambert over up to four directional lights plus an ambient term.</summary>
+    /// <summary>
+    /// Two-sided Lambert over up to eight lights plus an ambient term. Type 0 is directional, 1 a point
+    /// light fading out at its range, 2 a spot light: a point light inside a cone.
+    /// </summary>
     public const string Lit = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragWorld;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 ambient;
         uniform int lightCount;
-        uniform vec3 lightDir[4];
-        uniform vec3 lightColor[4];
+        uniform int lightType[8];
+        uniform vec3 lightDir[8];
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        uniform float lightCone[8];
         out vec4 finalColor;
         void main()
         {
@@ -59,7 +70,19 @@ internal static class ShaderSources
             vec3 n = normalize(fragNormal);
             vec3 light = ambient;
             for (int i = 0; i < lightCount; i++)
-                light += lightColor[i] * abs(dot(n, -lightDir[i]));
+            {
+                if (lightType[i] == 0)
+                {
+                    light += lightColor[i] * abs(dot(n, -lightDir[i]));
+                    continue;
+                }
+                vec3 toLight = lightPos[i] - fragWorld;
+                float dist = length(toLight);
+                vec3 l = toLight / max(dist, 1e-4);
+                float fade = clamp(1.0 - dist / max(lightRange[i], 1e-4), 0.0, 1.0);
+                float cone = lightType[i] == 2 ? smoothstep(lightCone[i], mix(lightCone[i], 1.0, 0.2), dot(-l, lightDir[i])) : 1.0;
+                light += lightColor[i] * abs(dot(n, l)) * fade * fade * cone;
+            }
             finalColor = vec4(base.rgb * min(light, vec3(1.5)), base.a);
         }
         """;

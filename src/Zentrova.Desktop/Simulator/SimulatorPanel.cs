@@ -28,7 +28,8 @@ public sealed class SimulatorPanel : IDisposable
 
     private readonly World _world;
     private readonly FontSet _fonts;
-    private readonly ICameraFeed _feed;
+    private readonly SwitchableCameraFeed _feed;
+    private readonly string? _cameraFile;
     private IReadOnlyList<CartaMarcador>? _deck;
     private string _deckStatus = "Cargando el mazo de cartas…";
     private bool _deckLoading;
@@ -38,14 +39,34 @@ public sealed class SimulatorPanel : IDisposable
     private Vector2 _dragLast;
     private float _fps;
 
-    public SimulatorPanel(World world, FontSet fonts, ICameraFeed feed)
+    /// <param name="cameraFile">The picture or video given with --camera, offered as a source.</param>
+    public SimulatorPanel(World world, FontSet fonts, SwitchableCameraFeed feed, string? cameraFile)
     {
         _world = world;
         _fonts = fonts;
         _feed = feed;
+        _cameraFile = cameraFile;
     }
 
-    private VirtualCameraFeed? Desk => _feed as VirtualCameraFeed;
+    private VirtualCameraFeed? Desk => _feed.Current as VirtualCameraFeed;
+
+    /// <summary>Changes the camera source: "virtual", "webcam" or "file". Failures keep the current one.</summary>
+    public void SwitchCamera(string source)
+    {
+        var option = source switch { "webcam" => "webcam:0", "file" => "file:" + _cameraFile, _ => "virtual" };
+        if (source == "file" && _cameraFile is null) return;
+        try
+        {
+            var next = CameraFeeds.Open(option);
+            _feed.Switch(next);
+            _card = -1;
+            _world.Log.Info($"Simulador: cámara {next.Name}");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Warning($"Simulador: no se pudo abrir la cámara {option}: {e.Message}");
+        }
+    }
 
     /// <summary>Starts fetching the deck from the content server the app uses (once it is registered).</summary>
     public void LoadDeck()
@@ -150,6 +171,9 @@ public sealed class SimulatorPanel : IDisposable
         var inside = Raylib.CheckCollisionPointRec(m, area);
         var click = inside && Raylib.IsMouseButtonPressed(MouseButton.Left);
         var layout = Layout(area);
+        if (click && Raylib.CheckCollisionPointRec(m, layout.Virtual) && Desk is null) SwitchCamera("virtual");
+        if (click && Raylib.CheckCollisionPointRec(m, layout.Webcam) && !_feed.Name.StartsWith("webcam", StringComparison.Ordinal)) SwitchCamera("webcam");
+        if (click && Raylib.CheckCollisionPointRec(m, layout.File) && _cameraFile is not null) SwitchCamera("file");
         if (click && Raylib.CheckCollisionPointRec(m, layout.Prev)) Step(-1);
         if (click && Raylib.CheckCollisionPointRec(m, layout.Next)) Step(+1);
         if (click && Raylib.CheckCollisionPointRec(m, layout.Remove) && Desk is { } d) d.Pose = d.Pose is null ? new CardPose() : null;
@@ -188,18 +212,24 @@ public sealed class SimulatorPanel : IDisposable
         if (!Select(next, out var why)) _world.Log.Warning("Simulador: " + why);
     }
 
-    private readonly record struct PanelLayout(Rectangle Prev, Rectangle Next, Rectangle Remove, Rectangle Preview, Rectangle Offline);
+    private readonly record struct PanelLayout(Rectangle Prev, Rectangle Next, Rectangle Remove, Rectangle Preview, Rectangle Offline,
+        Rectangle Virtual, Rectangle Webcam, Rectangle File);
 
     private static PanelLayout Layout(Rectangle a)
     {
         var x = a.X + 16;
         var w = a.Width - 32;
+        var third = (w - 12) / 3;
+        const float d = 40;
         return new PanelLayout(
-            new Rectangle(x, a.Y + 150, 44, 36),
-            new Rectangle(x + w - 44, a.Y + 150, 44, 36),
-            new Rectangle(x, a.Y + 196, w, 32),
-            new Rectangle(x, a.Y + 240, w, w * 0.75f),
-            new Rectangle(x, a.Y + 260 + w * 0.75f, w, 36));
+            new Rectangle(x, a.Y + 150 + d, 44, 36),
+            new Rectangle(x + w - 44, a.Y + 150 + d, 44, 36),
+            new Rectangle(x, a.Y + 196 + d, w, 32),
+            new Rectangle(x, a.Y + 240 + d, w, w * 0.75f),
+            new Rectangle(x, a.Y + 260 + d + w * 0.75f, w, 36),
+            new Rectangle(x, a.Y + 100, third, 30),
+            new Rectangle(x + third + 6, a.Y + 100, third, 30),
+            new Rectangle(x + 2 * (third + 6), a.Y + 100, third, 30));
     }
 
     public void Draw(Rectangle area)
@@ -208,19 +238,22 @@ public sealed class SimulatorPanel : IDisposable
         Raylib.DrawRectangleRec(area, Background);
         var l = Layout(area);
         var x = area.X + 16;
-        var w = area.Width - 32;
         Label("Simulador", x, area.Y + 14, 26, Accent, bold: true);
         Label("F1 oculta este panel", x, area.Y + 46, 15, Dim);
-        Label("Cámara: " + _feed.Name, x, area.Y + 76, 18, TextColour);
+        Label("Cámara: " + Shorten(_feed.Name, 26), x, area.Y + 76, 18, TextColour);
+        Button(l.Virtual, "virtual", true, Desk is not null);
+        Button(l.Webcam, "webcam", true, _feed.Name.StartsWith("webcam", StringComparison.Ordinal));
+        Button(l.File, "archivo", _cameraFile is not null, _cameraFile is not null && _feed.Name == _cameraFile);
+        var top = area.Y + 40;
 
         var deckLine = _deck is { Count: > 0 } deck && _card >= 0
             ? $"Carta {_card + 1}/{deck.Count}: {deck[_card].Id}"
             : _deck is { Count: > 0 } d2 ? $"Mazo: {d2.Count} cartas" : _deckStatus;
-        Label(deckLine, x, area.Y + 108, 17, TextColour);
-        if (_card >= 0 && _deck is { } dk) Label(Shorten(dk[_card].Nombre, 30), x, area.Y + 128, 15, Dim);
+        Label(deckLine, x, top + 108, 17, TextColour);
+        if (_card >= 0 && _deck is { } dk) Label(Shorten(dk[_card].Nombre, 30), x, top + 128, 15, Dim);
         Button(l.Prev, "◀", Desk is not null && _deck is { Count: > 0 });
         Button(l.Next, "▶", Desk is not null && _deck is { Count: > 0 });
-        Label("elegir carta", x + 60, area.Y + 158, 16, Dim);
+        Label("elegir carta", x + 60, top + 158, 16, Dim);
         Button(l.Remove, Desk?.Pose is null ? "Poner la carta en la mesa" : "Quitar la carta de la mesa", Desk is not null);
 
         Raylib.DrawRectangleRec(l.Preview, new Color(70, 58, 46, 255));
@@ -265,7 +298,6 @@ public sealed class SimulatorPanel : IDisposable
             Label(line, x, y, 15, TextColour);
             y += 21;
         }
-        _ = w;
     }
 
     private void Label(string text, float x, float y, float size, Color color, bool bold = false) =>

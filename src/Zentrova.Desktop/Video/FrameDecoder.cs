@@ -62,7 +62,7 @@ internal sealed class FrameDecoder : IDisposable
         {
             _seekTo = Math.Max(0, frame);
             _generation++;
-            _queue.Clear();
+            while (_queue.TryDequeue(out var stale)) stale.Release();
             EndOfFile = false;
             Monitor.PulseAll(_gate);
         }
@@ -77,7 +77,13 @@ internal sealed class FrameDecoder : IDisposable
             while (_queue.Count > 0 && (_queue.Peek().Generation != _generation || _queue.Peek().Index <= due))
             {
                 var f = _queue.Dequeue();
-                if (f.Generation == _generation) last = f;
+                if (f.Generation != _generation)
+                {
+                    f.Release();
+                    continue;
+                }
+                last?.Release();
+                last = f;
             }
             Monitor.PulseAll(_gate);
             return last;
@@ -134,11 +140,14 @@ internal sealed class FrameDecoder : IDisposable
             if (bgr.Channels() == 1) Cv2.CvtColor(bgr, rgba, ColorConversionCodes.GRAY2RGBA);
             else Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
             Cv2.Flip(rgba, rgba, FlipMode.X);
-            var bytes = new byte[rgba.Width * rgba.Height * 4];
-            System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
+            var size = rgba.Width * rgba.Height * 4;
+            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, size);
+            var decoded = new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes);
             lock (_gate)
             {
-                if (generation == _generation) _queue.Enqueue(new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes));
+                if (generation == _generation) _queue.Enqueue(decoded);
+                else decoded.Release();
             }
             next++;
         }
@@ -150,6 +159,8 @@ internal sealed class FrameDecoder : IDisposable
         _disposed = true;
         lock (_gate) Monitor.PulseAll(_gate);
         _thread.Join(2000);
+        lock (_gate)
+            while (_queue.TryDequeue(out var f)) f.Release();
         _capture.Dispose();
     }
 }

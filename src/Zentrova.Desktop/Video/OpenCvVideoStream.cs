@@ -161,8 +161,9 @@ internal sealed class OpenCvVideoStream : IVideoStream
             if (frame is not null)
             {
                 if (target.Width != frame.Width || target.Height != frame.Height) target.Reinitialize(frame.Width, frame.Height);
-                target.LoadRawTextureData(frame.Rgba);
+                target.LoadRawTextureData(frame.Pixels);
                 target.Apply();
+                frame.Release();
                 _shownIndex = frame.Index;
                 _firstShown = true;
                 events |= VideoStreamEvents.FrameReady;

@@ -8,9 +8,13 @@ namespace Zentrova.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    [NotCopied]
     private IAudioVoice? _voice;
+    [NotCopied]
     private AudioClip? _voiceClip;
+    [NotCopied]
     private readonly List<IAudioVoice> _oneShots = [];
+    [NotCopied]
     private float? _delay;
     private AudioClip? _clip;
     private float _volume = 1f;

@@ -59,6 +59,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    [NotCopied]
     private readonly Dictionary<string, Texture> _textureOverrides = new(StringComparer.Ordinal);
 
     /// <summary>

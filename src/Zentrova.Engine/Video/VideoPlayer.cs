@@ -12,14 +12,21 @@ namespace Zentrova.Engine.Video;
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
+    [NotCopied]
     private IVideoStream? _stream;
+    [NotCopied]
     private string _openedUrl = "";
     private string _url = "";
     private VideoClip? _clip;
+    [NotCopied]
     private bool _playRequested;
+    [NotCopied]
     private bool _wasReady;
+    [NotCopied]
     private bool _errorReported;
+    [NotCopied]
     private Texture2D? _ownTexture;
+    [NotCopied]
     private Renderer? _overriddenRenderer;
     private bool _loop;
     private float _speed = 1f;

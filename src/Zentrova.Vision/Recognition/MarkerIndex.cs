@@ -12,7 +12,7 @@ namespace Zentrova.Vision.Recognition;
 public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
-    private const int FileVersion = 1;
+    private const int FileVersion = 2;
 
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly List<Entry?> _slots = [];
@@ -184,6 +184,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 w.Write(FileMagic);
                 w.Write(FileVersion);
+                w.Write(FeatureSignature(Settings));
                 w.Write(_vocabulary is not null);
                 if (_vocabulary is not null)
                 {
@@ -216,6 +217,7 @@ public sealed class MarkerIndex : IDisposable
         using var r = new BinaryReader(fs);
         if (r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
         if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
+        if (r.ReadString() != FeatureSignature(index.Settings)) throw new InvalidDataException("marker index built with other feature settings");
         var hasVocabulary = r.ReadBoolean();
         if (hasVocabulary)
         {
@@ -255,6 +257,10 @@ public sealed class MarkerIndex : IDisposable
     }
 
     public void Dispose() => _lock.Dispose();
+
+    /// <summary>What the stored features depend on; an index saved with other values must be rebuilt.</summary>
+    private static string FeatureSignature(MarkerIndexSettings s) =>
+        $"orb5views;features={s.MarkerFeatures};side={s.MarkerMaxSide};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
 
     private bool NeedsTraining()
     {

@@ -3,8 +3,11 @@ namespace Zentrova.Vision.Recognition;
 /// <summary>Tuning of the marker index. The defaults are what the recognition service runs with.</summary>
 public sealed record MarkerIndexSettings
 {
-    /// <summary>Marker pictures are scaled down to this longer side before their features are taken.</summary>
-    public int MarkerMaxSide { get; init; } = 512;
+    /// <summary>
+    /// Marker pictures are scaled down to this longer side before their features are taken: about the
+    /// size a marker has in a snapshot 854 pixels high, so that ORB finds the same corners in both.
+    /// </summary>
+    public int MarkerMaxSide { get; init; } = 320;
 
     public int MarkerFeatures { get; init; } = 1200;
 

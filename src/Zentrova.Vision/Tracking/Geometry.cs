@@ -48,25 +48,67 @@ internal static class Geometry
         { 0, 0, 1 },
     };
 
-    /// <summary>Camera-from-card pose from the picture's four corners in the frame.</summary>
-    public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k)
+    /// <summary>
+    /// Camera-from-card pose from the picture's four corners in the frame. A small or squarely seen card
+    /// fits two mirror-like poses almost equally well; with the previous frame's pose given, the one
+    /// next to it is kept unless the other fits clearly better, so the pose does not flip back and forth.
+    /// </summary>
+    public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k, CvPose? previous = null)
     {
         try
         {
             var img = corners.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray();
+            var cam = CameraMatrix(k);
+            var dist = new double[5];
             var rvec = new double[3];
             var tvec = new double[3];
-            Cv2.SolvePnP(modelCorners, img, CameraMatrix(k), new double[5], ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
-            if (tvec.Any(v => !double.IsFinite(v)) || tvec[2] <= 0) return null;
-            using var rv = Mat.FromArray(rvec);
-            using var rm = new Mat();
-            Cv2.Rodrigues(rv, rm);
-            rm.GetArray(out double[] r);
-            return new CvPose(r, tvec);
+            Cv2.SolvePnP(modelCorners, img, cam, dist, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            if (!Valid(tvec)) return null;
+            if (previous is not null)
+            {
+                var rPrev = ToRvec(previous.Rotation);
+                var tPrev = (double[])previous.Translation.Clone();
+                Cv2.SolvePnP(modelCorners, img, cam, dist, ref rPrev, ref tPrev, true, SolvePnPMethod.Iterative);
+                if (Valid(tPrev) && Reprojection(modelCorners, img, cam, rPrev, tPrev) <= Reprojection(modelCorners, img, cam, rvec, tvec) + 0.5)
+                {
+                    rvec = rPrev;
+                    tvec = tPrev;
+                }
+            }
+            return new CvPose(ToMatrix(rvec), tvec);
         }
         catch (OpenCVException)
         {
             return null;
         }
+    }
+
+    private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
+
+    private static double Reprojection(Point3f[] model, Point2f[] img, double[,] cam, double[] rvec, double[] tvec)
+    {
+        Cv2.ProjectPoints(model, rvec, tvec, cam, new double[5], out var projected, out _);
+        double sum = 0;
+        for (var i = 0; i < img.Length; i++)
+            sum += Math.Sqrt((projected[i].X - img[i].X) * (projected[i].X - img[i].X) + (projected[i].Y - img[i].Y) * (projected[i].Y - img[i].Y));
+        return sum / img.Length;
+    }
+
+    private static double[] ToMatrix(double[] rvec)
+    {
+        using var rv = Mat.FromArray(rvec);
+        using var rm = new Mat();
+        Cv2.Rodrigues(rv, rm);
+        rm.GetArray(out double[] r);
+        return r;
+    }
+
+    private static double[] ToRvec(double[] rotation)
+    {
+        using var rm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation);
+        using var rv = new Mat();
+        Cv2.Rodrigues(rm, rv);
+        rv.GetArray(out double[] r);
+        return r;
     }
 }

@@ -214,7 +214,11 @@ public sealed class ImageTracker : IDisposable
                 lost.Add(t);
                 continue;
             }
-            if (t.NeedsRefine) t.Refine(gray);
+            if (t.NeedsRefine && !t.Refine(gray))
+            {
+                t.Lose();
+                lost.Add(t);
+            }
         }
     }
 

@@ -16,6 +16,7 @@ internal sealed class TargetSlot : IDisposable
     private int _seedCount;
     private int _framesSinceRefine;
     private TrackingState _state;
+    private Feeds.CvPose? _lastPose;
 
     public TargetSlot(TargetModel model, TrackerOptions options)
     {
@@ -96,8 +97,16 @@ internal sealed class TargetSlot : IDisposable
         return true;
     }
 
-    /// <summary>Re-anchors the flow points on the picture itself, so they do not drift.</summary>
-    public void Refine(Mat gray) => Align(_h, gray, 1);
+    /// <summary>
+    /// Re-anchors the flow points on the picture itself, so they do not drift. False when the picture
+    /// no longer matches what is being followed: the target is then lost.
+    /// </summary>
+    public bool Refine(Mat gray)
+    {
+        if (Align(_h, gray, 1)) return true;
+        _framesSinceRefine = 0;
+        return LastScore >= _o.MinAlignmentScore;
+    }
 
     public TargetObservation Observe(CameraIntrinsics k, double time)
     {
@@ -111,7 +120,8 @@ internal sealed class TargetSlot : IDisposable
                 ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
                 : raw[i];
         }
-        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k);
+        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k, _state == TrackingState.Tracked ? _lastPose : null);
+        _lastPose = pose;
         if (pose is null)
         {
             Lose();
@@ -127,6 +137,7 @@ internal sealed class TargetSlot : IDisposable
     private bool Align(double[] h, Mat gray, int iterations)
     {
         var size = gray.Size();
+        LastScore = 0;
         for (var it = 0; it < iterations; it++)
         {
             using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
@@ -158,16 +169,20 @@ internal sealed class TargetSlot : IDisposable
             using var grayRoi = new Mat(gray, roi);
 
             using var warped = new Mat();
-            using var cover = new Mat();
-            using var ones = new Mat(pic.Size(), MatType.CV_8UC1, Scalar.All(255));
             Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-            Cv2.WarpPerspective(ones, cover, hLevel, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            // The card's outline, a little inside its edge, is where picture and frame are compared.
+            using var cover = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+            Cv2.FillConvexPoly(cover, projected.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
             Cv2.Erode(cover, cover, null, iterations: 2);
 
             // Match brightness and contrast of the frame under the card.
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
             Cv2.MeanStdDev(grayRoi, out var mg, out var sg, cover);
             if (sw.Val0 < 1 || sg.Val0 < 1) return false;
+            LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
+            // The picture must really be there: a homography that merely fits some features of
+            // another print or of the desk does not survive this.
+            if (LastScore < _o.MinAlignmentScore) return false;
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
@@ -181,6 +196,7 @@ internal sealed class TargetSlot : IDisposable
 
             var model = new List<Point2f>();
             var frame = new List<Point2f>();
+            var start = new List<Point2f>();
             for (var i = 0; i < next.Length; i++)
             {
                 if (status[i] == 0) continue;
@@ -190,6 +206,7 @@ internal sealed class TargetSlot : IDisposable
                 if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
                 model.Add(seeds.Model[i]);
                 frame.Add(next[i]);
+                start.Add(seeds.Frame[i]);
             }
             if (model.Count < _o.MinTrackPoints) return false;
             using var src = Mat.FromArray(model.ToArray());
@@ -204,8 +221,14 @@ internal sealed class TargetSlot : IDisposable
             refined.GetArray(out double[] hv);
             h = hv;
 
-            if (it == iterations - 1)
+            // A second pass only pays when the first one still moved the points noticeably.
+            double moved = 0;
+            for (var i = 0; i < frame.Count; i++)
+                moved += Math.Abs(frame[i].X - start[i].X) + Math.Abs(frame[i].Y - start[i].Y);
+            moved /= Math.Max(1, frame.Count);
+            if (it == iterations - 1 || moved < 0.3)
             {
+                it = iterations;
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
@@ -219,6 +242,21 @@ internal sealed class TargetSlot : IDisposable
         }
         return true;
     }
+
+    /// <summary>Normalised cross-correlation of the warped picture and the frame under it (-1..1).</summary>
+    private static double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
+    {
+        using var a = new Mat();
+        using var b = new Mat();
+        warped.ConvertTo(a, MatType.CV_32F, 1 / sw, -mw / sw);
+        frame.ConvertTo(b, MatType.CV_32F, 1 / sf, -mf / sf);
+        using var prod = new Mat();
+        Cv2.Multiply(a, b, prod);
+        return Cv2.Mean(prod, mask).Val0;
+    }
+
+    /// <summary>Correlation of the picture with the frame at the last alignment.</summary>
+    public double LastScore { get; private set; }
 
     /// <summary>Projects the picture's corners into the frame, keeping those inside it and at most one per cell.</summary>
     private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell)

@@ -26,6 +26,9 @@ public sealed record TrackerOptions
     /// <summary>Smallest area a found target may cover, in pixels.</summary>
     public double MinTargetAreaPx { get; init; } = 600;
 
+    /// <summary>Least correlation between the picture, warped into place, and the frame for a target to count as there.</summary>
+    public double MinAlignmentScore { get; init; } = 0.3;
+
     /// <summary>Points followed by optical flow per target.</summary>
     public int TrackPoints { get; init; } = 160;
 

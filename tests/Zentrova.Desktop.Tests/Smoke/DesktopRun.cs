@@ -27,7 +27,9 @@ internal sealed class DesktopRun
             UseShellExecute = false,
             WorkingDirectory = dataDir,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--data", dataDir }.Concat(args))
+        // The embedded server listens on ports the OS picks, never on the usual ones.
+        var ports = new[] { "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0" };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--data", dataDir }.Concat(ports).Concat(args))
             psi.ArgumentList.Add(a);
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };

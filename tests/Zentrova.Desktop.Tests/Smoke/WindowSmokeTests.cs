@@ -29,6 +29,9 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);
         Assert.Contains("NoSuchButton", run.Output);
+        // The embedded demo server started (on OS-chosen ports) and the app after it.
+        Assert.Contains("Servidor de contenidos integrado", run.Output);
+        Assert.DoesNotContain("127.0.0.1:3101", run.Output);
         foreach (var name in new[] { "early.png", "later.png", "final.png" })
         {
             var shot = Load(Path.Combine(_dir, name));

@@ -68,6 +68,29 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Null(surface.GetTextureOverride(Material.MainTexName));
     }
 
+    [Fact]
+    public void ACopyOfAPlayingObjectOpensItsOwnVideoAndLeavesTheOriginalPlaying()
+    {
+        var path = Path.Combine(_dir, "clip.mp4");
+        File.WriteAllBytes(path, Mp4Head);
+        var (player, video, surface) = Make();
+        video.Url = path;
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPlaying, 5));
+
+        var copy = player.World.Instantiate(video.GameObject);
+        var copyVideo = copy.GetComponent<VideoPlayer>()!;
+        var copySurface = copy.GetComponent<MeshRenderer>()!;
+        Assert.False(copyVideo.IsPrepared);
+        Assert.Null(copySurface.GetTextureOverride(Material.MainTexName));
+        Assert.Equal(path, copyVideo.Url);
+
+        copy.SetActive(false);
+        player.Step();
+        Assert.True(video.IsPlaying);
+        Assert.Same(video.Texture, surface.GetTextureOverride(Material.MainTexName));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("notvideo")]
