@@ -197,6 +197,8 @@ public partial class ControlResultado : Behaviour
     public void CloseAllPanel()
     {
         if (LastControlPanel is null) return;
-        LastControlPanel.StartSequence(LastControlPanel.FinishOpening());
+        // Runs here rather than on the card: showing the channel screen hides the results, and a
+        // hidden card's sequences stop, which would leave it opening for good.
+        StartSequence(LastControlPanel.FinishOpening());
     }
 }

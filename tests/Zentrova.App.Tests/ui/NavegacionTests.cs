@@ -55,6 +55,20 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.Equal(DemoIds.CafeLaEsquina, panel.MyId);
         Assert.Equal("0", panel.ComentariosCantidad!.Content);
         Assert.False(string.IsNullOrEmpty(panel.NombreCanal!.Content));
+
+        // A tap unfolds the card; its open button opens the channel and leaves the results shown.
+        panel.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        app.Step(2);
+        var abrir = panel.Transform.Find("Detalle")!.GameObject;
+        Assert.True(abrir.ActiveSelf);
+        abrir.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30));
+        Assert.Equal(DemoIds.CafeLaEsquina, app.Dispatcher.TempCanal);
+        Assert.Same(panel, Resultados(app).LastControlPanel);
+        Assert.True(Resultados(app).ObjetosResultados[0].ActiveSelf); // opening from a card leaves the entries as they are
+        app.Step(3);
+        Assert.False(panel.OpenCloseCanal); // the card has finished opening
+        Assert.False(Shell(app).blockOpen);
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public static class CanvasPrincipal
         grupoScan.GameObject.SetActive(false);
         shell.BotonScanPrincipal = grupoScan.GameObject;
 
+        Indicadores(canvas, iconos);
         var vista = VistaEscaneo(canvas, iconos, resultados);
         Flechita(canvas, iconos, shell);
         InterfazCanal(canvas, shell, vista);
@@ -62,6 +63,23 @@ public static class CanvasPrincipal
 
         shellObj.SetActive(true);
         return new Resultado(shell, resultados);
+    }
+
+    /// <summary>The visit counter and the download indicator of the main scene, in the canvas's look.</summary>
+    private static void Indicadores(RectTransform canvas, Iconos iconos)
+    {
+        if (canvas.Find("Visitas") is { } visitas && visitas.GameObject.GetComponent<Image>() is { } fondo)
+        {
+            fondo.Color = Panel;
+            fondo.CornerRadius = 45;
+            Icono("Ojo", visitas, iconos.Ojo, new Vector2(0f, 0.5f), new Vector2(48, 0), 46, Acento);
+            if (visitas.Find("ARCounter") is RectTransform texto) texto.OffsetMin = new Vector2(60, 0);
+        }
+        if (canvas.Find("Descarga") is { } descarga && descarga.GameObject.GetComponent<Image>() is { } indicador)
+        {
+            indicador.Sprite = iconos.Cargando;
+            indicador.CornerRadius = 0;
+        }
     }
 
     // ---- scan view: frame, scanning sweep, marks, hint ----
@@ -181,7 +199,7 @@ public static class CanvasPrincipal
         var titulo = Texto("nombresCategorias", panel, Nombres[1], 48, Blanco, new Vector2(0f, 1f), new Vector2(330, -300), new Vector2(580, 70), TextAnchor.MiddleLeft, FontStyle.Bold);
         shell.nombresCategorias = titulo;
 
-        var heroe = Elem("TarjetaEscanear", panel, Arriba, new Vector2(0, -500), new Vector2(1000, 260));
+        var heroe = Elem("TarjetaEscanear", panel, Arriba, new Vector2(0, -490), new Vector2(1000, 230));
         var fondoHeroe = Caja(heroe, new Color(0.1f, 0.38f, 0.36f, 0.95f), 44);
         Icono("Brillo", heroe, iconos.Halo, new Vector2(1f, 0.5f), new Vector2(-140, 0), 420, new Color(0.5f, 1f, 0.95f, 0.25f));
         Icono("Icono", heroe, iconos.Escanear, new Vector2(1f, 0.5f), new Vector2(-150, 0), 170, Color.White);
@@ -194,20 +212,20 @@ public static class CanvasPrincipal
         string[] rotulos = ["Populares", "Para ti", "Novedades"];
         for (var f = 0; f < filas.Length; f++)
         {
-            var y = -700 - f * 262;
+            var y = -660 - f * 240;
             Texto("Rotulo" + f, panel, rotulos[f], 36, TextoSuave, new Vector2(0f, 1f), new Vector2(330, y), new Vector2(580, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
-            var fila = Elem(filas[f], panel, Arriba, new Vector2(0, y - 125), new Vector2(1000, 180));
+            var fila = Elem(filas[f], panel, Arriba, new Vector2(0, y - 115), new Vector2(1000, 160));
             var grupo = fila.GameObject.AddComponent<HorizontalLayoutGroup>();
             grupo.Spacing = 24;
             grupo.ChildForceExpandWidth = false;
             // Until the home previews fill the rows, quiet placeholders keep their shape.
             for (var k = 0; k < 3; k++)
             {
-                var hueco = Elem("Hueco" + k, fila, Centro, Vector2.Zero, new Vector2(316, 180));
+                var hueco = Elem("Hueco" + k, fila, Centro, Vector2.Zero, new Vector2(316, 160));
                 hueco.GameObject.AddComponent<LayoutElement>().PreferredWidth = 316;
                 Caja(hueco, Panel, 32).RaycastTarget = false;
-                Caja(Elem("Linea", hueco, new Vector2(0f, 0f), new Vector2(130, 32), new Vector2(200, 20)), PanelClaro, 10).RaycastTarget = false;
-                Caja(Elem("Imagen", hueco, new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(276, 96)), PanelClaro, 22).RaycastTarget = false;
+                Caja(Elem("Linea", hueco, new Vector2(0f, 0f), new Vector2(130, 28), new Vector2(200, 18)), PanelClaro, 9).RaycastTarget = false;
+                Caja(Elem("Imagen", hueco, new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(276, 84)), PanelClaro, 22).RaycastTarget = false;
             }
         }
         shell.AnimaPanelVideos = Animador(menu.GameObject, AnimatorController.Build("PanelVideos", c => c
@@ -298,7 +316,7 @@ public static class CanvasPrincipal
 
         // First child: the results area, under the bar.
         var area = Elem("Resultados", buscador, Arriba, new Vector2(0, -730), new Vector2(1000, 1260));
-        Caja(area, new Color(0.06f, 0.07f, 0.09f, 0.98f), 40);
+        Caja(area, new Color(0.06f, 0.07f, 0.09f, 1f), 40);
         Texto("Titulo", area, "Resultados", 34, TextoSuave, new Vector2(0f, 1f), new Vector2(260, -50), new Vector2(440, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
         var viewport = Elem("Viewport", area, Vector2.Zero, Vector2.One, new Vector2(0, -40), new Vector2(-40, -120));
         viewport.GameObject.AddComponent<RectMask2D>();
@@ -309,6 +327,7 @@ public static class CanvasPrincipal
         lista.ChildForceExpandHeight = false;
         lista.ChildControlHeight = true;
         lista.ChildControlWidth = true;
+        lista.ChildForceExpandWidth = true;
         raiz.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var scroll = area.GameObject.AddComponent<ScrollRect>();
         scroll.Viewport = viewport;
@@ -363,8 +382,8 @@ public static class CanvasPrincipal
         imagen.RaycastTarget = false;
         panel.Portada = imagen;
 
-        panel.NombreCanal = Texto("NombreCanal", tarjeta, "", 40, Blanco, new Vector2(0f, 1f), new Vector2(560, -50), new Vector2(640, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        panel.SubstituloCanal = Texto("SubstituloCanal", tarjeta, "", 30, TextoSuave, new Vector2(0f, 1f), new Vector2(560, -100), new Vector2(640, 46), TextAnchor.MiddleLeft);
+        panel.NombreCanal = Texto("NombreCanal", tarjeta, "", 40, Blanco, new Vector2(0f, 1f), new Vector2(560, -50), new Vector2(560, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
+        panel.SubstituloCanal = Texto("SubstituloCanal", tarjeta, "", 30, TextoSuave, new Vector2(0f, 1f), new Vector2(580, -100), new Vector2(600, 46), TextAnchor.MiddleLeft);
 
         (string nombre, Engine.Media.Sprite icono, float x)[] contadores = [("Descargas", iconos.Descargas, 270), ("Visualizaciones", iconos.Ojo, 440), ("ComentariosCantidad", iconos.Comentarios, 610)];
         var textos = new Text[3];
@@ -390,15 +409,19 @@ public static class CanvasPrincipal
         Boton(tarjeta, fondo, panel.AbrirCerrarVista);
         panel.ControlAnim = Animador(tarjeta.GameObject, AnimatorController.Build("Tarjeta", c => c
             .Toggle("view",
-                plegada => plegada.OnEnter(_ => detalle.GameObject.SetActive(false)).Color(Panel, Duracion),
-                desplegada => desplegada.OnEnter(_ => detalle.GameObject.SetActive(true)).Color(PanelClaro, Duracion))
+                plegada => plegada.OnEnter(a => Mostrar(a, "Detalle", false)).Color(Panel, Duracion),
+                desplegada => desplegada.OnEnter(a => Mostrar(a, "Detalle", true)).Color(PanelClaro, Duracion))
             .Toggle("open",
-                quieta => quieta.OnEnter(_ => abriendo.GameObject.SetActive(false)),
-                enCurso => enCurso.OnEnter(_ => abriendo.GameObject.SetActive(true)))));
+                quieta => quieta.OnEnter(a => Mostrar(a, "Abriendo", false)),
+                enCurso => enCurso.OnEnter(a => Mostrar(a, "Abriendo", true)))));
 
         entrada.GameObject.SetActive(false);
         return entrada.GameObject;
     }
+
+    // The card's controller is shared by every copy of the card, so it finds the part on the card it runs on.
+    private static void Mostrar(Animator animator, string parte, bool visible) =>
+        animator.Transform.Find(parte)?.GameObject.SetActive(visible);
 
     // ---- stories bar and viewer ----
 

@@ -122,6 +122,8 @@ public sealed class Iconos
         d.Polilinea(0.08f, new(0.18f, 0.66f), new(0.18f, 0.84f), new(0.82f, 0.84f), new(0.82f, 0.66f));
     });
 
+    public Sprite Cargando => Obtener(nameof(Cargando), d => d.Arco(new(0.5f, 0.5f), 0.36f, 0.11f, -180, 90));
+
     public Sprite Logo => Obtener(nameof(Logo), d =>
     {
         d.Anillo(new(0.5f, 0.5f), 0.4f, 0.07f);
