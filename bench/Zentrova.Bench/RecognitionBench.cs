@@ -44,8 +44,12 @@ public sealed class RecognitionBench : IBench
             added = size;
             index.EnsureVocabulary();
             var buildSeconds = build.Elapsed.TotalSeconds;
+            features = [];
             GC.Collect();
             var managedMb = GC.GetTotalMemory(true) / 1048576.0;
+            // Give back what the native allocator keeps from the parallel extraction, so the process
+            // figure shows what the index holds rather than freed OpenCV buffers.
+            if (OperatingSystem.IsLinux()) MallocTrim(0);
             var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
 
             // Warm-up query, then the timed ones: random marker, random pose, blur, noise, JPEG at 854 high.
@@ -77,6 +81,9 @@ public sealed class RecognitionBench : IBench
         Console.WriteLine($"total {total.Elapsed.TotalSeconds:0} s");
         return 0;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private static string Id(int i) => (100000 + i).ToString("D6");
 

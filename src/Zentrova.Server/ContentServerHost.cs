@@ -123,6 +123,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         catch (IOException e)
         {
             await app.DisposeAsync();
+            _recognition.Dispose();
+            _recognition = null;
             throw new IOException($"No se pudo escuchar en {_options.Host} (puertos {ports[ServerArea.Channels]}, {ports[ServerArea.Quiz]}, {ports[ServerArea.Files]}): {e.Message}", e);
         }
         _app = app;

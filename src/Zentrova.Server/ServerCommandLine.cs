@@ -120,7 +120,16 @@ public static class ServerCommandLine
             ctx.Cancel = true;
             stop.Cancel();
         });
-        var endpoints = await host.StartAsync(stop.Token);
+        ContentServerEndpoints endpoints;
+        try
+        {
+            endpoints = await host.StartAsync(stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            Console.WriteLine("Zentrova: detenido antes de terminar de arrancar.");
+            return 0;
+        }
         Console.WriteLine($"Zentrova: {endpoints}. Ctrl+C para detener.");
         try
         {

@@ -273,7 +273,7 @@ public sealed class MarkerIndex : IDisposable
 
     private void TrainLocked()
     {
-        const int maxTraining = 300_000;
+        var maxTraining = Settings.VocabularyTrainingDescriptors;
         var live = _slots.Where(s => s is not null).Select(s => s!).ToList();
         var total = live.Sum(e => e.Features.Count);
         var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
@@ -283,7 +283,7 @@ public sealed class MarkerIndex : IDisposable
             for (var i = 0; i < e.Features.Count; i++, k++)
                 if (k % step == 0) sample.AddRange(e.Features.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
         var n = sample.Count / Hamming.DescriptorBytes;
-        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
+        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
         _vocabulary = VisualVocabulary.Train(sample.ToArray(), branching: Settings.VocabularyBranching, depth: depth);
         _vocabularyTrainedOn = live.Count;
         _postings = NewPostings(_vocabulary.WordCount);

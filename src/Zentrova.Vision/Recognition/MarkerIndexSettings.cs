@@ -36,13 +36,16 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 3;
+    public int QueryWordsPerFeature { get; init; } = 5;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
-    public float NeighbourWordWeight { get; init; } = 0.5f;
+    public float NeighbourWordWeight { get; init; } = 0.6f;
 
     /// <summary>Children per node of the vocabulary tree.</summary>
     public int VocabularyBranching { get; init; } = 10;
+
+    /// <summary>At most this many marker descriptors (an even sample) train the vocabulary.</summary>
+    public int VocabularyTrainingDescriptors { get; init; } = 1_000_000;
 
     /// <summary>Levels of the vocabulary tree; 0 picks by the amount of training data.</summary>
     public int VocabularyDepth { get; init; }
