@@ -35,7 +35,7 @@ public class DesplegarMenu : Behaviour
         var fraccion = 0f;
         for (var paso = 0; paso < 10; paso++)
         {
-            fraccion += 0.1f;
+            fraccion = MathF.Min(fraccion + 0.1f, 1f);
             yield return Wait.NextFrame;
             var inicio = InitialPos.Transform.Position;
             for (var i = 0; i < OpenPos.Count && i < Objetos.Count; i++)

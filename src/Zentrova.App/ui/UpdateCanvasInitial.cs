@@ -60,7 +60,7 @@ public partial class UpdateCanvasInitial : Behaviour
     {
         MinDistance = World.GetScreen().Height / 20;
         CloseAll();
-        InitialHorizontal?.SetValueWithoutNotify(InitialValue);
+        if (InitialHorizontal is not null) InitialHorizontal.Value = InitialValue;
         if (botones.Count > 0 && referencia is not null)
         {
             foreach (var b in botones) b.AnchoredPosition = referencia.AnchoredPosition;
