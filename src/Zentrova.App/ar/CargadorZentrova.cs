@@ -36,8 +36,10 @@ public static class CargadorZentrova
         if (world.Services.TryGet<HostModelos>(out var host)) modelos.FileZentrovaURL = host.Folder;
         else if (world.Services.TryGet<ServidorContenidos>(out var servidor)) modelos.FileZentrovaURL = HostModelos.PorDefecto(servidor).Folder;
 
+        // Objects already kept across loads have left the scene for the kept-objects scene.
+        var raices = scene.RootObjects.Concat(world.Scenes.DontDestroyOnLoadScene.RootObjects).ToList();
         GameObject? Buscar(string nombre) =>
-            scene.RootObjects.Select(r => r.Name == nombre ? r : r.Transform.FindDeep(nombre)).FirstOrDefault(o => o is not null);
+            raices.Select(r => r.Name == nombre ? r : r.Transform.FindDeep(nombre)).FirstOrDefault(o => o is not null);
 
         // ArCamera stays unset here: the loader switches it off at start and the shell switches it on
         // for the scan view, so whoever builds the shell wires both (ArCamera = the scene's "ARCamera").

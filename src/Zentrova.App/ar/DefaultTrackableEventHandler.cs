@@ -68,10 +68,24 @@ public partial class DefaultTrackableEventHandler : Behaviour
             raiz.Transform.LocalPosition = Vector3.Zero;
             raiz.Transform.LocalRotation = Quaternion.Identity;
             raiz.Transform.LocalScale = Vector3.One;
-            Transform.Rotation = RotacionMarcador;
+            Transform.Rotation = RotacionSobreMarcador();
         }
         if (Transform.Parent?.GetComponent<ImageTargetBehaviour>() is { } objetivo && objetivo.IsAlive())
             Transform.LocalRotation = RotacionMarcador;
+    }
+
+    /// <summary>
+    /// −90° about X is the world rotation of a marker facing the camera. Our targets move in a
+    /// camera-fixed world, so while this object sits on a tracked card it takes that card's own rotation
+    /// (−90° about X when the card faces the camera): content adopted while the card is tilted stands on
+    /// the card instead of staying crooked by the tilt.
+    /// </summary>
+    private Quaternion RotacionSobreMarcador()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.GetComponent<ImageTargetBehaviour>() is { } objetivo && objetivo.IsAlive())
+                return t.Rotation;
+        return RotacionMarcador;
     }
 
     /// <summary>Mesh and lights of the loading indicator on or off; <paramref name="ocultar"/> also hides the base's "Loading3D".</summary>
@@ -174,6 +188,8 @@ public partial class DefaultTrackableEventHandler : Behaviour
     {
         if (RootLoaded is not null && !RootLoaded.IsDestroyed) World.Destroy(RootLoaded);
         RootLoaded = null;
+        // The video plane hangs under this object too; a left channel's video does not play on.
+        jsonControl?.OcultarVideo();
         ChangeTrack(false);
     }
 

@@ -104,4 +104,20 @@ public partial class JsonScript
         Notifi?.Loaded();
         Descarga?.SetBool("state", true);
     }
+
+    /// <summary>
+    /// After a channel: its video stops and the plane, the 360 sphere's video, the controls and the
+    /// full-screen view go away. The plane keeps its placement for the next video channel.
+    /// </summary>
+    public void OcultarVideo()
+    {
+        if (VideoPlane?.GetComponent<VideoTexturePlayer>() is { } player)
+        {
+            player.Stop();
+            player.LineaTiempoMenu?.SetActive(false);
+        }
+        VideoPlane?.SetActive(false);
+        if (CanvasOut?.GetComponent<Canvas>() is { } canvas) canvas.Enabled = false;
+        FullScreen?.GameObject.SetActive(false);
+    }
 }

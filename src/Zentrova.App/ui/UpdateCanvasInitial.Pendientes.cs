@@ -22,7 +22,11 @@ public partial class UpdateCanvasInitial
         else StartSequence(loadZentrova.ChangeVuforiFaceTrack(false));
     }
 
-    private void EnableBaseObject(bool state) => NoDisponible($"DefaultTrackableEventHandler.EnableBaseObject({B(state)})");
+    private void EnableBaseObject(bool state)
+    {
+        if (World.FindObjectOfType<Zentrova.App.Ar.DefaultTrackableEventHandler>(true) is { } handler) handler.EnableBaseObject(state);
+        else NoDisponible($"DefaultTrackableEventHandler.EnableBaseObject({B(state)})");
+    }
 
     private void RestoreFX() => NoDisponible("ControlFXUI.RestoreFX()");
 

@@ -342,4 +342,30 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.Contains("Correción", app.LogLines());
         Assert.True(loader.CartaCanalCorrecion);
     }
+
+    [Fact]
+    public void Leaving_a_channel_replaces_its_scenes_by_clean_and_resets_the_loader_and_the_fetched_record()
+    {
+        const string id = "990009";
+        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, id);
+        var loader = Loader(app);
+        loader.StartSequence(loader.ChangeVuforiFaceTrack(true));
+        loader.LoadPages = true;
+        app.Dispatcher.CanalesList.Canales.Add(new Zentrova.App.Core.Canales { canal = id });
+        Assert.Contains(app.World.Scenes.LoadedScenes, s => s.Name == "zentrova_" + id);
+
+        loader.CleanLoad();
+        app.Step(3);
+
+        Assert.Equal(["Clean"], app.World.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.False(loader.LoadPages);
+        Assert.False(loader.EnFaceTrack);
+        Assert.Equal(0, loader.notificacion!.PosMove);
+        Assert.Empty(app.Dispatcher.CanalesList.Canales);
+        Assert.Null(app.Find("gameobjectroot"));
+        Assert.Same(loader, app.Find("Vuforia")?.GetComponent<LoadZentrova>());
+    }
 }

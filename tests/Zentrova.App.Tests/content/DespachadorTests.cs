@@ -8,8 +8,6 @@ namespace Zentrova.App.Tests.Content;
 public class DespachadorTests(ServidorDePrueba servidor)
 {
     private const string Pendiente = "Presentador aún no disponible: ";
-    private const string CaraOn = Pendiente + "LoadZentrova.ChangeVuforiFaceTrack(true)";
-    private const string CaraOff = Pendiente + "LoadZentrova.ChangeVuforiFaceTrack(false)";
 
     // code, what it starts (a logged call, or "" for nothing of its own), face tracking switched on / off,
     // banner moved to anchor 1, 360 sphere shown
@@ -33,6 +31,8 @@ public class DespachadorTests(ServidorDePrueba servidor)
         app.Step();
         var json = app.Dispatcher;
         json.Descarga!.SetBool("state", true);
+        var loader = json.loadZentrova!;
+        loader.EnFaceTrack = faceOn == 0; // the opposite of what the expected switch leaves
         app.Log.ClearTail();
 
         json.VerificarCategoria(code, "424242", new JsonWebRead { Canal = "424242", Categoria = code, WhatsApp = "+573001234567" });
@@ -42,8 +42,7 @@ public class DespachadorTests(ServidorDePrueba servidor)
         Assert.Equal("424242", json.GetTempCanal());
         Assert.False(json.Descarga.GetBool("state"));
         if (starts.Length > 0) Assert.True(app.LogContains(starts), string.Join("\n", app.LogLines()));
-        Assert.Equal(faceOn, app.CountLog(CaraOn));
-        Assert.Equal(faceOff, app.CountLog(CaraOff));
+        Assert.Equal(faceOn == 1 || faceOff == 0, loader.EnFaceTrack);
         Assert.Equal(bannerLoaded ? 1 : 0, json.Notifi!.PosMove);
         Assert.Equal(sphere, json.MiniSphere!.ActiveSelf);
         if (code == "7") Assert.Single(app.LogLines());

@@ -20,7 +20,7 @@ public class AdopcionTests(ServidorDePrueba servidor)
         Assert.Same(primera, handler.RootLoaded);
         Assert.Same(handler.Transform, primera.Transform.Parent);
         Assert.Equal(Vector3.One, primera.Transform.LocalScale);
-        Assert.True(Quaternion.Dot(DefaultTrackableEventHandler.RotacionMarcador, handler.Transform.Rotation) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(DefaultTrackableEventHandler.RotacionMarcador, handler.Transform.Rotation)) > 0.9999f);
 
         var segunda = app.World.CreateObject(DefaultTrackableEventHandler.RaizContenido);
         app.Step(2);
@@ -32,6 +32,27 @@ public class AdopcionTests(ServidorDePrueba servidor)
         Assert.True(primera.IsDestroyed);
         Assert.Same(segunda, handler.RootLoaded);
         Assert.Same(handler.Transform, segunda.Transform.Parent);
+    }
+
+    [Fact]
+    public void A_root_adopted_while_the_card_is_tilted_stands_on_the_card()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var handler = Handler(app);
+        var targets = Targets(app);
+        var carta = targets.Filter!.CreateImageTarget("photo1.jpg", Path.Combine(app.Options.DataFolder, "photo1.jpg"));
+        // A card facing the camera is −90° about X; this one is tipped back 35° more.
+        carta.Transform.Rotation = Zentrova.Engine.Mathematics.Euler.ToQuaternion(new Vector3(-125f, 0f, 0f));
+        app.Scanner.insideCanal = true; // inside a channel the holder stays where it is until a found or lost edge
+        targets.ImageTargetObj!.Transform.SetParent(carta.Transform, false);
+        targets.ImageTargetObj.Transform.LocalRotation = targets.RotInside; // as the found step leaves it
+
+        app.World.CreateObject(DefaultTrackableEventHandler.RaizContenido);
+        app.Step();
+        Assert.NotNull(handler.RootLoaded);
+        Assert.True(MathF.Abs(Quaternion.Dot(carta.Transform.Rotation, handler.Transform.Rotation)) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, handler.Transform.LocalRotation)) > 0.9999f);
     }
 
     [Fact]

@@ -59,7 +59,7 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         app.Camera.Pose = new CardPose(TiltDegrees: 89);
         Assert.True(Esperar(app, () => !targets.ActualStatus));
         Assert.Same(targets.OutSideTransform, targets.ImageTargetObj.Transform.Parent);
-        Assert.True(Quaternion.Dot(targets.RotOutside, targets.ImageTargetObj.Transform.Rotation) > 0.9999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(targets.RotOutside, targets.ImageTargetObj.Transform.Rotation)) > 0.9999f);
         Assert.Equal(targets.OutsidePos, targets.ImageTargetObj.Transform.LocalPosition);
         Assert.True(baseObj.ActiveInHierarchy);
         Assert.True(boton.ActiveInHierarchy);
@@ -93,6 +93,10 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         Assert.Equal(new Vector3(DefaultTrackableEventHandler.EscalaImageTracker), handler.Transform.LocalScale);
         Assert.True(handler.BehaviourImageTracker.ActiveSelf);
         Assert.False(handler.BehaviourMotionTracker.ActiveSelf);
+        // The left channel's video does not play on beside the scan view.
+        Assert.False(plano.ActiveSelf);
+        Assert.False(video.videoPlayer.IsPlaying);
+        Assert.False(app.Dispatcher.CanvasOut!.GetComponent<Zentrova.Engine.UI.Canvas>()!.Enabled);
     }
 
     [Fact]

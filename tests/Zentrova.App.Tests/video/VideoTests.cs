@@ -70,7 +70,7 @@ public class VideoTests(ServidorDePrueba servidor)
         var plano = json.VideoPlane!.Transform;
         Assert.Equal(new Vector3(0.1f, 0.2f, -0.3f), plano.LocalPosition);
         Assert.Equal(new Vector3(2f, 1f, 1f), plano.LocalScale);
-        Assert.True(Quaternion.Dot(Euler.ToQuaternion(new Vector3(30f, 0f, 0f)), plano.LocalRotation) > 0.99999f);
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(new Vector3(30f, 0f, 0f)), plano.LocalRotation)) > 0.99999f);
         Assert.Contains("Datos finales para el vído: 0.1 - 0.2 - -0.3", app.LogLines());
         Assert.False(Reproductor(app).videoPlayer!.IsPlaying);
     }
