@@ -16,6 +16,8 @@ namespace Zentrova.Bench;
 /// </summary>
 public sealed class TrackingBench : IBench
 {
+    private readonly StageTimes _stages = new();
+
     public string Name => "tracking";
 
     public string Description => "image tracker: detection/tracking rate, corner and pose error, ms per frame";
@@ -87,11 +89,14 @@ public sealed class TrackingBench : IBench
         Console.WriteLine($"  detection frame ms (5 targets): mean {total.DetectMs:0.00}, p95 {Percentile(total.DetectTimes, 0.95):0.00}");
         Console.WriteLine($"  processor time per frame: detection (fresh, 5 targets) mean {Mean(total.DetectCpu):0.00} ms, p95 {Percentile(total.DetectCpu, 0.95):0.00}; tracked mean {Mean(total.TrackCpu):0.00} ms, p95 {Percentile(total.TrackCpu, 0.95):0.00}");
         Console.WriteLine($"  frames where another target was reported: {total.WrongTarget}");
+        Console.WriteLine("  wall-clock time per stage (all cases):");
+        foreach (var (stage, ms, count) in _stages.All)
+            Console.WriteLine($"    {stage,-36} {count,6} calls, mean {(ms / count).ToString("0.00", ci),7} ms");
         foreach (var c in cards) c.Dispose();
         return 0;
     }
 
-    private static CaseResult RunCase(List<Mat> cards, double width, double distance, double tilt, DeskOptions options, int frames, TrackerOptions tracking)
+    private CaseResult RunCase(List<Mat> cards, double width, double distance, double tilt, DeskOptions options, int frames, TrackerOptions tracking)
     {
         using var tracker = new ImageTracker(tracking);
         for (var i = 0; i < cards.Count; i++) tracker.AddTarget($"card{i}", cards[i], width);
@@ -135,6 +140,7 @@ public sealed class TrackingBench : IBench
             r.RotErrors.Add(seen.Pose!.AngleToDegrees(f.TruePose));
             r.PosErrors.Add(seen.Pose.DistanceTo(f.TruePose) / distance);
         }
+        _stages.AddFrom(tracker.Stages);
         return r;
     }
 
