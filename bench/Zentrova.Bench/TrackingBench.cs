@@ -12,7 +12,7 @@ namespace Zentrova.Bench;
 /// with five active targets; then the jitter of a still card.
 /// Options: --width METRES (printed card width, default 0.2), --frames N (per case, default 30),
 /// --threads N (OpenCV worker threads; default: OpenCV's choice), --frame-features N, --target-features N,
-/// --oblique 0|1, --tilt DEGREES (one tilt only), --conditions N (first N imaging conditions).
+/// --oblique 0|1, --parallel 0|1 (tracker's own parallel work; default off with --threads 1), --tilt DEGREES (one tilt only), --conditions N (first N imaging conditions).
 /// </summary>
 public sealed class TrackingBench : IBench
 {
@@ -38,12 +38,14 @@ public sealed class TrackingBench : IBench
             FrameFeatures = (int)Option(args, "--frame-features", tracking.FrameFeatures),
             TargetFeatures = (int)Option(args, "--target-features", tracking.TargetFeatures),
             ObliqueViews = Option(args, "--oblique", tracking.ObliqueViews ? 1 : 0) != 0,
+            // One OpenCV thread means one core: the tracker's own parallel work follows suit.
+            ParallelDetection = Option(args, "--parallel", singleCore ? 0 : 1) != 0,
         };
         var onlyTilt = Option(args, "--tilt", double.NaN);
         var onlyCondition = Option(args, "--conditions", 4);
 
         var cards = Enumerable.Range(0, 5).Select(i => SampleCards.Create(100 + i)).ToList();
-        Console.WriteLine($"tracker: {tracking.FrameFeatures} frame features, {tracking.TargetFeatures} per target view, oblique views {(tracking.ObliqueViews ? "on" : "off")}");
+        Console.WriteLine($"tracker: {tracking.FrameFeatures} frame features, {tracking.TargetFeatures} per target view, oblique views {(tracking.ObliqueViews ? "on" : "off")}, parallel detection {(tracking.ParallelDetection ? "on" : "off")}");
         var distances = new[] { 0.2, 0.4, 0.6, 0.8, 1.0 };
         var tilts = new[] { 0.0, 30, 45, 60 };
         var conditions = new (string Name, DeskOptions Options)[]

@@ -18,9 +18,8 @@ public sealed class ImageTracker : IDisposable
     private readonly TrackerOptions _o;
     private readonly object _gate = new();
     private readonly List<TargetSlot> _targets = [];
-    private readonly ORB _orb;
-    private readonly ORB _orbFine;
-    private long _searches;
+    private readonly FrameFeatures _features;
+    private int _fruitlessSearches;
     private HammingIndex? _index;
     private List<TargetSlot> _indexed = [];
     private Mat? _prevGray;
@@ -30,10 +29,7 @@ public sealed class ImageTracker : IDisposable
     public ImageTracker(TrackerOptions? options = null)
     {
         _o = options ?? new TrackerOptions();
-        _orb = ORB.Create(_o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
-        // Same detector with the frame also enlarged twice: finds cards too small or too slanted for
-        // the normal one, at about twice its cost, so it only takes every few searches.
-        _orbFine = ORB.Create(_o.FrameFeatures * 3 / 2, 1.2f, 12, 19, 4, 2, ORBScoreType.Harris, 19, 12);
+        _features = new FrameFeatures(_o);
     }
 
     public TrackerOptions Options => _o;
@@ -228,12 +224,19 @@ public sealed class ImageTracker : IDisposable
 
     private void Detect(Mat gray, List<TargetSlot> candidates)
     {
-        using var desc = new Mat();
-        var fine = _o.FineSearchInterval > 0 && ++_searches % _o.FineSearchInterval == 0;
+        // The plain search finds every card that is not very small or very steep on screen, at a
+        // third of the cost; only when it keeps finding nothing is the enlarged frame searched too.
+        var fine = _o.FineSearchInterval > 0 && _fruitlessSearches >= _o.FineSearchInterval;
         var t0 = StageTimes.Start();
-        (fine ? _orbFine : _orb).DetectAndCompute(gray, null, out var keys, desc);
+        var (keys, found) = _features.Find(gray, fine);
+        using var desc = found;
         Stages.Add(fine ? "detect: features, enlarged frame" : "detect: features", t0);
-        if (keys.Length < _o.MinInliers) return;
+        var acquired = false;
+        if (keys.Length < _o.MinInliers)
+        {
+            _fruitlessSearches = fine ? 0 : _fruitlessSearches + 1;
+            return;
+        }
 
         t0 = StageTimes.Start();
         var matches = Index().KnnMatch(desc, 4);
@@ -288,8 +291,9 @@ public sealed class ImageTracker : IDisposable
             var plausible = !h.Empty() && CountNonZero(mask) >= _o.MinInliers
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
-            if (plausible) t.Acquire(h, gray);
+            if (plausible && t.Acquire(h, gray)) acquired = true;
         }
+        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
     }
 
     private static int CountNonZero(Mat mask)
@@ -307,8 +311,7 @@ public sealed class ImageTracker : IDisposable
             foreach (var t in _targets) t.Dispose();
             _targets.Clear();
             _prevGray?.Dispose();
-            _orb.Dispose();
-            _orbFine.Dispose();
+            _features.Dispose();
         }
     }
 }

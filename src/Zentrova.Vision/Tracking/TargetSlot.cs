@@ -186,10 +186,13 @@ internal sealed class TargetSlot : IDisposable
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
             Cv2.MeanStdDev(grayRoi, out var mg, out var sg, cover);
             if (sw.Val0 < 1 || sg.Val0 < 1) return false;
-            LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
-            // The picture must really be there: a homography that merely fits some features of
-            // another print or of the desk does not survive this.
-            if (LastScore < _o.MinAlignmentScore) return false;
+            if (it == 0)
+            {
+                LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
+                // The picture must really be there: a homography that merely fits some features of
+                // another print or of the desk does not survive this. A second pass only refines.
+                if (LastScore < _o.MinAlignmentScore) return false;
+            }
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
