@@ -12,10 +12,12 @@ namespace Zentrova.Bench;
 /// with five active targets; then the jitter of a still card.
 /// Options: --width METRES (printed card width, default 0.2), --frames N (per case, default 30),
 /// --threads N (OpenCV worker threads; default: OpenCV's choice), --frame-features N, --target-features N,
-/// --oblique 0|1, --tilt DEGREES (one tilt only), --conditions N (first N imaging conditions).
+/// --oblique 0|1, --parallel 0|1 (tracker's own parallel work; default off with --threads 1), --tilt DEGREES (one tilt only), --conditions N (first N imaging conditions).
 /// </summary>
 public sealed class TrackingBench : IBench
 {
+    private readonly StageTimes _stages = new();
+
     public string Name => "tracking";
 
     public string Description => "image tracker: detection/tracking rate, corner and pose error, ms per frame";
@@ -36,12 +38,14 @@ public sealed class TrackingBench : IBench
             FrameFeatures = (int)Option(args, "--frame-features", tracking.FrameFeatures),
             TargetFeatures = (int)Option(args, "--target-features", tracking.TargetFeatures),
             ObliqueViews = Option(args, "--oblique", tracking.ObliqueViews ? 1 : 0) != 0,
+            // One OpenCV thread means one core: the tracker's own parallel work follows suit.
+            ParallelDetection = Option(args, "--parallel", singleCore ? 0 : 1) != 0,
         };
         var onlyTilt = Option(args, "--tilt", double.NaN);
         var onlyCondition = Option(args, "--conditions", 4);
 
         var cards = Enumerable.Range(0, 5).Select(i => SampleCards.Create(100 + i)).ToList();
-        Console.WriteLine($"tracker: {tracking.FrameFeatures} frame features, {tracking.TargetFeatures} per target view, oblique views {(tracking.ObliqueViews ? "on" : "off")}");
+        Console.WriteLine($"tracker: {tracking.FrameFeatures} frame features, {tracking.TargetFeatures} per target view, oblique views {(tracking.ObliqueViews ? "on" : "off")}, parallel detection {(tracking.ParallelDetection ? "on" : "off")}");
         var distances = new[] { 0.2, 0.4, 0.6, 0.8, 1.0 };
         var tilts = new[] { 0.0, 30, 45, 60 };
         var conditions = new (string Name, DeskOptions Options)[]
@@ -87,11 +91,14 @@ public sealed class TrackingBench : IBench
         Console.WriteLine($"  detection frame ms (5 targets): mean {total.DetectMs:0.00}, p95 {Percentile(total.DetectTimes, 0.95):0.00}");
         Console.WriteLine($"  processor time per frame: detection (fresh, 5 targets) mean {Mean(total.DetectCpu):0.00} ms, p95 {Percentile(total.DetectCpu, 0.95):0.00}; tracked mean {Mean(total.TrackCpu):0.00} ms, p95 {Percentile(total.TrackCpu, 0.95):0.00}");
         Console.WriteLine($"  frames where another target was reported: {total.WrongTarget}");
+        Console.WriteLine("  wall-clock time per stage (all cases):");
+        foreach (var (stage, ms, count) in _stages.All)
+            Console.WriteLine($"    {stage,-36} {count,6} calls, mean {(ms / count).ToString("0.00", ci),7} ms");
         foreach (var c in cards) c.Dispose();
         return 0;
     }
 
-    private static CaseResult RunCase(List<Mat> cards, double width, double distance, double tilt, DeskOptions options, int frames, TrackerOptions tracking)
+    private CaseResult RunCase(List<Mat> cards, double width, double distance, double tilt, DeskOptions options, int frames, TrackerOptions tracking)
     {
         using var tracker = new ImageTracker(tracking);
         for (var i = 0; i < cards.Count; i++) tracker.AddTarget($"card{i}", cards[i], width);
@@ -135,6 +142,7 @@ public sealed class TrackingBench : IBench
             r.RotErrors.Add(seen.Pose!.AngleToDegrees(f.TruePose));
             r.PosErrors.Add(seen.Pose.DistanceTo(f.TruePose) / distance);
         }
+        _stages.AddFrom(tracker.Stages);
         return r;
     }
 

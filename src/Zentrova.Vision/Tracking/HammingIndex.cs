@@ -17,6 +17,11 @@ internal sealed class HammingIndex
     private const int SliceBits = 16;
     private const int Buckets = 1 << SliceBits;
 
+    // ORB's bits are far from independent, so a few slice values are shared by hundreds of
+    // descriptors. Such a bucket says little about a query and would cost more than all the others
+    // together; the query relies on its other slices instead.
+    private const int MaxBucket = 32;
+
     private readonly ulong[] _bits;      // 4 words per descriptor
     private readonly int[] _owner;       // which collection (target) a descriptor belongs to
     private readonly int[] _local;       // its row in that collection
@@ -67,6 +72,7 @@ internal sealed class HammingIndex
 
     public int Count => _owner.Length;
 
+
     /// <summary>Up to <paramref name="k"/> nearest stored descriptors for each row of <paramref name="queries"/>, nearest first.</summary>
     public DMatch[][] KnnMatch(Mat queries, int k)
     {
@@ -89,7 +95,9 @@ internal sealed class HammingIndex
             {
                 var key = Key(q, i, s);
                 var entries = _entries[s];
-                for (int e = _starts[s][key], end = _starts[s][key + 1]; e < end; e++)
+                int e = _starts[s][key], end = _starts[s][key + 1];
+                if (end - e > MaxBucket) continue;
+                for (; e < end; e++)
                 {
                     var id = entries[e];
                     if (_stamp[id] == stamp) continue;

@@ -18,9 +18,8 @@ public sealed class ImageTracker : IDisposable
     private readonly TrackerOptions _o;
     private readonly object _gate = new();
     private readonly List<TargetSlot> _targets = [];
-    private readonly ORB _orb;
-    private readonly ORB _orbFine;
-    private long _searches;
+    private readonly FrameFeatures _features;
+    private int _fruitlessSearches;
     private HammingIndex? _index;
     private List<TargetSlot> _indexed = [];
     private Mat? _prevGray;
@@ -30,13 +29,12 @@ public sealed class ImageTracker : IDisposable
     public ImageTracker(TrackerOptions? options = null)
     {
         _o = options ?? new TrackerOptions();
-        _orb = ORB.Create(_o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
-        // Same detector with the frame also enlarged twice: finds cards too small or too slanted for
-        // the normal one, at about twice its cost, so it only takes every few searches.
-        _orbFine = ORB.Create(_o.FrameFeatures * 3 / 2, 1.2f, 12, 19, 4, 2, ORBScoreType.Harris, 19, 12);
+        _features = new FrameFeatures(_o);
     }
 
     public TrackerOptions Options => _o;
+
+    internal StageTimes Stages { get; } = new();
 
     public IReadOnlyList<TargetInfo> Targets
     {
@@ -77,7 +75,7 @@ public sealed class ImageTracker : IDisposable
                 model.Dispose();
                 throw new InvalidOperationException($"a target named '{model.Name}' already exists");
             }
-            _targets.Add(new TargetSlot(model, _o));
+            _targets.Add(new TargetSlot(model, _o, Stages));
             DropIndex();
         }
         return model.Info;
@@ -185,10 +183,12 @@ public sealed class ImageTracker : IDisposable
         }
         var win = new Size(21, 21);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+        var t0 = StageTimes.Start();
         var next = new Point2f[prev.Length];
         Cv2.CalcOpticalFlowPyrLK(_prevGray!, gray, prev, ref next, out var status, out _, win, 3, criteria);
         var back = new Point2f[prev.Length];
         Cv2.CalcOpticalFlowPyrLK(gray, _prevGray!, next, ref back, out var backStatus, out _, win, 3, criteria);
+        Stages.Add("track: optical flow", t0);
 
         var offset = 0;
         foreach (var t in tracked)
@@ -224,13 +224,24 @@ public sealed class ImageTracker : IDisposable
 
     private void Detect(Mat gray, List<TargetSlot> candidates)
     {
-        using var desc = new Mat();
-        var fine = _o.FineSearchInterval > 0 && ++_searches % _o.FineSearchInterval == 0;
-        (fine ? _orbFine : _orb).DetectAndCompute(gray, null, out var keys, desc);
-        if (keys.Length < _o.MinInliers) return;
+        // The plain search finds every card that is not very small or very steep on screen, at a
+        // third of the cost; only when it keeps finding nothing is the enlarged frame searched too.
+        var fine = _o.FineSearchInterval > 0 && _fruitlessSearches >= _o.FineSearchInterval;
+        var t0 = StageTimes.Start();
+        var (keys, found) = _features.Find(gray, fine);
+        using var desc = found;
+        Stages.Add(fine ? "detect: features, enlarged frame" : "detect: features", t0);
+        var acquired = false;
+        if (keys.Length < _o.MinInliers)
+        {
+            _fruitlessSearches = fine ? 0 : _fruitlessSearches + 1;
+            return;
+        }
 
+        t0 = StageTimes.Start();
         var matches = Index().KnnMatch(desc, 4);
-        var perTarget = new Dictionary<TargetSlot, (List<Point2f> Src, List<Point2f> Dst)>();
+
+        var perTarget = new Dictionary<TargetSlot, MatchSet>();
         foreach (var m in matches)
         {
             if (m.Length == 0 || m[0].ImgIdx < 0 || m[0].ImgIdx >= _indexed.Count) continue;
@@ -260,25 +271,35 @@ public sealed class ImageTracker : IDisposable
             }
             if (rival == float.MaxValue ? best.Distance > 40 : best.Distance >= _o.RatioTest * rival) continue;
 
-            if (!perTarget.TryGetValue(target, out var lists))
-                perTarget[target] = lists = (new List<Point2f>(), new List<Point2f>());
-            lists.Src.Add(bestPoint);
-            lists.Dst.Add(keys[best.QueryIdx].Pt);
+            if (!perTarget.TryGetValue(target, out var set))
+                perTarget[target] = set = new MatchSet();
+            var key = keys[best.QueryIdx];
+            set.Add(bestPoint, key.Pt, key.Angle - target.Model.KeyAngles[best.TrainIdx]);
         }
 
-        foreach (var (t, (src, dst)) in perTarget)
+        Stages.Add("detect: matching", t0);
+        foreach (var (t, set) in perTarget)
         {
-            if (src.Count < _o.MinInliers) continue;
+            // Matches of a real card turn by about the same angle between picture and frame; keeping
+            // only those near the most common turn leaves RANSAC few outliers to wade through.
+            if (!set.KeepConsistentTurn(_o.MinInliers)) continue;
+            t0 = StageTimes.Start();
             using var mask = new Mat();
-            using var srcMat = Mat.FromArray(src.ToArray());
-            using var dstMat = Mat.FromArray(dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 1000, 0.995);
-            if (h.Empty()) continue;
-            mask.GetArray(out byte[] inlierMask);
-            if (inlierMask.Count(b => b != 0) < _o.MinInliers) continue;
-            if (!Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx)) continue;
-            t.Acquire(h, gray);
+            using var srcMat = Mat.FromArray(set.Src.ToArray());
+            using var dstMat = Mat.FromArray(set.Dst.ToArray());
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 500, 0.995);
+            var plausible = !h.Empty() && CountNonZero(mask) >= _o.MinInliers
+                && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx);
+            Stages.Add("detect: homography", t0);
+            if (plausible && t.Acquire(h, gray)) acquired = true;
         }
+        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+    }
+
+    private static int CountNonZero(Mat mask)
+    {
+        mask.GetArray(out byte[] m);
+        return m.Count(b => b != 0);
     }
 
     public void Dispose()
@@ -290,8 +311,7 @@ public sealed class ImageTracker : IDisposable
             foreach (var t in _targets) t.Dispose();
             _targets.Clear();
             _prevGray?.Dispose();
-            _orb.Dispose();
-            _orbFine.Dispose();
+            _features.Dispose();
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Zentrova.Vision.Tracking;
 internal sealed class TargetModel : IDisposable
 {
     private TargetModel(string name, string? path, double widthMeters, Mat gray, int sourceCols, int sourceRows,
-        Point2f[] keyPoints, Mat descriptors, Point2f[] flowPoints)
+        Point2f[] keyPoints, float[] keyAngles, Mat descriptors, Point2f[] flowPoints)
     {
         Name = name;
         SourcePath = path;
@@ -19,6 +19,7 @@ internal sealed class TargetModel : IDisposable
         HeightMeters = widthMeters * sourceRows / sourceCols;
         Info = new TargetInfo(name, path, widthMeters, HeightMeters, sourceCols, sourceRows, keyPoints.Length);
         KeyPoints = keyPoints;
+        KeyAngles = keyAngles;
         Descriptors = descriptors;
         FlowPoints = flowPoints;
         Corners =
@@ -35,6 +36,9 @@ internal sealed class TargetModel : IDisposable
     public TargetInfo Info { get; }
     public Mat Gray { get; }
     public Point2f[] KeyPoints { get; }
+
+    /// <summary>Orientation of each feature in the view it was found in, degrees.</summary>
+    public float[] KeyAngles { get; }
     public Mat Descriptors { get; }
     public Point2f[] FlowPoints { get; }
     public Point2f[] Corners { get; }
@@ -65,11 +69,12 @@ internal sealed class TargetModel : IDisposable
             grayFull.CopyTo(gray);
 
         var points = new List<Point2f>();
+        var angles = new List<float>();
         var descriptors = new List<Mat>();
         try
         {
             using var orb = ORB.Create(o.TargetFeatures, 1.2f, 12, 19, 0, 2, ORBScoreType.Harris, 19, 12);
-            AddView(orb, gray, null, points, descriptors);
+            AddView(orb, gray, null, points, angles, descriptors);
             if (o.ObliqueViews)
             {
                 foreach (var (tilt, turn) in new[] { (50.0, 0.0), (-50.0, 0.0), (0.0, 50.0), (0.0, -50.0) })
@@ -77,7 +82,7 @@ internal sealed class TargetModel : IDisposable
                     using var h = ObliqueHomography(gray.Cols, gray.Rows, tilt, turn);
                     using var view = new Mat();
                     Cv2.WarpPerspective(gray, view, h, new Size(gray.Cols, gray.Rows), InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-                    AddView(orb, view, h, points, descriptors);
+                    AddView(orb, view, h, points, angles, descriptors);
                 }
             }
             if (points.Count < o.MinInliers * 2)
@@ -86,7 +91,7 @@ internal sealed class TargetModel : IDisposable
             var all = new Mat();
             Cv2.VConcat(descriptors.ToArray(), all);
             var flow = Cv2.GoodFeaturesToTrack(gray, o.TrackPoints, 0.01, Math.Max(4, Math.Min(gray.Cols, gray.Rows) / 40.0), null!, 5, false, 0.04);
-            return new TargetModel(name, path, widthMeters, gray, picture.Cols, picture.Rows, points.ToArray(), all, flow);
+            return new TargetModel(name, path, widthMeters, gray, picture.Cols, picture.Rows, points.ToArray(), angles.ToArray(), all, flow);
         }
         catch
         {
@@ -99,7 +104,7 @@ internal sealed class TargetModel : IDisposable
         }
     }
 
-    private static void AddView(ORB orb, Mat view, Mat? viewFromPicture, List<Point2f> points, List<Mat> descriptors)
+    private static void AddView(ORB orb, Mat view, Mat? viewFromPicture, List<Point2f> points, List<float> angles, List<Mat> descriptors)
     {
         var desc = new Mat();
         orb.DetectAndCompute(view, null, out var keys, desc);
@@ -115,6 +120,7 @@ internal sealed class TargetModel : IDisposable
             pts = Cv2.PerspectiveTransform(pts, inv);
         }
         points.AddRange(pts);
+        angles.AddRange(keys.Select(k => k.Angle));
         descriptors.Add(desc);
     }
 

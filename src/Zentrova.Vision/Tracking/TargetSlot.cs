@@ -6,7 +6,12 @@ namespace Zentrova.Vision.Tracking;
 /// <summary>Tracking state of one target between frames.</summary>
 internal sealed class TargetSlot : IDisposable
 {
+    // Corners aligned (and then followed) per target: the strongest ones, well spread, are plenty for
+    // a sub-pixel homography.
+    private const int AlignPoints = 100;
+
     private readonly TrackerOptions _o;
+    private readonly StageTimes _stages;
     private readonly OneEuroFilter[] _filters;
     private readonly Mat[] _pyramid;
     private readonly int[] _levelWidths;
@@ -18,8 +23,9 @@ internal sealed class TargetSlot : IDisposable
     private TrackingState _state;
     private Feeds.CvPose? _lastPose;
 
-    public TargetSlot(TargetModel model, TrackerOptions options)
+    public TargetSlot(TargetModel model, TrackerOptions options, StageTimes stages)
     {
+        _stages = stages;
         Model = model;
         _o = options;
         _filters = Enumerable.Range(0, 8).Select(_ => new OneEuroFilter(options.SmoothingMinCutoff, options.SmoothingBeta)).ToArray();
@@ -168,6 +174,7 @@ internal sealed class TargetSlot : IDisposable
             using var hLevel = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Feeds.CvPose.Multiply(shift, Feeds.CvPose.Multiply(h, toWork)));
             using var grayRoi = new Mat(gray, roi);
 
+            var t0 = StageTimes.Start();
             using var warped = new Mat();
             Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
             // The card's outline, a little inside its edge, is where picture and frame are compared.
@@ -179,19 +186,27 @@ internal sealed class TargetSlot : IDisposable
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
             Cv2.MeanStdDev(grayRoi, out var mg, out var sg, cover);
             if (sw.Val0 < 1 || sg.Val0 < 1) return false;
-            LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
-            // The picture must really be there: a homography that merely fits some features of
-            // another print or of the desk does not survive this.
-            if (LastScore < _o.MinAlignmentScore) return false;
+            if (it == 0)
+            {
+                LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
+                // The picture must really be there: a homography that merely fits some features of
+                // another print or of the desk does not survive this. A second pass only refines.
+                if (LastScore < _o.MinAlignmentScore) return false;
+            }
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
 
-            var seeds = Thin(_levelPoints[level].Length >= _o.MinTrackPoints ? _levelPoints[level] : Model.FlowPoints, hm, size, 3.0);
+            _stages.Add("align: warp and correlation", t0);
+            t0 = StageTimes.Start();
+            var seeds = Thin(_levelPoints[level].Length >= _o.MinTrackPoints ? _levelPoints[level] : Model.FlowPoints, hm, size, 3.0, AlignPoints);
             if (seeds.Model.Length < _o.MinTrackPoints) return false;
             var local = seeds.Frame.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
             var next = (Point2f[])local.Clone();
-            Cv2.CalcOpticalFlowPyrLK(warped, grayRoi, local, ref next, out var status, out var err,
-                new Size(15, 15), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01), OpticalFlowFlags.UseInitialFlow);
+            // A fresh detection's homography may be a few pixels off and needs the coarser level; later
+            // passes and re-anchoring start within a pixel or two.
+            var levels = it == 0 && _state == TrackingState.NotFound ? 2 : 1;
+            Cv2.CalcOpticalFlowPyrLK(warped, grayRoi, local, ref next, out var status, out _,
+                new Size(13, 13), levels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02), OpticalFlowFlags.UseInitialFlow);
             for (var i = 0; i < next.Length; i++) next[i] = new Point2f(next[i].X + x0, next[i].Y + y0);
 
             var model = new List<Point2f>();
@@ -220,6 +235,7 @@ internal sealed class TargetSlot : IDisposable
             if (!Geometry.PlausibleQuad(Geometry.Project(refined, Model.Corners), size, _o.MinTargetAreaPx)) return false;
             refined.GetArray(out double[] hv);
             h = hv;
+            _stages.Add("align: flow and homography", t0);
 
             // A second pass only pays when the first one still moved the points noticeably.
             double moved = 0;
@@ -259,7 +275,7 @@ internal sealed class TargetSlot : IDisposable
     public double LastScore { get; private set; }
 
     /// <summary>Projects the picture's corners into the frame, keeping those inside it and at most one per cell.</summary>
-    private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell)
+    private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell, int most)
     {
         var projected = Geometry.Project(h, modelPoints);
         var seen = new HashSet<(int, int)>();
@@ -273,6 +289,7 @@ internal sealed class TargetSlot : IDisposable
             if (!seen.Add(((int)(p.X / cell), (int)(p.Y / cell)))) continue;
             m.Add(modelPoints[i]);
             f.Add(p);
+            if (m.Count == most) break;
         }
         return (m.ToArray(), f.ToArray());
     }

@@ -38,8 +38,14 @@ public sealed record TrackerOptions
     /// <summary>Forward-backward optical-flow disagreement that drops a point, pixels.</summary>
     public double MaxFlowErrorPx { get; init; } = 1.0;
 
-    /// <summary>Every this many searches the frame is also searched enlarged, for far or steep cards (0: never).</summary>
-    public int FineSearchInterval { get; init; } = 3;
+    /// <summary>
+    /// After this many plain searches in a row that found nothing, the next search also covers the
+    /// frame enlarged, for far or steep cards (0: never).
+    /// </summary>
+    public int FineSearchInterval { get; init; } = 1;
+
+    /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
+    public bool ParallelDetection { get; init; } = true;
 
     /// <summary>While some target is tracked, untracked targets are searched for every this many frames.</summary>
     public int DetectionInterval { get; init; } = 6;
