@@ -52,6 +52,7 @@ public sealed class RecognitionBench : IBench
             // figure shows what the index holds rather than freed OpenCV buffers.
             if (OperatingSystem.IsLinux()) MallocTrim(0);
             var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+            var committedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
 
             // Warm-up query, then the timed ones: random marker, random pose, blur, noise, JPEG at 854 high.
             var rng = new Random(size);
@@ -79,7 +80,7 @@ public sealed class RecognitionBench : IBench
             Console.WriteLine(
                 $"markers {size,6}: query median {times[times.Count / 2],6:0.0} ms, p95 {times[(int)(times.Count * 0.95)],6:0.0} ms, " +
                 $"precision@1 {100.0 * hits / queries,5:0.0}% ({hits}/{queries}, {wrong} wrong, {queries - hits - wrong} not found); words {index.WordCount}; build {buildSeconds,6:0.0} s; " +
-                $"managed {managedMb,6:0} MB, process {processMb,6:0} MB");
+                $"managed {managedMb,6:0} MB (GC committed {committedMb,6:0} MB), process {processMb,6:0} MB");
         }
         Console.WriteLine($"total {total.Elapsed.TotalSeconds:0} s");
         return 0;
