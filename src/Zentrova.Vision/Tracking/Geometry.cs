@@ -51,7 +51,7 @@ internal static class Geometry
     /// <summary>
     /// Camera-from-card pose from the picture's four corners in the frame. A small or squarely seen card
     /// fits two mirror-like poses almost equally well. With a prior (the previous frame's pose) the one
-    /// next to it is kept; the other one is taken only when it fits clearly better for
+    /// next to it is kept; the other one is taken only when it fits clearly better (well under the kept one's reprojection error) for
     /// <see cref="PoseChoice.FramesToSwitch"/> frames in a row, so a noisy frame never flips the card.
     /// </summary>
     public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k, CvPose? prior, PoseChoice choice)
@@ -86,7 +86,12 @@ internal static class Geometry
                 choice.Clear();
                 return best;
             }
-            var clearlyBetter = Reprojection(modelCorners, img, cam, rvec, tvec) + 0.5 < Reprojection(modelCorners, img, cam, rNear, tNear);
+            // Clearly better: a fraction of the kept one's error, not merely a little less; a small card's
+            // corners fit both solutions to a fraction of a pixel, so a fixed margin would never let go
+            // of a wrong first guess.
+            var errBest = Reprojection(modelCorners, img, cam, rvec, tvec);
+            var errNear = Reprojection(modelCorners, img, cam, rNear, tNear);
+            var clearlyBetter = errBest + 0.05 < errNear && errBest < 0.6 * errNear;
             if (!clearlyBetter)
             {
                 choice.Clear();
