@@ -1,3 +1,3 @@
-// The content server's command line; the areas fill in as they land.
-Console.WriteLine("zentrova-server: usage: serve | seed | add-channel | print-markers");
-return 0;
+using Zentrova.Server;
+
+return await ServerCommandLine.RunAsync(args);

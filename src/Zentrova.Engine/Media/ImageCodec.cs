@@ -1,20 +1,23 @@
-using StbImageSharp;
-using StbImageWriteSharp;
+using SkiaSharp;
 
 namespace Zentrova.Engine.Media;
 
 /// <summary>
-/// PNG and JPEG through the managed ports of stb_image and stb_image_write: no native library to ship,
-/// safe to call from worker threads, and decoders that reject damaged files with an error rather than
-/// reading past the buffer. Rows here are top-down, as the file formats store them.
+/// PNG and JPEG through SkiaSharp (Skia's codecs over libpng and libjpeg-turbo, fuzzed continuously
+/// upstream). Pixels are decoded unpremultiplied and without colour conversion, so a PNG round trip is
+/// exact. Damaged, truncated or oversized files end in an error, never in an exception or a hang. Rows
+/// here are top-down, as the file formats store them. Safe to call from worker threads.
 /// </summary>
 internal static class ImageCodec
 {
     public const int DefaultJpegQuality = 75;
 
+    /// <summary>Largest picture decoded (8192 × 8192): a header may claim any size, the memory is real.</summary>
+    public const long MaxDecodedPixels = 8192L * 8192L;
+
     internal readonly record struct Decoded(int Width, int Height, byte[] RgbaTopDown, bool HasAlpha);
 
-    public static bool TryDecode(ReadOnlySpan<byte> data, out Decoded image, out string? error)
+    public static unsafe bool TryDecode(ReadOnlySpan<byte> data, out Decoded image, out string? error)
     {
         image = default;
         if (data.IsEmpty)
@@ -24,59 +27,57 @@ internal static class ImageCodec
         }
         try
         {
-            var bytes = data.ToArray();
-            var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
-            if (info is null)
+            using var skData = SKData.CreateCopy(data);
+            using var stream = new SKMemoryStream(skData);
+            using var codec = SKCodec.Create(stream, out var opened);
+            if (codec is null)
             {
-                error = "not a PNG or JPEG image";
+                error = opened == SKCodecResult.IncompleteInput ? "incomplete picture data" : "not a PNG or JPEG image";
                 return false;
             }
-            var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var hasAlpha = info.Value.ColorComponents is StbImageSharp.ColorComponents.RedGreenBlueAlpha
-                or StbImageSharp.ColorComponents.GreyAlpha;
-            image = new Decoded(result.Width, result.Height, result.Data, hasAlpha);
+            var (width, height) = (codec.Info.Width, codec.Info.Height);
+            if (width <= 0 || height <= 0 || (long)width * height > MaxDecodedPixels)
+            {
+                error = $"picture of {width}x{height} is too large";
+                return false;
+            }
+            var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[info.BytesSize];
+            SKCodecResult result;
+            fixed (byte* p = pixels) result = codec.GetPixels(info, (IntPtr)p);
+            if (result != SKCodecResult.Success)
+            {
+                error = result == SKCodecResult.IncompleteInput ? "incomplete picture data" : $"picture cannot be decoded ({result})";
+                return false;
+            }
+            image = new Decoded(width, height, pixels, codec.Info.AlphaType != SKAlphaType.Opaque);
             error = null;
             return true;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = e.Message;
             return false;
         }
     }
 
-    public static byte[] EncodePng(byte[] topDown, int width, int height, bool alpha)
-    {
-        var stream = new MemoryStream();
-        var writer = new ImageWriter();
-        if (alpha)
-            writer.WritePng(topDown, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, stream);
-        else
-            writer.WritePng(DropAlpha(topDown), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue, stream);
-        return stream.ToArray();
-    }
+    public static byte[] EncodePng(byte[] topDown, int width, int height, bool alpha) =>
+        Encode(topDown, width, height, alpha ? SKAlphaType.Unpremul : SKAlphaType.Opaque,
+            pixmap => pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 6)));
 
-    /// <summary>
-    /// Baseline JPEG. Quality runs 1..100; stb reads 0 as "default" (90), so the range is clamped here to
-    /// keep 0 from silently meaning high quality.
-    /// </summary>
-    public static byte[] EncodeJpg(byte[] topDown, int width, int height, int quality)
-    {
-        var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(DropAlpha(topDown), width, height, StbImageWriteSharp.ColorComponents.RedGreenBlue,
-            stream, Math.Clamp(quality, 1, 100));
-        return stream.ToArray();
-    }
+    /// <summary>Baseline JPEG with 4:2:0 chroma; quality runs 1..100 and values outside are clamped.</summary>
+    public static byte[] EncodeJpg(byte[] topDown, int width, int height, int quality) =>
+        Encode(topDown, width, height, SKAlphaType.Opaque, pixmap => pixmap.Encode(new SKJpegEncoderOptions(
+            Math.Clamp(quality, 1, 100), SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore)));
 
-    private static byte[] DropAlpha(byte[] rgba)
+    private static unsafe byte[] Encode(byte[] topDown, int width, int height, SKAlphaType alpha, Func<SKPixmap, SKData?> encode)
     {
-        var rgb = new byte[rgba.Length / 4 * 3];
-        for (int i = 0, o = 0; i < rgba.Length; i += 4, o += 3)
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, alpha);
+        fixed (byte* p = topDown)
         {
-            rgb[o] = rgba[i];
-            rgb[o + 1] = rgba[i + 1];
-            rgb[o + 2] = rgba[i + 2];
+            using var pixmap = new SKPixmap(info, (IntPtr)p);
+            using var data = encode(pixmap) ?? throw new InvalidOperationException($"Encoding a {width}x{height} picture failed.");
+            return data.ToArray();
         }
-        return rgb;
     }
 }

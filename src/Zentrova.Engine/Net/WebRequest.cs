@@ -32,6 +32,7 @@ public sealed class WebRequest : IDisposable
     private long _uploaded;
     private long _uploadTotal;
     private volatile bool _aborted;
+    private bool _disposed;
     private byte[] _bytes = [];
     private string? _text;
 
@@ -125,6 +126,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>Starts the request. Call on the main thread, once.</summary>
     public WebRequestOperation Send()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("A request can be sent only once.");
         var operation = _operation = new WebRequestOperation(this);
 
@@ -180,6 +182,7 @@ public sealed class WebRequest : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         if (!IsDone) Abort();
         _bytes = [];
         _text = null;
@@ -194,9 +197,10 @@ public sealed class WebRequest : IDisposable
         Result = outcome.Result;
         Error = outcome.Error;
         ResponseCode = outcome.Status;
-        _bytes = outcome.Body ?? [];
+        // A request released while running keeps only its outcome, not the answer's data.
+        _bytes = _disposed ? [] : outcome.Body ?? [];
         _text = null;
-        Texture = outcome.Texture;
+        Texture = _disposed ? null : outcome.Texture;
         ResponseHeaders = outcome.Headers ?? new Dictionary<string, string>();
         var cancel = Interlocked.Exchange(ref _cancel, null);
         cancel?.Dispose();

@@ -64,7 +64,7 @@ public class Texture2DTests
         Assert.True(total / (a.Length * 3) < 3.0, $"mean error {total / (a.Length * 3):F2}");
         Assert.True(worst < 40, $"worst error {worst}");
 
-        // The encoder reads 0 as "its default of 90"; 0 must mean the lowest quality instead.
+        // Out-of-range qualities are clamped: 0 is the lowest quality, not some encoder default.
         Assert.True(source.EncodeToJpg(0).Length < jpg.Length);
         Assert.True(source.EncodeToJpg(100).Length > jpg.Length);
     }
@@ -73,6 +73,8 @@ public class Texture2DTests
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0 })]
     [InlineData(new byte[] { (byte)'<', (byte)'h', (byte)'t', (byte)'m', (byte)'l', (byte)'>' })]
+    // A JPEG cut inside its first header: an earlier decoder looped forever on it.
+    [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46, 0x49, 0x46, 0x00, 0x01, 0x01, 0x00, 0x00, 0x01, 0x00, 0x01 })]
     public void Damaged_or_foreign_data_is_refused_and_leaves_the_texture_as_it_was(byte[] data)
     {
         var texture = Pattern(4, 4);

@@ -12,8 +12,9 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
 {
     public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
+    /// <param name="PauseAfter">When set, the body stops after this many bytes until <paramref name="Resume"/> completes.</param>
     public sealed record Response(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8",
-        long? DeclaredLength = null)
+        long? DeclaredLength = null, int? PauseAfter = null, Task? Resume = null)
     {
         public static Response Ok(string text) => new(200, "OK", Encoding.UTF8.GetBytes(text));
         public static Response Ok(byte[] body, string type) => new(200, "OK", body, type);
@@ -109,7 +110,11 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
             var header = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Type: {response.ContentType}\r\n" +
                          $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\nConnection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
-            await stream.WriteAsync(response.Body);
+            var split = Math.Min(response.PauseAfter ?? response.Body.Length, response.Body.Length);
+            await stream.WriteAsync(response.Body.AsMemory(0, split));
+            await stream.FlushAsync();
+            if (response.Resume is not null) await response.Resume.WaitAsync(_stop.Token);
+            await stream.WriteAsync(response.Body.AsMemory(split));
             await stream.FlushAsync();
         }
         catch (Exception)

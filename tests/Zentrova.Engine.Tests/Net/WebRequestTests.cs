@@ -125,6 +125,43 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task Download_progress_follows_the_body_as_it_arrives()
+    {
+        var resume = new TaskCompletionSource();
+        var body = new byte[4000];
+        await using var server = new LoopbackHttpServer(_ =>
+            new Response(200, "OK", body, "application/octet-stream", PauseAfter: 1000, Resume: resume.Task));
+        using var request = _network.Get(server.Url("/zentrova/Assets/Android/zentrova_1"));
+        var operation = request.Send();
+
+        var clock = Stopwatch.StartNew();
+        while (request.DownloadedBytes < 1000 && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(5);
+        Assert.Equal(0.25f, request.DownloadProgress, 3);
+        Assert.Equal(0.25f, operation.Progress, 3);
+        Assert.False(operation.IsDone);
+
+        resume.SetResult();
+        await Complete(operation);
+        Assert.Equal(1f, operation.Progress);
+        Assert.Equal(4000, request.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task Releasing_a_running_request_aborts_it_and_hands_back_its_io()
+    {
+        await using var server = new LoopbackHttpServer(_ => null);
+        var request = _network.Get(server.Url("/lento"));
+        var operation = request.Send();
+        Assert.Equal(1, _queue.PendingIo);
+
+        request.Dispose();
+        await Complete(operation);
+
+        Assert.Equal((true, WebRequest.AbortError), (request.IsNetworkError, request.Error));
+        Assert.Throws<ObjectDisposedException>(() => request.Send());
+    }
+
+    [Fact]
     public async Task Offline_switch_fails_every_request_at_once_without_touching_the_network()
     {
         await using var server = new LoopbackHttpServer(_ => Response.Ok("no debería llegar"));

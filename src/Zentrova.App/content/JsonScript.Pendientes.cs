@@ -1,0 +1,58 @@
+using Zentrova.App.Core;
+using Zentrova.Engine.Sequences;
+
+namespace Zentrova.App.Content;
+
+// Presenters the dispatcher hands channels to. Until a presenter is built its call is logged as
+// not available yet; each presenter replaces its entry here with the real call when it lands.
+public partial class JsonScript
+{
+    private static string B(bool v) => v ? "true" : "false";
+
+    public void ProcessAudio(JsonAudioInfo JSonCode, string canalidd) =>
+        PresentadorNoDisponible($"ProcessAudio({JSonCode.link1}, {JSonCode.link2}, {canalidd})");
+
+    public void ProcessFicha(JsonFichaInfo JSonCode, bool estado) =>
+        PresentadorNoDisponible($"ProcessFicha({JSonCode.canalid}, {JSonCode.nombre_obra}, {B(estado)})");
+
+    public void DescargarCanalCarta(string canalid) =>
+        PresentadorNoDisponible($"DescargarCanalCarta({canalid})");
+
+    /// <summary>Hands a channel form to the form component on this object.</summary>
+    public void SetFormData(FormDat datos) =>
+        PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
+
+    /// <summary>Hides the form button of the form component on this object.</summary>
+    public void OcultarBotonForm() => PresentadorNoDisponible("FormControl.BotonForm oculto");
+
+    /// <summary>Switches the AR camera between image tracking (false) and face tracking (true).</summary>
+    public void ChangeVuforiFaceTrack(bool state)
+    {
+        if (loadZentrova is null) PresentadorNoDisponible($"LoadZentrova.ChangeVuforiFaceTrack({B(state)})");
+        else loadZentrova.StartSequence(loadZentrova.ChangeVuforiFaceTrack(state));
+    }
+
+    /// <summary>The AR experience loader.</summary>
+    public Zentrova.App.Ar.LoadZentrova? loadZentrova;
+
+    public void GenerarRedes(int count, string[] links, int[] flags) =>
+        PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
+
+    private void MostrarLlamada(string phone, string dir) =>
+        PresentadorNoDisponible($"CallPhone.SetPhone({phone}, {dir})");
+
+    private void DescargarImagen360(string canal, bool iniciarDescarga) =>
+        PresentadorNoDisponible($"DownAndAssign.DescargarImagen({canal}, {B(iniciarDescarga)})");
+
+    private void ActivarColoring() =>
+        PresentadorNoDisponible("ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)");
+
+    private void DescargarMascara(string canal) =>
+        PresentadorNoDisponible($"DownloadMaskTexture.DescargarMascara({canal})");
+
+    private void SetEbook(JsonInfoEbook ebook, bool connection) =>
+        PresentadorNoDisponible($"ControlLibro.SetEbook({ebook.CanalID}, {ebook.PageCount}, {B(connection)})");
+
+    private void FijarIdColoring(string canal) =>
+        PresentadorNoDisponible($"FranjaProfundidadColoring.id = {canal}");
+}

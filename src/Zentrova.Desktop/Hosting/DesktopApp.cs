@@ -1,0 +1,366 @@
+using System.Numerics;
+using Microsoft.Extensions.Configuration;
+using System.Globalization;
+using Raylib_cs;
+using Zentrova.App.Scenes;
+using Zentrova.Engine.Objects;
+using Zentrova.Server;
+using Zentrova.Vision.Feeds;
+using Zentrova.Vision.Ar;
+using Zentrova.Engine.AR;
+using Zentrova.Desktop.Audio;
+using Zentrova.Desktop.Input;
+using Zentrova.Desktop.Options;
+using Zentrova.Desktop.Rendering;
+using Zentrova.Desktop.Scripting;
+using Zentrova.Desktop.Simulator;
+using Zentrova.Desktop.Video;
+using Zentrova.Engine.Audio;
+using Zentrova.Engine.Logging;
+using Zentrova.Engine.Net;
+using Zentrova.Engine.Preferences;
+using Zentrova.Engine.Rendering;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Shell;
+using Zentrova.Engine.Storage;
+using Zentrova.Engine.UI;
+using Zentrova.Engine.Video;
+using InputService = Zentrova.Engine.Input.Input;
+
+namespace Zentrova.Desktop.Hosting;
+
+/// <summary>
+/// The desktop program: a window with the phone screen (and the simulator panel beside it), the
+/// engine world with its platform backends, the embedded content server when none is configured, and
+/// the app itself. One instance per run.
+/// </summary>
+public sealed class DesktopApp : ISimulatorControls, IDisposable
+{
+    public const int PanelWidth = 320;
+
+    private readonly DesktopOptions _options;
+    private readonly IReadOnlyList<ScriptStep> _script;
+    private readonly World _world;
+    private readonly RaylibInputBackend _input = new();
+    private readonly FileLogSink? _fileLog;
+    private readonly ShotSystem _shots;
+    private FontSet? _fonts;
+    private RenderSystem? _render;
+    private RaylibAudioBackend? _audio;
+    private ScriptRunner? _runner;
+    private bool _panelVisible;
+    private int _errors;
+    private EmbeddedServer? _server;
+    private Task<ContentServerEndpoints>? _serverStart;
+    private IConfiguration? _configuration;
+    private Dictionary<string, string?> _overrides = new();
+    private (GameObject Root, Text Message)? _placeholder;
+    private long? _appStartFrame;
+    private SimulatorPanel? _panel;
+
+    public DesktopApp(DesktopOptions options, IReadOnlyList<ScriptStep> script)
+    {
+        _options = options;
+        _script = script;
+        _panelVisible = options.ShowPanel;
+        _world = new World();
+        _world.Log.AddSink(new ConsoleLogSink());
+        _world.Log.Logged += e => { if (e.Level == LogLevel.Error) Interlocked.Increment(ref _errors); };
+
+        var paths = options.DataDirectory is { } dir
+            ? new DataPaths(new DataPathsOptions { PersistentDataPath = dir, TemporaryCachePath = Path.Combine(dir, "cache") })
+            : new DataPaths();
+        _world.Services.Register(paths);
+        try
+        {
+            _fileLog = new FileLogSink(paths.LogFolder);
+            _world.Log.AddSink(_fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _world.Log.Warning($"No se puede escribir el registro en {paths.LogFolder}: {e.Message}");
+        }
+        _shots = new ShotSystem(options.Frames, options.Screenshot,
+            () => _appStartFrame is { } start ? _world.Time.FrameCount - start : 0);
+    }
+
+    public World World => _world;
+
+    /// <summary>Error lines written to the log during the run.</summary>
+    public int ErrorCount => Volatile.Read(ref _errors);
+
+    public int Run()
+    {
+        StartWindow();
+        StartEngine();
+        StartApp();
+
+        var player = new DesktopPlayer(_world)
+        {
+            PollWindow = PollWindow,
+            Present = Present,
+            ShouldClose = () => Raylib.WindowShouldClose(),
+        };
+        try
+        {
+            while (player.Tick()) { }
+            _shots.Flush(_world);
+        }
+        finally
+        {
+            _world.Shutdown();
+        }
+        _world.Log.Info($"Zentrova terminado tras {_world.Time.FrameCount} fotogramas");
+        return 0;
+    }
+
+    private void StartWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var width = _options.Width + (_panelVisible ? PanelWidth : 0);
+        Raylib.InitWindow(width, _options.Height, "Zentrova");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No se pudo abrir la ventana (¿hay un servidor gráfico?).");
+        // Esc is the phone's back button, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(200, 300);
+        _world.Log.Info($"Ventana {width}x{_options.Height}, pantalla {_options.Width}x{_options.Height}");
+    }
+
+    private void StartEngine()
+    {
+        var world = _world;
+        var screen = world.Services.GetOrAdd(() => new Zentrova.Engine.Input.Screen());
+        screen.SetSize(_options.Width, _options.Height);
+        world.Services.Register(new InputService(_input));
+        var ui = UiModule.Install(world);
+
+        var paths = world.Services.Get<DataPaths>();
+        world.Services.GetOrAdd(() => new NetworkService(world.MainThread));
+        world.Services.GetOrAdd(() => new Preferences(paths.PreferencesFile, world.Log, world.MainThread));
+        world.Services.GetOrAdd(() => new SystemShell(world.Log, paths));
+
+        _fonts = new FontSet(world.Log);
+        ui.Canvases.Measurer = _fonts;
+
+        _audio = new RaylibAudioBackend(world.Log);
+        world.Services.Register<IAudioBackend>(_audio);
+        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
+
+        var feed = new SwitchableCameraFeed(OpenCameraFeed());
+        world.Services.Register<ICameraFeed>(feed);
+        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath);
+        // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
+        ArSession.Start(world, new VisionArBackend(feed));
+        world.AddSystem(new ArCameraSystem());
+
+        _render = new RenderSystem(world, _fonts);
+        world.AddSystem(_render);
+        world.Services.Register<IScreenCaptureBackend>(_render);
+        world.AddSystem(_shots);
+        if (_script.Count > 0)
+        {
+            _runner = new ScriptRunner(_script, _input, this, () => _appStartFrame.HasValue);
+            world.AddSystem(_runner);
+        }
+    }
+
+    /// <summary>The camera the --camera option names; the virtual desk when that one cannot be opened.</summary>
+    private ICameraFeed OpenCameraFeed()
+    {
+        var option = _options.Camera.Kind switch
+        {
+            CameraSourceKind.Webcam => $"webcam:{_options.Camera.WebcamIndex}",
+            CameraSourceKind.File => "file:" + _options.Camera.FilePath,
+            _ => "virtual",
+        };
+        try
+        {
+            var feed = CameraFeeds.Open(option);
+            _world.Log.Info($"Cámara: {feed.Name}");
+            return feed;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _world.Log.Warning($"No se pudo abrir la cámara {option}: {e.Message}; se usa la cámara virtual.");
+            return new VirtualCameraFeed();
+        }
+    }
+
+    private void StartApp()
+    {
+        if (_options.RenderCheckVideo is { } video)
+        {
+            RenderCheckScene.Build(_world, video);
+            _appStartFrame = _world.Time.FrameCount;
+            return;
+        }
+        if (_options.ServerUrl is { } url)
+        {
+            var uri = new Uri(url);
+            _overrides["Server:Host"] = uri.Host;
+            _overrides["Server:FilesPort"] = uri.Port.ToString(CultureInfo.InvariantCulture);
+            StartAppNow();
+            return;
+        }
+        _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "Preparando el servidor de contenidos…");
+        var paths = _world.Services.Get<DataPaths>();
+        var settings = BuildConfiguration().GetSection("EmbeddedServer");
+        _server = new EmbeddedServer(Path.Combine(paths.PersistentDataPath, "server"), _world.Log,
+            Port(settings, "ChannelPort", 3101), Port(settings, "QuizPort", 3102), Port(settings, "FilesPort", 80));
+        _server.Progress += message => _world.MainThread.Post(() => ShowMessage(message));
+        _serverStart = _server.StartAsync();
+    }
+
+    private int Port(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port <= 65535) return port;
+        _world.Log.Warning($"EmbeddedServer:{key} no es un puerto: \"{text}\"; se usa {fallback}");
+        return fallback;
+    }
+
+    /// <summary>Once the embedded server listens, its address goes into the settings and the app starts.</summary>
+    private void WatchServerStart()
+    {
+        if (_serverStart is not { IsCompleted: true } task) return;
+        _serverStart = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            var e = task.Result;
+            _overrides["Server:Host"] = e.Host;
+            _overrides["Server:ChannelPort"] = e.ChannelPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Server:QuizPort"] = e.QuizPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Server:FilesPort"] = e.FilesPort.ToString(CultureInfo.InvariantCulture);
+            _overrides["Lottery:AccessKey"] = e.LotteryAccessKey;
+            _world.Log.Info($"Servidor de contenidos integrado: {e}");
+            StartAppNow();
+            return;
+        }
+        var why = task.Exception?.GetBaseException().Message ?? "cancelado";
+        _world.Log.Error($"No se pudo iniciar el servidor de contenidos integrado: {why}");
+        ShowMessage("No se pudo iniciar el servidor de contenidos:\n" + why);
+        _appStartFrame = _world.Time.FrameCount;
+    }
+
+    private void StartAppNow()
+    {
+        _configuration = BuildConfiguration();
+        _world.Services.Register(_configuration);
+        if (_placeholder is { } p) _world.Destroy(p.Root);
+        _placeholder = null;
+        _appStartFrame = _world.Time.FrameCount;
+        try
+        {
+            AppStartup.Start(_world, _configuration);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IOException)
+        {
+            _world.Log.Error($"La aplicación no pudo arrancar: {e.Message}");
+            _placeholder = PlaceholderScreen.Build(_world, "Zentrova", "La aplicación no pudo arrancar:\n" + e.Message);
+        }
+    }
+
+    private void ShowMessage(string message)
+    {
+        if (_placeholder is { } p && !p.Message.IsDestroyed) p.Message.Content = message;
+    }
+
+    private IConfiguration BuildConfiguration()
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true)
+            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("ZENTROVA__")
+            .AddCommandLine(_options.ConfigurationArguments.ToArray());
+        _overrides["Camera:Source"] = _options.Camera.ToString();
+        builder.AddInMemoryCollection(_overrides);
+        return builder.Build();
+    }
+
+    private int _vsync;
+
+    private void PollWindow()
+    {
+        WatchServerStart();
+        // Vertical sync follows what the app asks for (off by default; the player paces the frames).
+        var vsync = _world.Time.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _vsync)
+        {
+            _vsync = vsync;
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (_appStartFrame.HasValue) _panel?.LoadDeck();
+        _panel?.HandleKeys(Raylib.GetFrameTime());
+        if (_panelVisible) _panel?.HandleMouse(PanelRect());
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
+        var aspect = (float)_options.Width / _options.Height;
+        var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
+        _input.Area = area;
+        _input.DevicesEnabled = _runner is null || _runner.Finished;
+        _world.Services.Get<Zentrova.Engine.Input.Screen>().SetSize(area.ScreenWidth, area.ScreenHeight);
+    }
+
+    private void TogglePanel()
+    {
+        _panelVisible = !_panelVisible;
+        var w = Raylib.GetScreenWidth() + (_panelVisible ? PanelWidth : -PanelWidth);
+        Raylib.SetWindowSize(Math.Max(200, w), Raylib.GetScreenHeight());
+    }
+
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(18, 20, 26, 255));
+        if (_render is { Phone.Id: not 0 } r)
+        {
+            var a = _input.Area;
+            var tex = r.Phone.Texture;
+            // The target's rows run bottom-up; a negative source height shows it upright.
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
+        }
+        if (_panelVisible) _panel?.Draw(PanelRect());
+        Raylib.EndDrawing();
+    }
+
+    private Rectangle PanelRect() => new(Raylib.GetScreenWidth() - PanelWidth, 0, PanelWidth, Raylib.GetScreenHeight());
+
+    public CardPlacement PlaceCard(int number, out string? reason)
+    {
+        if (_panel is null)
+        {
+            reason = "la cámara aún no está abierta";
+            return CardPlacement.NotReady;
+        }
+        return _panel.PlaceCard(number, out reason);
+    }
+
+    public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
+
+    public void RequestShot(string path) => _shots.Request(path);
+
+    public void Dispose()
+    {
+        _panel?.Dispose();
+        _render?.Dispose();
+        _fonts?.Dispose();
+        _audio?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (_server is not null)
+        {
+            try
+            {
+                _server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException e)
+            {
+                _world.Log.Warning($"El servidor integrado no se cerró limpiamente: {e.GetBaseException().Message}");
+            }
+        }
+        if (_world.Services.TryGet<ICameraFeed>(out var camera)) camera.Dispose();
+        _fileLog?.Dispose();
+    }
+}

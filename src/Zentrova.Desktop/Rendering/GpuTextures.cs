@@ -1,0 +1,134 @@
+using Raylib_cs;
+using Zentrova.Engine.Media;
+using RlTexture = Raylib_cs.Texture2D;
+using EngineTexture2D = Zentrova.Engine.Media.Texture2D;
+using EngineRenderTexture = Zentrova.Engine.Media.RenderTexture;
+
+namespace Zentrova.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures. A texture is uploaded when first drawn and again whenever its
+/// version moves; render targets get a framebuffer of their size. Rows go up as the engine holds them
+/// (bottom row first), which is also how the GPU stores them.
+/// </summary>
+public sealed class GpuTextures : IDisposable
+{
+    private sealed class Entry
+    {
+        public RlTexture Texture;
+        public int Version = -1;
+        public int Width;
+        public int Height;
+        public bool Mipmaps;
+        public int LastUsedFrame;
+    }
+
+    private readonly Dictionary<EngineTexture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int W, int H)> _targets = new(ReferenceEqualityComparer.Instance);
+    private int _frame;
+    private RlTexture _white;
+
+    public RlTexture White
+    {
+        get
+        {
+            if (_white.Id != 0) return _white;
+            var img = Raylib.GenImageColor(2, 2, Color.White);
+            _white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            return _white;
+        }
+    }
+
+    /// <summary>The GPU texture for an engine texture, or the white texture for none.</summary>
+    public RlTexture Get(Texture? texture)
+    {
+        switch (texture)
+        {
+            case EngineTexture2D t when !t.IsDisposed:
+                return Upload(t);
+            case EngineRenderTexture rt when !rt.IsDisposed:
+                return Target(rt).Texture;
+            default:
+                return White;
+        }
+    }
+
+    public unsafe RenderTexture2D Target(EngineRenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var t) && t.W == rt.Width && t.H == rt.Height) return t.Target;
+        if (t.Target.Id != 0) Raylib.UnloadRenderTexture(t.Target);
+        var target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _targets[rt] = (target, rt.Width, rt.Height);
+        return target;
+    }
+
+    /// <summary>Frees GPU copies of textures that were disposed or not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        foreach (var (tex, e) in _textures.ToList())
+        {
+            if (!tex.IsDisposed && _frame - e.LastUsedFrame < 600) continue;
+            Raylib.UnloadTexture(e.Texture);
+            _textures.Remove(tex);
+        }
+        foreach (var (rt, t) in _targets.ToList())
+        {
+            if (!rt.IsDisposed) continue;
+            Raylib.UnloadRenderTexture(t.Target);
+            _targets.Remove(rt);
+        }
+    }
+
+    private unsafe RlTexture Upload(EngineTexture2D t)
+    {
+        if (!_textures.TryGetValue(t, out var e))
+        {
+            e = new Entry();
+            _textures[t] = e;
+        }
+        e.LastUsedFrame = _frame;
+        if (e.Version == t.Version && e.Texture.Id != 0) return e.Texture;
+        var data = t.RawData;
+        if (e.Texture.Id == 0 || e.Width != t.Width || e.Height != t.Height || e.Mipmaps != t.MipChain)
+        {
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            fixed (byte* p = data)
+            {
+                var img = new Image
+                {
+                    Data = p,
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                e.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            e.Width = t.Width;
+            e.Height = t.Height;
+            e.Mipmaps = t.MipChain;
+        }
+        else
+        {
+            fixed (byte* p = data) Raylib.UpdateTexture(e.Texture, p);
+        }
+        if (t.MipChain) Raylib.GenTextureMipmaps(ref e.Texture);
+        Raylib.SetTextureFilter(e.Texture, t.FilterMode == FilterMode.Point ? TextureFilter.Point : t.MipChain ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Texture, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e.Version = t.Version;
+        return e.Texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t.Target);
+        _textures.Clear();
+        _targets.Clear();
+        if (_white.Id != 0) Raylib.UnloadTexture(_white);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using Zentrova.Engine.Media;
+using Zentrova.Engine.Rendering;
+using Zentrova.Engine.Runtime;
+using EngineMaterial = Zentrova.Engine.Rendering.Material;
+using EngineColor = Zentrova.Engine.Mathematics.Color;
+using Camera = Zentrova.Engine.Rendering.Camera;
+using EngineMesh = Zentrova.Engine.Rendering.Mesh;
+using Color = Raylib_cs.Color;
+using Light = Zentrova.Engine.Rendering.Light;
+
+namespace Zentrova.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene for each camera: clear, background picture, opaque meshes, then transparent
+/// meshes and sprites from back to front. Engine matrices (left-handed, row vectors, depth 0..1) are
+/// turned into GL clip space here and nowhere else.
+/// </summary>
+public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuMeshes meshes, SceneShaders shaders)
+{
+    // Maps NDC depth 0..1 to GL's -1..1.
+    private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+    private static readonly Raylib_cs.Camera3D Dummy = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
+
+    private readonly EngineMesh _quad = PrimitiveMeshes.Quad();
+    private readonly List<(Renderer R, float Depth)> _transparent = [];
+
+    /// <summary>Cameras that draw into render textures, before the screen is drawn.</summary>
+    public void RenderOffscreenCameras(IReadOnlyList<Camera> cameras)
+    {
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is not { IsDisposed: false } rt) continue;
+            var target = textures.Target(rt);
+            Raylib.BeginTextureMode(target);
+            Render(cam, rt.Width, rt.Height);
+            Raylib.EndTextureMode();
+            // CPU code (texture copies, encoders) reads targets through their readback.
+            var img = Raylib.LoadImageFromTexture(target.Texture);
+            try
+            {
+                if (img.Width == rt.Width && img.Height == rt.Height)
+                    rt.StoreReadback(new ReadOnlySpan<byte>(img.Data, rt.Width * rt.Height * 4));
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
+    }
+
+    /// <summary>Draws one camera into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(Camera cam, int width, int height)
+    {
+        var r = cam.Rect;
+        int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
+        int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        // 2D drawing below uses the viewport's own pixel space, top-left origin.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
+                Raylib.DrawRectangle(0, 0, w, h, ToRl(cam.BackgroundColor with { A = 1 }));
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                GlNative.ClearDepth();
+                break;
+        }
+        if (cam.BackgroundTexture is { IsDisposed: false } bg)
+        {
+            var uv = cam.BackgroundUvRect;
+            Quad2D.Draw(textures.Get(bg), [new(0, h), new(0, 0), new(w, 0), new(w, h)],
+                new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+
+        DrawScene(cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private void DrawScene(Camera cam)
+    {
+        var view = cam.ViewMatrix;
+        var viewProj = view * cam.ProjectionMatrix * DepthToGl;
+        var lights = RenderRegistry.Of(world).Lights.Where(l => l.IsActiveAndEnabled && !cam.Culls(l.GameObject)).Take(8).ToArray();
+
+        Raylib.BeginMode3D(Dummy);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        SetLights(lights);
+
+        _transparent.Clear();
+        foreach (var renderer in RenderRegistry.Of(world).Renderers)
+        {
+            if (!renderer.IsVisible || cam.Culls(renderer.GameObject)) continue;
+            var material = renderer.SharedMaterial;
+            var transparent = renderer is SpriteRenderer || material is null || material.IsTransparent;
+            if (transparent)
+            {
+                _transparent.Add((renderer, Vector3.Transform(renderer.Transform.Position, view).Z));
+                continue;
+            }
+            Draw(renderer, viewProj);
+        }
+
+        // Back to front, then by sorting order; transparent surfaces test depth but do not write it.
+        _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Depth.CompareTo(a.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (renderer, _) in _transparent) Draw(renderer, viewProj);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private void Draw(Renderer renderer, Matrix4x4 viewProj)
+    {
+        var model = renderer.Transform.LocalToWorldMatrix;
+        switch (renderer)
+        {
+            case MeshRenderer mr when mr.Mesh is { } mesh:
+            {
+                var parts = meshes.Get(mesh);
+                for (var i = 0; i < parts.Count; i++)
+                {
+                    var material = mr.MaterialFor(i);
+                    if (material is null) continue;
+                    DrawMesh(parts[i], material, renderer.EffectiveTexture(material), model, viewProj, EngineColor.White, Vector4.Zero);
+                }
+                break;
+            }
+            case SpriteRenderer sr when sr.Sprite is { } sprite:
+            {
+                var size = sprite.Size;
+                var pivot = sprite.Pivot;
+                // The unit quad is centred; move it so the pivot sits at the origin, then size it.
+                var local = Matrix4x4.CreateTranslation(0.5f - pivot.X, 0.5f - pivot.Y, 0) *
+                            Matrix4x4.CreateScale(size.X * (sr.FlipX ? -1 : 1), size.Y * (sr.FlipY ? -1 : 1), 1);
+                var (uvMin, uvMax) = sprite.Uv;
+                var material = sr.SharedMaterial ?? SpriteMaterial;
+                var part = meshes.Get(_quad)[0];
+                DrawMesh(part, material, sprite.Texture, local * model, viewProj, sr.Color,
+                    new Vector4(uvMax.X - uvMin.X, uvMax.Y - uvMin.Y, uvMin.X, uvMin.Y));
+                break;
+            }
+        }
+    }
+
+    private static readonly EngineMaterial SpriteMaterial = new(ShaderNames.Sprite);
+
+    private void DrawMesh(Raylib_cs.Mesh part, EngineMaterial material, Texture? texture, Matrix4x4 model, Matrix4x4 viewProj,
+        EngineColor tint, Vector4 uvOverride)
+    {
+        var program = shaders.For(material.ShaderName);
+        var shader = program.Shader;
+        var st = uvOverride != Vector4.Zero
+            ? uvOverride
+            : new Vector4(material.MainTextureScale, material.MainTextureOffset.X, material.MainTextureOffset.Y);
+        SceneShaders.SetVec4(shader, program.TexSt, st);
+        if (program.NormalMatrix >= 0 && Matrix4x4.Invert(model, out var inv)) Raylib.SetShaderValueMatrix(shader, program.NormalMatrix, inv);
+        if (program.WorldMatrix >= 0) Raylib.SetShaderValueMatrix(shader, program.WorldMatrix, Matrix4x4.Transpose(model));
+        if (program == shaders.Chroma)
+        {
+            var key = material.GetColor(ShaderNames.KeyingColor);
+            SceneShaders.SetVec4(shader, program.KeyingColor, new Vector4(key.R, key.G, key.B, key.A));
+            SceneShaders.SetFloat(shader, program.Threshold, material.GetFloat(ShaderNames.Threshold));
+            SceneShaders.SetFloat(shader, program.Slope, material.GetFloat(ShaderNames.Slope));
+        }
+        var colour = material.Color * tint;
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
+        if (material.IsTransparent || colour.A < 0.999f) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(model * viewProj));
+    }
+
+    private void SetLights(Light[] lights)
+    {
+        var lit = shaders.Lit;
+        var types = new int[8];
+        var dirs = new Vector3[8];
+        var pos = new Vector3[8];
+        var cols = new Vector3[8];
+        var ranges = new float[8];
+        var cones = new float[8];
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var l = lights[i];
+            types[i] = l.Type switch { LightType.Point => 1, LightType.Spot => 2, _ => 0 };
+            dirs[i] = l.Transform.Forward;
+            pos[i] = l.Transform.Position;
+            cols[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity * 0.8f;
+            ranges[i] = l.Range;
+            cones[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+        }
+        // With no light in the scene, objects still read as solid: a soft light from above and behind the viewer.
+        var count = lights.Length;
+        if (count == 0)
+        {
+            dirs[0] = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
+            cols[0] = new Vector3(0.7f);
+            count = 1;
+        }
+        var s = lit.Shader;
+        SceneShaders.SetVec3(s, lit.Ambient, new Vector3(0.45f));
+        SceneShaders.SetInt(s, lit.LightCount, count);
+        if (lit.LightType >= 0) Raylib.SetShaderValueV(s, lit.LightType, types, ShaderUniformDataType.Int, 8);
+        if (lit.LightDir >= 0) Raylib.SetShaderValueV(s, lit.LightDir, dirs, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightPos >= 0) Raylib.SetShaderValueV(s, lit.LightPos, pos, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightColor >= 0) Raylib.SetShaderValueV(s, lit.LightColor, cols, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightRange >= 0) Raylib.SetShaderValueV(s, lit.LightRange, ranges, ShaderUniformDataType.Float, 8);
+        if (lit.LightCone >= 0) Raylib.SetShaderValueV(s, lit.LightCone, cones, ShaderUniformDataType.Float, 8);
+    }
+
+    public static Color ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+}

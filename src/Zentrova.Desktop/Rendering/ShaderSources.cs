@@ -1,0 +1,115 @@
+namespace Zentrova.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the scene shaders. Attribute and uniform names are raylib's defaults.</summary>
+internal static class ShaderSources
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 normalMatrix;
+        uniform mat4 worldMatrix;
+        uniform vec4 texST;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+            fragWorld = vec3(worldMatrix * vec4(vertexPosition, 1.0));
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(normalMatrix * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Unlit = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (c.a < 0.004) discard;
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>
+    /// Two-sided Lambert over up to eight lights plus an ambient term. Type 0 is directional, 1 a point
+    /// light fading out at its range, 2 a spot light: a point light inside a cone.
+    /// </summary>
+    public const string Lit = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform int lightType[8];
+        uniform vec3 lightDir[8];
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        uniform float lightCone[8];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                if (lightType[i] == 0)
+                {
+                    light += lightColor[i] * abs(dot(n, -lightDir[i]));
+                    continue;
+                }
+                vec3 toLight = lightPos[i] - fragWorld;
+                float dist = length(toLight);
+                vec3 l = toLight / max(dist, 1e-4);
+                float fade = clamp(1.0 - dist / max(lightRange[i], 1e-4), 0.0, 1.0);
+                float cone = lightType[i] == 2 ? smoothstep(lightCone[i], mix(lightCone[i], 1.0, 0.2), dot(-l, lightDir[i])) : 1.0;
+                light += lightColor[i] * abs(dot(n, l)) * fade * fade * cone;
+            }
+            finalColor = vec4(base.rgb * min(light, vec3(1.5)), base.a);
+        }
+        """;
+
+    /// <summary>
+    /// Chroma key. d is the RGB distance to the key colour; pixels are fully transparent up to
+    /// _thresh·(1 − _slope) and fully opaque from _thresh, with a smooth edge between.
+    /// </summary>
+    public const string ChromaKey = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _keyingColor;
+        uniform float _thresh;
+        uniform float _slope;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            float d = length(c.rgb - _keyingColor.rgb);
+            float edge0 = _thresh * (1.0 - clamp(_slope, 0.0, 1.0));
+            float a = edge0 < _thresh ? smoothstep(edge0, _thresh, d) : step(_thresh, d);
+            c.a *= a * colDiffuse.a;
+            if (c.a < 0.004) discard;
+            finalColor = vec4(c.rgb * colDiffuse.rgb, c.a);
+        }
+        """;
+}

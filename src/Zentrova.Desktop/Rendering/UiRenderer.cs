@@ -1,0 +1,116 @@
+using System.Numerics;
+using Raylib_cs;
+using Zentrova.Engine.UI;
+using EngineRect = Zentrova.Engine.Mathematics.Rect;
+
+namespace Zentrova.Desktop.Rendering;
+
+/// <summary>
+/// Draws the canvases' resolved draw items in their order: pictures, flat and rounded panels, radial
+/// fills and text lines, each inside its clip rectangle. Item positions are y-up; drawing is y-down.
+/// </summary>
+public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
+{
+    private readonly List<UiDrawItem> _items = [];
+    private readonly (Vector2 P, Vector2 Uv)[] _rim = new (Vector2, Vector2)[97];
+
+    public void Draw(CanvasUpdateSystem canvases, int width, int height)
+    {
+        _items.Clear();
+        canvases.CollectDrawItems(_items);
+        EngineRect? clip = null;
+        var scissor = false;
+        Rlgl.DisableBackfaceCulling();
+        foreach (var item in _items)
+        {
+            if (item.Clip != clip)
+            {
+                if (scissor) Raylib.EndScissorMode();
+                clip = item.Clip;
+                scissor = clip is not null;
+                if (clip is { } c)
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(height - c.Y - c.Height),
+                        (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            }
+            if (item.Color.A <= 0.001f) continue;
+            if (item.Kind == UiDrawKind.Text) DrawText(item, height);
+            else DrawImage(item, height);
+        }
+        if (scissor) Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawImage(UiDrawItem item, int height)
+    {
+        var color = SceneRenderer.ToRl(item.Color);
+        Vector2 Flip(Vector2 p) => new(p.X, height - p.Y);
+        var bl = Flip(item.BottomLeft);
+        var tl = Flip(item.TopLeft);
+        var tr = Flip(item.TopRight);
+        var br = Flip(item.BottomRight);
+        if (item.Texture is null && item.CornerRadius > 0.5f && MathF.Abs(item.RotationDegrees) < 0.01f && item.RadialFill != ImageFillMethod.Radial360)
+        {
+            var r = item.ScreenRect;
+            var rect = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
+            var shorter = MathF.Max(1f, MathF.Min(r.Width, r.Height));
+            Raylib.DrawRectangleRounded(rect, Math.Clamp(item.CornerRadius * 2f / shorter, 0f, 1f), 12, color);
+            return;
+        }
+        var texture = textures.Get(item.Texture);
+        var uvMin = new Vector2(item.Uv.X, item.Uv.Y);
+        var uvMax = new Vector2(item.Uv.X + item.Uv.Width, item.Uv.Y + item.Uv.Height);
+        if (item.RadialFill == ImageFillMethod.Radial360 && item.FillAmount < 1f)
+        {
+            DrawRadial(item, texture, bl, tl, tr, br, uvMin, uvMax, color);
+            return;
+        }
+        Quad2D.Draw(texture, [bl, tl, tr, br], uvMin, uvMax, color);
+    }
+
+    private void DrawRadial(UiDrawItem item, Texture2D texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        if (item.FillAmount <= 0f) return;
+        // Fill origin: 0 bottom, 1 right, 2 top, 3 left; clockwise turns with the clock as seen on screen.
+        var start = item.FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
+        var sweep = 360f * item.FillAmount * (item.FillClockwise ? -1f : 1f);
+        var steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 360f * (_rim.Length - 1)));
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (start + sweep * i / steps) * MathF.PI / 180f;
+            // A point on the unit square's border in the direction a, as (s, t) in 0..1 over the quad.
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            var st = new Vector2(0.5f + d.X * k, 0.5f + d.Y * k);
+            var p = Bilinear(bl, br, tl, tr, st);
+            var uv = new Vector2(uvMin.X + (uvMax.X - uvMin.X) * st.X, uvMin.Y + (uvMax.Y - uvMin.Y) * st.Y);
+            _rim[i] = (p, uv);
+        }
+        var centre = Bilinear(bl, br, tl, tr, new Vector2(0.5f));
+        Quad2D.Fan(texture, centre, (uvMin + uvMax) * 0.5f, _rim.AsSpan(0, steps + 1), color);
+    }
+
+    private static Vector2 Bilinear(Vector2 bl, Vector2 br, Vector2 tl, Vector2 tr, Vector2 st)
+    {
+        var bottom = Vector2.Lerp(bl, br, st.X);
+        var top = Vector2.Lerp(tl, tr, st.X);
+        return Vector2.Lerp(bottom, top, st.Y);
+    }
+
+    private void DrawText(UiDrawItem item, int height)
+    {
+        var font = fonts.For(item.FontStyle);
+        var color = SceneRenderer.ToRl(item.Color);
+        var size = item.FontSize;
+        if (size <= 0.5f) return;
+        var spacing = FontSet.Spacing(size);
+        var pad = MathF.Max(0, (item.LineHeight - size) * 0.5f);
+        foreach (var line in item.Lines)
+        {
+            if (line.Text.Length == 0) continue;
+            var pos = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(height - line.TopLeft.Y + pad));
+            Raylib.DrawTextEx(font, line.Text, pos, size, spacing, color);
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Zentrova.Desktop.Input;
+using Zentrova.Engine.Input;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Desktop.Scripting;
+
+/// <summary>
+/// Plays a script one step after another, before the input phase of each frame, feeding touches,
+/// keys and text through the input backend as a person would. Positions are reference-canvas units
+/// (1080 x 1920, origin bottom-left) scaled to the screen. A step that cannot act logs why and the
+/// script goes on.
+/// </summary>
+public sealed class ScriptRunner : IFrameSystem
+{
+    private const float PinchSeconds = 0.5f;
+    private const float PinchStartDistance = 300f;
+    private const float CardWaitSeconds = 60f;
+
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly IInputInjector _input;
+    private readonly ISimulatorControls _controls;
+    private int _index;
+    private int _phaseFrame;
+    private float _elapsed;
+    private bool _started;
+    private int _injected;
+
+    private readonly Func<bool> _ready;
+
+    /// <param name="ready">The script waits until this says the app is up.</param>
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, IInputInjector input, ISimulatorControls controls, Func<bool> ready)
+    {
+        _ready = ready;
+        _steps = steps;
+        _input = input;
+        _controls = controls;
+    }
+
+    public FramePhase Phases => FramePhase.Input;
+
+    private void Inject(Action<InputFeed> events)
+    {
+        _injected++;
+        _input.Inject(events);
+    }
+
+    /// <summary>Before the input service reads the backend.</summary>
+    public int Order => -200;
+
+    public bool Finished => _index >= _steps.Count;
+
+    public void Run(World world, FramePhase phase)
+    {
+        if (Finished || !_ready()) return;
+        if (!_started)
+        {
+            _started = true;
+            world.Log.Info($"Guion: {_steps.Count} pasos");
+        }
+        // Several instantaneous steps may run in one frame; a step that takes time ends the frame, and
+        // so does one that fed input, so the app handles it before the next step acts.
+        for (var guard = 0; guard < 64 && !Finished; guard++)
+        {
+            var step = _steps[_index];
+            var before = _injected;
+            if (!Advance(world, step)) return;
+            _index++;
+            _phaseFrame = 0;
+            _elapsed = 0;
+            if (Finished) world.Log.Info("Guion terminado");
+            if (_injected != before) return;
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="step"/>; true once it is done.</summary>
+    private bool Advance(World world, ScriptStep step)
+    {
+        var screen = world.GetScreen();
+        Vector2 Px(Vector2 canvas) => new(canvas.X * screen.Width / 1080f, canvas.Y * screen.Height / 1920f);
+        var frame = _phaseFrame++;
+        if (frame > 0) _elapsed += world.Time.UnscaledDeltaTime;
+        switch (step)
+        {
+            case ScriptStep.Tap t:
+                return Tap(Px(t.At), frame);
+            case ScriptStep.Press p:
+                return Press(world, p, frame);
+            case ScriptStep.Drag d:
+            {
+                var from = Px(d.From);
+                var to = Px(d.To);
+                if (frame == 0)
+                {
+                    Inject(f => f.TouchBegin(0, from));
+                    return false;
+                }
+                var k = d.Seconds <= 0 ? 1f : Math.Clamp(_elapsed / d.Seconds, 0f, 1f);
+                var at = Vector2.Lerp(from, to, k);
+                if (k < 1f)
+                {
+                    Inject(f => f.TouchMove(0, at));
+                    return false;
+                }
+                Inject(f =>
+                {
+                    f.TouchMove(0, to);
+                    f.TouchEnd(0, to);
+                });
+                return true;
+            }
+            case ScriptStep.Pinch p:
+            {
+                var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
+                var d0 = PinchStartDistance * screen.Width / 1080f;
+                var k = frame == 0 ? 0f : Math.Clamp(_elapsed / PinchSeconds, 0f, 1f);
+                var d = d0 * (1 + (p.Factor - 1) * k);
+                var a = centre - new Vector2(d / 2, 0);
+                var b = centre + new Vector2(d / 2, 0);
+                if (frame == 0)
+                {
+                    Inject(f =>
+                    {
+                        f.TouchBegin(0, a);
+                        f.TouchBegin(1, b);
+                    });
+                    return false;
+                }
+                Inject(f =>
+                {
+                    f.TouchMove(0, a);
+                    f.TouchMove(1, b);
+                    if (k >= 1f)
+                    {
+                        f.TouchEnd(0, a);
+                        f.TouchEnd(1, b);
+                    }
+                });
+                return k >= 1f;
+            }
+            case ScriptStep.Key k:
+            {
+                if (!KeyMap.TryParse(k.KeyName, out var key))
+                {
+                    world.Log.Warning($"Guion, paso {k.Line}: tecla desconocida \"{k.KeyName}\"");
+                    return true;
+                }
+                // Down in one frame, up in the next, so the app sees a press.
+                Inject(f => f.Key(key, frame == 0));
+                return frame > 0;
+            }
+            case ScriptStep.Type t:
+                Inject(f => f.Text(t.Text));
+                return true;
+            case ScriptStep.Wait w:
+                return _elapsed >= w.Seconds;
+            case ScriptStep.Frames n:
+                return frame >= n.Count;
+            case ScriptStep.Shot s:
+                _controls.RequestShot(Path.GetFullPath(s.Path));
+                return true;
+            case ScriptStep.Card c:
+            {
+                var placed = _controls.PlaceCard(c.Number, out var why);
+                // The deck arrives from the server a little after the start; wait for it a while.
+                if (placed == CardPlacement.NotReady && _elapsed < CardWaitSeconds) return false;
+                if (placed == CardPlacement.Placed) world.Log.Info($"Guion: carta {c.Number} sobre la mesa");
+                else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
+                return true;
+            }
+            case ScriptStep.Offline o:
+                _controls.SetOffline(o.On);
+                world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    private bool Tap(Vector2 at, int frame)
+    {
+        if (frame == 0)
+        {
+            Inject(f => f.TouchBegin(0, at));
+            return false;
+        }
+        Inject(f => f.TouchEnd(0, at));
+        return true;
+    }
+
+    private bool Press(World world, ScriptStep.Press p, int frame)
+    {
+        var target = world.Find(p.ObjectName);
+        if (target is null)
+        {
+            world.Log.Warning($"Guion, paso {p.Line}: no hay ningún control activo llamado \"{p.ObjectName}\"");
+            return true;
+        }
+        if (target.GetComponent<IPointerClickHandler>() is { } handler)
+        {
+            handler.OnPointerClick(new PointerEventData(world.GetEventSystem()));
+            return true;
+        }
+        if (target.Transform is RectTransform rt)
+            return Tap(rt.GetWorldRect().Center, frame);
+        world.Log.Warning($"Guion, paso {p.Line}: \"{p.ObjectName}\" no es un control que se pueda pulsar");
+        return true;
+    }
+}

@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Zentrova.Desktop.Scripting;
+
+/// <summary>One automation step. Positions are reference-canvas units (1080 x 1920, origin bottom-left).</summary>
+public abstract record ScriptStep(int Line)
+{
+    public sealed record Tap(int Line, Vector2 At) : ScriptStep(Line);
+    public sealed record Press(int Line, string ObjectName) : ScriptStep(Line);
+    public sealed record Drag(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptStep(Line);
+    public sealed record Pinch(int Line, float Factor) : ScriptStep(Line);
+    public sealed record Key(int Line, string KeyName) : ScriptStep(Line);
+    public sealed record Type(int Line, string Text) : ScriptStep(Line);
+    public sealed record Wait(int Line, float Seconds) : ScriptStep(Line);
+    public sealed record Frames(int Line, int Count) : ScriptStep(Line);
+    public sealed record Shot(int Line, string Path) : ScriptStep(Line);
+    public sealed record Card(int Line, int Number) : ScriptStep(Line);
+    public sealed record Offline(int Line, bool On) : ScriptStep(Line);
+}

@@ -1,0 +1,15 @@
+using Zentrova.Engine.Audio;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Video;
+
+namespace Zentrova.Desktop.Video;
+
+/// <summary>
+/// Video through OpenCV: the address is brought into the media cache (OpenCV cannot read HTTP here),
+/// then a worker decodes frames ahead of the clock. Files that hold sound only play through the audio
+/// backend instead.
+/// </summary>
+public sealed class OpenCvVideoBackend(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio) : IVideoBackend
+{
+    public IVideoStream Open(string url) => new OpenCvVideoStream(cache, mainThread, audio, url);
+}

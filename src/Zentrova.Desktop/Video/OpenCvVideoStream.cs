@@ -1,0 +1,242 @@
+using Zentrova.Engine.Audio;
+using Zentrova.Engine.Media;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Video;
+
+namespace Zentrova.Desktop.Video;
+
+/// <summary>
+/// One opened address: download, probe, decode on a worker; the clock and texture uploads run on the
+/// main thread in <see cref="Update"/>.
+/// </summary>
+internal sealed class OpenCvVideoStream : IVideoStream
+{
+    private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(20);
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly IAudioBackend _audio;
+    private volatile VideoStreamStatus _status = VideoStreamStatus.Opening;
+    private volatile float _progress;
+    private FrameDecoder? _decoder;
+    private AudioClip? _pendingClip;
+    private IAudioVoice? _voice;
+    private bool _firstShown;
+    private long _shownIndex = -1;
+    private double _time;
+    private bool _loop;
+    private float _volume = 1f;
+
+    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url)
+    {
+        _audio = audio;
+        var ticket = mainThread.BeginIo();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var path = await cache.FetchAsync(url, new Progress(this), _cancel.Token).ConfigureAwait(false);
+                switch (MediaSniffer.DetectFile(path))
+                {
+                    case MediaSniffer.Kind.Audio:
+                        var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                        _pendingClip = AudioClip.FromBytes(Path.GetFileName(url), bytes);
+                        HasAudio = true;
+                        // The voice is made on the main thread; Ready follows there.
+                        break;
+                    default:
+                        OpenVideo(path);
+                        break;
+                }
+            }
+            catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+            {
+            }
+            catch (Exception e)
+            {
+                Fail(e.Message);
+            }
+            finally
+            {
+                ticket.Dispose();
+            }
+        });
+    }
+
+    public VideoStreamStatus Status => _status;
+    public float DownloadProgress => _progress;
+    public string? Error { get; private set; }
+    public bool HasVideo { get; private set; }
+    public bool HasAudio { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public double FrameRate { get; private set; }
+    public long FrameCount => _decoder?.FrameCount ?? 0;
+    public double Length => _voice is not null ? _pendingClip?.Length ?? 0 : FrameRate > 0 ? FrameCount / FrameRate : 0;
+    public double Time => _voice?.Time ?? _time;
+    public long Frame => FrameRate > 0 ? (long)(_time * FrameRate) : 0;
+    public bool IsPlaying { get; private set; }
+    public float PlaybackSpeed { get; set; } = 1f;
+
+    public bool Loop
+    {
+        get => _loop;
+        set { _loop = value; _voice?.Loop = value; }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = value; _voice?.Volume = value; }
+    }
+
+    public void Play()
+    {
+        if (_status != VideoStreamStatus.Ready) return;
+        IsPlaying = true;
+        _voice?.Play();
+    }
+
+    public void Pause()
+    {
+        IsPlaying = false;
+        _voice?.Pause();
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        _voice?.Stop();
+        Seek(0);
+    }
+
+    public void Seek(double seconds)
+    {
+        seconds = Math.Max(0, Length > 0 ? Math.Min(seconds, Length) : seconds);
+        if (_voice is not null)
+        {
+            _voice.Time = (float)seconds;
+            return;
+        }
+        _time = seconds;
+        if (_decoder is null) return;
+        var frame = (long)(seconds * FrameRate);
+        if (frame != _shownIndex)
+        {
+            _decoder.Seek(frame);
+            _shownIndex = -1;
+        }
+    }
+
+    public VideoStreamEvents Update(double deltaSeconds, Texture2D target)
+    {
+        if (_pendingClip is not null && _voice is null && _status == VideoStreamStatus.Opening) StartAudio();
+        if (_status != VideoStreamStatus.Ready) return VideoStreamEvents.None;
+        if (_voice is not null) return UpdateAudio(deltaSeconds);
+        var events = VideoStreamEvents.None;
+        var decoder = _decoder!;
+        if (IsPlaying) _time += deltaSeconds * PlaybackSpeed;
+        var length = Length;
+        // The end is where the file says, or where the decoder ran dry when the file did not say.
+        var ended = length > 0 ? _time >= length : decoder.EndOfFile && !decoder.HasQueued && IsPlaying;
+        if (ended)
+        {
+            if (_loop)
+            {
+                _time = length > 0 ? _time % length : 0;
+                decoder.Seek((long)(_time * FrameRate));
+                _shownIndex = -1;
+                events |= VideoStreamEvents.LoopPointReached;
+            }
+            else
+            {
+                _time = length > 0 ? length : _time;
+                IsPlaying = false;
+                events |= VideoStreamEvents.Ended;
+            }
+        }
+        var due = Math.Max(0, (long)(_time * FrameRate));
+        if (length > 0) due = Math.Min(due, Math.Max(0, FrameCount - 1));
+        if (!_firstShown || due != _shownIndex)
+        {
+            var frame = decoder.TakeDue(due);
+            if (frame is not null)
+            {
+                if (target.Width != frame.Width || target.Height != frame.Height) target.Reinitialize(frame.Width, frame.Height);
+                target.LoadRawTextureData(frame.Pixels);
+                target.Apply();
+                frame.Release();
+                _shownIndex = frame.Index;
+                _firstShown = true;
+                events |= VideoStreamEvents.FrameReady;
+            }
+        }
+        return events;
+    }
+
+    public void Dispose()
+    {
+        IsPlaying = false;
+        _cancel.Cancel();
+        _decoder?.Dispose();
+        _voice?.Dispose();
+        _voice = null;
+    }
+
+    private void OpenVideo(string path)
+    {
+        var decoder = new FrameDecoder(path);
+        if (_cancel.IsCancellationRequested)
+        {
+            decoder.Dispose();
+            return;
+        }
+        _decoder = decoder;
+        Width = decoder.Width;
+        Height = decoder.Height;
+        FrameRate = decoder.FrameRate;
+        HasVideo = true;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!decoder.HasQueued)
+        {
+            if (decoder.Error is { } error) throw new InvalidOperationException(error);
+            if (waited.Elapsed > FirstFrameTimeout) throw new TimeoutException("el primer fotograma no llegó a tiempo");
+            if (_cancel.IsCancellationRequested) return;
+            Thread.Sleep(5);
+        }
+        _status = VideoStreamStatus.Ready;
+    }
+
+    private void StartAudio()
+    {
+        var clip = _pendingClip!;
+        _voice = _audio.CreateVoice(clip);
+        _voice.Loop = _loop;
+        _voice.Volume = _volume;
+        _status = VideoStreamStatus.Ready;
+    }
+
+    private VideoStreamEvents UpdateAudio(double deltaSeconds)
+    {
+        var voice = _voice!;
+        var before = voice.Time;
+        var wasPlaying = voice.IsPlaying;
+        voice.Update((float)deltaSeconds);
+        if (!IsPlaying) return VideoStreamEvents.None;
+        if (wasPlaying && !voice.IsPlaying)
+        {
+            IsPlaying = false;
+            return VideoStreamEvents.Ended;
+        }
+        return voice.Time + 1e-3 < before ? VideoStreamEvents.LoopPointReached : VideoStreamEvents.None;
+    }
+
+    private void Fail(string why)
+    {
+        Error = why;
+        _status = VideoStreamStatus.Failed;
+    }
+
+    private sealed class Progress(OpenCvVideoStream owner) : IProgress<float>
+    {
+        public void Report(float value) => owner._progress = value;
+    }
+}

@@ -1,0 +1,16 @@
+namespace Zentrova.Engine.Animation;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    InCubic,
+    OutCubic,
+    InOutCubic,
+    InBack,
+    OutBack,
+    OutBounce,
+    SmoothStep,
+}

@@ -1,0 +1,9 @@
+namespace Zentrova.Engine.Input;
+
+public enum LocationStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

@@ -1,0 +1,8 @@
+namespace Zentrova.Engine.Rendering;
+
+public enum LightType
+{
+    Directional,
+    Point,
+    Spot,
+}

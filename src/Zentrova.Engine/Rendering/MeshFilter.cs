@@ -1,0 +1,15 @@
+using Zentrova.Engine.Objects;
+
+namespace Zentrova.Engine.Rendering;
+
+/// <summary>Holds the mesh that the object's <see cref="MeshRenderer"/> draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? Mesh { get; set; }
+
+    public Mesh? SharedMesh
+    {
+        get => Mesh;
+        set => Mesh = value;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Zentrova.Engine.Input;
+using Zentrova.Engine.Mathematics;
+using Zentrova.Engine.Objects;
+using Zentrova.Engine.Runtime;
+
+namespace Zentrova.Engine.UI;
+
+/// <summary>
+/// Keeps every canvas of a world fitted to the screen and laid out. Changes only mark the layout
+/// dirty; it is re-validated once per frame in the UI phase (and on demand before drawing or a hit
+/// test), parents before children. Also collects what to draw and the pointer targets in order.
+/// </summary>
+public sealed class CanvasUpdateSystem
+{
+    private readonly World _world;
+    private readonly List<Canvas> _canvases = new();
+    private readonly LayoutPass _layout = new();
+    private int _nextOrder;
+    private bool _dirty = true;
+    private int _screenW, _screenH;
+
+    internal CanvasUpdateSystem(World world)
+    {
+        _world = world;
+        Measurer = new ApproximateTextMeasurer();
+    }
+
+    /// <summary>The world's canvas system, created on first use.</summary>
+    public static CanvasUpdateSystem For(World world) => UiModule.Install(world).Canvases;
+
+    internal static void MarkDirty(Component c)
+    {
+        if (c.Owner is { } go && UiModule.Find(go.World) is { } m) m.Canvases._dirty = true;
+    }
+
+    /// <summary>Text metrics; the window backend replaces the approximate default with its fonts.</summary>
+    public ITextMeasurer Measurer { get; set; }
+
+    /// <summary>Number of full layout passes run so far (cheap way for tools to see whether frames re-layout).</summary>
+    public int LayoutPasses { get; private set; }
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    public void MarkLayoutDirty() => _dirty = true;
+
+    /// <summary>Lays every canvas out now, for code that reads positions right after changing them.</summary>
+    public void ForceUpdate()
+    {
+        _dirty = true;
+        Validate();
+    }
+
+    internal void Register(Canvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        canvas.Order = _nextOrder++;
+        _canvases.Add(canvas);
+        _dirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        _canvases.Remove(canvas);
+        _dirty = true;
+    }
+
+    /// <summary>Root canvases from bottom to top.</summary>
+    public IEnumerable<Canvas> RootCanvasesInOrder() =>
+        _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ThenBy(c => c.Order);
+
+    /// <summary>
+    /// Fits canvases to the screen and re-runs layout when anything changed since the last time.
+    /// Cheap when nothing did.
+    /// </summary>
+    public void Validate()
+    {
+        var screen = UiModule.Install(_world).Screen;
+        if (screen.Width != _screenW || screen.Height != _screenH)
+        {
+            _screenW = screen.Width;
+            _screenH = screen.Height;
+            _dirty = true;
+        }
+        if (!_dirty) return;
+        _dirty = false;
+        foreach (var c in RootCanvasesInOrder().ToList())
+        {
+            c.FitToScreen(_screenW, _screenH);
+            _layout.Run(c.RectTransform);
+        }
+        LayoutPasses++;
+        // Layout writes mark the tree dirty again; what it wrote is the validated state.
+        _dirty = false;
+    }
+
+    /// <summary>Everything to draw this frame, bottom to top, over all canvases.</summary>
+    public List<UiDrawItem> CollectDrawItems()
+    {
+        var list = new List<UiDrawItem>();
+        CollectDrawItems(list);
+        return list;
+    }
+
+    public void CollectDrawItems(List<UiDrawItem> output)
+    {
+        Validate();
+        foreach (var canvas in RootCanvasesInOrder())
+            Visit(canvas, canvas.Transform, 1f, null, output, null);
+    }
+
+    /// <summary>Graphics that take pointer hits, topmost first, with their clip rectangles.</summary>
+    internal List<(Graphic Graphic, Rect? Clip)> CollectRaycastTargets()
+    {
+        Validate();
+        var list = new List<(Graphic, Rect?)>();
+        foreach (var canvas in RootCanvasesInOrder())
+            Visit(canvas, canvas.Transform, 1f, null, null, list);
+        list.Reverse();
+        return list;
+    }
+
+    private void Visit(Canvas canvas, Transform t, float alpha, Rect? clip, List<UiDrawItem>? draw, List<(Graphic, Rect?)>? hits)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+
+        var blocks = true;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { Enabled: true } g:
+                    alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    break;
+                case RectMask2D { Enabled: true } m:
+                    rectMask = m;
+                    if (m is Mask mk) mask = mk;
+                    break;
+            }
+        }
+        if (!blocks && hits is not null) return;
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic { Enabled: true } graphic) continue;
+            if (draw is not null)
+            {
+                if (mask is { ShowMaskGraphic: false }) continue;
+                if (alpha <= 0f) continue;
+                graphic.Populate(new UiDrawContext(canvas, alpha, clip, Measurer), draw);
+            }
+            else if (graphic.RaycastTarget)
+            {
+                hits!.Add((graphic, clip));
+            }
+        }
+
+        if (rectMask is not null && t is RectTransform rt)
+        {
+            var r = rt.GetWorldRect();
+            var p = rectMask.Padding;
+            var scale = rt.LossyScale;
+            r = Rect.MinMaxRect(r.XMin + p.X * scale.X, r.YMin + p.Y * scale.Y, r.XMax - p.Z * scale.X, r.YMax - p.W * scale.Y);
+            clip = clip is { } c ? Intersect(c, r) : r;
+        }
+
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Visit(canvas, children[i], alpha, clip, draw, hits);
+        }
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var minX = MathF.Max(a.XMin, b.XMin);
+        var minY = MathF.Max(a.YMin, b.YMin);
+        var maxX = MathF.Max(minX, MathF.Min(a.XMax, b.XMax));
+        var maxY = MathF.Max(minY, MathF.Min(a.YMax, b.YMax));
+        return Rect.MinMaxRect(minX, minY, maxX, maxY);
+    }
+
+    /// <summary>Topmost graphic under a screen point that takes hits, honouring clips and canvas groups.</summary>
+    public Graphic? RaycastTop(Vector2 screenPoint)
+    {
+        foreach (var (g, clip) in CollectRaycastTargets())
+        {
+            if (clip is { } c && !c.Contains(screenPoint)) continue;
+            if (g.HitTest(screenPoint)) return g;
+        }
+        return null;
+    }
+}

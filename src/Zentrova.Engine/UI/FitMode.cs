@@ -1,0 +1,8 @@
+namespace Zentrova.Engine.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    MinSize,
+    PreferredSize,
+}

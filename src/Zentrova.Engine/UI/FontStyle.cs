@@ -1,0 +1,9 @@
+namespace Zentrova.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

@@ -1,0 +1,8 @@
+namespace Zentrova.Engine.UI;
+
+public enum ImageFillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

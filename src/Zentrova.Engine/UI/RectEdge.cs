@@ -1,0 +1,9 @@
+namespace Zentrova.Engine.UI;
+
+public enum RectEdge
+{
+    Left,
+    Right,
+    Top,
+    Bottom,
+}

@@ -1,0 +1,11 @@
+namespace Zentrova.Engine.UI;
+
+public enum ScrollMovementType
+{
+    /// <summary>The content may be moved anywhere.</summary>
+    Unrestricted,
+    /// <summary>The content may be pulled past its edges and springs back.</summary>
+    Elastic,
+    /// <summary>The content stops at its edges.</summary>
+    Clamped,
+}

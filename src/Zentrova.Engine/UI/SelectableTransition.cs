@@ -1,0 +1,7 @@
+namespace Zentrova.Engine.UI;
+
+public enum SelectableTransition
+{
+    None,
+    ColorTint,
+}

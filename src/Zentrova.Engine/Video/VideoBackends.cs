@@ -1,0 +1,29 @@
+using Zentrova.Engine.Net;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Storage;
+
+namespace Zentrova.Engine.Video;
+
+/// <summary>Finds the world's video backend; a world without one gets the headless backend.</summary>
+public static class VideoBackends
+{
+    public static IVideoBackend Of(World world)
+    {
+        if (world.Services.TryGet<IVideoBackend>(out var backend) && backend is not null) return backend;
+        backend = new HeadlessVideoBackend(CacheFor(world), world.MainThread);
+        world.Services.Register(backend);
+        return backend;
+    }
+
+    /// <summary>
+    /// The media cache of a world: "mediacache" under the temporary cache folder of its data paths (or
+    /// the system's temporary folder), honouring the network service's offline switch.
+    /// </summary>
+    public static MediaCache CacheFor(World world)
+    {
+        var root = world.Services.TryGet<DataPaths>(out var paths) ? paths.TemporaryCachePath : Path.Combine(Path.GetTempPath(), "zentrova");
+        var cache = new MediaCache(Path.Combine(root, "mediacache"));
+        if (world.Services.TryGet<NetworkService>(out var net)) cache.IsOffline = () => net.Offline;
+        return cache;
+    }
+}

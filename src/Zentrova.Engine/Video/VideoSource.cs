@@ -1,0 +1,7 @@
+namespace Zentrova.Engine.Video;
+
+public enum VideoSource
+{
+    Url,
+    Clip,
+}

@@ -1,0 +1,61 @@
+namespace Zentrova.Server;
+
+/// <summary>Settings of the content server. Defaults here; the command line and configuration override them.</summary>
+public sealed class ContentServerOptions
+{
+    /// <summary>Folder of the database, the recognition index, the file tree and the uploads.</summary>
+    public string DataFolder { get; set; } = "zentrova-server";
+
+    /// <summary>Address to listen on; 127.0.0.1 keeps the server on this machine.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Channel API port; 0 picks a free port.</summary>
+    public int ChannelPort { get; set; } = 3101;
+
+    /// <summary>Quiz API port; 0 picks a free port.</summary>
+    public int QuizPort { get; set; } = 3102;
+
+    /// <summary>Port of the file tree, the recognition script, the model host and the score and lottery services; 0 picks a free port.</summary>
+    public int FilesPort { get; set; } = 80;
+
+    /// <summary>When a requested port is taken, listen on a free one instead of failing (the embedded default).</summary>
+    public bool FallBackToFreePorts { get; set; }
+
+    /// <summary>Seed the demo catalogue when the store holds no channel.</summary>
+    public bool Demo { get; set; }
+
+    /// <summary>Server-side folder that story addresses are sent under; the app swaps it for the server's address.</summary>
+    public string DocumentRoot { get; set; } = "/var/www/html";
+
+    /// <summary>Base address of the file port as the app must see it; empty means the address the request came to.</summary>
+    public string PublicFilesBaseUrl { get; set; } = "";
+
+    /// <summary>Access key of the lottery-results service. Empty: a random key is made once and kept in the data folder.</summary>
+    public string LotteryAccessKey { get; set; } = "";
+
+    /// <summary>Largest request body accepted, except uploads and snapshots.</summary>
+    public long MaxRequestBytes { get; set; } = 1L << 20;
+
+    /// <summary>Largest video upload accepted.</summary>
+    public long MaxUploadBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest snapshot accepted by the recognition script.</summary>
+    public long MaxSnapshotBytes { get; set; } = 8L << 20;
+
+    /// <summary>Log every request (path, status, time) at information level.</summary>
+    public bool LogRequests { get; set; } = true;
+
+    public string DatabasePath => Path.Combine(DataFolder, "zentrova.db");
+
+    /// <summary>Served under /zentrova/.</summary>
+    public string ContentFolder => Path.Combine(DataFolder, "content");
+
+    /// <summary>Zipped models, served under /modelos/.</summary>
+    public string ModelsFolder => Path.Combine(DataFolder, "models");
+
+    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
+
+    public string RecognitionIndexPath => Path.Combine(DataFolder, "markers.idx");
+
+    public ContentServerOptions Clone() => (ContentServerOptions)MemberwiseClone();
+}

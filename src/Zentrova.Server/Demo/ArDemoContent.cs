@@ -1,0 +1,39 @@
+using System.IO.Compression;
+using Zentrova.Engine.Bundles;
+using Zentrova.Engine.Models;
+
+namespace Zentrova.Server.Demo;
+
+/// <summary>
+/// Files of the demo's 3D channels: scene bundles with their manifests in the file tree's bundle
+/// folder, and zipped glTF models on the model host.
+/// </summary>
+public static class ArDemoContent
+{
+    /// <summary>A bundle whose scene (named like the bundle) holds "gameobjectroot" with the model
+    /// under it. Writes the bundle and its manifest into <paramref name="folder"/>.</summary>
+    public static string WriteModelBundle(string folder, string bundleName, ModelData model, string contentDate)
+    {
+        var w = new SceneBundleWriter(bundleName);
+        var glb = w.AddAsset("modelos/" + model.Name + ".glb", GltfModelWriter.WriteGlb(model));
+        var root = w.AddRoot("gameobjectroot");
+        root.AddChild(new BundleObjectData(model.Name) { Model = glb });
+        return w.WriteTo(folder, contentDate);
+    }
+
+    /// <summary>A zip holding one .glb, as the model host serves it ("zentrova_&lt;id&gt;.zip").</summary>
+    public static string WriteModelArchive(string folder, string bundleName, ModelData model)
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, bundleName + ".zip");
+        var tmp = path + ".tmp";
+        using (var zip = ZipFile.Open(tmp, ZipArchiveMode.Create))
+        {
+            var e = zip.CreateEntry(model.Name + ".glb", CompressionLevel.Optimal);
+            using var s = e.Open();
+            s.Write(GltfModelWriter.WriteGlb(model));
+        }
+        File.Move(tmp, path, overwrite: true);
+        return path;
+    }
+}

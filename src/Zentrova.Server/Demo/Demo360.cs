@@ -1,0 +1,73 @@
+using Dapper;
+using OpenCvSharp;
+
+namespace Zentrova.Server.Demo;
+
+/// <summary>360 images at every size the VR view asks for, the related 360 items and their thumbnails.</summary>
+internal sealed class Demo360 : IDemoContributor
+{
+    public string Name => "360";
+
+    public int Order => 10;
+
+    private static readonly (string Suffix, int Width)[] Sizes = [("_mini.jpg", 512), ("_1024.jpg", 1024), ("_2048.jpg", 2048), ("_4096.jpg", 4096)];
+
+    public void Contribute(DemoContext ctx)
+    {
+        var channels = ctx.OfCategory(11).ToList();
+        foreach (var c in channels)
+        {
+            var rng = DemoContext.RandomFor("360" + c.Id);
+            using var full = Panorama(ctx.Quick ? 512 : 4096, c.Name, rng);
+            foreach (var (suffix, width) in Sizes)
+            {
+                using var scaled = new Mat();
+                var w = ctx.Quick ? Math.Min(width, 256) : width;
+                Cv2.Resize(full, scaled, new Size(w, w / 2), 0, 0, InterpolationFlags.Area);
+                ctx.WriteJpeg($"filestream/{c.Id}/{c.Id}{suffix}", scaled, 88);
+            }
+            using var thumb = new Mat();
+            Cv2.Resize(full, thumb, new Size(256, 128), 0, 0, InterpolationFlags.Area);
+            ctx.WriteJpeg($"iconos/360/{c.Id}.jpg", thumb);
+        }
+
+        var video = ctx.OfCategory(12).FirstOrDefault();
+        using var conn = ctx.Db.Open();
+        foreach (var c in channels)
+        {
+            conn.Execute("DELETE FROM items360 WHERE canalname = @id", new { id = c.Id });
+            var other = channels.FirstOrDefault(o => o.Id != c.Id);
+            var items = new List<(string rot1, string rot2, string escala, string link, string tipo, string nombre)>
+            {
+                ("0,0.3826834,0,0.9238795", "1,1,1", "https://es.wikipedia.org/wiki/Fotograf%C3%ADa_esf%C3%A9rica", "1", $"iconos/360/{c.Id}.jpg", "Más información"),
+            };
+            if (other is not null) items.Add(("0,0,0,1", "1,1,1", other.Id, "0", $"iconos/360/{other.Id}.jpg", other.Name));
+            if (video is not null) items.Add(("0,-0.3826834,0,0.9238795", "1,1,1", video.Id, "2", $"iconos/360/{c.Id}.jpg", video.Name));
+            foreach (var i in items)
+                conn.Execute("INSERT INTO items360(canalname, rot1, rot2, escala, link, tipo, nombre) VALUES (@canal, @rot1, @rot2, @escala, @link, @tipo, @nombre)",
+                    new { canal = c.Id, i.rot1, i.rot2, i.escala, i.link, tipo = DemoContext.TreeAddress(i.tipo), i.nombre });
+        }
+    }
+
+    /// <summary>An equirectangular scene: sky gradient, mountains, a ground grid and labelled directions.</summary>
+    private static Mat Panorama(int width, string title, Random rng)
+    {
+        var height = width / 2;
+        var img = new Mat(height, width, MatType.CV_8UC3);
+        for (var y = 0; y < height; y++)
+        {
+            var t = y / (double)height;
+            Cv2.Line(img, new Point(0, y), new Point(width - 1, y), t < 0.5 ? new Scalar(235 - 80 * t, 190 - 60 * t, 120 - 40 * t) : new Scalar(70, 120 + 40 * (t - 0.5), 80));
+        }
+        var peaks = Enumerable.Range(0, 14).Select(i => new Point(i * width / 13, height / 2 - rng.Next(height / 12, height / 4))).ToList();
+        peaks.Add(new Point(width, height / 2));
+        peaks.Insert(0, new Point(0, height / 2));
+        Cv2.FillPoly(img, [peaks.ToArray()], new Scalar(110, 100, 90), LineTypes.AntiAlias);
+        for (var x = 0; x < width; x += width / 24) Cv2.Line(img, new Point(x, height / 2), new Point(x, height), new Scalar(90, 150, 100), Math.Max(1, width / 1024));
+        string[] dirs = ["NORTE", "ESTE", "SUR", "OESTE"];
+        for (var i = 0; i < 4; i++)
+            Cv2.PutText(img, dirs[i], new Point(i * width / 4 + width / 16, height * 5 / 8), HersheyFonts.HersheyDuplex, width / 800.0, new Scalar(255, 255, 255), Math.Max(1, width / 700), LineTypes.AntiAlias);
+        Cv2.PutText(img, MarkerArt.Ascii(title), new Point(width / 40, height / 10), HersheyFonts.HersheyDuplex, width / 1000.0, new Scalar(40, 40, 40), Math.Max(1, width / 800), LineTypes.AntiAlias);
+        return img;
+    }
+}

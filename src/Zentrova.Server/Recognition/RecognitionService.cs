@@ -1,0 +1,109 @@
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using OpenCvSharp;
+using Zentrova.Server.Channels;
+using Zentrova.Vision.Recognition;
+
+namespace Zentrova.Server.Recognition;
+
+/// <summary>
+/// Keeps the marker index in step with the channels' marker pictures and answers snapshots. The index is
+/// saved beside the database; a change of any marker (seen through the store's marker revision) is
+/// applied before the next snapshot is answered.
+/// </summary>
+public sealed class RecognitionService : IDisposable
+{
+    private readonly ChannelStore _channels;
+    private readonly string _contentFolder;
+    private readonly string _indexPath;
+    private readonly ILogger _log;
+    private readonly object _syncGate = new();
+    private MarkerIndex _index;
+    private string _revision = "";
+
+    public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null)
+    {
+        _channels = channels;
+        _contentFolder = contentFolder;
+        _indexPath = indexPath;
+        _log = log;
+        _index = new MarkerIndex(settings);
+        if (File.Exists(indexPath))
+        {
+            try
+            {
+                _index.Dispose();
+                _index = MarkerIndex.Load(indexPath, settings);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException)
+            {
+                _log.LogWarning("Índice de marcadores ilegible ({Error}); se reconstruye", e.Message);
+                _index = new MarkerIndex(settings);
+            }
+        }
+    }
+
+    public MarkerIndex Index => _index;
+
+    /// <summary>The marker picture of a channel inside the file tree.</summary>
+    public static string MarkerPath(string contentFolder, string id) => Path.Combine(contentFolder, "Marker", id, id + ".jpg");
+
+    public static string Sha256Of(string path)
+    {
+        using var s = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(s));
+    }
+
+    /// <summary>Adds, replaces and removes markers until the index matches the store; saves when anything changed.</summary>
+    public void Sync(IProgress<string>? progress = null)
+    {
+        lock (_syncGate)
+        {
+            var revision = _channels.MarkersRevision();
+            var wanted = _channels.MarkerHashes().Where(m => m.Sha.Length > 0).ToDictionary(m => m.Id, m => m.Sha);
+            var held = _index.Markers;
+            var changed = 0;
+            foreach (var id in held.Keys.Where(id => !wanted.ContainsKey(id)).ToList())
+            {
+                _index.Remove(id);
+                changed++;
+            }
+            var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
+            var done = 0;
+            foreach (var (id, sha) in todo)
+            {
+                var path = MarkerPath(_contentFolder, id);
+                using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
+                if (picture.Empty())
+                {
+                    _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", id, path);
+                    _index.Remove(id);
+                }
+                else
+                {
+                    _index.AddOrReplace(id, sha, picture);
+                }
+                changed++;
+                done++;
+                if (done % 25 == 0 || done == todo.Count) progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
+            }
+            if (changed > 0 || !File.Exists(_indexPath))
+            {
+                _index.Save(_indexPath);
+                _log.LogInformation("Índice de marcadores al día: {Count} marcadores, {Words} palabras visuales", _index.Count, _index.WordCount);
+            }
+            _revision = revision;
+        }
+    }
+
+    /// <summary>Recognises the marker in an encoded picture (JPEG or PNG). Null when none is verified.</summary>
+    public RecognitionResult Recognize(byte[] encoded)
+    {
+        if (_channels.MarkersRevision() != _revision) Sync();
+        using var image = Cv2.ImDecode(encoded, ImreadModes.Color);
+        if (image.Empty()) throw new InvalidDataException("la imagen no se puede leer");
+        return _index.Query(image);
+    }
+
+    public void Dispose() => _index.Dispose();
+}

@@ -1,0 +1,114 @@
+using OpenCvSharp;
+
+namespace Zentrova.Vision.Recognition;
+
+/// <summary>ORB keypoints (x, y pairs) and their packed 32-byte descriptors for one picture.</summary>
+public sealed class MarkerFeatures
+{
+    public MarkerFeatures(float[] points, byte[] descriptors, int width, int height)
+    {
+        if (points.Length / 2 * Hamming.DescriptorBytes != descriptors.Length) throw new ArgumentException("points and descriptors differ in count");
+        Points = points;
+        Descriptors = descriptors;
+        Width = width;
+        Height = height;
+    }
+
+    public float[] Points { get; }
+
+    public byte[] Descriptors { get; }
+
+    /// <summary>Size of the picture the points are measured in.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int Count => Points.Length / 2;
+
+    /// <summary>
+    /// Features of a marker picture as the camera may see it: the picture itself plus four foreshortened
+    /// views (squeezed by <paramref name="squeeze"/> along 0, 45, 90 and 135 degrees, as a strongly tilted
+    /// card looks), all measured in the picture's coordinates. ORB alone loses a card tilted by 45 degrees
+    /// at reading distance.
+    /// </summary>
+    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, double squeeze = 0.65)
+    {
+        var front = Extract(image, maxFeatures / 3, maxSide);
+        using var gray = Gray(image);
+        var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        using var baseImage = new Mat();
+        Cv2.Resize(gray, baseImage, new Size(front.Width, front.Height), 0, 0, InterpolationFlags.Area);
+        var points = new List<float>(front.Points);
+        var descriptors = new List<byte>(front.Descriptors);
+        var perView = (maxFeatures - maxFeatures / 3) / 4;
+        foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
+        {
+            // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
+            var a = angle * Math.PI / 180;
+            double c = Math.Cos(a), s = Math.Sin(a);
+            double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
+            var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
+            var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
+            var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
+            var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
+            double tx = -px.Min(), ty = -py.Min();
+            var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
+            using var affine = new Mat(2, 3, MatType.CV_64FC1);
+            affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
+            affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
+            using var view = new Mat();
+            Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
+            var f = Extract(view, perView, int.MaxValue);
+            var det = m00 * m11 - m01 * m10;
+            for (var i = 0; i < f.Count; i++)
+            {
+                double u = f.Points[2 * i] - tx, v = f.Points[2 * i + 1] - ty;
+                var x = (m11 * u - m01 * v) / det;
+                var y = (-m10 * u + m00 * v) / det;
+                // Corners of the warped frame's black border are not the marker's.
+                if (x < 2 || y < 2 || x > baseImage.Width - 2 || y > baseImage.Height - 2) continue;
+                points.Add((float)x);
+                points.Add((float)y);
+                descriptors.AddRange(f.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
+            }
+        }
+        return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
+    }
+
+    private static Mat Gray(Mat image)
+    {
+        var gray = new Mat();
+        if (image.Channels() == 1) image.CopyTo(gray);
+        else if (image.Channels() == 4) Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY);
+        else Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
+        return gray;
+    }
+
+    /// <summary>Extracts features from a picture, scaled first so that its longer side is at most <paramref name="maxSide"/>.</summary>
+    public static MarkerFeatures Extract(Mat image, int maxFeatures, int maxSide)
+    {
+        using var gray = Gray(image);
+        var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        using var work = new Mat();
+        if (scale < 1.0) Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
+        else gray.CopyTo(work);
+
+        using var orb = ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var desc = new Mat();
+        orb.DetectAndCompute(work, null, out var keypoints, desc);
+        var n = desc.Rows;
+        var points = new float[n * 2];
+        for (var i = 0; i < n; i++)
+        {
+            points[2 * i] = keypoints[i].Pt.X;
+            points[2 * i + 1] = keypoints[i].Pt.Y;
+        }
+        var bytes = new byte[n * Hamming.DescriptorBytes];
+        if (n > 0)
+        {
+            if (!desc.IsContinuous()) throw new InvalidOperationException("ORB descriptors are not continuous");
+            System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
+        }
+        return new MarkerFeatures(points, bytes, work.Width, work.Height);
+    }
+}

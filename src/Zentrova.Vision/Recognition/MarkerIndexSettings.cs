@@ -1,0 +1,52 @@
+namespace Zentrova.Vision.Recognition;
+
+/// <summary>Tuning of the marker index. The defaults are what the recognition service runs with.</summary>
+public sealed record MarkerIndexSettings
+{
+    /// <summary>
+    /// Marker pictures are scaled down to this longer side before their features are taken: about the
+    /// size a marker has in a snapshot 854 pixels high, so that ORB finds the same corners in both.
+    /// </summary>
+    public int MarkerMaxSide { get; init; } = 320;
+
+    public int MarkerFeatures { get; init; } = 1200;
+
+    /// <summary>Snapshots larger than this are scaled down first (the app sends 854 pixels high).</summary>
+    public int QueryMaxSide { get; init; } = 1000;
+
+    public int QueryFeatures { get; init; } = 2000;
+
+    /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
+    public int Candidates { get; init; } = 30;
+
+    /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
+    public int ThoroughCandidates { get; init; } = 3;
+
+    /// <summary>Largest Hamming distance of a correspondence found through a shared word.</summary>
+    public int WordMatchMaxDistance { get; init; } = 64;
+
+    /// <summary>RANSAC inliers a homography needs before a marker counts as seen.</summary>
+    public int MinInliers { get; init; } = 20;
+
+    /// <summary>A verification with this many inliers ends the search early.</summary>
+    public int ConfidentInliers { get; init; } = 30;
+
+    public float RatioTest { get; init; } = 0.8f;
+
+    public double RansacThreshold { get; init; } = 5.0;
+
+    /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
+    public int QueryWordsPerFeature { get; init; } = 5;
+
+    /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
+    public float NeighbourWordWeight { get; init; } = 0.6f;
+
+    /// <summary>Children per node of the vocabulary tree.</summary>
+    public int VocabularyBranching { get; init; } = 10;
+
+    /// <summary>At most this many marker descriptors (an even sample) train the vocabulary.</summary>
+    public int VocabularyTrainingDescriptors { get; init; } = 1_000_000;
+
+    /// <summary>Levels of the vocabulary tree; 0 picks by the amount of training data.</summary>
+    public int VocabularyDepth { get; init; }
+}

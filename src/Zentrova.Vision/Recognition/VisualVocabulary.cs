@@ -1,0 +1,244 @@
+namespace Zentrova.Vision.Recognition;
+
+/// <summary>
+/// A tree of binary visual words: each level splits the descriptors by bitwise-majority k-means
+/// (k-majority), and a descriptor's word is the leaf reached by following the nearest centre down.
+/// Quantising costs branching × depth distances, whatever the catalogue size.
+/// </summary>
+public sealed class VisualVocabulary
+{
+    private readonly int[] _childStart;
+    private readonly int[] _childCount;
+    private readonly ulong[] _centers;
+    private readonly int[] _wordOfNode;
+
+    private VisualVocabulary(int[] childStart, int[] childCount, ulong[] centers, int[] wordOfNode, int wordCount)
+    {
+        _childStart = childStart;
+        _childCount = childCount;
+        _centers = centers;
+        _wordOfNode = wordOfNode;
+        WordCount = wordCount;
+    }
+
+    public int WordCount { get; }
+
+    /// <summary>Trains a tree on descriptors (32 bytes each, packed). Deterministic for a given seed.</summary>
+    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7)
+    {
+        var data = Hamming.AsWords(descriptors).ToArray();
+        var n = data.Length / Hamming.Words;
+        var childStart = new List<int> { -1 };
+        var childCount = new List<int> { 0 };
+        var centers = new List<ulong> { 0, 0, 0, 0 };
+        var rng = new Random(seed);
+        var all = Enumerable.Range(0, n).ToArray();
+        var queue = new Queue<(int Node, int[] Members, int Level)>();
+        queue.Enqueue((0, all, 0));
+        while (queue.Count > 0)
+        {
+            var (node, members, level) = queue.Dequeue();
+            if (level >= depth || members.Length < branching * 2) continue;
+            var (clusterCenters, assignment) = KMajority(data, members, branching, rng);
+            var first = childStart.Count;
+            childStart[node] = first;
+            childCount[node] = clusterCenters.Length / Hamming.Words;
+            for (var c = 0; c < childCount[node]; c++)
+            {
+                childStart.Add(-1);
+                childCount.Add(0);
+                for (var w = 0; w < Hamming.Words; w++) centers.Add(clusterCenters[c * Hamming.Words + w]);
+            }
+            for (var c = 0; c < childCount[node]; c++)
+            {
+                var sub = members.Where((_, i) => assignment[i] == c).ToArray();
+                queue.Enqueue((first + c, sub, level + 1));
+            }
+        }
+        var wordOfNode = new int[childStart.Count];
+        var words = 0;
+        for (var i = 0; i < wordOfNode.Length; i++) wordOfNode[i] = childStart[i] < 0 ? words++ : -1;
+        return new VisualVocabulary([.. childStart], [.. childCount], [.. centers], wordOfNode, words);
+    }
+
+    public int Quantize(ReadOnlySpan<ulong> descriptor)
+    {
+        var node = 0;
+        while (_childStart[node] >= 0)
+        {
+            var start = _childStart[node];
+            var best = start;
+            var bestDist = int.MaxValue;
+            for (var c = start; c < start + _childCount[node]; c++)
+            {
+                var d = Hamming.Distance(descriptor, _centers.AsSpan(c * Hamming.Words, Hamming.Words));
+                if (d < bestDist) { bestDist = d; best = c; }
+            }
+            node = best;
+        }
+        return _wordOfNode[node];
+    }
+
+    /// <summary>
+    /// The <paramref name="words"/>.Length nearest leaves by a beam search that keeps that many branches
+    /// open at every level, nearest first. A noisy snapshot descriptor often falls just across a cell
+    /// border, so the query side looks in the neighbouring words too. Returns how many were found.
+    /// </summary>
+    public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words)
+    {
+        var beam = words.Length;
+        Span<int> current = stackalloc int[beam];
+        Span<int> next = stackalloc int[beam];
+        Span<int> nextDist = stackalloc int[beam];
+        var count = 1;
+        current[0] = 0;
+        while (true)
+        {
+            var any = false;
+            var n = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var node = current[i];
+                if (_childStart[node] < 0)
+                {
+                    Insert(next, nextDist, ref n, beam, node, Hamming.Distance(descriptor, _centers.AsSpan(node * Hamming.Words, Hamming.Words)));
+                    continue;
+                }
+                any = true;
+                var start = _childStart[node];
+                for (var c = start; c < start + _childCount[node]; c++)
+                    Insert(next, nextDist, ref n, beam, c, Hamming.Distance(descriptor, _centers.AsSpan(c * Hamming.Words, Hamming.Words)));
+            }
+            next[..n].CopyTo(current);
+            count = n;
+            if (!any) break;
+        }
+        for (var i = 0; i < count; i++) words[i] = _wordOfNode[current[i]];
+        return count;
+    }
+
+    private static void Insert(Span<int> nodes, Span<int> dists, ref int n, int cap, int node, int dist)
+    {
+        if (n == cap && dist >= dists[n - 1]) return;
+        var i = n < cap ? n++ : n - 1;
+        while (i > 0 && dists[i - 1] > dist)
+        {
+            nodes[i] = nodes[i - 1];
+            dists[i] = dists[i - 1];
+            i--;
+        }
+        nodes[i] = node;
+        dists[i] = dist;
+    }
+
+    public void Write(BinaryWriter w)
+    {
+        w.Write(_childStart.Length);
+        foreach (var v in _childStart) w.Write(v);
+        foreach (var v in _childCount) w.Write(v);
+        foreach (var v in _centers) w.Write(v);
+    }
+
+    public static VisualVocabulary Read(BinaryReader r)
+    {
+        var nodes = r.ReadInt32();
+        if (nodes is < 1 or > 10_000_000) throw new InvalidDataException("vocabulary size out of range");
+        var childStart = new int[nodes];
+        var childCount = new int[nodes];
+        var centers = new ulong[nodes * Hamming.Words];
+        for (var i = 0; i < nodes; i++) childStart[i] = r.ReadInt32();
+        for (var i = 0; i < nodes; i++) childCount[i] = r.ReadInt32();
+        for (var i = 0; i < centers.Length; i++) centers[i] = r.ReadUInt64();
+        var wordOfNode = new int[nodes];
+        var words = 0;
+        for (var i = 0; i < nodes; i++)
+        {
+            if (childStart[i] >= nodes || childStart[i] + childCount[i] > nodes) throw new InvalidDataException("vocabulary tree is damaged");
+            wordOfNode[i] = childStart[i] < 0 ? words++ : -1;
+        }
+        return new VisualVocabulary(childStart, childCount, centers, wordOfNode, words);
+    }
+
+    private static (ulong[] Centers, int[] Assignment) KMajority(ulong[] data, int[] members, int k, Random rng)
+    {
+        const int W = Hamming.Words;
+        // k-means++ seeding on a sample keeps the start spread out without a pass per centre over everything.
+        var sample = members.Length > 4000 ? members.OrderBy(_ => rng.Next()).Take(4000).ToArray() : members;
+        var centers = new ulong[k * W];
+        var chosen = 1;
+        var firstPick = sample[rng.Next(sample.Length)];
+        Array.Copy(data, firstPick * W, centers, 0, W);
+        var dist = new double[sample.Length];
+        while (chosen < k)
+        {
+            double total = 0;
+            for (var i = 0; i < sample.Length; i++)
+            {
+                var best = int.MaxValue;
+                for (var c = 0; c < chosen; c++)
+                    best = Math.Min(best, Hamming.Distance(data.AsSpan(sample[i] * W, W), centers.AsSpan(c * W, W)));
+                dist[i] = (double)best * best;
+                total += dist[i];
+            }
+            if (total <= 0) break;
+            var pick = rng.NextDouble() * total;
+            var idx = 0;
+            for (; idx < sample.Length - 1 && pick > dist[idx]; idx++) pick -= dist[idx];
+            Array.Copy(data, sample[idx] * W, centers, chosen * W, W);
+            chosen++;
+        }
+        if (chosen < k) Array.Resize(ref centers, chosen * W);
+        k = chosen;
+
+        var assignment = new int[members.Length];
+        for (var iter = 0; iter < 8; iter++)
+        {
+            var changed = 0;
+            Parallel.For(0, members.Length, () => 0, (i, _, local) =>
+            {
+                var d = data.AsSpan(members[i] * W, W);
+                var best = 0;
+                var bestDist = int.MaxValue;
+                for (var c = 0; c < k; c++)
+                {
+                    var dd = Hamming.Distance(d, centers.AsSpan(c * W, W));
+                    if (dd < bestDist) { bestDist = dd; best = c; }
+                }
+                if (assignment[i] != best || iter == 0) { assignment[i] = best; local++; }
+                return local;
+            }, local => Interlocked.Add(ref changed, local));
+            if (changed == 0 && iter > 0) break;
+
+            var bitCounts = new int[k * 256];
+            var sizes = new int[k];
+            for (var i = 0; i < members.Length; i++)
+            {
+                var c = assignment[i];
+                sizes[c]++;
+                var baseIdx = members[i] * W;
+                for (var w = 0; w < W; w++)
+                {
+                    var word = data[baseIdx + w];
+                    while (word != 0)
+                    {
+                        var bit = System.Numerics.BitOperations.TrailingZeroCount(word);
+                        bitCounts[c * 256 + w * 64 + bit]++;
+                        word &= word - 1;
+                    }
+                }
+            }
+            for (var c = 0; c < k; c++)
+            {
+                if (sizes[c] == 0) continue;
+                for (var w = 0; w < W; w++)
+                {
+                    ulong v = 0;
+                    for (var bit = 0; bit < 64; bit++)
+                        if (bitCounts[c * 256 + w * 64 + bit] * 2 > sizes[c]) v |= 1UL << bit;
+                    centers[c * W + w] = v;
+                }
+            }
+        }
+        return (centers, assignment);
+    }
+}

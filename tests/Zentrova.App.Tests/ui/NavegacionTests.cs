@@ -1,0 +1,190 @@
+using Zentrova.App.Core;
+using Zentrova.App.Tests.Harness;
+using Zentrova.App.Testing;
+using Zentrova.App.Ui;
+using Zentrova.Server.Demo;
+
+namespace Zentrova.App.Tests.Ui;
+
+[Collection(ColeccionServidor.Nombre)]
+public class NavegacionTests(ServidorDePrueba servidor)
+{
+    private static UpdateCanvasInitial Shell(AppHarness app) => app.World.FindObjectOfType<UpdateCanvasInitial>(true)!;
+    private static ControlResultado Resultados(AppHarness app) => app.World.FindObjectOfType<ControlResultado>(true)!;
+
+    [Fact]
+    public async Task A_new_user_goes_to_the_scan_view_scans_a_card_sees_the_channel_leaves_it_and_searches()
+    {
+        var id = DemoIds.CineDeBolsillo;
+        using var app = servidor.Arrancar(await servidor.Marcador(id));
+        app.Step(3);
+        var shell = Shell(app);
+        Assert.Null(app.Find("ButtonScan")); // home menu: no scan button yet
+        Assert.False(shell.EnMenuClean);
+
+        app.Press("SalirDelMenuVideos");
+        Assert.True(shell.EnMenuClean);
+        Assert.True(shell.AnimaPanelVideos!.GetBool("ocultar"));
+        app.RunFor(0.6f);
+        app.Press("ButtonScan");
+        Assert.True(Resultados(app).Scan!.GameObject.ActiveSelf);
+
+        Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30), string.Join("\n", app.LogLines()));
+        app.Step(2);
+        Assert.True(shell.AnimCanalInterfaz!.GetBool("Abrir"));
+        Assert.True(shell.AnimBotones!.GetBool("EnCanal"));
+        Assert.NotNull(app.Find("SalirDeCanal"));
+
+        app.Press("SalirDeCanal");
+        app.Step(2);
+        Assert.False(shell.AnimCanalInterfaz.GetBool("Abrir"));
+        Assert.False(app.Scanner.insideCanal);
+        Assert.True(shell.EnMenuClean);
+        Assert.NotNull(app.Find("ButtonScan")); // back on the scan view, ready to scan again
+
+        app.RunFor(1.1f);
+        Assert.False(shell.AnimBotones.GetBool("EnCanal")); // a channel left while loading does not come back
+        app.Press("RegresarAMenu");
+        Assert.False(shell.EnMenuClean);
+        var input = app.Find("InputBuscador")!.GetComponent<Zentrova.Engine.UI.InputField>()!;
+        input.Text = "Caf";
+        Assert.True(app.RunUntil(() => Resultados(app).TotalCanales > 0, 20));
+        app.Step(2);
+        var panel = Resultados(app).UpdateCanvasLista[0];
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.Equal(DemoIds.CafeLaEsquina, panel.MyId);
+        Assert.Equal("0", panel.ComentariosCantidad!.Content);
+        Assert.False(string.IsNullOrEmpty(panel.NombreCanal!.Content));
+
+        // A tap unfolds the card; its open button opens the channel and leaves the results shown.
+        panel.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        app.Step(2);
+        var abrir = panel.Transform.Find("Detalle")!.GameObject;
+        Assert.True(abrir.ActiveSelf);
+        abrir.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30));
+        Assert.Equal(DemoIds.CafeLaEsquina, app.Dispatcher.TempCanal);
+        Assert.Same(panel, Resultados(app).LastControlPanel);
+        Assert.True(Resultados(app).ObjetosResultados[0].ActiveSelf); // opening from a card leaves the entries as they are
+        app.Step(3);
+        Assert.False(panel.OpenCloseCanal); // the card has finished opening
+        Assert.False(Shell(app).blockOpen);
+    }
+
+    [Fact]
+    public void Back_over_stories_of_an_open_channel_returns_to_the_channel_screen_and_a_second_back_within_a_second_is_ignored()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var shell = Shell(app);
+        app.Scanner.insideCanal = true;
+        shell.EntrarCanal();
+        shell.SlideDeBarra();
+        Assert.True(shell.EnEstados);
+        Assert.True(shell.BarraEstadosInside!.GetBool("abrir"));
+
+        shell.SlideDeBarra(); // already showing: nothing happens
+        Assert.Equal(1, app.CountLog("ConsultarEstado.EntrarAVerEstados()"));
+
+        shell.RegresarAMenu();
+        Assert.False(shell.EnEstados);
+        Assert.True(shell.AnimCanalInterfaz!.GetBool("Abrir"));
+        Assert.True(shell.AnimBotones!.GetBool("EnCanal"));
+        Assert.True(shell.PanelFX!.ActiveSelf);
+        Assert.Equal(shell.Configuracion1, shell.BotonesCanal.Select(b => b.ActiveSelf));
+        Assert.Equal(1, app.CountLog("ConsultarEstado.PlayPause(false)"));
+
+        shell.RegresarAMenu(); // within the second: dropped
+        Assert.True(shell.AnimCanalInterfaz.GetBool("Abrir"));
+        app.RunFor(1.1f);
+        shell.RegresarAMenu();
+        Assert.False(shell.AnimCanalInterfaz.GetBool("Abrir"));
+    }
+
+    [Theory]
+    [InlineData("ca", false)]
+    [InlineData("caf", true)]
+    public void The_search_bar_searches_from_three_characters(string texto, bool busca)
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var antes = servidor.ContarPeticiones("/canal/search");
+        var input = app.Find("InputBuscador")!.GetComponent<Zentrova.Engine.UI.InputField>()!;
+        input.Text = texto;
+        var shell = Shell(app);
+        Assert.Equal(busca, shell.animatorBuscador!.GetBool("intensificar"));
+        Assert.Equal(busca, shell.animatorBuscador.Transform.GetChild(0).GameObject.ActiveSelf);
+        app.RunFor(0.5f);
+        Assert.Equal(busca ? antes + 1 : antes, servidor.ContarPeticiones("/canal/search"));
+        if (busca) Assert.True(app.LogContains("Buscando canal consulta Json"));
+    }
+
+    [Fact]
+    public void A_left_edge_drag_opens_the_stories_only_from_inside_the_leftmost_seventeenth()
+    {
+        using var app = servidor.Arrancar(ajustar: o => { o.ScreenWidth = 540; o.ScreenHeight = 960; });
+        app.Step(3);
+        var shell = Shell(app);
+        var entrada = app.World.Services.Get<Zentrova.Engine.Input.Input>().Headless!;
+
+        void Arrastrar(float desde, float hasta)
+        {
+            entrada.PressMouse(new System.Numerics.Vector2(desde, 400));
+            app.Step();
+            entrada.ReleaseMouse(new System.Numerics.Vector2(hasta, 400));
+            app.Step(2);
+        }
+
+        Arrastrar(540 / 17, 300); // starts exactly at a seventeenth: no
+        Assert.False(shell.EnEstados);
+        Arrastrar(540 / 17 - 1, 300);
+        Assert.True(shell.EnEstados);
+    }
+
+    [Fact]
+    public void A_search_of_three_after_one_of_five_refills_three_entries_and_hides_the_rest_without_destroying_any()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var resultados = Resultados(app);
+        CanalesList Lista(int n) => new() { Canales = Enumerable.Range(1, n).Select(i => new Canales { canal = i.ToString("000000"), canalname = "Canal " + i, stars = (i % 4).ToString() }).ToList() };
+
+        resultados.UpdateResult(Lista(5), 0);
+        var entradas = resultados.ObjetosResultados.ToList();
+        Assert.Equal(5, entradas.Count);
+        resultados.UpdateResult(Lista(3), 0);
+        app.Step();
+
+        Assert.Equal(entradas, resultados.ObjetosResultados);
+        Assert.All(entradas, e => Assert.False(e.IsDestroyed));
+        Assert.Equal([true, true, true, false, false], entradas.Select(e => e.ActiveSelf));
+        Assert.Equal("Canal 3", resultados.UpdateCanvasLista[2].NombreCanal!.Content);
+        Assert.Equal([true, true, true], resultados.UpdateCanvasLista[2].Estrellas.Select(s => s.ActiveSelf));
+        Assert.Equal([true, true, false], resultados.UpdateCanvasLista[1].Estrellas.Select(s => s.ActiveSelf));
+
+        resultados.UpdateResult(Lista(0), 0);
+        Assert.All(entradas, e => Assert.False(e.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(true, 0, "Succes")]
+    [InlineData(false, 1, "Internet")]
+    [InlineData(false, 0, "failed")]
+    [InlineData(false, 2, "failed")]
+    public void The_scan_feedback_shows_one_mark_for_a_second(bool reconocido, int motivo, string marca)
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var resultados = Resultados(app);
+        resultados.EscanearFx(true);
+        Assert.False(resultados.Box!.GetBool("state"));
+        resultados.SuccesScan(reconocido, motivo);
+        app.Step();
+        var marcas = new[] { resultados.Succes!, resultados.failed!, resultados.Internet! };
+        Assert.Equal([marca], marcas.Where(m => m.ActiveSelf).Select(m => m.Name));
+        Assert.True(resultados.Box.GetBool("state"));
+        app.RunFor(1.1f);
+        Assert.All(marcas, m => Assert.False(m.ActiveSelf));
+        Assert.False(resultados.Scan!.GameObject.ActiveSelf);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Zentrova.Desktop.Input;
+using Zentrova.Desktop.Scripting;
+using Zentrova.Engine.Input;
+using Zentrova.Engine.Mathematics;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.UI;
+using InputService = Zentrova.Engine.Input.Input;
+
+namespace Zentrova.Desktop.Tests.Scripting;
+
+public class ScriptRunnerTests
+{
+    private sealed class Injector : IInputBackend, IInputInjector
+    {
+        private readonly Queue<Action<InputFeed>> _pending = new();
+        public void Inject(Action<InputFeed> events) => _pending.Enqueue(events);
+        public void Poll(InputFeed feed)
+        {
+            while (_pending.TryDequeue(out var a)) a(feed);
+        }
+    }
+
+    private sealed class Controls : ISimulatorControls
+    {
+        public int CardAsks;
+        public int? Placed;
+        public bool? Offline;
+        public List<string> Shots { get; } = [];
+
+        public CardPlacement PlaceCard(int number, out string? reason)
+        {
+            reason = "aún no";
+            if (++CardAsks < 4) return CardPlacement.NotReady;
+            Placed = number;
+            return CardPlacement.Placed;
+        }
+
+        public void SetOffline(bool offline) => Offline = offline;
+        public void RequestShot(string path) => Shots.Add(path);
+    }
+
+    private sealed class Scene
+    {
+        public readonly HeadlessPlayer Player = new();
+        public readonly Controls Controls = new();
+        public readonly List<string> Clicks = [];
+        public readonly List<(int Frame, int Touches, float Distance)> Pinch = [];
+        public ScriptRunner Runner = null!;
+
+        public Scene(string script)
+        {
+            var world = Player.World;
+            var injector = new Injector();
+            world.Services.Register(new InputService(injector));
+            var ui = UiModule.Install(world);
+            ui.Screen.SetSize(540, 960);
+            var canvas = UiFactory.Canvas(world);
+            // Canvas units: the scan button sits at (540, 260) of the 1080 x 1920 reference.
+            var scan = UiFactory.Button(canvas.Transform, "ButtonScan", new Vector2(0, 260), new Vector2(400, 160), Color.Green, anchor: new Vector2(0.5f, 0));
+            scan.OnClick.AddListener(() => Clicks.Add("scan"));
+            var other = UiFactory.Button(canvas.Transform, "Otro", new Vector2(0, -300), new Vector2(200, 100), Color.Blue, anchor: new Vector2(0.5f, 1));
+            other.OnClick.AddListener(() => Clicks.Add("otro"));
+            Runner = new ScriptRunner(ScriptParser.Parse(script), injector, Controls, () => true);
+            world.AddSystem(Runner);
+        }
+
+        public InputService Input => Player.World.GetInput();
+
+        public void RunToEnd(float limit = 10)
+        {
+            Assert.True(Player.RunUntil(() =>
+            {
+                var i = Input;
+                if (i.TouchCount == 2) Pinch.Add((Player.World.Time.FrameCount, 2, Vector2.Distance(i.GetTouch(0).Position, i.GetTouch(1).Position)));
+                return Runner.Finished;
+            }, limit));
+            Player.Step(2);
+        }
+    }
+
+    [Fact]
+    public void TapsAndPressesClickControlsAndMissingOnesAreReported()
+    {
+        var s = new Scene("tap 540 260; press Otro; press NoExiste; tap 100 1800");
+        s.RunToEnd();
+        Assert.Equal(["scan", "otro"], s.Clicks);
+        Assert.True(s.Player.World.Log.Contains("NoExiste"));
+    }
+
+    [Fact]
+    public void KeysTextAndSwitchesReachTheApp()
+    {
+        var s = new Scene("key back; type ¿Señor?; offline on; shot a.png; card 3");
+        var sawEscape = false;
+        var typed = "";
+        Assert.True(s.Player.RunUntil(() =>
+        {
+            sawEscape |= s.Input.GetKeyDown(KeyCode.Escape);
+            typed += s.Input.InputString;
+            return s.Runner.Finished;
+        }, 10));
+        Assert.True(sawEscape);
+        Assert.Equal("¿Señor?", typed);
+        Assert.True(s.Controls.Offline);
+        Assert.Equal([Path.GetFullPath("a.png")], s.Controls.Shots);
+        // The card step waited while the deck was not ready.
+        Assert.Equal(3, s.Controls.Placed);
+        Assert.Equal(4, s.Controls.CardAsks);
+    }
+
+    [Fact]
+    public void PinchSpreadsTwoFingersByTheFactorAndWaitsTakeTheirTime()
+    {
+        var s = new Scene("pinch 2; wait 0.5");
+        var start = s.Player.World.Time.Time;
+        s.RunToEnd();
+        Assert.True(s.Player.World.Time.Time - start >= 1.0f, "pinch (0.5 s) and wait (0.5 s) ended early");
+        Assert.NotEmpty(s.Pinch);
+        var first = s.Pinch.First().Distance;
+        var last = s.Pinch.Max(p => p.Distance);
+        // 300 canvas units at half scale, to twice that.
+        Assert.Equal(150f, first, 1);
+        Assert.Equal(300f, last, 1);
+        Assert.Equal(0, s.Input.TouchCount);
+    }
+}

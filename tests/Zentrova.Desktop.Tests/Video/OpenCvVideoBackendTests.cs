@@ -1,0 +1,100 @@
+using Zentrova.Desktop.Video;
+using Zentrova.Engine.Audio;
+using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Video;
+
+namespace Zentrova.Desktop.Tests.Video;
+
+public sealed class OpenCvVideoBackendTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zentrova-cv-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private VideoPlayer Make(HeadlessPlayer player)
+    {
+        var cache = new MediaCache(Path.Combine(_dir, "cache"));
+        player.World.Services.Register<IVideoBackend>(new OpenCvVideoBackend(cache, player.World.MainThread, new HeadlessAudioBackend()));
+        var video = player.World.CreateObject("video").AddComponent<VideoPlayer>();
+        video.PlayOnAwake = false;
+        return video;
+    }
+
+    // The decoder runs on real time; give it a moment for every simulated frame.
+    private static void RunFor(HeadlessPlayer player, float seconds)
+    {
+        var frames = (int)MathF.Ceiling(seconds / player.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            player.Step();
+            Thread.Sleep(4);
+        }
+    }
+
+    private static int Grey(VideoPlayer v) => v.Texture.GetPixel32(v.Texture.Width / 2, 10).R;
+
+    [Fact]
+    public void FramesArriveAtTheVideosRateUprightAndLoop()
+    {
+        var player = new HeadlessPlayer { WaitForIo = true };
+        var video = Make(player);
+        video.Url = TestVideos.Counting(_dir);
+        video.IsLooping = true;
+        var loops = 0;
+        video.LoopPointReached += _ => loops++;
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
+        player.Step();
+        Assert.Equal((64, 48), (video.Width, video.Height));
+        Assert.Equal(25, video.FrameRate, 1);
+        Assert.Equal(50, video.FrameCount);
+        // Upright: the white bar is on the top rows (texture rows run bottom-up).
+        Assert.True(video.Texture.GetPixel32(32, 47).R > 240);
+        Assert.InRange(Grey(video), 0, 8);
+
+        RunFor(player, 1f);
+        // About 25 frames later, grey level about 125 (JPEG leaves a little noise).
+        Assert.InRange(Grey(video), 100, 150);
+
+        RunFor(player, 1.5f);
+        Assert.Equal(1, loops);
+        Assert.True(video.IsPlaying);
+        Assert.InRange(Grey(video), 0, 90);
+    }
+
+    [Fact]
+    public void PauseHoldsTheFrameAndStopRewinds()
+    {
+        var player = new HeadlessPlayer();
+        var video = Make(player);
+        video.Url = TestVideos.Counting(_dir);
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
+        RunFor(player, 0.8f);
+        video.Pause();
+        player.Step();
+        var held = Grey(video);
+        RunFor(player, 0.5f);
+        Assert.Equal(held, Grey(video));
+        Assert.True(held > 50);
+
+        video.Stop();
+        RunFor(player, 0.2f);
+        Assert.InRange(Grey(video), 0, 8);
+        Assert.False(video.IsPlaying);
+    }
+
+    [Fact]
+    public void AFileOpenCvCannotReadIsNotPrepared()
+    {
+        var player = new HeadlessPlayer();
+        var video = Make(player);
+        var bad = Path.Combine(_dir, "broken.mp4");
+        File.WriteAllBytes(bad, [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4, 5, 6, 7, 8]);
+        video.Url = bad;
+        video.Play();
+        Assert.True(player.RunUntil(() => video.Error is not null, 10));
+        Assert.False(video.IsPrepared);
+        Assert.True(player.World.Log.Contains("broken.mp4"));
+    }
+}
