@@ -12,7 +12,7 @@ namespace Zentrova.Bench;
 /// with five active targets; then the jitter of a still card.
 /// Options: --width METRES (printed card width, default 0.2), --frames N (per case, default 30),
 /// --threads N (OpenCV worker threads; default: OpenCV's choice), --frame-features N, --target-features N,
-/// --oblique 0|1, --parallel 0|1 (tracker's own parallel work; default off with --threads 1), --tilt DEGREES (one tilt only), --conditions N (first N imaging conditions).
+/// --oblique 0|1, --parallel 0|1 (tracker's own parallel work; default off with --threads 1), --tilt DEGREES (one tilt only), --distance METRES (one distance only), --conditions N (first N imaging conditions).
 /// </summary>
 public sealed class TrackingBench : IBench
 {
@@ -42,6 +42,7 @@ public sealed class TrackingBench : IBench
             ParallelDetection = Option(args, "--parallel", singleCore ? 0 : 1) != 0,
         };
         var onlyTilt = Option(args, "--tilt", double.NaN);
+        var onlyDistance = Option(args, "--distance", double.NaN);
         var onlyCondition = Option(args, "--conditions", 4);
 
         var cards = Enumerable.Range(0, 5).Select(i => SampleCards.Create(100 + i)).ToList();
@@ -63,7 +64,7 @@ public sealed class TrackingBench : IBench
 
         var all = new List<CaseResult>();
         foreach (var cond in conditions.Take((int)onlyCondition))
-            foreach (var d in distances)
+            foreach (var d in distances.Where(d => double.IsNaN(onlyDistance) || d == onlyDistance))
                 foreach (var t in tilts.Where(t => double.IsNaN(onlyTilt) || t == onlyTilt))
                 {
                     var r = RunCase(cards, width, d, t, cond.Options, frames, tracking);
@@ -91,6 +92,7 @@ public sealed class TrackingBench : IBench
         Console.WriteLine($"  detection frame ms (5 targets): mean {total.DetectMs:0.00}, p95 {Percentile(total.DetectTimes, 0.95):0.00}");
         Console.WriteLine($"  processor time per frame: detection (fresh, 5 targets) mean {Mean(total.DetectCpu):0.00} ms, p95 {Percentile(total.DetectCpu, 0.95):0.00}; tracked mean {Mean(total.TrackCpu):0.00} ms, p95 {Percentile(total.TrackCpu, 0.95):0.00}");
         Console.WriteLine($"  frames where another target was reported: {total.WrongTarget}");
+        Console.WriteLine($"  pose jumps over 10° between tracked frames (tilt flips): {total.PoseJumps} in {total.Tracked} frames; largest rotation error {Max(total.RotErrors):0.0}°");
         Console.WriteLine("  wall-clock time per stage (all cases):");
         foreach (var (stage, ms, count) in _stages.All)
             Console.WriteLine($"    {stage,-36} {count,6} calls, mean {(ms / count).ToString("0.00", ci),7} ms");
@@ -120,6 +122,7 @@ public sealed class TrackingBench : IBench
 
         // A slow hand-held sequence: detected once, then followed.
         tracker.Reset();
+        CvPose? lastSeen = null, lastTruth = null;
         for (var i = 0; i < frames; i++)
         {
             using var f = VirtualDesk.Render(shown, Pose(distance, tilt, width, i), options with { Seed = i });
@@ -129,8 +132,17 @@ public sealed class TrackingBench : IBench
             var seen = res.Find("card2")!;
             r.Frames++;
             if (res.Targets.Any(t => t.Name != "card2" && t.IsTracked)) r.WrongTarget++;
-            if (!seen.IsTracked) continue;
+            if (!seen.IsTracked)
+            {
+                lastSeen = null;
+                continue;
+            }
             r.Tracked++;
+            // A jump of the pose between two frames that the card itself did not make: the planar
+            // pose ambiguity flipping the card's tilt.
+            if (lastSeen is not null && seen.Pose!.AngleToDegrees(lastSeen) - f.TruePose.AngleToDegrees(lastTruth!) > 10) r.PoseJumps++;
+            lastSeen = seen.Pose;
+            lastTruth = f.TruePose;
             if (seen.State == TrackingState.Detected) r.DetectTimes.Add(res.DetectionMs);
             else if (res.RanDetection) r.SearchTimes.Add(res.TrackingMs + res.DetectionMs);
             else
@@ -199,6 +211,8 @@ public sealed class TrackingBench : IBench
 
     private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
 
+    private static double Max(List<double> v) => v.Count == 0 ? double.NaN : v.Max();
+
     private static double Percentile(IEnumerable<double> values, double p)
     {
         var v = values.OrderBy(x => x).ToArray();
@@ -210,7 +224,7 @@ public sealed class TrackingBench : IBench
         var t = new CaseResult();
         foreach (var r in all)
         {
-            t.Detections += r.Detections; t.Detected += r.Detected; t.Frames += r.Frames; t.Tracked += r.Tracked; t.WrongTarget += r.WrongTarget;
+            t.Detections += r.Detections; t.Detected += r.Detected; t.Frames += r.Frames; t.Tracked += r.Tracked; t.WrongTarget += r.WrongTarget; t.PoseJumps += r.PoseJumps;
             t.CornerErrors.AddRange(r.CornerErrors); t.RotErrors.AddRange(r.RotErrors); t.PosErrors.AddRange(r.PosErrors);
             t.DetectTimes.AddRange(r.DetectTimes); t.TrackTimes.AddRange(r.TrackTimes); t.SearchTimes.AddRange(r.SearchTimes);
             t.DetectCpu.AddRange(r.DetectCpu); t.TrackCpu.AddRange(r.TrackCpu);
@@ -227,7 +241,7 @@ public sealed class TrackingBench : IBench
     private sealed class CaseResult
     {
         public string Label = "";
-        public int Detections, Detected, Frames, Tracked, WrongTarget;
+        public int Detections, Detected, Frames, Tracked, WrongTarget, PoseJumps;
         public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectTimes = [], TrackTimes = [], SearchTimes = [], DetectCpu = [], TrackCpu = [];
         private static double Mean(List<double> v) => v.Count == 0 ? double.NaN : v.Average();
 
@@ -240,7 +254,7 @@ public sealed class TrackingBench : IBench
         {
             var ci = CultureInfo.InvariantCulture;
             string F(double v, string fmt) => double.IsNaN(v) ? "-" : v.ToString(fmt, ci);
-            var wrong = WrongTarget > 0 ? $"  wrong target in {WrongTarget} frames" : "";
+            var wrong = (WrongTarget > 0 ? $"  wrong target in {WrongTarget} frames" : "") + (PoseJumps > 0 ? $"  pose jumps {PoseJumps}" : "");
             return $"{Label,-24} {F(100.0 * Detected / Math.Max(1, Detections), "0"),8} {F(100 * TrackRate, "0"),7} {F(CornerError, "0.00"),9} " +
                    $"{F(RotErrors.Count == 0 ? double.NaN : RotErrors.Average(), "0.00"),8} {F(PosErrors.Count == 0 ? double.NaN : 100 * PosErrors.Average(), "0.0"),6} " +
                    $"{F(DetectMs, "0.0"),7} {F(TrackMs, "0.00"),7} {F(Mean(DetectCpu), "0.0"),7} {F(Mean(TrackCpu), "0.00"),7}{wrong}";

@@ -50,10 +50,11 @@ internal static class Geometry
 
     /// <summary>
     /// Camera-from-card pose from the picture's four corners in the frame. A small or squarely seen card
-    /// fits two mirror-like poses almost equally well; with the previous frame's pose given, the one
-    /// next to it is kept unless the other fits clearly better, so the pose does not flip back and forth.
+    /// fits two mirror-like poses almost equally well. With a prior (the previous frame's pose) the one
+    /// next to it is kept; the other one is taken only when it fits clearly better (well under the kept one's reprojection error) for
+    /// <see cref="PoseChoice.FramesToSwitch"/> frames in a row, so a noisy frame never flips the card.
     /// </summary>
-    public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k, CvPose? previous = null)
+    public static CvPose? SolvePose(Point3f[] modelCorners, Point2d[] corners, CameraIntrinsics k, CvPose? prior, PoseChoice choice)
     {
         try
         {
@@ -64,18 +65,39 @@ internal static class Geometry
             var tvec = new double[3];
             Cv2.SolvePnP(modelCorners, img, cam, dist, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
             if (!Valid(tvec)) return null;
-            if (previous is not null)
+            if (prior is null)
             {
-                var rPrev = ToRvec(previous.Rotation);
-                var tPrev = (double[])previous.Translation.Clone();
-                Cv2.SolvePnP(modelCorners, img, cam, dist, ref rPrev, ref tPrev, true, SolvePnPMethod.Iterative);
-                if (Valid(tPrev) && Reprojection(modelCorners, img, cam, rPrev, tPrev) <= Reprojection(modelCorners, img, cam, rvec, tvec) + 0.5)
-                {
-                    rvec = rPrev;
-                    tvec = tPrev;
-                }
+                choice.Clear();
+                return new CvPose(ToMatrix(rvec), tvec);
             }
-            return new CvPose(ToMatrix(rvec), tvec);
+            var rNear = ToRvec(prior.Rotation);
+            var tNear = (double[])prior.Translation.Clone();
+            Cv2.SolvePnP(modelCorners, img, cam, dist, ref rNear, ref tNear, true, SolvePnPMethod.Iterative);
+            if (!Valid(tNear))
+            {
+                choice.Clear();
+                return new CvPose(ToMatrix(rvec), tvec);
+            }
+            var near = new CvPose(ToMatrix(rNear), tNear);
+            var best = new CvPose(ToMatrix(rvec), tvec);
+            // Same solution reached both ways: nothing to choose.
+            if (near.AngleToDegrees(best) < 3)
+            {
+                choice.Clear();
+                return best;
+            }
+            // Clearly better: a fraction of the kept one's error, not merely a little less; a small card's
+            // corners fit both solutions to a fraction of a pixel, so a fixed margin would never let go
+            // of a wrong first guess.
+            var errBest = Reprojection(modelCorners, img, cam, rvec, tvec);
+            var errNear = Reprojection(modelCorners, img, cam, rNear, tNear);
+            var clearlyBetter = errBest + 0.05 < errNear && errBest < 0.6 * errNear;
+            if (!clearlyBetter)
+            {
+                choice.Clear();
+                return near;
+            }
+            return choice.VoteToSwitch() ? best : near;
         }
         catch (OpenCVException)
         {
@@ -110,5 +132,22 @@ internal static class Geometry
         Cv2.Rodrigues(rm, rv);
         rv.GetArray(out double[] r);
         return r;
+    }
+}
+
+/// <summary>How many frames in a row the other planar pose has fitted clearly better than the kept one.</summary>
+internal sealed class PoseChoice
+{
+    public const int FramesToSwitch = 3;
+    private int _votes;
+
+    public void Clear() => _votes = 0;
+
+    /// <summary>Counts one more frame for the other pose; true (and cleared) once it has held long enough.</summary>
+    public bool VoteToSwitch()
+    {
+        if (++_votes < FramesToSwitch) return false;
+        _votes = 0;
+        return true;
     }
 }

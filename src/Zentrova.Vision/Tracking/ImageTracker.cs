@@ -123,7 +123,7 @@ public sealed class ImageTracker : IDisposable
     {
         lock (_gate)
         {
-            foreach (var t in _targets) t.Lose();
+            foreach (var t in _targets) t.Forget();
             _prevGray?.Dispose();
             _prevGray = null;
         }
@@ -139,34 +139,46 @@ public sealed class ImageTracker : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             var number = ++_frameNumber;
             var time = timestampSeconds ?? number / 30.0;
-            using var gray = Imaging.MatConvert.ToGray(frame);
-            if (_prevGray is not null && _prevGray.Size() != gray.Size()) Reset();
-
-            var trackWatch = Stopwatch.StartNew();
-            var lost = new List<TargetSlot>();
-            if (_prevGray is not null) FollowTracked(gray, lost);
-            trackWatch.Stop();
-
-            var detectWatch = new Stopwatch();
-            var anyTracked = _targets.Any(t => t.IsTracked);
-            var searchNow = !anyTracked || lost.Count > 0 || number % _o.DetectionInterval == 0;
-            var candidates = _targets.Where(t => !t.IsTracked && (searchNow || lost.Contains(t))).ToList();
-            var ran = false;
-            if (candidates.Count > 0)
+            var gray = Imaging.MatConvert.ToGray(frame);
+            try
             {
-                ran = true;
-                detectWatch.Start();
-                Detect(gray, candidates);
-                detectWatch.Stop();
+                return ProcessGray(gray, intrinsics, number, time);
             }
-
-            var observations = new List<TargetObservation>(_targets.Count);
-            foreach (var t in _targets) observations.Add(t.Observe(intrinsics, time));
-
-            _prevGray?.Dispose();
-            _prevGray = gray.Clone();
-            return new TrackingResult(number, time, observations, ran, detectWatch.Elapsed.TotalMilliseconds, trackWatch.Elapsed.TotalMilliseconds);
+            finally
+            {
+                // The frame is kept for the next one's optical flow.
+                _prevGray?.Dispose();
+                _prevGray = gray;
+            }
         }
+    }
+
+    private TrackingResult ProcessGray(Mat gray, CameraIntrinsics intrinsics, long number, double time)
+    {
+        if (_prevGray is not null && _prevGray.Size() != gray.Size()) Reset();
+
+        var trackWatch = Stopwatch.StartNew();
+        var lost = new List<TargetSlot>();
+        if (_prevGray is not null) FollowTracked(gray, lost);
+        trackWatch.Stop();
+
+        var detectWatch = new Stopwatch();
+        var anyTracked = _targets.Any(t => t.IsTracked);
+        var searchNow = !anyTracked || lost.Count > 0 || number % _o.DetectionInterval == 0;
+        var candidates = _targets.Where(t => !t.IsTracked && (searchNow || lost.Contains(t))).ToList();
+        var ran = false;
+        if (candidates.Count > 0)
+        {
+            ran = true;
+            detectWatch.Start();
+            Detect(gray, candidates);
+            detectWatch.Stop();
+        }
+
+        var observations = new List<TargetObservation>(_targets.Count);
+        foreach (var t in _targets) observations.Add(t.Observe(intrinsics, time));
+
+        return new TrackingResult(number, time, observations, ran, detectWatch.Elapsed.TotalMilliseconds, trackWatch.Elapsed.TotalMilliseconds);
     }
 
     private void FollowTracked(Mat gray, List<TargetSlot> lost)

@@ -22,6 +22,9 @@ internal sealed class TargetSlot : IDisposable
     private int _framesSinceRefine;
     private TrackingState _state;
     private Feeds.CvPose? _lastPose;
+    private double _lastPoseTime;
+    private readonly PoseChoice _poseChoice = new();
+    private const double PriorSeconds = 0.5;
 
     public TargetSlot(TargetModel model, TrackerOptions options, StageTimes stages)
     {
@@ -59,6 +62,14 @@ internal sealed class TargetSlot : IDisposable
     public Point2f[] FramePoints { get; private set; } = [];
     public Point2f[] ModelPoints { get; private set; } = [];
     public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || FramePoints.Length < _seedCount * 0.6;
+
+    /// <summary>Loses the target and forgets its last pose (a new feed or scene: no prior any more).</summary>
+    public void Forget()
+    {
+        Lose();
+        _lastPose = null;
+        _poseChoice.Clear();
+    }
 
     public void Lose()
     {
@@ -126,8 +137,13 @@ internal sealed class TargetSlot : IDisposable
                 ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
                 : raw[i];
         }
-        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k, _state == TrackingState.Tracked ? _lastPose : null);
+        // The pose of a moment ago is the prior, also when the card was lost for a few frames and
+        // found again: it keeps the same one of the two planar solutions.
+        var since = time - _lastPoseTime;
+        var prior = _lastPose is not null && since >= 0 && since <= PriorSeconds ? _lastPose : null;
+        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k, prior, _poseChoice);
         _lastPose = pose;
+        _lastPoseTime = time;
         if (pose is null)
         {
             Lose();
@@ -242,7 +258,7 @@ internal sealed class TargetSlot : IDisposable
             for (var i = 0; i < frame.Count; i++)
                 moved += Math.Abs(frame[i].X - start[i].X) + Math.Abs(frame[i].Y - start[i].Y);
             moved /= Math.Max(1, frame.Count);
-            if (it == iterations - 1 || moved < 0.3)
+            if (it == iterations - 1 || moved < 0.5)
             {
                 it = iterations;
                 var keepModel = new List<Point2f>(good);
