@@ -28,37 +28,21 @@ internal sealed class OpenCvVideoStream : IVideoStream
     public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url)
     {
         _audio = audio;
-        var ticket = mainThread.BeginIo();
-        _ = Task.Run(async () =>
+        MediaFetch.Start(cache, mainThread, url, new Progress(this), _cancel.Token, async path =>
         {
-            try
+            switch (MediaSniffer.DetectFile(path))
             {
-                var path = await cache.FetchAsync(url, new Progress(this), _cancel.Token).ConfigureAwait(false);
-                switch (MediaSniffer.DetectFile(path))
-                {
-                    case MediaSniffer.Kind.Audio:
-                        var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
-                        _pendingClip = AudioClip.FromBytes(Path.GetFileName(url), bytes);
-                        HasAudio = true;
-                        // The voice is made on the main thread; Ready follows there.
-                        break;
-                    default:
-                        OpenVideo(path);
-                        break;
-                }
+                case MediaSniffer.Kind.Audio:
+                    var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                    _pendingClip = AudioClip.FromBytes(Path.GetFileName(url), bytes);
+                    HasAudio = true;
+                    // The voice is made on the main thread; Ready follows there.
+                    break;
+                default:
+                    OpenVideo(path);
+                    break;
             }
-            catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
-            {
-            }
-            catch (Exception e)
-            {
-                Fail(e.Message);
-            }
-            finally
-            {
-                ticket.Dispose();
-            }
-        });
+        }, Fail);
     }
 
     public VideoStreamStatus Status => _status;

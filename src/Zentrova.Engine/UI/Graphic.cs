@@ -79,6 +79,22 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>
+    /// A draw item over a quad from <see cref="ScreenQuad"/>, with its colour and the context's clip;
+    /// each kind adds its own fields with <c>with</c>.
+    /// </summary>
+    protected UiDrawItem QuadItem(UiDrawKind kind, (Vector2 BL, Vector2 TL, Vector2 TR, Vector2 BR, Rect Bounds, float Rotation) q,
+        Color color, in UiDrawContext context) => new()
+    {
+        Source = this,
+        Kind = kind,
+        BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
+        ScreenRect = q.Bounds,
+        RotationDegrees = q.Rotation,
+        Color = color,
+        Clip = context.Clip,
+    };
+
     protected Color ResolvedColor(in UiDrawContext context)
     {
         var c = Color * Tint;

@@ -115,15 +115,8 @@ public class Image : Graphic, ILayoutElement
         }
 
         var q = ScreenQuad(rect);
-        output.Add(new UiDrawItem
+        output.Add(QuadItem(UiDrawKind.Image, q, ResolvedColor(context), context) with
         {
-            Source = this,
-            Kind = UiDrawKind.Image,
-            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
-            ScreenRect = q.Bounds,
-            RotationDegrees = q.Rotation,
-            Color = ResolvedColor(context),
-            Clip = context.Clip,
             Texture = _sprite?.Texture,
             Uv = Rect.MinMaxRect(uvMin.X, uvMin.Y, uvMax.X, uvMax.Y),
             CornerRadius = CornerRadius * ScreenScale(q, rect),

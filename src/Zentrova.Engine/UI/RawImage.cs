@@ -14,15 +14,8 @@ public sealed class RawImage : Graphic
     protected internal override void Populate(in UiDrawContext context, List<UiDrawItem> output)
     {
         var q = ScreenQuad(RectTransform.Rect);
-        output.Add(new UiDrawItem
+        output.Add(QuadItem(UiDrawKind.Image, q, ResolvedColor(context), context) with
         {
-            Source = this,
-            Kind = UiDrawKind.Image,
-            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
-            ScreenRect = q.Bounds,
-            RotationDegrees = q.Rotation,
-            Color = ResolvedColor(context),
-            Clip = context.Clip,
             Texture = Texture,
             Uv = UvRect,
         });

@@ -139,15 +139,8 @@ public class Text : Graphic, ILayoutElement
             var p = Vector3.Transform(new Vector3(r.X + l.X, r.Y + r.Height - l.Y, 0), m);
             lines[i] = new UiScreenTextLine(l.Text, new Vector2(p.X, p.Y), l.Width * scale);
         }
-        output.Add(new UiDrawItem
+        output.Add(QuadItem(UiDrawKind.Text, q, ResolvedColor(context), context) with
         {
-            Source = this,
-            Kind = UiDrawKind.Text,
-            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
-            ScreenRect = q.Bounds,
-            RotationDegrees = q.Rotation,
-            Color = ResolvedColor(context),
-            Clip = context.Clip,
             Text = Displayed,
             FontSize = layout.FontSize * scale,
             FontStyle = _fontStyle,
@@ -197,16 +190,7 @@ public class Text : Graphic, ILayoutElement
         var width = MathF.Max(2f, layout.FontSize * 0.08f);
         var local = new Rect(r.X + x, r.Y + r.Height - top - lineHeight, width, lineHeight);
         var q = ScreenQuad(local);
-        output.Add(new UiDrawItem
-        {
-            Source = this,
-            Kind = UiDrawKind.Image,
-            BottomLeft = q.BL, TopLeft = q.TL, TopRight = q.TR, BottomRight = q.BR,
-            ScreenRect = q.Bounds,
-            RotationDegrees = q.Rotation,
-            Color = color with { A = color.A * context.Alpha },
-            Clip = context.Clip,
-        });
+        output.Add(QuadItem(UiDrawKind.Image, q, color with { A = color.A * context.Alpha }, context));
     }
 
     public float MinWidth => 0;

@@ -9,7 +9,7 @@ namespace Zentrova.Engine.UI;
 /// and y up, colour with every canvas-group alpha and tint applied, and the clip rectangle of the masks
 /// and scroll viewports above it. The renderer needs nothing else from the element.
 /// </summary>
-public sealed class UiDrawItem
+public sealed record UiDrawItem
 {
     public required Graphic Source { get; init; }
     public UiDrawKind Kind { get; init; }

@@ -24,45 +24,29 @@ public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainT
 
         public Stream(MediaCache cache, MainThreadQueue mainThread, string url)
         {
-            var ticket = mainThread.BeginIo();
-            _ = Task.Run(async () =>
+            MediaFetch.Start(cache, mainThread, url, new Progress(this), _cancel.Token, async path =>
             {
-                try
+                var kind = MediaSniffer.DetectFile(path);
+                if (kind == MediaSniffer.Kind.Unknown)
                 {
-                    var path = await cache.FetchAsync(url, new Progress(this), _cancel.Token).ConfigureAwait(false);
-                    var kind = MediaSniffer.DetectFile(path);
-                    if (kind == MediaSniffer.Kind.Unknown)
-                    {
-                        Fail("el archivo no es un vídeo ni un audio reconocible");
-                        return;
-                    }
-                    HasVideo = kind == MediaSniffer.Kind.Video;
-                    HasAudio = kind == MediaSniffer.Kind.Audio;
-                    if (HasVideo)
-                    {
-                        Width = 16;
-                        Height = 16;
-                        FrameRate = NominalFrameRate;
-                    }
-                    else
-                    {
-                        var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
-                        if (AudioClip.Sniff(bytes) == AudioFormat.Wav && WavInfo.TryRead(bytes, out var wav)) Length = wav.Seconds;
-                    }
-                    _status = VideoStreamStatus.Ready;
+                    Fail("el archivo no es un vídeo ni un audio reconocible");
+                    return;
                 }
-                catch (OperationCanceledException) when (_cancel.IsCancellationRequested)
+                HasVideo = kind == MediaSniffer.Kind.Video;
+                HasAudio = kind == MediaSniffer.Kind.Audio;
+                if (HasVideo)
                 {
+                    Width = 16;
+                    Height = 16;
+                    FrameRate = NominalFrameRate;
                 }
-                catch (Exception e)
+                else
                 {
-                    Fail(e.Message);
+                    var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                    if (AudioClip.Sniff(bytes) == AudioFormat.Wav && WavInfo.TryRead(bytes, out var wav)) Length = wav.Seconds;
                 }
-                finally
-                {
-                    ticket.Dispose();
-                }
-            });
+                _status = VideoStreamStatus.Ready;
+            }, Fail);
         }
 
         public VideoStreamStatus Status => _status;

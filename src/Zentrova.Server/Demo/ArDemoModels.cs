@@ -9,11 +9,10 @@ public static class ArDemoModels
     /// <summary>A boxy tyrannosaur standing on its legs, about 0.5 units tall and 0.7 long (+Z is its front).</summary>
     public static ModelData Dinosaurio()
     {
-        var m = new ModelData { Name = "dinosaurio" };
-        m.Materials.Add(new ModelMaterial { Name = "piel", BaseColor = new Vector4(0.3f, 0.6f, 0.25f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "vientre", BaseColor = new Vector4(0.85f, 0.8f, 0.55f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "ojos", BaseColor = new Vector4(0.05f, 0.05f, 0.05f, 1) });
-        var root = new ModelNode { Name = "dinosaurio" };
+        var (m, root) = Model("dinosaurio",
+            ("piel", new Vector4(0.3f, 0.6f, 0.25f, 1)),
+            ("vientre", new Vector4(0.85f, 0.8f, 0.55f, 1)),
+            ("ojos", new Vector4(0.05f, 0.05f, 0.05f, 1)));
         root.Children.Add(Part("cuerpo", new Vector3(0.18f, 0.18f, 0.3f), new Vector3(0, 0.3f, 0), 0));
         root.Children.Add(Part("vientre", new Vector3(0.14f, 0.04f, 0.22f), new Vector3(0, 0.2f, 0.01f), 1));
         root.Children.Add(Tilted(Part("cuello", new Vector3(0.1f, 0.16f, 0.1f), new Vector3(0, 0.42f, 0.14f), 0), 0.5f));
@@ -25,43 +24,48 @@ public static class ArDemoModels
         root.Children.Add(Part("pierna_der", new Vector3(0.06f, 0.22f, 0.08f), new Vector3(0.07f, 0.11f, -0.02f), 0));
         root.Children.Add(Part("brazo_izq", new Vector3(0.03f, 0.03f, 0.08f), new Vector3(-0.07f, 0.3f, 0.17f), 0));
         root.Children.Add(Part("brazo_der", new Vector3(0.03f, 0.03f, 0.08f), new Vector3(0.07f, 0.3f, 0.17f), 0));
-        m.Roots.Add(root);
         return m;
     }
 
     /// <summary>A small tower: base, body and roof in three colours, about 0.6 units tall.</summary>
     public static ModelData Torre()
     {
-        var m = new ModelData { Name = "torre" };
-        m.Materials.Add(new ModelMaterial { Name = "base", BaseColor = new Vector4(0.15f, 0.35f, 0.75f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "cuerpo", BaseColor = new Vector4(0.92f, 0.92f, 0.9f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "techo", BaseColor = new Vector4(0.95f, 0.45f, 0.1f, 1) });
-        var root = new ModelNode { Name = "torre" };
+        var (m, root) = Model("torre",
+            ("base", new Vector4(0.15f, 0.35f, 0.75f, 1)),
+            ("cuerpo", new Vector4(0.92f, 0.92f, 0.9f, 1)),
+            ("techo", new Vector4(0.95f, 0.45f, 0.1f, 1)));
         root.Children.Add(Part("base", new Vector3(0.5f, 0.1f, 0.5f), new Vector3(0, 0.05f, 0), 0));
         root.Children.Add(Part("cuerpo", new Vector3(0.3f, 0.35f, 0.3f), new Vector3(0, 0.275f, 0), 1));
         var techo = Part("techo", new Vector3(0.3f, 0.3f, 0.3f), new Vector3(0, 0.5f, 0), 2);
         techo.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 4, 0, MathF.PI / 4);
         techo.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         root.Children.Add(techo);
-        m.Roots.Add(root);
         return m;
     }
 
     /// <summary>A rocket of stacked boxes with side fins, about 0.8 units tall.</summary>
     public static ModelData Cohete()
     {
-        var m = new ModelData { Name = "cohete" };
-        m.Materials.Add(new ModelMaterial { Name = "fuselaje", BaseColor = new Vector4(0.85f, 0.1f, 0.15f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "aletas", BaseColor = new Vector4(0.2f, 0.2f, 0.25f, 1) });
-        m.Materials.Add(new ModelMaterial { Name = "ventana", BaseColor = new Vector4(0.4f, 0.8f, 1f, 1) });
-        var root = new ModelNode { Name = "cohete" };
+        var (m, root) = Model("cohete",
+            ("fuselaje", new Vector4(0.85f, 0.1f, 0.15f, 1)),
+            ("aletas", new Vector4(0.2f, 0.2f, 0.25f, 1)),
+            ("ventana", new Vector4(0.4f, 0.8f, 1f, 1)));
         root.Children.Add(Part("fuselaje", new Vector3(0.18f, 0.6f, 0.18f), new Vector3(0, 0.4f, 0), 0));
         root.Children.Add(Part("punta", new Vector3(0.12f, 0.15f, 0.12f), new Vector3(0, 0.775f, 0), 0));
         root.Children.Add(Part("ventana", new Vector3(0.08f, 0.08f, 0.02f), new Vector3(0, 0.55f, -0.095f), 2));
         root.Children.Add(Part("aleta_izq", new Vector3(0.1f, 0.2f, 0.03f), new Vector3(-0.14f, 0.15f, 0), 1));
         root.Children.Add(Part("aleta_der", new Vector3(0.1f, 0.2f, 0.03f), new Vector3(0.14f, 0.15f, 0), 1));
-        m.Roots.Add(root);
         return m;
+    }
+
+    /// <summary>An empty model with its materials, in index order, and one root node of the same name.</summary>
+    private static (ModelData Model, ModelNode Root) Model(string name, params (string Name, Vector4 Color)[] materials)
+    {
+        var m = new ModelData { Name = name };
+        foreach (var (material, color) in materials) m.Materials.Add(new ModelMaterial { Name = material, BaseColor = color });
+        var root = new ModelNode { Name = name };
+        m.Roots.Add(root);
+        return (m, root);
     }
 
     private static ModelNode Tilted(ModelNode n, float radiansAboutX)

@@ -11,15 +11,15 @@ public static class CameraFeeds
 
     public static ICameraFeed Open(string? option, DeskOptions? deskOptions = null)
     {
-        var spec = string.IsNullOrWhiteSpace(option) ? "virtual" : option.Trim();
-        if (spec.Equals("virtual", StringComparison.OrdinalIgnoreCase))
+        var source = string.IsNullOrWhiteSpace(option) ? "virtual" : option.Trim();
+        if (source.Equals("virtual", StringComparison.OrdinalIgnoreCase))
             return new VirtualCameraFeed(options: deskOptions);
-        if (spec.StartsWith("virtual:", StringComparison.OrdinalIgnoreCase))
+        if (source.StartsWith("virtual:", StringComparison.OrdinalIgnoreCase))
         {
             var feed = new VirtualCameraFeed(options: deskOptions);
             try
             {
-                feed.SetCard(spec["virtual:".Length..]);
+                feed.SetCard(source["virtual:".Length..]);
             }
             catch
             {
@@ -28,18 +28,18 @@ public static class CameraFeeds
             }
             return feed;
         }
-        if (spec.Equals("webcam", StringComparison.OrdinalIgnoreCase))
+        if (source.Equals("webcam", StringComparison.OrdinalIgnoreCase))
             return CaptureFeed.OpenWebcam(0);
-        if (spec.StartsWith("webcam:", StringComparison.OrdinalIgnoreCase))
+        if (source.StartsWith("webcam:", StringComparison.OrdinalIgnoreCase))
         {
-            var n = spec["webcam:".Length..];
+            var n = source["webcam:".Length..];
             if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
-                throw new ArgumentException($"camera option '{spec}': the webcam number must be a whole number, as in webcam:1", nameof(option));
+                throw new ArgumentException($"camera option '{source}': the webcam number must be a whole number, as in webcam:1", nameof(option));
             return CaptureFeed.OpenWebcam(index);
         }
-        var path = spec.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? spec["file:".Length..] : spec;
+        var path = source.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? source["file:".Length..] : source;
         if (!File.Exists(path))
-            throw new FileNotFoundException($"camera option '{spec}': expected virtual, webcam[:N] or an existing picture or video file", path);
+            throw new FileNotFoundException($"camera option '{source}': expected virtual, webcam[:N] or an existing picture or video file", path);
         return PictureExtensions.Contains(Path.GetExtension(path)) ? new ImageFileFeed(path) : CaptureFeed.OpenVideo(path);
     }
 }

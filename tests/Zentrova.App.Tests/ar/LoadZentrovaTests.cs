@@ -35,13 +35,64 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         return path;
     }
 
+    /// <summary>The app started against the test server, its first frames run.</summary>
+    private AppHarness Arrancada()
+    {
+        var app = servidor.Arrancar();
+        try
+        {
+            app.Step(2);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        return app;
+    }
+
+    /// <summary>A channel of its own published, the app started and the channel opened once, so its bundle is cached.</summary>
+    private AppHarness ConCanalAbierto(string id)
+    {
+        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
+        var app = Arrancada();
+        try
+        {
+            Abrir(app, id);
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+        return app;
+    }
+
+    /// <summary>Leaves the open channel and lets the clean scene settle.</summary>
+    private static void Salir(AppHarness app)
+    {
+        Loader(app).CleanLoad();
+        app.Step(3);
+    }
+
+    private static string BundleCacheado(AppHarness app, string id) =>
+        Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files", id, "zentrova_" + id);
+
+    /// <summary>Asks page <paramref name="n"/> of a channel through the streaming folder and waits for its scene.</summary>
+    private static void Pagina(AppHarness app, string id, int n)
+    {
+        var loader = Loader(app);
+        loader.EscenaCargada = "";
+        loader.StartSequence(loader.DownloadImageStreaming(id, "_" + n, true, false));
+        Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
+    }
+
     [Fact]
     public void Unchanged_date_downloads_nothing_again_and_a_new_date_downloads_manifest_and_bundle()
     {
         const string id = "990001";
         var bundleServidor = Publicar(id, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         int Manifiestos() => servidor.ContarPeticiones($"/zentrova/Assets/Android/zentrova_{id}.manifest ");
         int Paquetes() => servidor.ContarPeticiones($"/zentrova/Assets/Android/zentrova_{id} ");
 
@@ -65,12 +116,8 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void Offline_with_a_cached_bundle_shows_the_scene_without_any_request()
     {
         const string id = "990002";
-        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
-        Abrir(app, id);
-        Loader(app).CleanLoad();
-        app.Step(3);
+        using var app = ConCanalAbierto(id);
+        Salir(app);
         Assert.Null(app.Find("gameobjectroot"));
 
         app.SetOffline(true);
@@ -87,8 +134,7 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void A_channel_with_a_model_archive_shows_the_model_and_never_opens_its_bundle()
     {
         var id = DemoIds.TallerCiencias;
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         var zips = servidor.ContarPeticiones($"/modelos/zentrova_{id}.zip 200");
 
         Abrir(app, id);
@@ -107,12 +153,9 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void A_second_bundle_load_during_the_first_does_nothing_and_leaves_waiting_false()
     {
         const string id = "990003";
-        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
-        Abrir(app, id);
+        using var app = ConCanalAbierto(id);
         var loader = Loader(app);
-        var path = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files", id, "zentrova_" + id);
+        var path = BundleCacheado(app, id);
         var escenas = app.World.Scenes.LoadedScenes.Count(s => s.Name == "zentrova_" + id);
 
         var primera = loader.StartSequence(loader.GetAssetBundle(path, false, "zentrova_" + id));
@@ -133,8 +176,7 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         var glb = w.AddAsset("pagina.glb", GltfModelWriter.WriteGlb(ArDemoModels.Torre()));
         w.AddRoot("gameobjectroot").Model = glb;
         w.WriteTo(carpeta, "x");
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         var loader = Loader(app);
         var fechas = servidor.ContarPeticiones("/canal/datelast 200");
 
@@ -159,12 +201,10 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     {
         const string id = "990004";
         Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         Abrir(app, DemoIds.TallerCiencias); // the zipped model's root is kept across scene loads
         var viejo = app.Find("gameobjectroot")!;
-        Loader(app).CleanLoad();
-        app.Step(3);
+        Salir(app);
 
         Abrir(app, id);
 
@@ -184,13 +224,9 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void A_cached_bundle_with_a_wrong_hash_shows_nothing_and_says_why()
     {
         const string id = "990005";
-        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
-        Abrir(app, id);
-        Loader(app).CleanLoad();
-        app.Step(3);
-        var cacheado = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files", id, "zentrova_" + id);
+        using var app = ConCanalAbierto(id);
+        Salir(app);
+        var cacheado = BundleCacheado(app, id);
         var bytes = File.ReadAllBytes(cacheado);
         bytes[bytes.Length / 2] ^= 0x5A;
         File.WriteAllBytes(cacheado, bytes);
@@ -208,10 +244,9 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     {
         const string id = "990006";
         var enServidor = Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         Abrir(app, id);
-        var cacheado = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files", id, "zentrova_" + id);
+        var cacheado = BundleCacheado(app, id);
         var antes = File.ReadAllBytes(cacheado);
 
         // A new date forces the download, but the bundle is gone from the server.
@@ -232,8 +267,7 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Directory.CreateDirectory(Path.GetDirectoryName(enServidor)!);
         var icono = new Zentrova.Engine.Media.Texture2D(8, 4);
         File.WriteAllBytes(enServidor, icono.EncodeToJpg());
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         var loader = Loader(app);
         var imagen = loader.notificacion!.ZentrovaIcon!.GetComponentsInChildren<Zentrova.Engine.UI.Image>(true)
             .First(i => i != loader.notificacion.ZentrovaIcon);
@@ -261,19 +295,13 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     [Fact]
     public void With_the_channel_bundle_in_the_streaming_folder_pages_are_asked_by_their_own_numbers()
     {
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         var loader = Loader(app);
         var libros = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files/books/124");
         Directory.CreateDirectory(libros);
         File.WriteAllText(Path.Combine(libros, "zentrova_124.manifest"), "{}");
 
-        foreach (var n in new[] { 0, 1, 0, 1, 2 })
-        {
-            loader.EscenaCargada = "";
-            loader.StartSequence(loader.DownloadImageStreaming("124", "_" + n, true, false));
-            Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
-        }
+        foreach (var n in new[] { 0, 1, 0, 1, 2 }) Pagina(app, "124", n);
 
         Assert.True(loader.CartaCanalCorrecion);
         Assert.Contains("Correción", app.LogLines());
@@ -285,8 +313,7 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     [Fact]
     public void A_marker_name_that_would_leave_the_cache_tree_touches_no_file()
     {
-        using var app = servidor.Arrancar();
-        app.Step(2);
+        using var app = Arrancada();
         var loader = Loader(app);
 
         loader.inicializar("zentrova_../../fuera", "", 0, true);
@@ -319,26 +346,16 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void A_page_request_copies_the_channel_bundle_into_the_streaming_folder_once()
     {
         const string id = "990008";
-        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
-        Abrir(app, id);
+        using var app = ConCanalAbierto(id);
         var loader = Loader(app);
         var libros = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/files/books", id);
 
-        void Pagina(int n)
-        {
-            loader.EscenaCargada = "";
-            loader.StartSequence(loader.DownloadImageStreaming(id, "_" + n, true, false));
-            Assert.True(app.RunUntil(() => loader.EscenaCargada.Length > 0, 30), Log(app));
-        }
-
-        Pagina(0);
+        Pagina(app, id, 0);
         Assert.True(File.Exists(Path.Combine(libros, "zentrova_" + id)));
         Assert.True(File.Exists(Path.Combine(libros, "zentrova_" + id + ".manifest")));
         Assert.DoesNotContain("Correción", app.LogLines());
 
-        Pagina(1);
+        Pagina(app, id, 1);
         Assert.Contains("Correción", app.LogLines());
         Assert.True(loader.CartaCanalCorrecion);
     }
@@ -347,10 +364,7 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     public void Leaving_a_channel_replaces_its_scenes_by_clean_and_resets_the_loader_and_the_fetched_record()
     {
         const string id = "990009";
-        Publicar(id, new DateTime(2026, 3, 1, 0, 0, 0, DateTimeKind.Utc));
-        using var app = servidor.Arrancar();
-        app.Step(2);
-        Abrir(app, id);
+        using var app = ConCanalAbierto(id);
         var loader = Loader(app);
         loader.StartSequence(loader.ChangeVuforiFaceTrack(true));
         loader.LoadPages = true;

@@ -15,11 +15,11 @@ public class PhysicsTests
         public void OnTriggerExit(Collider other) => Events.Add("exit " + other.Name);
     }
 
-    private static (UiScene Scene, PerspectiveRaySource Camera) World3D()
+    private static (UiScene Scene, PinholeRaySource Camera) World3D()
     {
         var s = new UiScene(540, 960);
         var camera = s.World.CreateObject("ARCamera");
-        var rays = new PerspectiveRaySource(camera.Transform, () => (s.Ui.Screen.Width, s.Ui.Screen.Height));
+        var rays = new PinholeRaySource(camera.Transform, () => (s.Ui.Screen.Width, s.Ui.Screen.Height));
         s.Ui.Physics.MainCamera = rays;
         return (s, rays);
     }

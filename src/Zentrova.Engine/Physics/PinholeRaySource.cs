@@ -9,12 +9,12 @@ namespace Zentrova.Engine.Physics;
 /// Rays of a pinhole camera placed by a transform (looking along its +Z, y up), with a vertical field
 /// of view and the screen's aspect, or an orthographic one of a given half height.
 /// </summary>
-public sealed class PerspectiveRaySource : IScreenRaySource
+public sealed class PinholeRaySource : IScreenRaySource
 {
     private readonly Transform _transform;
     private readonly Func<(int Width, int Height)> _screen;
 
-    public PerspectiveRaySource(Transform transform, Func<(int Width, int Height)> screen)
+    public PinholeRaySource(Transform transform, Func<(int Width, int Height)> screen)
     {
         _transform = transform;
         _screen = screen;
