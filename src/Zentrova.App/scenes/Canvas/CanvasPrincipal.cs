@@ -495,7 +495,7 @@ public static class CanvasPrincipal
         {
             shell.SalirDeCanal();
             scan.ExitCanal();
-            SalidaDeCanal.Limpiar(scan, json);
+            shell.loadZentrova?.CleanLoad();
         });
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
