@@ -177,7 +177,9 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         var db = new ContentDatabase(_options.DatabasePath);
         db.Migrate();
         var channels = new ChannelStore(db);
-        if (forceDemo || (_options.Demo && channels.Count() == 0))
+        // A store seeded by an older demo is seeded again; one without a demo mark is left alone.
+        var staleDemo = db.GetMeta(DemoCatalogue.VersionKey) is { } version && version != DemoCatalogue.Version;
+        if (forceDemo || (_options.Demo && (channels.Count() == 0 || staleDemo)))
         {
             progress?.Report("Creando el catálogo de demostración (solo la primera vez)...");
             DemoCatalogue.Generate(_options, db, quickDemo || DemoQuick, progress);

@@ -32,6 +32,17 @@ public sealed class ContentServerHostTests : IDisposable
         }
         Assert.DoesNotContain(second, m => m.Contains("demostración"));
         Assert.Equal(written, File.GetLastWriteTimeUtc(marker));
+
+        // A store seeded by an older demo catalogue is seeded again.
+        new Storage.ContentDatabase(options.DatabasePath).SetMeta(Demo.DemoCatalogue.VersionKey, "0");
+        var third = new List<string>();
+        await using (var host = new ContentServerHost(options) { DemoQuick = true })
+        {
+            host.Progress += m => { lock (third) third.Add(m); };
+            await host.StartAsync();
+        }
+        Assert.Contains(third, m => m.Contains("demostración"));
+        Assert.Equal(Demo.DemoCatalogue.Version, new Storage.ContentDatabase(options.DatabasePath).GetMeta(Demo.DemoCatalogue.VersionKey));
     }
 
     [Fact]

@@ -130,6 +130,10 @@ public static class EscenaPrincipal
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
+
+        // What this scene builds outlives every channel: leaving one loads the clean scene, which
+        // removes only the channel's scenes (bundles, card scene, pages).
+        foreach (var raiz in scene.RootObjects.ToList()) world.DontDestroyOnLoad(raiz);
     }
 
     private static RectTransform Ui(Zentrova.Engine.Runtime.World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax,

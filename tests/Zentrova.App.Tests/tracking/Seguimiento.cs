@@ -37,7 +37,7 @@ internal static class Seguimiento
         app.Press("ButtonScan");
     }
 
-    /// <summary>Leaves the channel the way the channel screen's exit does, with the loader's clean-up.</summary>
+    /// <summary>Leaves the channel the way the channel screen's exit does: shell, scanner, then the loader's clean-up.</summary>
     public static void Salir(AppHarness app)
     {
         if (app.Find("SalirDeCanal") is not null) app.Press("SalirDeCanal");
@@ -45,8 +45,8 @@ internal static class Seguimiento
         {
             app.World.FindObjectOfType<Zentrova.App.Ui.UpdateCanvasInitial>(true)?.SalirDeCanal();
             app.Scanner.ExitCanal();
+            Loader(app).CleanLoad();
         }
-        Loader(app).CleanLoad();
         app.Step(3);
     }
 }

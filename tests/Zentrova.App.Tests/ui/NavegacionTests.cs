@@ -1,7 +1,9 @@
+using Zentrova.App.Ar;
 using Zentrova.App.Core;
 using Zentrova.App.Tests.Harness;
 using Zentrova.App.Testing;
 using Zentrova.App.Ui;
+using Zentrova.Engine.Objects;
 using Zentrova.Server.Demo;
 
 namespace Zentrova.App.Tests.Ui;
@@ -13,9 +15,9 @@ public class NavegacionTests(ServidorDePrueba servidor)
     private static ControlResultado Resultados(AppHarness app) => app.World.FindObjectOfType<ControlResultado>(true)!;
 
     [Fact]
-    public async Task A_new_user_goes_to_the_scan_view_scans_a_card_sees_the_channel_leaves_it_and_searches()
+    public async Task A_new_user_goes_to_the_scan_view_scans_a_card_sees_the_channel_leaves_it_scans_another_and_searches()
     {
-        var id = DemoIds.CineDeBolsillo;
+        var id = DemoIds.Dinosaurio3D;
         using var app = servidor.Arrancar(await servidor.Marcador(id));
         app.Step(3);
         var shell = Shell(app);
@@ -30,6 +32,11 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.True(Resultados(app).Scan!.GameObject.ActiveSelf);
 
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30), string.Join("\n", app.LogLines()));
+        // The channel's scene bundle is loaded on top and its content root adopted by the tracking handler.
+        var handler = app.World.FindObjectOfType<DefaultTrackableEventHandler>(true)!;
+        Assert.True(app.RunUntil(() => handler.RootLoaded is { IsDestroyed: false }, 30), string.Join("\n", app.LogLines()));
+        var raiz = handler.RootLoaded!;
+        Assert.NotNull(app.World.Scenes.GetSceneByName("zentrova_" + id));
         app.Step(2);
         Assert.True(shell.AnimCanalInterfaz!.GetBool("Abrir"));
         Assert.True(shell.AnimBotones!.GetBool("EnCanal"));
@@ -41,9 +48,34 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.False(app.Scanner.insideCanal);
         Assert.True(shell.EnMenuClean);
         Assert.NotNull(app.Find("ButtonScan")); // back on the scan view, ready to scan again
+        // The clean scene replaced the channel's scene; the app's own objects stayed; the handler let go of the root.
+        Assert.Equal(["Clean"], app.World.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.True(raiz.IsDestroyed);
+        Assert.True(handler.RootLoaded is null or { IsDestroyed: true }); // a destroyed root counts as none
+        Assert.DoesNotContain(app.World.FindObjectsOfType<Transform>(true), t => t.GameObject.Name == DefaultTrackableEventHandler.RaizContenido);
+        Assert.Empty(app.Dispatcher.CanalesList.Canales);
+        Assert.False(app.Scanner.Escaneando);
 
         app.RunFor(1.1f);
         Assert.False(shell.AnimBotones.GetBool("EnCanal")); // a channel left while loading does not come back
+
+        // Another card, scanned from the same scan view, opens its own channel; leaving it stops its video.
+        var otro = DemoIds.CineDeBolsillo;
+        app.ShowCard(await servidor.Marcador(otro));
+        app.Press("ButtonScan");
+        Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30), string.Join("\n", app.LogLines()));
+        Assert.Equal(otro, app.Dispatcher.TempCanal);
+        var plano = app.Dispatcher.VideoPlane!;
+        Assert.True(app.RunUntil(() => plano.ActiveSelf, 10));
+        app.Step(2);
+        Assert.True(shell.AnimCanalInterfaz.GetBool("Abrir"));
+        app.Press("SalirDeCanal");
+        app.Step(2);
+        Assert.False(plano.ActiveSelf);
+        Assert.False(plano.GetComponent<Zentrova.Engine.Video.VideoPlayer>()!.IsPlaying);
+        Assert.Equal(["Clean"], app.World.Scenes.LoadedScenes.Select(s => s.Name));
+
+        app.RunFor(1.1f);
         app.Press("RegresarAMenu");
         Assert.False(shell.EnMenuClean);
         var input = app.Find("InputBuscador")!.GetComponent<Zentrova.Engine.UI.InputField>()!;

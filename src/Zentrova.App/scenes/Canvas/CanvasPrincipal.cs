@@ -54,7 +54,7 @@ public static class CanvasPrincipal
         InterfazCanal(canvas, shell, vista);
         MenuPrincipal(canvas, iconos, shell, resultados);
         Estados(canvas, iconos, shell);
-        BarraBotones(canvas, iconos, shell, scan, json);
+        BarraBotones(canvas, iconos, shell, scan);
         Comentarios(canvas, iconos, shell);
 
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
@@ -467,7 +467,7 @@ public static class CanvasPrincipal
 
     // ---- bottom button bar ----
 
-    private static void BarraBotones(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell, UploadScan scan, JsonScript json)
+    private static void BarraBotones(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell, UploadScan scan)
     {
         var barra = Elem("BarraBotones", canvas, Abajo, new Vector2(0, 130), new Vector2(1040, 230));
         var fondo = Caja(Lleno("Fondo", barra), Panel, 60);
@@ -495,7 +495,7 @@ public static class CanvasPrincipal
         {
             shell.SalirDeCanal();
             scan.ExitCanal();
-            SalidaDeCanal.Limpiar(scan, json);
+            shell.loadZentrova?.CleanLoad();
         });
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
