@@ -93,8 +93,8 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         File.WriteAllBytes(bad, [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3, 4, 5, 6, 7, 8]);
         video.Url = bad;
         video.Play();
-        Assert.True(player.RunUntil(() => video.Error is not null, 10));
+        // The error is set on the decoder's thread and logged on the main thread a frame later.
+        Assert.True(player.RunUntil(() => video.Error is not null && player.World.Log.Contains("broken.mp4"), 10));
         Assert.False(video.IsPrepared);
-        Assert.True(player.World.Log.Contains("broken.mp4"));
     }
 }

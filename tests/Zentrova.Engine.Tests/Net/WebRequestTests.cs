@@ -26,6 +26,8 @@ public sealed class WebRequestTests : IDisposable
             if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("request never completed");
             await Task.Delay(5);
         }
+        // The worker lets go of its I/O ticket just after posting the answer.
+        while (_queue.PendingIo > 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(1);
         Assert.Equal(0, _queue.PendingIo);
     }
 
