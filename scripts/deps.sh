@@ -2,8 +2,8 @@
 # Sourced by run.sh and test.sh.
 
 # Native libraries behind OpenCV (gtk), raylib (GL, X11, sound), the fonts the UI draws with, and
-# OpenCV's face detector data for the face-tracking camera.
-ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data)
+# OpenCV's face detector data for the face-tracking camera, and espeak-ng, which speaks the demo audio guide.
+ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data espeak-ng)
 # What the headless test run needs on top: a virtual X server for the window smoke test.
 ZENTROVA_TEST_PACKAGES=(xvfb xauth)
 

@@ -338,6 +338,10 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         return _panel.PlaceCard(number, out reason);
     }
 
+    public void RollCard(double degrees) => _panel?.RollCard(degrees);
+
+    public void TiltCard(double degrees) => _panel?.TiltCard(degrees);
+
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
 
     public void RequestShot(string path) => _shots.Request(path);
