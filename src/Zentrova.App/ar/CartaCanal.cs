@@ -58,7 +58,9 @@ public sealed class CartaCanal : Behaviour
     public GameObject? ObjectRot;
     public TargetOnTheFlySample? ImageTracketstatus;
 
-    /// <summary>"Cargando modelos n de N" while the models arrive; hidden when they are all there.</summary>
+    public const string Pista = "Gira la tarjeta para elegir";
+
+    /// <summary>"Cargando modelos n de N" while the models arrive, then <see cref="Pista"/>.</summary>
     public Text? ProgresoModelos;
 
     /// <summary>The number of items of the description, 0 before one was accepted.</summary>
@@ -235,7 +237,6 @@ public sealed class CartaCanal : Behaviour
             }
             if (ProgresoModelos is not null)
             {
-                ProgresoModelos.GameObject.SetActive(true);
                 ProgresoModelos.Content = "Cargando modelos " + (NextModel + 1).ToString(CultureInfo.InvariantCulture) + " de " +
                                           Cantidad.ToString(CultureInfo.InvariantCulture);
             }
@@ -248,7 +249,7 @@ public sealed class CartaCanal : Behaviour
         else
         {
             DescargaContenidos?.SetBool("state", true);
-            ProgresoModelos?.GameObject.SetActive(false);
+            if (ProgresoModelos is not null) ProgresoModelos.Content = Pista;
             for (var gestor = World.Find("AssetBundleManager"); gestor is not null; gestor = World.Find("AssetBundleManager"))
                 World.DestroyImmediate(gestor);
         }

@@ -85,7 +85,7 @@ public static class EscenaCarta
         var canvas = UiFactory.Canvas(world, "CanvasCarta", 1);
         var panel = Elem("PanelCarta", canvas.Transform, Arriba, new Vector2(0, -430), new Vector2(1000, 350));
         Caja(panel, Piezas.Panel, 40);
-        Texto("Pista", panel, "Gira la tarjeta para elegir", 30, TextoSuave, Centro, new Vector2(-120, 135), new Vector2(700, 50), TextAnchor.MiddleLeft);
+        carta.ProgresoModelos = Texto("Pista", panel, CartaCanal.Pista, 30, TextoSuave, Centro, new Vector2(-120, 135), new Vector2(700, 50), TextAnchor.MiddleLeft);
         carta.Precio = Texto("Precio", panel, "", 58, Acento, Centro, new Vector2(-120, 75), new Vector2(700, 80), TextAnchor.MiddleLeft, FontStyle.Bold);
         carta.Descripcion = Texto("Descripcion", panel, "", 34, Blanco, Centro, new Vector2(-120, -65), new Vector2(700, 190), TextAnchor.UpperLeft);
 
@@ -106,9 +106,6 @@ public static class EscenaCarta
             fondoFijar.Color = carta.Bloquear ? Acento : PanelClaro;
         });
 
-        var progreso = Texto("ProgresoModelos", canvas.Transform, "", 32, Blanco, Arriba, new Vector2(0, -640), new Vector2(700, 56));
-        progreso.GameObject.SetActive(false);
-        carta.ProgresoModelos = progreso;
     }
 
     private static void Luz(Zentrova.Engine.Runtime.World world, Scene scene, string nombre, Vector3 grados, Color color, float intensidad)

@@ -100,10 +100,10 @@ public static class EscenaPresentadores
 
     private static GaleriaFichaT Galeria(RectTransform canvas, UploadScan scan)
     {
-        var panel = Elem("GaleriaFichaT", canvas, Abajo, new Vector2(0, 620), new Vector2(1000, 430));
-        Caja(panel, Panel, 40);
-        Texto("Titulo", panel, "Galería de la obra", 36, Blanco, Centro, new Vector2(-120, 175), new Vector2(700, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        var contador = Texto("Contador", panel, "1 / 6", 32, TextoSuave, Centro, new Vector2(380, 175), new Vector2(160, 56));
+        var panel = Elem("GaleriaFichaT", canvas, Abajo, new Vector2(0, 615), new Vector2(1000, 420));
+        Caja(panel, Fondo, 40);
+        Texto("Titulo", panel, "Galería de la obra", 36, Blanco, Centro, new Vector2(-200, 170), new Vector2(540, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var contador = Texto("Contador", panel, "1 / 6", 32, TextoSuave, Centro, new Vector2(160, 170), new Vector2(160, 56), TextAnchor.MiddleLeft);
 
         var visor = Elem("Visor", panel, Centro, new Vector2(0, -30), new Vector2(PasoGaleria - 100, 320));
         visor.GameObject.AddComponent<RectMask2D>();

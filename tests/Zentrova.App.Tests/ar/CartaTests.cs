@@ -63,6 +63,7 @@ public class CartaTests(ServidorDePrueba servidor)
         Assert.Equal(new Vector3(CartaCanal.EscalaModelo), carta.modelos[0]!.Transform.LocalScale);
         Assert.NotNull(carta.modelos[0]!.GetComponentInChildren<Zentrova.Engine.Rendering.MeshRenderer>());
         Assert.True(app.RunUntil(() => carta.Precio!.Content.StartsWith("$ ", StringComparison.Ordinal), 5));
+        Assert.True(app.RunUntil(() => carta.ProgresoModelos!.Content == CartaCanal.Pista, 10), carta.ProgresoModelos!.Content);
 
         // Kept for the offline list: the description and the five pictures.
         var carpeta = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/filestream");
