@@ -491,12 +491,7 @@ public static class CanvasPrincipal
         shell.referencia = referencia;
 
         var canal = Lleno("BotonesCanal", barra);
-        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", () =>
-        {
-            shell.SalirDeCanal();
-            scan.ExitCanal();
-            shell.loadZentrova?.CleanLoad();
-        });
+        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", shell.AbandonarCanal);
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
         var efectos = BotonBarra("Efectos", canal, new Vector2(390, 0), iconos.Efectos, "Efectos",
