@@ -75,6 +75,9 @@ public partial class LoadZentrova : Obtener_fecha
     {
         World.Time.TimeScale = 1f;
         ImageTar?.SetActive(true);
+        // Off from the very start (the home menu shows no camera), before any frame: switched off at
+        // the start step instead, it would undo the scan view chosen in the first frame.
+        DisableCameras();
     }
 
     protected override void Start()
@@ -82,7 +85,6 @@ public partial class LoadZentrova : Obtener_fecha
         if (World.Services.TryGet<Screen>(out var screen)) screen.NeverSleep = true;
         if (ArRoot is not null) World.DontDestroyOnLoad(ArRoot);
         if (RootVR is not null) World.DontDestroyOnLoad(RootVR);
-        DisableCameras();
         BuscarTrackableControl();
         dirPath = World.Services.Get<DataPaths>().PersistentDataPath;
         var servidor = World.Services.Get<ServidorContenidos>();

@@ -145,6 +145,8 @@ public static class CanvasPrincipal
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
+        // The visit counter belongs to the open channel: it shows with the channel screen only.
+        if (canvas.Find("Visitas") is { } visitas) visitas.SetParent(contenido, false);
         var fx = Elem("PanelFX", contenido, Abajo, new Vector2(0, 330), new Vector2(1000, 120));
         Caja(fx, Velo, 60);
         var fila = fx.GameObject.AddComponent<HorizontalLayoutGroup>();
