@@ -4,7 +4,10 @@ using Zentrova.Server.Channels;
 
 namespace Zentrova.Server.Demo;
 
-/// <summary>Videos on the marker (flat, chroma-keyed, 360 and the sheet's), written as MPEG-4 with OpenCV.</summary>
+/// <summary>
+/// Videos on the marker (flat, chroma-keyed, 360 and the sheet's), written as MPEG-4 with OpenCV, with
+/// a sound track of their own (music, or running water for the 360 waterfall).
+/// </summary>
 internal sealed class DemoVideo : IDemoContributor
 {
     public const string FourCc = "mp4v";
@@ -24,6 +27,8 @@ internal sealed class DemoVideo : IDemoContributor
             var frames = ctx.Quick ? 12 : 120;
             var chroma = c.Category == 15;
             WriteVideo(ctx.ContentPath(file), size, frames, 24, c.Name, DemoContext.RandomFor(c.Id), chroma, c.Category == 12);
+            DemoSonido.Sonorizar(ctx, ctx.ContentPath(file), frames / 24.0, DemoContext.RandomFor(c.Id + ".sonido"), null,
+                c.Category == 12 ? DemoSonido.Ambiente.Agua : DemoSonido.Ambiente.Musica);
             c["videolink"] = DemoContext.TreeAddress(file);
             // The plane lies on the marker, 16:9, slightly raised; the sheet keeps whole numbers because
             // the app reads its video with the device's own number format.
