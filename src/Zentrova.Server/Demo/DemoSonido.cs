@@ -21,12 +21,12 @@ internal static class DemoSonido
     public enum Ambiente { Musica, Agua }
 
     /// <summary>Gives the video at <paramref name="videoPath"/> a sound track of <paramref name="seconds"/>; false when it stays silent.</summary>
-    public static bool Sonorizar(DemoContext ctx, string videoPath, double seconds, Random rng, string? voz = null, Ambiente ambiente = Ambiente.Musica)
+    public static bool Sonorizar(Action<string> report, string videoPath, double seconds, Random rng, string? voz = null, Ambiente ambiente = Ambiente.Musica)
     {
         if (!HasFfmpeg.Value)
         {
             if (Interlocked.Exchange(ref _warned, 1) == 0)
-                ctx.Report("ffmpeg no está instalado: los vídeos de demostración se crean sin sonido (instálalo con ./run.sh o apt-get install ffmpeg)");
+                report("ffmpeg no está instalado: los vídeos de demostración se crean sin sonido (instálalo con ./run.sh o apt-get install ffmpeg)");
             return false;
         }
         var samples = ambiente == Ambiente.Agua ? Agua(seconds, rng) : Musica(seconds, rng);
@@ -42,7 +42,7 @@ internal static class DemoSonido
                 "-movflags", "+faststart", "file:" + Path.GetFullPath(muxed)]);
             if (!ok || !File.Exists(muxed))
             {
-                ctx.Report($"No se pudo añadir sonido a {Path.GetFileName(videoPath)}: {error}");
+                report($"No se pudo añadir sonido a {Path.GetFileName(videoPath)}: {error}");
                 return false;
             }
             File.Move(muxed, videoPath, overwrite: true);

@@ -36,7 +36,7 @@ internal sealed class DemoStories : IDemoContributor
             var size = ctx.Quick ? new Size(90, 160) : new Size(360, 640);
             var frames = ctx.Quick ? 8 : 192;
             DemoVideo.WriteVideo(ctx.ContentPath(file), size, frames, 24, title, DemoContext.RandomFor(file), false, false);
-            DemoSonido.Sonorizar(ctx, ctx.ContentPath(file), frames / 24.0, DemoContext.RandomFor(file + ".sonido"), ctx.Quick ? null : voice);
+            DemoSonido.Sonorizar(ctx.Report, ctx.ContentPath(file), frames / 24.0, DemoContext.RandomFor(file + ".sonido"), ctx.Quick ? null : voice);
             using var preview = MarkerArt.Draw(DemoContext.RandomFor(file + ".jpg").Next(), title, 270, 480);
             ctx.WriteJpeg($"Videos/{channel}/historia_{k}.jpg", preview);
             if (k == 1) conn.Execute("DELETE FROM stories WHERE canal = @channel", new { channel });
