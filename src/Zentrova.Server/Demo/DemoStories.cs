@@ -26,6 +26,9 @@ internal sealed class DemoStories : IDemoContributor
 
     public void Contribute(DemoContext ctx)
     {
+        // The loops the story viewer plays while a story loads: a turning ring, two colourings.
+        for (var k = 1; k <= 2; k++) Cargando(ctx.ContentPath($"Videos/cargando_{k}.mp4"), ctx.Quick, k);
+
         using var conn = ctx.Db.Open();
         var n = new Dictionary<string, int>();
         foreach (var (channel, title, user, voice) in Stories)
@@ -41,6 +44,31 @@ internal sealed class DemoStories : IDemoContributor
             ctx.WriteJpeg($"Videos/{channel}/historia_{k}.jpg", preview);
             if (k == 1) conn.Execute("DELETE FROM stories WHERE canal = @channel", new { channel });
             conn.Execute("INSERT INTO stories(canal, usuario, archivo, nombre) VALUES (@channel, @user, @file, @title)", new { channel, user, file, title });
+        }
+    }
+
+    private static void Cargando(string path, bool quick, int variante)
+    {
+        var size = quick ? new Size(90, 160) : new Size(360, 640);
+        var frames = quick ? 8 : 48;
+        using var writer = new VideoWriter(path, FourCC.FromString(DemoVideo.FourCc), 24, size);
+        if (!writer.IsOpened()) throw new InvalidOperationException($"no se puede escribir el video {path}");
+        using var frame = new Mat(size, MatType.CV_8UC3);
+        var fondo = variante == 1 ? new Scalar(30, 22, 12) : new Scalar(40, 16, 28);
+        var acento = variante == 1 ? new Scalar(184, 199, 31) : new Scalar(90, 170, 250);
+        var centro = new Point(size.Width / 2, size.Height / 2);
+        var radio = size.Width / 5;
+        for (var f = 0; f < frames; f++)
+        {
+            frame.SetTo(fondo);
+            var giro = 360.0 * f / frames;
+            Cv2.Ellipse(frame, centro, new Size(radio, radio), giro, 0, 270, acento, Math.Max(2, size.Width / 40), LineTypes.AntiAlias);
+            for (var d = 0; d < 3; d++)
+            {
+                var brillo = (f / 8 + d) % 3 == 0 ? 255 : 110;
+                Cv2.Circle(frame, new Point(centro.X + (d - 1) * size.Width / 10, centro.Y + radio * 2), Math.Max(2, size.Width / 60), Scalar.All(brillo), -1, LineTypes.AntiAlias);
+            }
+            writer.Write(frame);
         }
     }
 }
