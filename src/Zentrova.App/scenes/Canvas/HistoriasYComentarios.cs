@@ -146,6 +146,8 @@ public static class HistoriasYComentarios
     private static SocialControl Comentarios(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell, JsonScript json, UploadScan scan)
     {
         var hoja = (RectTransform)canvas.Find("PanelComentarios")!;
+        // Wired before it wakes, so its creation step sees the panels it shows or hides.
+        hoja.GameObject.SetActive(false);
         var social = hoja.GameObject.AddComponent<SocialControl>();
         social.jsonScript = json;
         social.uploadScan = scan;
@@ -208,6 +210,7 @@ public static class HistoriasYComentarios
             ((RectTransform)vacio).AnchoredPosition = new Vector2(0, -120);
             social.SinComentarios = vacio.GameObject;
         }
+        hoja.GameObject.SetActive(true);
         return social;
     }
 
