@@ -173,13 +173,20 @@ public static class TarjetaCanal
     private static AnimatorController Controlador(string nombre) => AnimatorController.Build(nombre, c => c
         .Toggle("view",
             plegada => plegada.Alpha(0, Duracion, path: "Detalle").OnEnter(a => Ocultar(a, "Detalle")),
-            desplegada => desplegada.OnEnter(a => Mostrar(a, "Detalle", true)).Alpha(1, Duracion, path: "Detalle"))
+            desplegada => desplegada.OnEnter(Desplegar).Alpha(1, Duracion, path: "Detalle"))
         .Toggle("open",
             quieta => quieta.OnEnter(a => Mostrar(a, "Abriendo", false)),
             enCurso => enCurso.OnEnter(a => Mostrar(a, "Abriendo", true))));
 
     private static void Mostrar(Animator animator, string parte, bool visible) =>
         animator.Transform.Find(parte)?.GameObject.SetActive(visible);
+
+    private static void Desplegar(Animator animator)
+    {
+        if (animator.Transform.Find("Detalle") is not { } t) return;
+        t.GameObject.SetActive(true);
+        if (t.GameObject.GetComponent<CanvasGroup>() is { } grupo) grupo.Interactable = true;
+    }
 
     // Folding fades the detail out; it leaves the card once it no longer shows, so its buttons stop taking taps.
     private static void Ocultar(Animator animator, string parte)
@@ -191,12 +198,7 @@ public static class TarjetaCanal
     private static IEnumerator<Zentrova.Engine.Sequences.Wait> Retirar(Animator animator, string parte)
     {
         yield return Zentrova.Engine.Sequences.Wait.Seconds(Duracion);
-        if (animator.GetBool("view")) yield break;
-        if (animator.Transform.Find(parte) is { } t)
-        {
-            if (t.GameObject.GetComponent<CanvasGroup>() is { } grupo) grupo.Interactable = true;
-            t.GameObject.SetActive(false);
-        }
+        if (!animator.GetBool("view")) animator.Transform.Find(parte)?.GameObject.SetActive(false);
     }
 
     // ---- pictures drawn once and shared by every card ----
