@@ -148,20 +148,26 @@ public class VistasPreviasTests(ServidorDePrueba servidor)
         var panel = Panel(Previews(app).ObjetosInstanciados[0]);
         var sinNada = Servir("nada.txt", "esto no es una imagen");
 
+        bool Quieta() => panel.RunningSequenceCount == 0;
+        app.Log.ClearTail();
+
         // A cover address that answers with text: the card goes on to the channel's own cover.
         panel.MyId = Zentrova.Server.Demo.DemoIds.CafeLaEsquina;
         panel.StartSequence(panel.DescargarFile(sinNada, panel.MyId));
-        Assert.True(app.RunUntilLog("Existe portada: " + panel.MyId, 30));
-        Assert.True(app.RunUntil(() => panel.Portada is { Width: > 100 }, 30));
+        Assert.True(app.RunUntil(Quieta, 30));
+        Assert.True(app.LogContains("No se encontró el gif: /" + panel.MyId));
+        Assert.True(app.LogContains("Existe portada: " + panel.MyId));
+        Assert.Equal((540, 300), (panel.Portada!.Width, panel.Portada.Height));
         Assert.True(panel.MyPlayer!.EsEstatica);
-        Assert.NotSame(panel.ReferenciaNula, panel.Portada);
 
         // An id with neither cover nor marker ends on the built-in picture; an empty id asks for 000011.
         panel.StartSequence(panel.DescargarFile(sinNada, "999998"));
-        Assert.True(app.RunUntilLog("No se encontró el Marcador: 999998", 30));
+        Assert.True(app.RunUntil(Quieta, 30));
+        Assert.True(app.LogContains("No se encontró el Marcador: 999998"));
         Assert.Same(panel.ReferenciaNula, panel.Portada);
         panel.StartSequence(panel.DescargarFile(sinNada, ""));
-        Assert.True(app.RunUntilLog("No se encontró el gif: /000011", 30));
+        Assert.True(app.RunUntil(Quieta, 30));
+        Assert.True(app.LogContains("No se encontró el gif: /000011"));
     }
 
     [Theory]
