@@ -246,8 +246,13 @@ public partial class ConsultarEstado : Behaviour
         }
         else
         {
-            VideoZentrova?.Pause();
-            for (var k = 0; k < ObjectsVideoZentrova.Count; k++) ObjectsVideoZentrova[k]?.SetActive(k < 2);
+            PausarVideoDelCanal();
+            for (var k = 0; k < ObjectsVideoZentrova.Count; k++)
+            {
+                if (ObjectsVideoZentrova[k] is not { } o) continue;
+                if (k >= 2 && o.ActiveSelf && !_ocultados.Contains(o)) _ocultados.Add(o);
+                o.SetActive(k < 2);
+            }
             var primera = EstadosActualesCanal.Canales.Count > 0 ? EstadosActualesCanal.Canales[0].url : EstadoDefault;
             direccion = GetVideoEstado(pos, primera);
             EstadoMostrado = pos < EstadosActualesCanal.Canales.Count ? EstadosActualesCanal.Canales[pos] : null;
@@ -315,7 +320,28 @@ public partial class ConsultarEstado : Behaviour
     {
         if (videoPlayer is null) return;
         if (state) videoPlayer.Play();
-        else videoPlayer.Pause();
+        else
+        {
+            videoPlayer.Pause();
+            // Leaving the viewer gives the channel back what the story covered, its video playing on.
+            foreach (var o in _ocultados) o.SetActive(true);
+            _ocultados.Clear();
+            if (_reanudarVideoDelCanal) VideoZentrova?.Play();
+            _reanudarVideoDelCanal = false;
+        }
+    }
+
+    private readonly List<GameObject> _ocultados = [];
+    private bool _reanudarVideoDelCanal;
+
+    private void PausarVideoDelCanal()
+    {
+        VideoZentrova ??= World.FindObjectOfType<VideoTexturePlayer>(true);
+        if (VideoZentrova is null) return;
+        // The marker video's quality and full-screen controls would sit over the story.
+        if (ObjectsVideoZentrova.Count > 2 && ObjectsVideoZentrova[2] is null) ObjectsVideoZentrova[2] = VideoZentrova.LineaTiempoMenu;
+        if (VideoZentrova.videoPlayer is { IsPlaying: true }) _reanudarVideoDelCanal = true;
+        VideoZentrova.Pause();
     }
 
     public void OcultarEstadosCargados()
@@ -367,6 +393,7 @@ public partial class ConsultarEstado : Behaviour
         {
             if (PrefabReference is null) return null;
             card = World.Instantiate(PrefabReference, Transform.Position, System.Numerics.Quaternion.Identity);
+            card.Name = "Estado" + i;
             CanalesInstanciados.Add(card);
         }
         if (RootPrefabs is not null) card.Transform.SetParent(RootPrefabs, false);

@@ -21,6 +21,9 @@ public sealed class ConsultarEstadoVisor : Behaviour
     public GameObject? PanelAviso;
     public GameObject? VacioBarra;
 
+    /// <summary>The viewer's placeholder (icon, title, hint), hidden while a story is on screen.</summary>
+    public List<GameObject> Marcador = [];
+
     private float _giro;
 
     protected override void Start()
@@ -41,6 +44,9 @@ public sealed class ConsultarEstadoVisor : Behaviour
         {
             Pantalla.Texture = v.Texture;
             Pantalla.Enabled = v.IsPrepared && v.HasVideo;
+            var visible = !Pantalla.Enabled && !(PantallaCarga?.Enabled ?? false);
+            foreach (var m in Marcador)
+                if (m.ActiveSelf != visible) m.SetActive(visible);
         }
         if (PantallaCarga is not null && estados.LoadingVideo is { } l)
         {

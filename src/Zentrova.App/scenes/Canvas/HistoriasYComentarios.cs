@@ -21,7 +21,7 @@ public static class HistoriasYComentarios
 {
     public sealed record Resultado(ConsultarEstado Estados, SocialControl Social, UploadVideoFile Subida);
 
-    public static Resultado Construir(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell, JsonScript json, UploadScan scan)
+    public static Resultado Construir(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell, ControlResultado resultados, JsonScript json, UploadScan scan)
     {
         var world = canvas.World;
         var servidor = world.Services.Get<Zentrova.App.Core.ServidorContenidos>();
@@ -45,19 +45,24 @@ public static class HistoriasYComentarios
         var raizTarjetas = (RectTransform)barra.Find("RootPrefabs")!;
         raizTarjetas.OffsetMax = new Vector2(-40, -150);
         var grilla = raizTarjetas.GameObject.AddComponent<GridLayoutGroup>();
-        grilla.CellSize = new Vector2(260, 420);
+        grilla.CellSize = new Vector2(270, 380); // portrait, as the story previews are
         grilla.Spacing = new Vector2(24, 24);
         grilla.Constraint = GridConstraint.FixedColumnCount;
         grilla.ConstraintCount = 2;
         estados.RootPrefabs = raizTarjetas;
-        estados.PrefabReference = PlantillaEstado(canvas, iconos, shell);
+        var plantilla = TarjetaCanal.Historia("PlantillaEstado", canvas, iconos, resultados);
+        plantilla.updateCanvas = shell;
+        if (plantilla.Transform.Find("Detalle/AbrirCanal") is { } ver) ver.GameObject.Name = "VerHistoria";
+        plantilla.GameObject.SetActive(false);
+        estados.PrefabReference = plantilla.GameObject;
 
         var visor = (RectTransform)canvas.Find("VisorEstados")!;
         var contenido = (RectTransform)visor.Find("Contenido")!;
         var vista = VisorHistoria(contenido, iconos, estados);
         vista.estados = estados;
         vista.VacioBarra = barra.Find("Vacio")?.GameObject;
-        estados.ObjectsVideoZentrova = [vista.Pantalla!.GameObject, vista.Titulo!.Transform.Parent!.GameObject, shell.PanelFX, shell.Flechita, null];
+        estados.ObjectsVideoZentrova = [vista.Pantalla!.GameObject, vista.Titulo!.Transform.Parent!.GameObject, null, shell.PanelFX, shell.Flechita];
+        vista.Marcador = [.. new[] { "Icono", "Titulo", "Ayuda" }.Select(n => contenido.Find(n)?.GameObject).OfType<GameObject>()];
         obj.SetActive(true);
         shell.consultarEstado = estados;
         scan.consultarEstado = estados;
@@ -71,34 +76,10 @@ public static class HistoriasYComentarios
         return new Resultado(estados, social, subida);
     }
 
-    /// <summary>A story's preview card: its picture and its title; a tap plays the story.</summary>
-    private static GameObject PlantillaEstado(RectTransform canvas, Iconos iconos, UpdateCanvasInitial shell)
-    {
-        var tarjeta = Elem("PlantillaEstado", canvas, Centro, Vector2.Zero, new Vector2(260, 420));
-        var fondo = Caja(tarjeta, PanelClaro, 30);
-        var panel = tarjeta.GameObject.AddComponent<ControlPanelCanal>();
-        panel.estados = true;
-        panel.updateCanvas = shell;
-        var marco = Elem("Portada", tarjeta, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(236, 320));
-        Caja(marco, Panel, 22).RaycastTarget = false;
-        var imagen = Lleno("Imagen", marco, 4).GameObject.AddComponent<Image>();
-        imagen.Sprite = iconos.Historias;
-        imagen.Color = new Color(1, 1, 1, 0.25f);
-        imagen.RaycastTarget = false;
-        panel.Portada = imagen;
-        var play = Caja(Elem("Play", marco, Centro, Vector2.Zero, new Vector2(84, 84)), new Color(0, 0, 0, 0.45f), 42);
-        play.RaycastTarget = false;
-        Icono("Icono", play.Transform, iconos.Flecha, Centro, new Vector2(4, 0), 56, Blanco);
-        panel.NombreCanal = Texto("NombreCanal", tarjeta, "", 28, Blanco, new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(240, 76), style: FontStyle.Bold);
-        panel.NombreCanal.VerticalOverflow = VerticalWrapMode.Truncate;
-        Boton(tarjeta, fondo, panel.AbriCanal);
-        tarjeta.GameObject.SetActive(false);
-        return tarjeta.GameObject;
-    }
-
     private static ConsultarEstadoVisor VisorHistoria(RectTransform contenido, Iconos iconos, ConsultarEstado estados)
     {
-        var vista = contenido.GameObject.AddComponent<ConsultarEstadoVisor>();
+        // On the stories component's object, which stays active while the viewer comes and goes.
+        var vista = estados.GameObject.AddComponent<ConsultarEstadoVisor>();
 
         // The story fills the screen under the controls; touches pass through it to the swipe.
         var pantalla = Lleno("PantallaEstado", contenido);
