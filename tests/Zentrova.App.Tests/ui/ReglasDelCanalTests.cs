@@ -83,14 +83,19 @@ public class ReglasDelCanalTests(ServidorDePrueba servidor)
         using var app = Arrancada(servidor);
         var resultados = Resultados(app);
         Shell(app).animatorBuscador!.Transform.GetChild(0).GameObject.SetActive(true); // the results are on screen
-        CanalesList Lista() => new() { Canales = [.. new[] { DemoIds.Dinosaurio3D, DemoIds.CineDeBolsillo, DemoIds.GuiaSonora }.Select(id => new Canales { canal = id, canalname = "Canal " + id, stars = "1" })] };
+        // Channels no home preview shows, so every request for their covers comes from this list.
+        string[] ids = ["990101", "990102", "990103"];
+        CanalesList Lista() => new() { Canales = [.. ids.Select(id => new Canales { canal = id, canalname = "Canal " + id, stars = "1" })] };
+        int Portadas(string id) => servidor.ContarPeticiones($"/zentrova/portadas/{id}.jpg ");
 
         resultados.UpdateResult(Lista(), 0); // its loader asks the first cover and waits for it
         resultados.UpdateResult(Lista(), 0); // stops it and starts its own
-        app.RunFor(3f);
+        Assert.True(app.RunUntil(() => Portadas(ids[2]) > 0, 10));
+        app.RunFor(1f);
 
-        // One line of the stopped loader, three of the running one.
-        Assert.Equal(4, app.CountLog("descargando gif: "));
+        // The first loader never went past its first cover: the others were asked once, by the second.
+        Assert.Equal(1, Portadas(ids[1]));
+        Assert.Equal(1, Portadas(ids[2]));
     }
 
     [Fact]
