@@ -80,6 +80,7 @@ public sealed class SceneBundles : ISceneSource
         var local = Path.Combine(CacheFolder, key, name);
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
         var manifest = network.GetFile(url + BundleManifest.Extension, local + BundleManifest.Extension);
+        manifest.Validate = BundleDownloads.CheckManifest;
         manifest.Send().Completed += _ =>
         {
             using (manifest)
@@ -96,6 +97,7 @@ public sealed class SceneBundles : ISceneSource
                 return;
             }
             var bundle = network.GetFile(url, local);
+            bundle.Validate = BundleDownloads.CheckAgainstManifest(local + BundleManifest.Extension);
             bundle.Send().Completed += _ =>
             {
                 using (bundle)
@@ -124,13 +126,14 @@ public sealed class SceneBundles : ISceneSource
     {
         var ticket = _world.MainThread.BeginIo();
         var allowed = Components.TypeNames.ToHashSet(StringComparer.Ordinal);
+        var limits = _world.Services.TryGet<ArchiveLimits>(out var l) ? l : ArchiveLimits.Default;
         Task.Run(() =>
         {
             SceneBundle? bundle = null;
             string? error = null;
             try
             {
-                bundle = SceneBundleReader.Open(path, allowed.Contains);
+                bundle = SceneBundleReader.Open(path, allowed.Contains, limits);
                 bundle.PreloadModels();
             }
             catch (BundleException e)
