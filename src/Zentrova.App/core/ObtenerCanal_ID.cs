@@ -27,6 +27,11 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
 
     public static string RemoveAndParse(string value) => ConversionesCanal.RemoveAndParse(value);
 
+    public const string AvisoCanalSinRespuesta = "No se pudo cargar el canal: el servidor de contenidos no responde. Inténtalo de nuevo.";
+    public const string AvisoCanalErrorServidor = "No se pudo cargar el canal: el servidor de contenidos dio un error. Inténtalo más tarde.";
+    public const string AvisoCanalIlegible = "No se pudo cargar el canal: los datos recibidos no se pueden leer.";
+    public const string AvisoCanalNoDisponible = "Este canal no está disponible.";
+
     public void RestoreDatos() => CanalesList = new CanalesList();
 
     public int GetCategoria() => Categoria;
@@ -59,9 +64,14 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         if (!string.IsNullOrEmpty(www.Error))
         {
             Log(www.Error);
+            Avisar(www.IsHttpError ? AvisoCanalErrorServidor : AvisoCanalSinRespuesta);
             yield break;
         }
-        if (string.IsNullOrEmpty(www.Text)) yield break;
+        if (string.IsNullOrEmpty(www.Text))
+        {
+            Avisar(AvisoCanalNoDisponible);
+            yield break;
+        }
 
         // Everything is read before anything is kept, so an answer that cannot be read leaves the
         // previous channel's list and tree as they were, like a failed request does.
@@ -78,6 +88,7 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         catch (Exception e) when (e is JsonException or FormatException)
         {
             Log("Error al leer el canal " + canalN + ": " + e.Message);
+            Avisar(AvisoCanalIlegible);
             yield break;
         }
 
@@ -87,7 +98,11 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         jsonData = jsonD;
         jsonNode = arbol;
         Log(jsonData);
-        if (record is null) yield break;
+        if (record is null)
+        {
+            Avisar(AvisoCanalNoDisponible);
+            yield break;
+        }
         construido?.Invoke();
 
         Resultado.ProcessJson(record, 0);
