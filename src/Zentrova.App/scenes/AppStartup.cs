@@ -24,6 +24,7 @@ public static class AppStartup
 
         RegisterPlatformDefaults(world);
         LimitesDescarga.DesdeConfiguracion(configuration, world.Log).Aplicar(world);
+        ComponentesDePaquete.Instalar(world);
         var servidor = ServidorContenidos.DesdeConfiguracion(configuration);
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));

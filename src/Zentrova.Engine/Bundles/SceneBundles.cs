@@ -31,11 +31,14 @@ public sealed class SceneBundles : ISceneSource
 
     public IReadOnlyList<SceneBundle> OpenBundles => _open;
 
-    /// <summary>Registers the service in <paramref name="world"/> (once) and returns it.</summary>
+    /// <summary>Registers the service in <paramref name="world"/> (once) and returns it. Without a
+    /// <paramref name="registry"/> it takes the world's <see cref="BundleComponentRegistry"/> service, so
+    /// component types registered before the bundles are installed count.</summary>
     public static SceneBundles Install(World world, string? cacheFolder = null, BundleComponentRegistry? registry = null)
     {
         if (world.Services.TryGet<SceneBundles>(out var existing)) return existing;
-        var s = world.Services.Register(new SceneBundles(world, registry ?? new BundleComponentRegistry(), cacheFolder));
+        registry ??= world.Services.GetOrAdd(() => new BundleComponentRegistry());
+        var s = world.Services.Register(new SceneBundles(world, registry, cacheFolder));
         world.Scenes.AddSource(s);
         return s;
     }
