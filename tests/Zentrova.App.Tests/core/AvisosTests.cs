@@ -2,6 +2,7 @@ using Zentrova.App.Core;
 using Zentrova.App.Testing;
 using Zentrova.App.Tests.Harness;
 using Zentrova.App.Ui;
+using OpenCvSharp;
 using Zentrova.Server.Demo;
 
 namespace Zentrova.App.Tests.Core;
@@ -25,10 +26,13 @@ public class AvisosTests(ServidorDePrueba servidor)
     }
 
     [Fact]
-    public async Task A_channel_fetch_that_stalls_after_a_recognised_scan_times_out_and_shows_a_notice()
+    public void A_channel_fetch_that_stalls_after_a_recognised_scan_times_out_and_shows_a_notice()
     {
         using var agujero = new AgujeroNegro();
-        using var app = servidor.Arrancar(await servidor.Marcador(DemoIds.CineDeBolsillo), o =>
+        // A QR card is recognised on the device, so the one request that stalls is the channel's fetch
+        // (the short read time-out applies to every request; a recognition upload could meet it too).
+        using var qr = Zentrova.Vision.Qr.QrCodes.Create(DemoIds.CineDeBolsillo, 480);
+        using var app = servidor.Arrancar(qr.ImEncode(".png"), o =>
         {
             o.ChannelPort = agujero.Puerto;
             o.Settings["Downloads:ReadTimeoutSeconds"] = "0.5";
