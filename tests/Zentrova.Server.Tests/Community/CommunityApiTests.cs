@@ -98,7 +98,7 @@ public sealed class CommunityApiTests(ServerFixture server) : IClassFixture<Serv
         await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
             $"POST /form HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {length}\r\n\r\n"));
         using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
-        var statusLine = await reader.ReadLineAsync().AsTask().WaitAsync(TimeSpan.FromMinutes(2));
+        var statusLine = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
         Assert.StartsWith("HTTP/1.1 413", statusLine);
     }
 
