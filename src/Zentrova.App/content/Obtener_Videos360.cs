@@ -23,7 +23,7 @@ public class Obtener_Videos360 : Behaviour
     public List<GameObject> TempObj = new();
 
     /// <summary>Link kinds the buttons know; any other kind opens a 360 image, but is worth a log line.</summary>
-    private static readonly string[] TiposConocidos = ["0", "1", "2"];
+    private static readonly string[] TiposConocidos = ["0", "1", "2", "3"];
 
     public IEnumerator<Wait> CargarCanales360(string idCanal)
     {

@@ -56,7 +56,7 @@ public static class EscenaVR
         var giro = camaraObj.AddComponent<GyroControl>();
         giro.Enabled = false;
         camaraObj.AddComponent<ZoomVrFov>();
-        camaraObj.AddComponent<GazeRaycaster>();
+        camaraObj.AddComponent<GazeRaycaster>().LayerMask = 1 << CapaVR;
 
         // The AR camera leaves the VR view alone, and looks along its centre for gaze tools on the marker.
         var camaraAr = world.Find("ARCamera");
@@ -84,7 +84,10 @@ public static class EscenaVR
         foreach (var t in new[] { esferaObj, camaraObj, botonesRaiz, plantilla, imagen, texto }) t.Layer = CapaVR;
         plantilla.SetActive(false);
 
-        var botones = modulo.AddComponent<Obtener_Videos360>();
+        // The list requests run while the view is closed too, so their component stays active.
+        var control = scene.CreateObject("Control360");
+        world.DontDestroyOnLoad(control);
+        var botones = control.AddComponent<Obtener_Videos360>();
         botones.ReferenceInstancia = plantilla;
         botones.RootReference = botonesRaiz.Transform;
 
