@@ -33,7 +33,8 @@ public class EntrarModoVr : Behaviour, IPointerClickHandler
     {
         if (Carga is not { } carga) return;
         if (BigSphere?.GetComponent<MeshRenderer>() is { } grande) carga.BigSphere = grande;
-        if (MiCanal360 != SinCanal) carga.StartSequence(carga.DescargarImagen(MiCanal360, false));
+        // A channel dispatched before the sphere first showed has started its own load already.
+        if (MiCanal360 != SinCanal && carga.CanalCargado.Length == 0) carga.StartSequence(carga.DescargarImagen(MiCanal360, false));
     }
 
     public void OnPointerClick(PointerEventData eventData) => EntrarAModoVr();

@@ -73,7 +73,6 @@ public static class EscenaVR
         var plantilla = world.CreateObject("ReferenciaBoton360", modulo.Transform);
         var imagen = world.CreateObject("Image", plantilla.Transform);
         imagen.Transform.LocalPosition = new Vector3(0f, 0.6f, DistanciaBotones);
-        imagen.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         imagen.AddComponent<SpriteRenderer>();
         imagen.AddComponent<BoxCollider>().Size = new Vector3(2.56f, 1.28f, 0.1f);
         var enlace = imagen.AddComponent<OpenLink>();
@@ -91,12 +90,13 @@ public static class EscenaVR
         botones.ReferenceInstancia = plantilla;
         botones.RootReference = botonesRaiz.Transform;
 
-        // The preview sphere stands on the marker, seen from outside (mirrored back to read right).
+        // The preview sphere stands on the marker, its horizon turned to the viewer, seen from outside
+        // (mirrored back so the picture reads the right way round).
         var mini = json.MiniSphere ?? scene.CreateObject("MiniSphere");
         json.MiniSphere = mini;
         mini.Transform.SetParent(seguimiento.Handler.Transform, false);
         mini.Transform.LocalPosition = new Vector3(0f, 0.32f, 0f);
-        mini.Transform.LocalRotation = Quaternion.Identity;
+        mini.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(-90f, 0f, 0f));
         mini.Transform.LocalScale = new Vector3(-0.6f, 0.6f, 0.6f);
         var preview = Malla(mini, EquirectSphere.Create(64, 32, inward: false), new Material(ShaderNames.Unlit) { Name = "VR_Mat_Mini", MainTexture = Liso(new Color32(40, 46, 58, 255)) });
         if (mini.GetComponent<SphereCollider>() is null) mini.AddComponent<SphereCollider>().Radius = 0.5f;
