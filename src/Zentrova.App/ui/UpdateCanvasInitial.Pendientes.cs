@@ -30,7 +30,7 @@ public partial class UpdateCanvasInitial
 
     private void RestoreFX() => NoDisponible("ControlFXUI.RestoreFX()");
 
-    private void UpdateToCategoria(int pos) => NoDisponible($"PreviewMenuPrincipal.UpdateToCategoria({pos})");
+    private void UpdateToCategoria(int pos) => World.FindObjectOfType<PreviewMenuPrincipal>(true)?.UpdateToCategoria(pos);
 
     private void EntrarAVerEstados() => NoDisponible("ConsultarEstado.EntrarAVerEstados()");
 

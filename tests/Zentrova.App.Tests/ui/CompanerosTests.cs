@@ -122,7 +122,6 @@ public class CompanerosTests(ServidorDePrueba servidor)
 
         selector.OnTriggerEnter(Item("3"));
         Assert.Equal(UpdateCanvasInitial_Nombre(3), shell.nombresCategorias!.Content);
-        Assert.True(app.LogContains("PreviewMenuPrincipal.UpdateToCategoria(3)"));
         Assert.Equal(selector.ColorNew, imagen3.Color);
 
         selector.OnTriggerEnter(Item("4"));

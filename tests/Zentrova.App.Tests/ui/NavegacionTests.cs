@@ -91,9 +91,9 @@ public class NavegacionTests(ServidorDePrueba servidor)
         // A tap unfolds the card; its open button opens the channel and leaves the results shown.
         panel.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
         app.Step(2);
-        var abrir = panel.Transform.Find("Detalle")!.GameObject;
-        Assert.True(abrir.ActiveSelf);
-        abrir.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        var detalle = panel.Transform.Find("Detalle")!.GameObject;
+        Assert.True(detalle.ActiveSelf);
+        detalle.Transform.Find("AbrirCanal")!.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30));
         Assert.Equal(DemoIds.CafeLaEsquina, app.Dispatcher.TempCanal);
         Assert.Same(panel, Resultados(app).LastControlPanel);
