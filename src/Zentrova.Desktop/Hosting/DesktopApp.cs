@@ -147,7 +147,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         _audio = new RaylibAudioBackend(world.Log);
         world.Services.Register<IAudioBackend>(_audio);
-        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
+        var soundTracks = world.Services.Register<IAudioTrackDecoder>(new FfmpegAudioTrackDecoder());
+        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio, soundTracks, world.Log));
 
         var feed = new SwitchableCameraFeed(OpenCameraFeed());
         world.Services.Register<ICameraFeed>(feed);
