@@ -56,6 +56,7 @@ public static class CanvasPrincipal
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan);
         Comentarios(canvas, iconos, shell);
+        HistoriasYComentarios.Construir(canvas, iconos, shell, resultados, json, scan);
 
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
         lateral.updateCanvasInitial = shell;
