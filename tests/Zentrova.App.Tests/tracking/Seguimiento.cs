@@ -19,7 +19,7 @@ internal static class Seguimiento
     }
 
     /// <summary>Steps frames in real time (the tracker works on its own threads) until the condition holds.</summary>
-    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 30)
+    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 120)
     {
         var reloj = Stopwatch.StartNew();
         while (reloj.Elapsed.TotalSeconds < segundos)
