@@ -47,6 +47,8 @@ public class CartaTests(ServidorDePrueba servidor)
         var id = DemoIds.ColeccionFauna;
         using var app = servidor.Arrancar();
         app.Step();
+        // The scan view: the AR camera is on, as when a card channel is scanned.
+        app.Press("SalirDelMenuVideos");
         app.Dispatcher.DescargarCanalCarta(id);
         Assert.True(app.RunUntil(() => Carta(app) is { } c && c.modelos.Count == 5 && c.modelos.All(m => m is not null), 60), Log(app));
         var carta = Carta(app)!;

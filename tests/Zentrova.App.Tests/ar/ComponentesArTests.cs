@@ -217,6 +217,7 @@ public class ComponentesArTests(ServidorDePrueba servidor)
     {
         using var app = servidor.Arrancar();
         app.Step();
+        app.Press("SalirDelMenuVideos");
         // Only our wall in front of the camera: the main scene's own collider sits around it.
         foreach (var c in app.World.FindObjectsOfType<Collider>()) c.Enabled = false;
         var pared = app.World.CreateObject("Pared");
