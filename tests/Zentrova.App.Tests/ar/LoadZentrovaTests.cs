@@ -121,6 +121,8 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.Null(app.Find("gameobjectroot"));
 
         app.SetOffline(true);
+        // Requests the home menu sent while online (covers) are let finish before counting.
+        Assert.True(app.RunUntil(() => app.World.MainThread.PendingIo == 0, 30));
         var antes = servidor.Peticiones.Count;
         Abrir(app, id, connection: false);
 
