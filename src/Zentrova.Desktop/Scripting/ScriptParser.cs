@@ -96,6 +96,9 @@ public static class ScriptParser
                     "off" => new ScriptStep.Offline(n, false),
                     _ => throw new ScriptException(n, text, "say \"offline on\" or \"offline off\""),
                 };
+            case "quit":
+                Count(0);
+                return new ScriptStep.Quit(n);
             default:
                 throw new ScriptException(n, text, $"unknown step \"{verb}\"");
         }

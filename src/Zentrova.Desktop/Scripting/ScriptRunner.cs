@@ -173,6 +173,10 @@ public sealed class ScriptRunner : IFrameSystem
                 _controls.SetOffline(o.On);
                 world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");
                 return true;
+            case ScriptStep.Quit:
+                world.Log.Info("Guion: fin del programa");
+                world.RequestQuit();
+                return true;
             default:
                 return true;
         }
