@@ -60,6 +60,7 @@ public static class CanvasPrincipal
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
         lateral.updateCanvasInitial = shell;
         GameObject.Create<RectTransform>(world, "EntradaCanalProvisional", canvas).AddComponent<EntradaCanalProvisional>().Configurar(scan, shell, resultados);
+        BarraLateral.Construir(canvas, iconos, shell, resultados, json, scan);
 
         shellObj.SetActive(true);
         return new Resultado(shell, resultados);
