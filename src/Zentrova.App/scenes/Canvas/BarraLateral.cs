@@ -219,7 +219,7 @@ public static class BarraLateral
         icono.PreserveAspect = true;
         icono.RaycastTarget = false;
         Icono("Ojo", e, iconos.Ojo, Abajo, new Vector2(-44, 34), 30, Acento);
-        Texto("views", e, "", 26, TextoSuave, Abajo, new Vector2(20, 34), new Vector2(110, 36), TextAnchor.MiddleLeft);
+        Texto("views", e, "", 26, TextoSuave, Abajo, new Vector2(34, 34), new Vector2(110, 36), TextAnchor.MiddleLeft);
         e.GameObject.SetActive(false);
         return e.GameObject;
     }
