@@ -26,6 +26,8 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
     private int _injected;
+    private Vector2 _gyroYawPitch;
+    private Vector2 _gyroLast;
 
     private readonly Func<bool> _ready;
 
@@ -109,6 +111,21 @@ public sealed class ScriptRunner : IFrameSystem
                     f.TouchEnd(0, to);
                 });
                 return true;
+            }
+            case ScriptStep.GyroDrag g:
+            {
+                var from = Px(g.From);
+                var k = frame == 0 || g.Seconds <= 0 ? (frame == 0 ? 0f : 1f) : Math.Clamp(_elapsed / g.Seconds, 0f, 1f);
+                var at = Vector2.Lerp(from, Px(g.To), k);
+                if (frame == 0) _gyroLast = from;
+                // Screen y grows upwards here and downwards in the window, as the mouse drag sees it.
+                var d = at - _gyroLast;
+                _gyroLast = at;
+                _gyroYawPitch = new Vector2((_gyroYawPitch.X + d.X * RaylibInputBackend.GyroDegreesPerPixel) % 360f,
+                    Math.Clamp(_gyroYawPitch.Y - d.Y * RaylibInputBackend.GyroDegreesPerPixel, -89f, 89f));
+                var attitude = RaylibInputBackend.DeviceAttitude(_gyroYawPitch.X, _gyroYawPitch.Y);
+                Inject(f => f.Gyro(attitude, Vector3.Zero));
+                return k >= 1f;
             }
             case ScriptStep.Pinch p:
             {

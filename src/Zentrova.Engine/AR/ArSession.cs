@@ -92,7 +92,8 @@ public sealed class ArSession : IFrameSystem, IDisposable
     // Worker thread: keep only the newest frame and ask the main thread to take it once.
     private void OnFrameReady(ArFrame frame)
     {
-        Interlocked.Exchange(ref _pending, frame);
+        // A frame the main thread did not take in time goes back to the backend's pool.
+        Interlocked.Exchange(ref _pending, frame)?.Release();
         if (Interlocked.Exchange(ref _posted, 1) == 0)
             _world.MainThread.Post(TakePending);
     }
@@ -108,7 +109,9 @@ public sealed class ArSession : IFrameSystem, IDisposable
     public void Apply(ArFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        var previous = CurrentFrame;
         CurrentFrame = frame;
+        if (previous is not null && !ReferenceEquals(previous, frame)) previous.Release();
         FramesApplied++;
         if (frame.RgbaBottomUp.Length == frame.Width * frame.Height * 4)
         {
@@ -193,6 +196,8 @@ public sealed class ArSession : IFrameSystem, IDisposable
         _world.Quitting -= Dispose;
         Backend?.Stop();
         Backend?.Dispose();
+        Interlocked.Exchange(ref _pending, null)?.Release();
+        CurrentFrame?.Release();
         BackgroundTexture.Dispose();
     }
 }

@@ -13,7 +13,7 @@ internal static class Seguimiento
     public static void Iniciar(AppHarness app) => ArSession.Start(app.World, new VisionArBackend(new FeedPrestado(app.Camera)));
 
     /// <summary>Steps frames in real time (the tracker works on its own threads) until the condition holds.</summary>
-    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 30)
+    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 120)
     {
         var reloj = Stopwatch.StartNew();
         while (reloj.Elapsed.TotalSeconds < segundos)

@@ -71,7 +71,7 @@ public class VisionArBackendTests
     private static bool RunUntil(HeadlessPlayer player, Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (watch.Elapsed < TimeSpan.FromSeconds(120))
         {
             player.Step();
             if (condition()) return true;

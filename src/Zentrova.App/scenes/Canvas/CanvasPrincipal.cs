@@ -56,11 +56,13 @@ public static class CanvasPrincipal
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan);
         Comentarios(canvas, iconos, shell);
+        HistoriasYComentarios.Construir(canvas, iconos, shell, resultados, json, scan);
 
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
         lateral.updateCanvasInitial = shell;
         GameObject.Create<RectTransform>(world, "EntradaCanalProvisional", canvas).AddComponent<EntradaCanalProvisional>().Configurar(scan, shell, resultados);
         BarraLateral.Construir(canvas, iconos, shell, resultados, json, scan);
+        PiezaAviso.Construir(canvas);
 
         shellObj.SetActive(true);
         return new Resultado(shell, resultados);
