@@ -34,6 +34,18 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
 
     public void RestoreDatos() => CanalesList = new CanalesList();
 
+    /// <summary>Takes a channel's cached record (its list and text) as the fetched one, for an opening without network.</summary>
+    public void UsarRegistroGuardado(CanalesList lista, string texto)
+    {
+        var arbol = JsonTree.Parse(texto);
+        CanalesList = lista;
+        jsonD = texto;
+        jsonData = texto;
+        jsonNode = arbol;
+        if (lista.Canales.Count > 0) Categoria = lista.Canales[0].categoria;
+        BaseObject?.SetActive(Categoria != 14);
+    }
+
     public int GetCategoria() => Categoria;
 
     /// <summary>The cached build of the dispatcher's record, from element 0.</summary>

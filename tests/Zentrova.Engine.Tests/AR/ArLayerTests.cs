@@ -34,6 +34,24 @@ public class ArLayerTests : IDisposable
         new(name, ArTargetStatus.Tracked, new ArPose(position, Quaternion.Identity));
 
     [Fact]
+    public void The_backend_is_paused_while_no_AR_camera_is_active()
+    {
+        _player.Step();
+        Assert.True(_backend.Paused);
+        var camara = World.CreateObject("ARCamera");
+        camara.AddComponent<ArCamera>();
+        _player.Step();
+        Assert.False(_backend.Paused);
+        camara.SetActive(false);
+        _player.Step();
+        Assert.True(_backend.Paused);
+
+        ArSession.Of(World).PauseWithoutCamera = false;
+        _player.Step();
+        Assert.False(_backend.Paused);
+    }
+
+    [Fact]
     public void Target_follows_the_tracked_pose_and_reports_the_frame_it_is_lost()
     {
         var (_, target) = MakeTarget();
