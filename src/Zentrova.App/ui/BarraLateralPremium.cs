@@ -224,7 +224,8 @@ public partial class BarraLateralPremium : ObtenerCanales_Premium
                 if (categoria == "5")
                 {
                     World.Log.Info("Datos de carta offline: " + texto);
-                    ProcessCarta(texto, id);
+                    if (jsonScript is null) World.Log.Info("No hay despachador para abrir la carta " + id);
+                    else jsonScript.ProcessCarta(texto, id, false);
                 }
                 else
                 {

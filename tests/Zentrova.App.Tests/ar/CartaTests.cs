@@ -253,4 +253,40 @@ public class CartaTests(ServidorDePrueba servidor)
         Assert.True(Esperar(app, () => targets.TrackingStatus && carta.Transform.LocalScale == new Vector3(carta.FixedEscala)));
         Assert.Equal(0.6f * EscenaSeguimiento.AnchoMarcador, carta.FixedEscala, 4);
     }
+
+    [Fact]
+    public async Task A_card_channel_scanned_before_opens_offline_from_the_side_bar_with_its_ring_and_models()
+    {
+        var id = DemoIds.ColeccionFauna;
+        using var app = servidor.Arrancar(await servidor.Marcador(id));
+        app.Step(3);
+        app.Press("SalirDelMenuVideos");
+        app.RunFor(0.6f);
+        app.Press("ButtonScan");
+        Assert.True(app.RunUntil(() => Carta(app) is { } c && c.modelos.Count == 5 && c.modelos.All(m => m is not null), 60), Log(app));
+        app.Step(3);
+        app.Press("SalirDeCanal");
+        app.RunFor(1.1f);
+        Assert.Null(Carta(app));
+        app.Press("RegresarAMenu");
+        app.RunFor(1.1f);
+
+        app.SetOffline(true);
+        Assert.True(app.RunUntil(() => app.World.MainThread.PendingIo == 0, 30));
+        var antes = servidor.Peticiones.Count;
+        app.Log.ClearTail();
+        app.Press("AbrirBarraLateral");
+        var barra = app.World.FindObjectOfType<Zentrova.App.Ui.BarraLateralPremium>(true)!;
+        Assert.True(app.RunUntil(() => barra.NombresOffline.Contains(id) && barra.RunningSequenceCount == 0, 20), Log(app));
+        barra.CanaleslistaOffline[barra.NombresOffline.IndexOf(id)]!.GetComponent<Button>()!.Press();
+        app.Press("AbrirDesdeBarra");
+
+        Assert.True(app.RunUntil(() => Carta(app) is { } c && c.modelos.Count == 5 && c.modelos.All(m => m is not null), 30), Log(app));
+        var carta = Carta(app)!;
+        Assert.Equal(5, carta.Objetosinstanciados.Count);
+        Assert.All(carta.Objetosinstanciados, i => Assert.NotNull(
+            i.Transform.Find("boton")!.Find("Image")!.Find("icon")!.GameObject.GetComponent<Zentrova.Engine.Rendering.MeshRenderer>()!.SharedMaterial!.MainTexture));
+        Assert.True(app.LogContains("Codes canal carta: 5*"));
+        Assert.Equal(antes, servidor.Peticiones.Count);
+    }
 }
