@@ -66,6 +66,7 @@ public class CartaTests(ServidorDePrueba servidor)
         Assert.NotNull(carta.modelos[0]!.GetComponentInChildren<Zentrova.Engine.Rendering.MeshRenderer>());
         Assert.True(app.RunUntil(() => carta.Precio!.Content.StartsWith("$ ", StringComparison.Ordinal), 5));
         Assert.True(app.RunUntil(() => carta.ProgresoModelos!.Content == CartaCanal.Pista, 10), carta.ProgresoModelos!.Content);
+        Assert.False(app.World.FindObjectOfType<DefaultTrackableEventHandler>(true)!.LoadingObject!.ActiveSelf);
 
         // Kept for the offline list: the description and the five pictures.
         var carpeta = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/filestream");
@@ -287,6 +288,9 @@ public class CartaTests(ServidorDePrueba servidor)
         Assert.All(carta.Objetosinstanciados, i => Assert.NotNull(
             i.Transform.Find("boton")!.Find("Image")!.Find("icon")!.GameObject.GetComponent<Zentrova.Engine.Rendering.MeshRenderer>()!.SharedMaterial!.MainTexture));
         Assert.True(app.LogContains("Codes canal carta: 5*"));
+        // Seen through the AR camera, the nearest item is chosen as online.
+        Assert.True(app.Find("ARCamera") is not null);
+        Assert.True(app.RunUntil(() => carta.Precio!.Content.StartsWith("$ ", StringComparison.Ordinal), 5));
         Assert.Equal(antes, servidor.Peticiones.Count);
     }
 }
