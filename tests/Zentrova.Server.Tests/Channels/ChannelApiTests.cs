@@ -131,7 +131,7 @@ public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<Server
         var (status, body) = await server.Channel("/canal/search", ("canalname", text));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Empty(Ids(body));
-        Assert.Equal(15, Ids((await server.Get(server.Endpoints.ChannelBaseUrl + "/canal")).Text).Count);
+        Assert.Equal(16, Ids((await server.Get(server.Endpoints.ChannelBaseUrl + "/canal")).Text).Count);
     }
 
     [Fact]
@@ -143,7 +143,7 @@ public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<Server
             return doc.RootElement.EnumerateArray().Select(x => x.Clone()).ToList();
         }
         var all = await List("/canal");
-        Assert.Equal(15, all.Count);
+        Assert.Equal(16, all.Count);
         Assert.Equal(ChannelFields.All, all[0].EnumerateObject().Select(m => m.Name));
 
         var viewed = (await List("/canal/masvistos")).Select(x => int.Parse(x.GetProperty("visitas").GetString()!)).ToList();
