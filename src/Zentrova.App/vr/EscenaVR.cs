@@ -61,13 +61,20 @@ public static class EscenaVR
         // The AR camera leaves the VR view alone, and looks along its centre for gaze tools on the marker.
         var camaraAr = world.Find("ARCamera");
         if (camaraAr?.GetComponent<Camera>() is { } ar) ar.CullingMask &= ~(1 << CapaVR);
-        if (camaraAr is not null && camaraAr.GetComponent<GazeRaycaster>() is null) camaraAr.AddComponent<GazeRaycaster>();
+        var miradaAr = camaraAr is null ? null : camaraAr.GetComponent<GazeRaycaster>() ?? camaraAr.AddComponent<GazeRaycaster>();
 
         // The VR view's own controls and the captions of its buttons.
         var lienzo = UiFactory.Canvas(world, "CanvasVR", 20);
         world.DontDestroyOnLoad(lienzo.GameObject);
         var lienzoRect = (RectTransform)lienzo.Transform;
         var etiquetas = UiFactory.Rect(lienzoRect, "Etiquetas360", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+
+        var marca = UiFactory.Image(UiFactory.Rect(lienzoRect, "MiraCentral", Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f)), Color.White, 17);
+        marca.RaycastTarget = false;
+        marca.GameObject.SetActive(false);
+        var mira = lienzo.GameObject.AddComponent<MiraCentral>();
+        mira.Marca = marca;
+        mira.Mirada = miradaAr;
 
         var botonesRaiz = world.CreateObject("Botones360", modulo.Transform);
         var plantilla = world.CreateObject("ReferenciaBoton360", modulo.Transform);

@@ -88,13 +88,18 @@ internal sealed class DemoSalaVR : IDemoContributor
         var caja = (string nombre, Vector3 tam, Vector4 color) => Modelo(nombre, ModelShapes.Single(nombre, ModelShapes.Box(tam), color));
 
         var raiz = w.AddRoot("gameobjectroot");
-        raiz.AddChild(new BundleObjectData("Alfombra") { Model = caja("alfombra", new Vector3(0.9f, 0.01f, 0.6f), new Vector4(0.82f, 0.78f, 0.7f, 1)), LocalPosition = new Vector3(0, 0.005f, 0) });
+        raiz.AddChild(new BundleObjectData("Alfombra") { Model = caja("alfombra", new Vector3(0.7f, 0.01f, 0.36f), new Vector4(0.62f, 0.2f, 0.18f, 1)), LocalPosition = new Vector3(0, 0.005f, 0) });
 
         Mueble(w, raiz, "Sillon", new Vector3(-0.22f, 0f, 0.05f), Sillon(), 0.3f);
         Mueble(w, raiz, "Lampara", new Vector3(0.25f, 0f, 0.08f), Lampara(), 0.46f);
 
         // The settings panel: it moves to the selected piece and faces the viewer, its controls above.
-        var panel = raiz.AddChild(new BundleObjectData("SettingsObject") { LocalPosition = new Vector3(0f, 0f, -0.2f) });
+        // Until something is chosen it lies at the front of the card, face up to a camera above.
+        var panel = raiz.AddChild(new BundleObjectData("SettingsObject")
+        {
+            LocalPosition = new Vector3(0f, 0.02f, 0.25f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2),
+        });
         panel.Components.Add(new BundleComponentData("VRObjectModify", new { ReferenciaTransform = "gameobjectroot" }));
         panel.AddChild(new BundleObjectData("Fondo") { Model = caja("panel", new Vector3(0.62f, 0.24f, 0.01f), new Vector4(0.12f, 0.13f, 0.16f, 1)), LocalPosition = new Vector3(0f, 0.5f, -0.012f) });
         for (var i = 0; i < Muestras.Length; i++)
@@ -144,7 +149,11 @@ internal sealed class DemoSalaVR : IDemoContributor
             Cv2.ImEncode(".jpg", pano, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, 85));
             cielos.Add(w.AddAsset($"cielos/{k}.jpg", bytes));
         }
-        var ventana = raiz.AddChild(new BundleObjectData("Ventana") { LocalPosition = new Vector3(0f, 0.3f, 0.32f) });
+        var ventana = raiz.AddChild(new BundleObjectData("Ventana")
+        {
+            LocalPosition = new Vector3(0f, 0.12f, 0.3f),
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 3),
+        });
         ventana.AddChild(new BundleObjectData("Marco") { Model = caja("marco", new Vector3(0.58f, 0.34f, 0.02f), new Vector4(0.45f, 0.3f, 0.18f, 1)), LocalPosition = new Vector3(0, 0, 0.012f) });
         ventana.AddChild(new BundleObjectData("Cielo")
         {
@@ -174,7 +183,7 @@ internal sealed class DemoSalaVR : IDemoContributor
     private static ModelData Sillon()
     {
         var m = new ModelData { Name = "sillon" };
-        m.Materials.Add(new ModelMaterial { Name = "tapiz", BaseColor = new Vector4(0.88f, 0.86f, 0.82f, 1) });
+        m.Materials.Add(new ModelMaterial { Name = "tapiz", BaseColor = new Vector4(0.45f, 0.55f, 0.68f, 1) });
         m.Materials.Add(new ModelMaterial { Name = "patas", BaseColor = new Vector4(0.3f, 0.2f, 0.12f, 1) });
         var raiz = new ModelNode { Name = "sillon" };
         m.Roots.Add(raiz);
