@@ -240,6 +240,28 @@ public class Vista360Tests(ServidorDePrueba servidor)
     }
 
     [Fact]
+    public void Esc_in_the_vr_view_returns_to_the_channel_on_the_card_and_does_not_leave_it()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, DemoIds.MiradorAndino);
+        var entrada = app.Dispatcher.MiniSphere!.GetComponent<EntrarModoVr>()!;
+        entrada.EntrarAModoVr();
+        app.Step(2);
+        var pantalla = app.Find("SalirDeCanal");
+        app.Log.ClearTail();
+
+        app.World.GetInput().Headless!.TapKey(Zentrova.Engine.Input.KeyCode.Escape);
+        app.Step(4);
+        Assert.False(entrada.VRModule!.ActiveSelf);
+        Assert.True(entrada.camaraHabilitar!.ActiveSelf);
+        Assert.True(entrada.CanvasRoot1!.ActiveSelf);
+        Assert.True(app.Dispatcher.MiniSphere.ActiveInHierarchy);
+        Assert.Equal(DemoIds.MiradorAndino, app.Dispatcher.TempCanal);
+        Assert.Equal(pantalla is null, app.Find("SalirDeCanal") is null);
+    }
+
+    [Fact]
     public void In_the_vr_view_the_right_drag_gyroscope_turns_the_camera_and_a_pinch_zooms_within_limits()
     {
         using var app = servidor.Arrancar();
