@@ -243,7 +243,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         var why = task.Exception?.GetBaseException().Message ?? "cancelado";
         _world.Log.Error($"No se pudo iniciar el servidor de contenidos integrado: {why}");
-        ShowMessage("No se pudo iniciar el servidor de contenidos:\n" + why);
+        // The reason is in the log (often the system's own words); the window says what to do, in Spanish.
+        ShowMessage(EmbeddedServer.NoArrancaAviso);
         _appStartFrame = _world.Time.FrameCount;
     }
 

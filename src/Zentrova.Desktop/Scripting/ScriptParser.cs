@@ -89,6 +89,16 @@ public static class ScriptParser
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var card) || card < 1)
                     throw new ScriptException(n, text, "N counts cards from 1");
                 return new ScriptStep.Card(n, card);
+            case "until":
+            {
+                if (args.Length is < 1 or > 2) throw new ScriptException(n, text, "\"until\" takes an object name and, optionally, SECONDS");
+                var limite = args.Length == 2 ? Num(1, "SECONDS") : 10f;
+                if (limite < 0) throw new ScriptException(n, text, "SECONDS cannot be negative");
+                return new ScriptStep.Until(n, args[0], limite);
+            }
+            case "quit":
+                Count(0);
+                return new ScriptStep.Quit(n);
             case "offline":
                 Count(1);
                 return args[0].ToLowerInvariant() switch

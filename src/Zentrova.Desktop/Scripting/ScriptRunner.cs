@@ -186,6 +186,15 @@ public sealed class ScriptRunner : IFrameSystem
                 else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
                 return true;
             }
+            case ScriptStep.Until u:
+                if (world.Find(u.ObjectName) is not null) return true;
+                if (_elapsed < u.Seconds) return false;
+                world.Log.Warning($"Guion, paso {u.Line}: \"{u.ObjectName}\" no apareció en {u.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+                return true;
+            case ScriptStep.Quit:
+                world.Log.Info("Guion: fin del programa");
+                world.RequestQuit();
+                return true;
             case ScriptStep.Offline o:
                 _controls.SetOffline(o.On);
                 world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");
