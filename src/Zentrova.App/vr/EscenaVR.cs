@@ -103,7 +103,8 @@ public static class EscenaVR
         json.MiniSphere = mini;
         mini.Transform.SetParent(seguimiento.Handler.Transform, false);
         mini.Transform.LocalPosition = new Vector3(0f, 0.32f, 0f);
-        mini.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(-90f, 0f, 0f));
+        // Turned about its own axis so the middle of the picture, the view straight ahead, faces the viewer.
+        mini.Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Euler.ToQuaternion(new Vector3(90f, 0f, 0f)));
         mini.Transform.LocalScale = new Vector3(-0.6f, 0.6f, 0.6f);
         var preview = Malla(mini, EquirectSphere.Create(64, 32, inward: false), new Material(ShaderNames.Unlit) { Name = "VR_Mat_Mini", MainTexture = Liso(new Color32(40, 46, 58, 255)) });
         if (mini.GetComponent<SphereCollider>() is null) mini.AddComponent<SphereCollider>().Radius = 0.5f;
