@@ -155,6 +155,8 @@ public static class EscenaVR
         entrada.videoManager = video;
         entrada.CerrarVista360 = volverBoton.GameObject;
         entrada.BigSphere = esferaObj;
+        entrada.OtrasInterfaces = [json.CanvasOut];
+        volver.Salio += entrada.RestaurarInterfaces;
 
         modulo.SetActive(false);
         return new Piezas(modulo, grande, camara, entrada, carga, botones, volver);

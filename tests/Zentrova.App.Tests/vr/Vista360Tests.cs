@@ -229,6 +229,7 @@ public class Vista360Tests(ServidorDePrueba servidor)
         Assert.True(entrada.VRModule!.ActiveSelf);
         Assert.Equal("VRCamera", Camera.Main(app.World)!.GameObject.Name);
         Assert.False(entrada.MeshSphere!.Enabled);
+        Assert.All(entrada.OtrasInterfaces, o => Assert.False(o!.ActiveSelf));
 
         app.Press("CerrarVista360");
         app.Step(2);
