@@ -122,14 +122,17 @@ public static class EscenaPrincipal
 
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        EntradasExtras.Construir(canvasRect, new Iconos());
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
-        EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        var seguimiento = EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        Zentrova.App.Vr.EscenaVR.Construir(scene, json, seguimiento, canvasRect);
         var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
+        EscenaPresentadores.Construir(scene, json, scan, cargador, canvasRect);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).
