@@ -41,7 +41,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<ScriptStep> _script;
     private readonly World _world;
-    private readonly RaylibInputBackend _input = new();
+    private readonly WindowInputQueue _window = new(new RaylibWindowDevice());
+    private readonly RaylibInputBackend _input;
     private readonly FileLogSink? _fileLog;
     private readonly ShotSystem _shots;
     private FontSet? _fonts;
@@ -62,6 +63,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     {
         _options = options;
         _script = script;
+        _input = new RaylibInputBackend(_window);
         _panelVisible = options.ShowPanel;
         _world = new World();
         _world.Log.AddSink(new ConsoleLogSink());
@@ -95,7 +97,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         StartEngine();
         StartApp();
 
-        var player = new DesktopPlayer(_world)
+        // The pause before each frame polls the window, so clicks between frames are kept.
+        var player = new DesktopPlayer(_world, sleep: _window.Sleep)
         {
             PollWindow = PollWindow,
             Present = Present,
@@ -151,7 +154,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         var feed = new SwitchableCameraFeed(OpenCameraFeed());
         world.Services.Register<ICameraFeed>(feed);
-        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath);
+        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath, _window);
         // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
         ArSession.Start(world, new VisionArBackend(feed));
         world.AddSystem(new ArCameraSystem());
@@ -286,6 +289,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     private void PollWindow()
     {
+        _window.BeginFrame();
         WatchServerStart();
         // Vertical sync follows what the app asks for (off by default; the player paces the frames).
         var vsync = _world.Time.VSyncCount > 0 ? 1 : 0;
@@ -298,7 +302,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         if (_appStartFrame.HasValue) _panel?.LoadDeck();
         _panel?.HandleKeys(Raylib.GetFrameTime());
         if (_panelVisible) _panel?.HandleMouse(PanelRect());
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
+        if (_window.KeyPressed(KeyboardKey.F1)) TogglePanel();
         var aspect = (float)_options.Width / _options.Height;
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
         _input.Area = area;
@@ -326,6 +330,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         if (_panelVisible) _panel?.Draw(PanelRect());
         Raylib.EndDrawing();
+        _window.AfterPresent();
     }
 
     private Rectangle PanelRect() => new(Raylib.GetScreenWidth() - PanelWidth, 0, PanelWidth, Raylib.GetScreenHeight());
