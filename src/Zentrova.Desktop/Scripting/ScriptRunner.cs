@@ -60,7 +60,8 @@ public sealed class ScriptRunner : IFrameSystem
             world.Log.Info($"Guion: {_steps.Count} pasos");
         }
         // Several instantaneous steps may run in one frame; a step that takes time ends the frame, and
-        // so does one that fed input, so the app handles it before the next step acts.
+        // so does one that fed input, so the app handles it before the next step acts. A shot ends the
+        // frame too: it is taken at this frame's end and must not show what the next step does.
         for (var guard = 0; guard < 64 && !Finished; guard++)
         {
             var step = _steps[_index];
@@ -70,7 +71,7 @@ public sealed class ScriptRunner : IFrameSystem
             _phaseFrame = 0;
             _elapsed = 0;
             if (Finished) world.Log.Info("Guion terminado");
-            if (_injected != before) return;
+            if (_injected != before || step is ScriptStep.Shot) return;
         }
     }
 
