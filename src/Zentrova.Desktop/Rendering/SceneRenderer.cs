@@ -36,17 +36,8 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             Raylib.BeginTextureMode(target);
             Render(cam, rt.Width, rt.Height);
             Raylib.EndTextureMode();
-            // CPU code (texture copies, encoders) reads targets through their readback.
-            var img = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (img.Width == rt.Width && img.Height == rt.Height)
-                    rt.StoreReadback(new ReadOnlySpan<byte>(img.Data, rt.Width * rt.Height * 4));
-            }
-            finally
-            {
-                Raylib.UnloadImage(img);
-            }
+            // CPU code (texture copies, encoders) that reads the target gets this picture then.
+            rt.MarkDrawn(textures);
         }
     }
 

@@ -106,8 +106,10 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         if (size <= 0.5f) return;
         var spacing = FontSet.Spacing(size);
         var pad = MathF.Max(0, (item.LineHeight - size) * 0.5f);
-        foreach (var line in item.Lines)
+        var lines = item.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0) continue;
             var pos = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(height - line.TopLeft.Y + pad));
             Raylib.DrawTextEx(font, line.Text, pos, size, spacing, color);
