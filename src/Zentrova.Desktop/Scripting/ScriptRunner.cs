@@ -26,6 +26,7 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
     private int _injected;
+    private Diagnostics.FrameStats? _stats;
 
     private readonly Func<bool> _ready;
 
@@ -158,6 +159,19 @@ public sealed class ScriptRunner : IFrameSystem
                 return _elapsed >= w.Seconds;
             case ScriptStep.Frames n:
                 return frame >= n.Count;
+            case ScriptStep.Stats st:
+            {
+                if (frame == 0)
+                {
+                    _stats = Diagnostics.FrameStats.Start(world.Time.FrameCount);
+                    return false;
+                }
+                if (_elapsed < st.Seconds) return false;
+                var result = _stats!.Stop(world.Time.FrameCount);
+                _stats = null;
+                world.Log.Info(result.ToLogLine(world.Time.TargetFrameRate));
+                return true;
+            }
             case ScriptStep.Shot s:
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;

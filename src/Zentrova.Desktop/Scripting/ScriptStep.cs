@@ -16,4 +16,5 @@ public abstract record ScriptStep(int Line)
     public sealed record Shot(int Line, string Path) : ScriptStep(Line);
     public sealed record Card(int Line, int Number) : ScriptStep(Line);
     public sealed record Offline(int Line, bool On) : ScriptStep(Line);
+    public sealed record Stats(int Line, float Seconds) : ScriptStep(Line);
 }
