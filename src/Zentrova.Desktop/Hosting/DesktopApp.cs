@@ -325,8 +325,13 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         {
             var a = _input.Area;
             var tex = r.Phone.Texture;
-            // The target's rows run bottom-up; a negative source height shows it upright.
+            // The target's rows run bottom-up; a negative source height shows it upright. The screen is
+            // opaque, so it is copied without blending.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         if (_panelVisible) _panel?.Draw(PanelRect());
         Raylib.EndDrawing();

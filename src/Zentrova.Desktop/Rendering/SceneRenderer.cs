@@ -72,9 +72,12 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         if (cam.BackgroundTexture is { IsDisposed: false } bg)
         {
             var uv = cam.BackgroundUvRect;
+            // The camera picture covers the view: no blending needed (a software renderer saves the read).
+            Rlgl.DisableColorBlend();
             Quad2D.Draw(textures.Get(bg), [new(0, h), new(0, 0), new(w, 0), new(w, h)],
                 new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color.White);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         Rlgl.MatrixMode(MatrixMode.Projection);
