@@ -73,7 +73,8 @@ public class ControlPanelCanal : Behaviour
         ControlAnim?.SetBool("view", true);
         if (estados)
         {
-            World.Log.Info("Presentador aún no disponible: ConsultarEstado.VerEstadosDesdePreviews(" + IndexList + ")");
+            if (World.FindObjectOfType<ConsultarEstado>(true) is { } historias) historias.VerEstadosDesdePreviews(IndexList);
+            else World.Log.Info("Presentador aún no disponible: ConsultarEstado.VerEstadosDesdePreviews(" + IndexList + ")");
             return;
         }
         if (updateCanvas is null || !updateCanvas.blockOpen || buscador)

@@ -150,7 +150,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         _audio = new RaylibAudioBackend(world.Log);
         world.Services.Register<IAudioBackend>(_audio);
-        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
+        var soundTracks = world.Services.Register<IAudioTrackDecoder>(new FfmpegAudioTrackDecoder());
+        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio, soundTracks, world.Log));
 
         var feed = new SwitchableCameraFeed(OpenCameraFeed());
         world.Services.Register<ICameraFeed>(feed);
@@ -245,7 +246,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         var why = task.Exception?.GetBaseException().Message ?? "cancelado";
         _world.Log.Error($"No se pudo iniciar el servidor de contenidos integrado: {why}");
-        ShowMessage("No se pudo iniciar el servidor de contenidos:\n" + why);
+        // The reason is in the log (often the system's own words); the window says what to do, in Spanish.
+        ShowMessage(EmbeddedServer.NoArrancaAviso);
         _appStartFrame = _world.Time.FrameCount;
     }
 

@@ -19,7 +19,7 @@ public sealed class RaylibInputBackend(WindowInputQueue window) : IInputBackend,
     private const float WheelStep = 1.1f;
     private const float WheelPinchStart = 300f;
     private const double WheelIdleSeconds = 0.3;
-    private const float GyroDegreesPerPixel = 0.3f;
+    public const float GyroDegreesPerPixel = 0.3f;
 
     private readonly Queue<Action<InputFeed>> _injected = new();
     private readonly System.Text.StringBuilder _typed = new();

@@ -41,6 +41,12 @@ public sealed class ArSession : IFrameSystem, IDisposable
 
     public bool FaceDetectorAvailable => Backend?.FaceDetectorAvailable ?? false;
 
+    /// <summary>
+    /// Whether the backend pauses while no AR camera is active. Hosts whose scenes switch their AR
+    /// camera off (the app's home menu) leave it on; a host that tracks without any AR camera turns it off.
+    /// </summary>
+    public bool PauseWithoutCamera { get; set; } = true;
+
     /// <summary>Camera frames taken over so far.</summary>
     public long FramesApplied { get; private set; }
 
@@ -126,11 +132,21 @@ public sealed class ArSession : IFrameSystem, IDisposable
 
     void IFrameSystem.Run(World world, FramePhase phase)
     {
-        // Face mode follows whether a face camera is in use.
+        // Face mode follows whether a face camera is in use; with no AR camera showing the picture
+        // (the home menu) the feed is not read and nothing is tracked.
         if (Backend is not null)
         {
-            var face = _cameras.Any(c => c.IsAlive() && c.IsActiveAndEnabled && c.Mode == ArCameraMode.Face);
+            var face = false;
+            var any = false;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+                any = true;
+                face |= c.Mode == ArCameraMode.Face;
+            }
             if (Backend.FaceMode != face) Backend.FaceMode = face;
+            var paused = PauseWithoutCamera && !any;
+            if (Backend.Paused != paused) Backend.Paused = paused;
         }
     }
 

@@ -34,6 +34,7 @@ public sealed class VisionArBackend : IArBackend
     private Thread? _processing;
     private Action<ArFrame>? _frameReady;
     private volatile bool _faceMode;
+    private volatile bool _paused;
 
     public VisionArBackend(ICameraFeed feed, TrackerOptions? trackerOptions = null, FaceDetector? faceDetector = null)
     {
@@ -62,6 +63,13 @@ public sealed class VisionArBackend : IArBackend
     {
         get => _faceMode;
         set => _faceMode = value;
+    }
+
+    /// <summary>While set, the capture thread reads no frame (a virtual desk draws nothing) and nothing is tracked.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set => _paused = value;
     }
 
     /// <summary>The tracker's newest answer (worker-written; for overlays and diagnostics).</summary>
@@ -176,6 +184,12 @@ public sealed class VisionArBackend : IArBackend
         var failures = 0;
         while (!token.IsCancellationRequested)
         {
+            if (_paused)
+            {
+                token.WaitHandle.WaitOne(50);
+                due = clock.Elapsed;
+                continue;
+            }
             CameraFrame? frame;
             try
             {

@@ -56,10 +56,12 @@ public static class CanvasPrincipal
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan);
         Comentarios(canvas, iconos, shell);
+        HistoriasYComentarios.Construir(canvas, iconos, shell, resultados, json, scan);
 
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
         lateral.updateCanvasInitial = shell;
         GameObject.Create<RectTransform>(world, "EntradaCanalProvisional", canvas).AddComponent<EntradaCanalProvisional>().Configurar(scan, shell, resultados);
+        PiezaAviso.Construir(canvas);
 
         shellObj.SetActive(true);
         return new Resultado(shell, resultados);
@@ -145,6 +147,8 @@ public static class CanvasPrincipal
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
+        // The visit counter belongs to the open channel: it shows with the channel screen only.
+        if (canvas.Find("Visitas") is { } visitas) visitas.SetParent(contenido, false);
         var fx = Elem("PanelFX", contenido, Abajo, new Vector2(0, 330), new Vector2(1000, 120));
         Caja(fx, Velo, 60);
         var fila = fx.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -410,12 +414,7 @@ public static class CanvasPrincipal
         shell.referencia = referencia;
 
         var canal = Lleno("BotonesCanal", barra);
-        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", () =>
-        {
-            shell.SalirDeCanal();
-            scan.ExitCanal();
-            shell.loadZentrova?.CleanLoad();
-        });
+        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", shell.AbandonarCanal);
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
         var efectos = BotonBarra("Efectos", canal, new Vector2(390, 0), iconos.Efectos, "Efectos",
