@@ -308,6 +308,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         var aspect = (float)_options.Width / _options.Height;
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
         _input.Area = area;
+        if (_render is not null) _render.Area = area;
         _input.DevicesEnabled = _runner is null || _runner.Finished;
         _world.Services.Get<Zentrova.Engine.Input.Screen>().SetSize(area.ScreenWidth, area.ScreenHeight);
     }
@@ -321,22 +322,15 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     private void Present()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(18, 20, 26, 255));
-        if (_render is { Phone.Id: not 0 } r)
+        // The render phase drew the phone screen into the window's back buffer; the panel goes beside it.
+        if (_render is not { Drawing: true })
         {
-            var a = _input.Area;
-            var tex = r.Phone.Texture;
-            // The target's rows run bottom-up; a negative source height shows it upright. The screen is
-            // opaque, so it is copied without blending.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(18, 20, 26, 255));
         }
         if (_panelVisible) _panel?.Draw(PanelRect());
-        Raylib.EndDrawing();
+        if (_render is { Drawing: true } r) r.EndFrame();
+        else Raylib.EndDrawing();
         _window.AfterPresent();
     }
 
