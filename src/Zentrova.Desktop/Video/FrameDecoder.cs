@@ -26,14 +26,13 @@ internal sealed class FrameDecoder : IDisposable
     private long _frameCount;
     private volatile string? _error;
     private volatile bool _disposed;
-    private static int _live;
-
-    /// <summary>Decoder threads running in the process (for tests: none may outlive its stream).</summary>
-    internal static int Live => Volatile.Read(ref _live);
+    private readonly DecoderCount? _count;
 
     /// <param name="firstFrame">Called once on the decoder's thread: with null when the first frame is queued, or with why none can be.</param>
-    public FrameDecoder(string path, Action<string?> firstFrame)
+    /// <param name="running">Counts this decoder's thread while it runs.</param>
+    public FrameDecoder(string path, Action<string?> firstFrame, DecoderCount? running = null)
     {
+        _count = running;
         _firstFrame = firstFrame;
         _capture = new VideoCapture(path);
         if (!_capture.IsOpened())
@@ -53,7 +52,7 @@ internal sealed class FrameDecoder : IDisposable
             throw new InvalidOperationException("el archivo no contiene imágenes de vídeo");
         }
         _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
-        Interlocked.Increment(ref _live);
+        _count?.Add(1);
         _thread.Start();
     }
 
@@ -176,7 +175,7 @@ internal sealed class FrameDecoder : IDisposable
             First("el vídeo se cerró antes de su primer fotograma");
             _capture.Dispose();
             DropStale(int.MinValue);
-            Interlocked.Decrement(ref _live);
+            _count?.Add(-1);
         }
     }
 

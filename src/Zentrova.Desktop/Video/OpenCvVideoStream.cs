@@ -31,8 +31,12 @@ internal sealed class OpenCvVideoStream : IVideoStream
     private bool _loop;
     private float _volume = 1f;
 
-    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url, VideoSoundTrack sound)
+    private readonly DecoderCount? _decoders;
+
+    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url, VideoSoundTrack sound,
+        DecoderCount? decoders = null)
     {
+        _decoders = decoders;
         _audio = audio;
         _sound = sound;
         _mainThread = mainThread;
@@ -198,7 +202,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
             {
                 _mainThread.Post(() => FirstFrame(error));
                 ticket.Dispose();
-            });
+            }, _decoders);
         }
         catch
         {

@@ -106,7 +106,6 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         var cache = new MediaCache(Path.Combine(_dir, "cache"));
         var backend = new OpenCvVideoBackend(cache, world.MainThread, new HeadlessAudioBackend());
         var url = TestVideos.Counting(_dir);
-        var before = FrameDecoder.Live;
         for (var drains = 0; drains < 6; drains++)
         {
             var stream = backend.Open(url);
@@ -131,12 +130,12 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         open.Dispose();
 
         watch.Restart();
-        while ((FrameDecoder.Live > before || world.MainThread.PendingIo > 0) && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while ((backend.Decoders.Value > 0 || world.MainThread.PendingIo > 0) && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             WaitForWork(world);
             world.MainThread.Drain();
         }
-        Assert.Equal(before, FrameDecoder.Live);
+        Assert.Equal(0, backend.Decoders.Value);
         Assert.Equal(0, world.MainThread.PendingIo);
     }
 
