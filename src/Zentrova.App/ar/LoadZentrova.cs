@@ -98,7 +98,7 @@ public partial class LoadZentrova : Obtener_fecha
             World.DestroyImmediate(viejo);
         }
         if (!LoadPages) StartSequence(DownloadImageServer(NameZentrova, connection));
-        StartSequence(BeginExample(NameZentrova, Subtitle, connection));
+        StartSequence(Contada(BeginExample(NameZentrova, Subtitle, connection)));
         if (!LoadPages) StartLoading(true, false);
     }
 
@@ -107,7 +107,7 @@ public partial class LoadZentrova : Obtener_fecha
     {
         LoadPages = true;
         TempId = NameZentrova;
-        StartSequence(BeginExample(NameZentrova + PageNum, "", connection));
+        StartSequence(Contada(BeginExample(NameZentrova + PageNum, "", connection)));
         yield return Wait.NextFrame;
     }
 

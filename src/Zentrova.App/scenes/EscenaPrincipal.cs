@@ -130,6 +130,7 @@ public static class EscenaPrincipal
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
+        EscenaLibro.Construir(scene, json, cargador, notificacion);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).
