@@ -142,7 +142,7 @@ public static class EscenaLibro
 
     /// <summary>The four parameters the reader sets; the leaf's own component turns it from them.</summary>
     private static AnimatorController Controlador(string nombre) =>
-        AnimatorController.Build(nombre, c => c.Bool("AbrirP").Bool("Cerrar").Bool("Agachar").Bool("Subir"));
+        AnimatorController.Build(nombre, c => c.Bool("AbrirP").Bool("Cerrar").Bool("Agachar").Bool("Subir").State("Hoja"));
 
     private static MeshRenderer Malla(GameObject go, Mesh mesh, Material material)
     {
