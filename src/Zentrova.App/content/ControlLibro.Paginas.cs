@@ -89,23 +89,24 @@ public partial class ControlLibro
             return;
         }
         if (hoja.GetComponent<Zentrova.Engine.Animation.Animator>() is not { } anim) return;
-        void Fijar(bool? abrir, bool? cerrar, bool? agachar, bool? subir)
-        {
-            if (abrir is { } a) anim.SetBool("AbrirP", a);
-            if (cerrar is { } c) anim.SetBool("Cerrar", c);
-            if (agachar is { } g) anim.SetBool("Agachar", g);
-            if (subir is { } s) anim.SetBool("Subir", s);
-        }
         switch (typeState)
         {
-            case 0: Fijar(OpenClose, null, null, null); break;
-            case 1: Fijar(false, true, null, true); break;
-            case 2: Fijar(false, true, false, false); break;
-            case 3: Fijar(true, true, true, false); break;
-            case 4: Fijar(true, true, false, false); break;
-            case 5: Fijar(false, false, false, false); break;
-            case 6: Fijar(false, true, false, true); break;
+            case 0: FijarParametros(anim, OpenClose, null, null, null); break;
+            case 1: FijarParametros(anim, false, true, null, true); break;
+            case 2: FijarParametros(anim, false, true, false, false); break;
+            case 3: FijarParametros(anim, true, true, true, false); break;
+            case 4: FijarParametros(anim, true, true, false, false); break;
+            case 5: FijarParametros(anim, false, false, false, false); break;
+            case 6: FijarParametros(anim, false, true, false, true); break;
         }
+    }
+
+    private static void FijarParametros(Zentrova.Engine.Animation.Animator anim, bool? abrir, bool? cerrar, bool? agachar, bool? subir)
+    {
+        if (abrir is { } a) anim.SetBool("AbrirP", a);
+        if (cerrar is { } c) anim.SetBool("Cerrar", c);
+        if (agachar is { } g) anim.SetBool("Agachar", g);
+        if (subir is { } s) anim.SetBool("Subir", s);
     }
 
     private IEnumerator<Wait> CarasTrasPausa(int page, bool visibles)

@@ -156,7 +156,8 @@ public partial class ControlLibro : Behaviour
             hoja.SetActive(true);
             hoja.Name = (k + 1).ToString(CultureInfo.InvariantCulture);
             paginas.Add(hoja);
-            if (k == 0) hoja.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, 2f * MathF.PI / 180f);
+            // The cover stands 2° ajar: its free edge lifts on the closed book and sinks under the pile once turned.
+            if (k == 0) hoja.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2f * MathF.PI / 180f);
             else if (anims is not null && hoja.GetComponent<Animator>() is { } animator) animator.Controller = anims;
             if (hoja.GetComponent<ControlLibroHoja>() is { } leaf) leaf.Colocar(k, hojas);
         }
@@ -165,6 +166,7 @@ public partial class ControlLibro : Behaviour
         notifi?.Loaded();
         StartSequence(DescargarPaginas(connection));
         ActualPage = 0;
+        Indice?.SetActive(IndicePage == ActualPage);
         StartSequence(GoToAPage(0));
     }
 

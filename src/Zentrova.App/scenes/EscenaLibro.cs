@@ -39,8 +39,15 @@ public static class EscenaLibro
     {
         var world = scene.World;
         SceneBundles.Install(world).Components.Register<AddPage>(AddPage.TipoPaquete, AddPage.DesdePaquete);
+        var libro = ConstruirLibro(world, world.FindObjectOfType<DefaultTrackableEventHandler>(true)?.Transform, cargador, notificacion);
+        json.revista = libro;
+        return libro;
+    }
 
-        var soporte = world.FindObjectOfType<DefaultTrackableEventHandler>(true)?.Transform;
+    /// <summary>The reader with its book under <paramref name="soporte"/> (the content holder; kept across
+    /// scene loads on its own when null) and its screen controls.</summary>
+    public static ControlLibro ConstruirLibro(Zentrova.Engine.Runtime.World world, Transform? soporte, LoadZentrova? cargador, Notificacion? notificacion)
+    {
         var ebook = world.CreateObject("Ebook", soporte);
         ebook.SetActive(false);
         ebook.Transform.LocalPosition = new Vector3(0f, 0.004f, 0f);
@@ -55,7 +62,6 @@ public static class EscenaLibro
         libro.IndicePage = 1;
         videos.libro = libro;
         videos.Notifi = notificacion;
-        json.revista = libro;
 
         Libro3D(world, ebook, libro, videos);
         Interfaz(world, libro, videos);
@@ -165,9 +171,9 @@ public static class EscenaLibro
 
         // Turn buttons at the screen's sides, the strip and full-page buttons above the channel bar.
         var revista = UiFactory.Stretch(raiz, "BotonesRevista");
-        var izquierda = UiFactory.Button(revista, "IzquierdaControl", new Vector2(80, 60), new Vector2(120, 220), Panel, "‹", 110, Blanco,
+        var izquierda = UiFactory.Button(revista, "IzquierdaControl", new Vector2(80, 330), new Vector2(120, 220), Panel, "◀", 60, Blanco,
             () => libro.Cerrarpagina = true, 40, new Vector2(0f, 0.5f));
-        var derecha = UiFactory.Button(revista, "DerechaControl", new Vector2(-80, 60), new Vector2(120, 220), Panel, "›", 110, Blanco,
+        var derecha = UiFactory.Button(revista, "DerechaControl", new Vector2(-80, 330), new Vector2(120, 220), Panel, "▶", 60, Blanco,
             () => libro.Abrirpagina = true, 40, new Vector2(1f, 0.5f));
         libro.IzquierdaControl = izquierda.GameObject;
         UiFactory.Button(revista, "AbrirScrollPaginas", new Vector2(-200, 430), new Vector2(340, 110), Panel, "Páginas", 40, Blanco,
@@ -256,7 +262,7 @@ public static class EscenaLibro
             var normal = UiFactory.Rect(grupo, "NormalControl" + nombreLado, new Vector2(-95, 0), new Vector2(300, 110));
             UiFactory.Button(normal, "PlayVideoDir" + nombreLado, new Vector2(-45, 0), new Vector2(210, 100), Acento, "▶ Ver", 38, Blanco,
                 () => videos.PlayVideoDir(l == 1), 50);
-            UiFactory.Button(normal, "OcultarMostrarNormal" + nombreLado, new Vector2(105, 0), new Vector2(80, 100), Panel, "⋯", 44, Blanco,
+            UiFactory.Button(normal, "OcultarMostrarNormal" + nombreLado, new Vector2(105, 0), new Vector2(80, 100), Panel, "···", 44, Blanco,
                 () => videos.OcultarMostrarNormal(l), 40);
             videos.NormalControl[lado] = normal.GameObject;
             videos.FullControl[lado] = UiFactory.Button(grupo, "PlayThisFullScreen" + nombreLado, new Vector2(160, 0), new Vector2(160, 100), Panel,

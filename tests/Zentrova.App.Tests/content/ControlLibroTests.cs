@@ -352,6 +352,12 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         Girar(app, libro, true);
         Assert.Equal(9, libro.videoControl!.URLVideos.Count);
         Assert.EndsWith("video_pagina_2.mp4", libro.Video1!.m_strFileName);
+        Assert.Equal(Zentrova.Engine.Rendering.ShaderNames.Video, libro.Video1.Plano!.SharedMaterial!.ShaderName);
+        Girar(app, libro, true);
+        Assert.EndsWith("video_pagina_3.mp4", libro.Video!.m_strFileName);
+        Assert.Equal(Zentrova.Engine.Rendering.ShaderNames.ChromaKeyShader, libro.Video.Plano!.SharedMaterial!.ShaderName);
+        Girar(app, libro, true);
+        Assert.True(libro.Video.FullScreen);
 
         libro.CleanEBook();
         app.SetOffline(true);
