@@ -99,6 +99,7 @@ public partial class ControlLibro
             case 5: FijarParametros(anim, false, false, false, false); break;
             case 6: FijarParametros(anim, false, true, false, true); break;
         }
+        hoja.GetComponent<ControlLibroHoja>()?.ParametrosCambiados();
     }
 
     private static void FijarParametros(Zentrova.Engine.Animation.Animator anim, bool? abrir, bool? cerrar, bool? agachar, bool? subir)

@@ -213,7 +213,7 @@ public partial class ControlLibro : Behaviour
             var p = boton.Transform.LocalPosition;
             boton.Transform.LocalPosition = new Vector3(p.X, 0f, p.Z);
             boton.Transform.LocalScale = Vector3.One;
-            boton.Name = "Pagina" + n.ToString(CultureInfo.InvariantCulture);
+            boton.Name = "BotonPagina" + n.ToString(CultureInfo.InvariantCulture);
             boton.SetActive(true);
             if (boton.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } texto)
                 texto.Content = n.ToString(CultureInfo.InvariantCulture);

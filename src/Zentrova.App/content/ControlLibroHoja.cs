@@ -44,19 +44,22 @@ public class ControlLibroHoja : Behaviour
     [NotCopied] private Transform[]? _segunda;
     [NotCopied] private Animator? _animator;
     [NotCopied] private bool _colocada;
+    [NotCopied] private bool? _volteada;
 
     /// <summary>Where the parameters put the leaf: turned onto the left pile or not.</summary>
-    public bool Volteada
+    public bool Volteada => _volteada ??= LeerParametros();
+
+    /// <summary>The reader changed the leaf's parameters: read them again on the next frame.</summary>
+    public void ParametrosCambiados() => _volteada = null;
+
+    private bool LeerParametros()
     {
-        get
-        {
-            var anim = _animator ??= GameObject.GetComponent<Animator>();
-            if (anim is null) return false;
-            var abrir = anim.GetBool("AbrirP");
-            var cerrar = anim.GetBool("Cerrar");
-            // The cover opens when it is sent closed without the open flag; the inner leaves turn with both.
-            return anim.Controller?.Name == ControladorPortada ? cerrar && !abrir : abrir && cerrar;
-        }
+        var anim = _animator ??= GameObject.GetComponent<Animator>();
+        if (anim is null) return false;
+        var abrir = anim.GetBool("AbrirP");
+        var cerrar = anim.GetBool("Cerrar");
+        // The cover opens when it is sent closed without the open flag; the inner leaves turn with both.
+        return anim.Controller?.Name == ControladorPortada ? cerrar && !abrir : abrir && cerrar;
     }
 
     public bool Girando => Avance != (Volteada ? 1f : 0f);
@@ -67,6 +70,7 @@ public class ControlLibroHoja : Behaviour
         IndiceHoja = indice;
         TotalHojas = Math.Max(1, total);
         _colocada = false;
+        _volteada = null;
     }
 
     public void PonerMaterial(string cara, Material material)

@@ -274,15 +274,23 @@ internal sealed class DemoRevista : IDemoContributor
         c.DrawPath(path, p);
     }
 
+    /// <summary>A news set; the chroma-keyed presenter stands in front of it, so the page prints only her outline.</summary>
     private static void Estudio(SKCanvas c, SKRect r)
     {
-        using (var verde = Pincel(new SKColor(40, 180, 90))) c.DrawRect(r, verde);
-        using var cuerpo = Pincel(new SKColor(150, 60, 120));
-        c.DrawOval(new SKRect(r.MidX - r.Width * 0.12f, r.Top + r.Height * 0.5f, r.MidX + r.Width * 0.12f, r.Bottom + r.Height * 0.3f), cuerpo);
-        using var cara = Pincel(new SKColor(230, 190, 150));
-        c.DrawCircle(r.MidX, r.Top + r.Height * 0.38f, r.Height * 0.14f, cara);
-        using var pelo = Pincel(new SKColor(60, 35, 25));
-        c.DrawArc(new SKRect(r.MidX - r.Height * 0.15f, r.Top + r.Height * 0.22f, r.MidX + r.Height * 0.15f, r.Top + r.Height * 0.5f), 180, 180, true, pelo);
+        using (var fondo = new SKPaint { Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Right, r.Bottom),
+                   [new SKColor(20, 60, 120), new SKColor(60, 130, 190)], SKShaderTileMode.Clamp) })
+            c.DrawRect(r, fondo);
+        using var rejilla = new SKPaint { Color = new SKColor(255, 255, 255, 40), StrokeWidth = 2, IsStroke = true };
+        for (var x = r.Left; x < r.Right; x += 40) c.DrawLine(x, r.Top, x, r.Bottom, rejilla);
+        using (var pantalla = Pincel(new SKColor(10, 20, 40)))
+            c.DrawRoundRect(new SKRect(r.Left + r.Width * 0.62f, r.Top + r.Height * 0.12f, r.Right - r.Width * 0.05f, r.Top + r.Height * 0.5f), 8, 8, pantalla);
+        using (var logo = Pincel(new SKColor(30, 200, 185))) c.DrawCircle(r.Left + r.Width * 0.765f, r.Top + r.Height * 0.31f, r.Height * 0.1f, logo);
+        using (var mesa = Pincel(new SKColor(235, 235, 240)))
+            c.DrawRect(r.Left + r.Width * 0.1f, r.Bottom - r.Height * 0.22f, r.Width * 0.8f, r.Height * 0.22f, mesa);
+        using var silueta = new SKPaint { Color = new SKColor(255, 255, 255, 150), IsStroke = true, StrokeWidth = 3, IsAntialias = true,
+            PathEffect = SKPathEffect.CreateDash([10, 8], 0) };
+        c.DrawCircle(r.MidX, r.Top + r.Height * 0.38f, r.Height * 0.14f, silueta);
+        c.DrawOval(new SKRect(r.MidX - r.Width * 0.12f, r.Top + r.Height * 0.52f, r.MidX + r.Width * 0.12f, r.Bottom + r.Height * 0.3f), silueta);
     }
 
     private static void Cartel(SKCanvas c, SKRect r)
