@@ -172,7 +172,14 @@ public partial class ControlLibro
     public IEnumerator<Wait> EsperarPagina()
     {
         var valor = HorizontalScript?.Value ?? 0f;
-        var t = (int)MathF.Floor(valor * Hojas + 0.5f);
+        return IrAPosicion((int)MathF.Floor(valor * Hojas + 0.5f), () => (HorizontalScript?.Value ?? valor) * Hojas + 0.5f);
+    }
+
+    /// <summary>Goes to book position <paramref name="t"/>: forward as one jump, back leaf by leaf while
+    /// <paramref name="destino"/> (the strip's scroll, or t itself) stays below the leaf count.</summary>
+    private IEnumerator<Wait> IrAPosicion(int t, Func<float>? destino = null)
+    {
+        destino ??= () => t + 0.5f;
         Log("Página a la que ir: " + t.ToString(CultureInfo.InvariantCulture));
         if (t == ActualPage)
         {
@@ -192,7 +199,7 @@ public partial class ControlLibro
             yield break;
         }
         PuedeAbrirPaginasRetorno = false;
-        for (var c = ActualPage; (HorizontalScript?.Value ?? valor) * Hojas + 0.5f < c; c--)
+        for (var c = ActualPage; destino() < c; c--)
         {
             PuedeAccionar = true;
             yield return Wait.Seconds(TimeBtwPages);

@@ -26,6 +26,9 @@ public partial class ControlLibro : Behaviour
     /// <summary><see cref="NextPage"/> once the book was closed: the page chain stops there.</summary>
     public const int PaginaCerrado = 1000;
 
+    /// <summary>The cover's tilt about its spine: 2°, so the closed book's cover stands slightly open.</summary>
+    public const float InclinacionPortada = 2f * MathF.PI / 180f;
+
     public List<GameObject> paginas = new();
     public List<string> encabezados = new();
     public Text? TextoEncabezado;
@@ -91,8 +94,12 @@ public partial class ControlLibro : Behaviour
 
     private bool HayRed => !World.Services.TryGet<NetworkService>(out var red) || red.IsReachable;
 
+    /// <summary>The scene's setting for page videos; one book opened offline does not switch them off for the next.</summary>
+    [NotCopied] private bool? _videosEscena;
+
     protected override void Start()
     {
+        _videosEscena ??= UseVideos;
         if (UseStreaming)
         {
             if (RootP is not null) World.DontDestroyOnLoad(RootP);
@@ -126,6 +133,7 @@ public partial class ControlLibro : Behaviour
         if (TotalContenido is not null) TotalContenido.Content = ebook.PageCount.ToString(CultureInfo.InvariantCulture);
         canalId = ebook.CanalID;
         var hojas = ebook.PageCount / 2;
+        UseVideos = _videosEscena ?? UseVideos;
         paginas = new List<GameObject>(hojas);
         if (UseVideos && connection)
             videoControl?.SetVideos(ebook.VideoLinks, ebook.Croma, ebook.FullScreen);
@@ -157,9 +165,13 @@ public partial class ControlLibro : Behaviour
             hoja.Name = (k + 1).ToString(CultureInfo.InvariantCulture);
             paginas.Add(hoja);
             // The cover stands 2° ajar: its free edge lifts on the closed book and sinks under the pile once turned.
-            if (k == 0) hoja.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -2f * MathF.PI / 180f);
+            if (k == 0) hoja.Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -InclinacionPortada);
             else if (anims is not null && hoja.GetComponent<Animator>() is { } animator) animator.Controller = anims;
-            if (hoja.GetComponent<ControlLibroHoja>() is { } leaf) leaf.Colocar(k, hojas);
+            if (hoja.GetComponent<ControlLibroHoja>() is { } leaf)
+            {
+                leaf.Inclinacion = k == 0 ? InclinacionPortada : 0f;
+                leaf.Colocar(k, hojas);
+            }
         }
         OrganizarInicio();
         Init(connection);
@@ -222,13 +234,15 @@ public partial class ControlLibro : Behaviour
         }
     }
 
-    /// <summary>A page-number button: the strip scrolls to that page's spread and closes, which jumps there.</summary>
+    /// <summary>A page-number button: the strip closes and the book goes to that page's spread. The
+    /// strip's own scroll cannot stand for the page when its buttons barely overflow it.</summary>
     public void ElegirPagina(int pagina)
     {
         if (Hojas == 0) return;
         var posicion = Math.Clamp((pagina + 1) / 2, 0, Hojas);
-        HorizontalScript?.SetValueWithoutNotify(posicion / (float)Hojas);
-        if (EstadoBotones) AbrirScrollPaginas();
+        CancelarTiraSinAnimar();
+        PuedeAbrirPaginas = true;
+        StartSequence(IrAPosicion(posicion));
     }
 
     // ---- pages ----

@@ -37,6 +37,10 @@ public class ControlLibroHoja : Behaviour
     /// <summary>How far the leaf has turned: 0 on the right pile, 1 on the left.</summary>
     public float Avance;
 
+    /// <summary>The leaf's own tilt about the spine (the cover stands ajar), radians; the turn takes it
+    /// out, so the leaf lies flat on the other pile.</summary>
+    public float Inclinacion;
+
     public int IndiceHoja;
     public int TotalHojas = 1;
 
@@ -104,7 +108,7 @@ public class ControlLibroHoja : Behaviour
         if (_primera is null || _segunda is null) return;
         _colocada = true;
         var e = Avance * Avance * (3f - 2f * Avance);
-        var giro = MathF.PI * e;
+        var giro = (MathF.PI - Inclinacion) * e;
         var curva = Curva * MathF.Sin(MathF.PI * e);
         var alturaDerecha = Separacion * (TotalHojas - IndiceHoja);
         var alturaIzquierda = Separacion * (IndiceHoja + 1);

@@ -211,8 +211,9 @@ public static class EscenaLibro
         marca.GameObject.SetActive(false);
         libro.PosCanvas = marca;
 
-        Tira(world, raiz, libro);
+        // The strip comes after the video controls, so that it and its dim background cover them.
         ControlesVideo(raiz, raizPantalla, videos);
+        Tira(world, raiz, libro);
         PaginaCompleta(raizPantalla, libro);
 
         canvas.GameObject.SetActive(false);

@@ -362,7 +362,6 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         libro.CleanEBook();
         app.SetOffline(true);
         var antes = servidor.Peticiones.Count;
-        libro.UseVideos = true;
         app.Dispatcher.DescargarRevista(DemoIds.RevistaZentrova);
         Assert.True(app.RunUntil(() => libro.SpritePaginas.Count == 8 && libro.SpritePaginas.All(s => s is not null), 40f),
             string.Join("\n", app.LogLines()));
@@ -373,5 +372,10 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         Assert.False(libro.videoControl.Controladores[1]!.ActiveSelf);
         Girar(app, libro, true);
         Assert.Equal(1, libro.ActualPage);
+
+        // Back online, the next opening has its videos again.
+        app.SetOffline(false);
+        app.Dispatcher.DescargarRevista(DemoIds.RevistaZentrova);
+        Assert.True(app.RunUntil(() => libro.revistaAbierta && libro.paginas.Count == 4 && libro.UseVideos, 20), string.Join("\n", app.LogLines()));
     }
 }
