@@ -11,7 +11,9 @@ stamp=$out/.built
 # Rebuild only when a source file is newer than the last build.
 if [ ! -f "$stamp" ] || [ -n "$(find src Directory.Build.props -newer "$stamp" \( -name '*.cs' -o -name '*.csproj' -o -name '*.props' -o -name '*.json' -o -name '*.glsl' -o -name '*.fs' -o -name '*.vs' \) -print -quit)" ]; then
   echo "Building Zentrova..."
-  dotnet build src/Zentrova.Desktop/Zentrova.Desktop.csproj -c Release -o "$out" -v quiet -nologo >/tmp/zentrova-build.log 2>&1 || { cat /tmp/zentrova-build.log; exit 1; }
+  # The build log stays inside the repository's ignored artifacts/, not in a shared temporary folder.
+  mkdir -p "$out"
+  dotnet build src/Zentrova.Desktop/Zentrova.Desktop.csproj -c Release -o "$out" -v quiet -nologo >"$out/build.log" 2>&1 || { cat "$out/build.log"; exit 1; }
   touch "$stamp"
 fi
 exec dotnet "$out/zentrova.dll" "$@"

@@ -1,9 +1,10 @@
 # Debian packages the app and the tests need, and the check that installs them.
 # Sourced by run.sh and test.sh.
 
-# Native libraries behind OpenCV (gtk), raylib (GL, X11, sound), the fonts the UI draws with, and
-# OpenCV's face detector data for the face-tracking camera.
-ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data)
+# Native libraries behind OpenCV (gtk), raylib (GL, X11, sound), the fonts the UI draws with,
+# OpenCV's face detector data for the face-tracking camera, ffmpeg (sound tracks of videos, and the
+# demo videos' sound) and espeak-ng (the Spanish voice of the demo stories).
+ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data ffmpeg espeak-ng)
 # What the headless test run needs on top: a virtual X server for the window smoke test.
 ZENTROVA_TEST_PACKAGES=(xvfb xauth)
 

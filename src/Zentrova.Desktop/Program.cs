@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeThreading.Apply();
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {

@@ -18,3 +18,42 @@ internal static class DeskFixture
         return path;
     }
 }
+
+/// <summary>Threads for tests of code that must not wait: a gate held elsewhere, a call that must return.</summary>
+internal static class Threads
+{
+    /// <summary>Runs <paramref name="action"/> on its own thread; false when it is still running after a long while (it waited).</summary>
+    public static bool Returns(Action action)
+    {
+        var t = new Thread(() => action()) { IsBackground = true };
+        t.Start();
+        return t.Join(TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>Holds <paramref name="gate"/> on another thread until the returned handle is disposed.</summary>
+    public static IDisposable Hold(object gate)
+    {
+        var held = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var t = new Thread(() =>
+        {
+            lock (gate)
+            {
+                held.Set();
+                release.Wait();
+            }
+        }) { IsBackground = true };
+        t.Start();
+        held.Wait();
+        return new Holder(t, release);
+    }
+
+    private sealed class Holder(Thread thread, ManualResetEventSlim release) : IDisposable
+    {
+        public void Dispose()
+        {
+            release.Set();
+            thread.Join();
+        }
+    }
+}

@@ -161,7 +161,9 @@ public sealed class AppHarness : IDisposable
 
     private void AttachCameraFeed()
     {
-        var camara = World.Find("ARCamera") ?? throw new InvalidOperationException("the main scene has no ARCamera");
+        // The AR camera is off on the home menu, so it is looked for among inactive objects too.
+        var camara = World.FindObjectsOfType<Zentrova.Engine.Rendering.Camera>(true).FirstOrDefault(c => c.GameObject.Name == "ARCamera")?.GameObject
+                     ?? throw new InvalidOperationException("the main scene has no ARCamera");
         var fondo = camara.GetComponent<FondoCamaraVirtual>() ?? camara.AddComponent<FondoCamaraVirtual>();
         fondo.Feed = _feed;
     }

@@ -41,8 +41,10 @@ public static class CargadorZentrova
         GameObject? Buscar(string nombre) =>
             raices.Select(r => r.Name == nombre ? r : r.Transform.FindDeep(nombre)).FirstOrDefault(o => o is not null);
 
-        // ArCamera stays unset here: the loader switches it off at start and the shell switches it on
-        // for the scan view, so whoever builds the shell wires both (ArCamera = the scene's "ARCamera").
+        // The loader switches the AR camera off at start (the home menu shows no camera) and the shell
+        // switches it on for the scan view.
+        loader.ArCamera = Buscar("ARCamera");
+        loader.FaceCamera = Buscar("ARCameraFace");
         loader.ImageTar = Buscar("ImageTarget");
         loader.ArRoot = Buscar("ArRoot");
         loader.RootVR = Buscar("RootVR");

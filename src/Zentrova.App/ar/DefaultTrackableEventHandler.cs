@@ -2,6 +2,7 @@ using System.Numerics;
 using Zentrova.App.Content;
 using Zentrova.Engine.AR;
 using Zentrova.Engine.Objects;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Sequences;
 
 namespace Zentrova.App.Ar;
@@ -22,7 +23,7 @@ public partial class DefaultTrackableEventHandler : Behaviour
     /// <summary>Scale of this object under the image-tracking anchor.</summary>
     public const float EscalaImageTracker = 1.2385f;
 
-    /// <summary>The 3D loading indicator (its <see cref="AnimLoading3D"/>).</summary>
+    /// <summary>The 3D loading indicator (its mesh and <see cref="Zentrova.App.Ui.AnimLoading3D"/>).</summary>
     public GameObject? LoadingObject;
     public Transform? InTransform;
     public GameObject? BaseObject;
@@ -88,30 +89,49 @@ public partial class DefaultTrackableEventHandler : Behaviour
         return RotacionMarcador;
     }
 
-    /// <summary>Mesh and lights of the loading indicator on or off; <paramref name="ocultar"/> also hides the base's "Loading3D".</summary>
+    /// <summary>The child of the base object with the base's own loading mark.</summary>
+    public const string NombreHijoBase = "Loading3D";
+
+    /// <summary>Set while the loader is bringing a channel's content (from StartLoading(true) to FinCarga).</summary>
+    public bool CargaEnCurso { get; private set; }
+
+    /// <summary>Indicator, mesh and lights of the loading indicator on or off; <paramref name="ocultar"/> also hides the base's "Loading3D".</summary>
     public void StartLoading(bool state, bool ocultar)
     {
-        if (LoadingObject?.GetComponent<AnimLoading3D>() is { } anim)
-        {
-            anim.SetMesh(state);
-            anim.SetLights(state);
-        }
-        if (ocultar && BaseObject?.Transform.Find(AnimLoading3D.NombreHijoBase) is { } hijo) hijo.GameObject.SetActive(false);
-    }
-
-    /// <summary>The channel is open: the loading indicator goes away, the download indicator says done.</summary>
-    public void LoadedCanal()
-    {
+        CargaEnCurso = state;
+        // The indicator is switched off as a whole when a channel is loaded: it comes back for every channel.
+        if (state) LoadingObject?.SetActive(true);
         if (LoadingObject is not null)
         {
-            LoadingObject.SetActive(false);
-            if (LoadingObject.GetComponent<AnimLoading3D>() is { } anim)
-            {
-                anim.SetLights(false);
-                anim.SetMesh(false);
-            }
+            if (LoadingObject.GetComponent<MeshRenderer>() is { } malla) malla.Enabled = state;
+            LoadingObject.GetComponent<Zentrova.App.Ui.AnimLoading3D>()?.OffLights(state);
         }
+        if (ocultar && BaseObject?.Transform.Find(NombreHijoBase) is { } hijo) hijo.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The channel is open: the download indicator says done and, unless its content is still being
+    /// brought (then <see cref="FinCarga"/> does it), the loading indicator goes away.
+    /// </summary>
+    public void LoadedCanal()
+    {
+        if (!CargaEnCurso) ApagarIndicador();
         jsonControl?.Descarga?.SetBool("state", true);
+    }
+
+    /// <summary>The loader has put the content in place (or given up): the loading indicator goes.</summary>
+    public void FinCarga()
+    {
+        CargaEnCurso = false;
+        ApagarIndicador();
+    }
+
+    private void ApagarIndicador()
+    {
+        if (LoadingObject is null) return;
+        LoadingObject.GetComponent<Zentrova.App.Ui.AnimLoading3D>()?.OffLights(false);
+        if (LoadingObject.GetComponent<MeshRenderer>() is { } malla) malla.Enabled = false;
+        LoadingObject.SetActive(false);
     }
 
     /// <summary>Adopts a loaded content root (the zipped-model loader calls it).</summary>
@@ -188,6 +208,7 @@ public partial class DefaultTrackableEventHandler : Behaviour
     {
         if (RootLoaded is not null && !RootLoaded.IsDestroyed) World.Destroy(RootLoaded);
         RootLoaded = null;
+        FinCarga();
         // The video plane hangs under this object too; a left channel's video does not play on.
         jsonControl?.OcultarVideo();
         ChangeTrack(false);

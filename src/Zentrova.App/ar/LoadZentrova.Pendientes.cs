@@ -24,6 +24,13 @@ public partial class LoadZentrova
         else trackableControl.StartLoading(state, ocultar);
     }
 
+    /// <summary>The set-up has ended: the tracking handler's 3D loading indicator goes.</summary>
+    private void TerminarCarga()
+    {
+        if (trackableControl is null || trackableControl.IsDestroyed) BuscarTrackableControl();
+        trackableControl?.FinCarga();
+    }
+
     /// <summary>Resets the tracking handler found under <see cref="ImageTar"/>.</summary>
     private void ReiniciarVuforia()
     {

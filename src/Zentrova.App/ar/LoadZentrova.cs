@@ -45,6 +45,9 @@ public partial class LoadZentrova : Obtener_fecha
     public GameObject? ArRoot;
     public GameObject? RootVR;
     public GameObject? ArCamera;
+
+    /// <summary>The face-tracking camera, shown instead of <see cref="ArCamera"/> for face masks.</summary>
+    public GameObject? FaceCamera;
     public GameObject? EventSys;
     public GameObject? Interfaz;
     public GameObject? ImageTar;
@@ -56,7 +59,14 @@ public partial class LoadZentrova : Obtener_fecha
     public UploadScan? scanner;
     public LoadModelFromURLSample? Loader3dFile;
 
+    /// <summary>Grows each time a channel is left, so work started for it can tell it is stale.</summary>
+    public int Apertura { get; private set; }
+
+    /// <summary>True from <see cref="inicializar"/> until its set-up sequence has shown the content (or been stopped).</summary>
+    public bool Cargando { get; private set; }
+
     private Preferencias Prefs => World.Services.Get<Preferencias>();
+    private CacheTree Cache => new(dirPath);
     private NetworkService Red => World.Services.Get<NetworkService>();
     private SceneBundles Paquetes => SceneBundles.Install(World);
     private void Log(string line) => World.Log.Info(line);
@@ -65,6 +75,9 @@ public partial class LoadZentrova : Obtener_fecha
     {
         World.Time.TimeScale = 1f;
         ImageTar?.SetActive(true);
+        // Off from the very start (the home menu shows no camera), before any frame: switched off at
+        // the start step instead, it would undo the scan view chosen in the first frame.
+        DisableCameras();
     }
 
     protected override void Start()
@@ -72,7 +85,6 @@ public partial class LoadZentrova : Obtener_fecha
         if (World.Services.TryGet<Screen>(out var screen)) screen.NeverSleep = true;
         if (ArRoot is not null) World.DontDestroyOnLoad(ArRoot);
         if (RootVR is not null) World.DontDestroyOnLoad(RootVR);
-        DisableCameras();
         BuscarTrackableControl();
         dirPath = World.Services.Get<DataPaths>().PersistentDataPath;
         var servidor = World.Services.Get<ServidorContenidos>();
@@ -85,7 +97,7 @@ public partial class LoadZentrova : Obtener_fecha
             Prefs.SetInt(ClaveActualizacion, 0);
             CleanCacheZentrova();
         }
-        fullpathCache = dirPath + "/allcachefiles/canales/icons/";
+        fullpathCache = Cache.IconsFolder;
     }
 
     /// <summary>Opens the AR experience of a channel ("zentrova_" + id).</summary>
@@ -98,8 +110,9 @@ public partial class LoadZentrova : Obtener_fecha
             World.DestroyImmediate(viejo);
         }
         if (!LoadPages) StartSequence(DownloadImageServer(NameZentrova, connection));
-        StartSequence(Contada(BeginExample(NameZentrova, Subtitle, connection)));
+        Cargando = true;
         if (!LoadPages) StartLoading(true, false);
+        StartSequence(Contada(BeginExample(NameZentrova, Subtitle, connection)));
     }
 
     /// <summary>Loads one page of a book or one model of a card channel: <paramref name="PageNum"/> is "_" + n.</summary>
@@ -120,8 +133,8 @@ public partial class LoadZentrova : Obtener_fecha
             Log("Nombre de icono no válido: " + NameImage);
             yield break;
         }
-        if (string.IsNullOrEmpty(fullpathCache)) fullpathCache = dirPath + "/allcachefiles/canales/icons/";
-        var archivo = fullpathCache + icono + "/" + icono + ".jpg";
+        if (string.IsNullOrEmpty(fullpathCache)) fullpathCache = Cache.IconsFolder;
+        var archivo = Cache.IconFile(icono);
         Texture2D? textura;
         if (Red.IsReachable && connection)
         {
@@ -138,7 +151,7 @@ public partial class LoadZentrova : Obtener_fecha
             textura = www.Texture;
             try
             {
-                Directory.CreateDirectory(fullpathCache + icono);
+                Directory.CreateDirectory(Cache.IconFolder(icono));
                 FileStore.WriteAllBytesAtomic(archivo, www.Bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -182,6 +195,7 @@ public partial class LoadZentrova : Obtener_fecha
             Descarga.SetBool("state", false);
         }
         var actualizar = false;
+        string? fechaNueva = null;
 
         if (Red.IsReachable && stateConnection)
         {
@@ -196,7 +210,7 @@ public partial class LoadZentrova : Obtener_fecha
                     Log("Actualizar canal");
                     actualizar = true;
                 }
-                Prefs.SetString(NameZentrova, Fecha);
+                fechaNueva = Fecha;
             }
         }
 
@@ -212,13 +226,22 @@ public partial class LoadZentrova : Obtener_fecha
         {
             Log("Nombre de canal no válido: " + NameZentrova);
             Descarga?.SetBool("state", true);
+            FinDeCarga();
             yield break;
         }
 
+        var listos = true;
         if (streaming)
-            yield return StartSequence(DescargarCanalFilesStreamingBook(raiz + "_" + pagina, raiz, actualizar));
+            yield return StartSequence(DescargarCanalFilesStreamingBook(raiz + "_" + pagina, raiz, actualizar, ok => listos = ok));
         else
-            yield return StartSequence(DescargarCanalFiles(nombrePaquete, nombreLimpio, actualizar));
+            yield return StartSequence(DescargarCanalFiles(nombrePaquete, nombreLimpio, actualizar, ok => listos = ok));
+        // The stored date says which content the cache holds: it moves on only once that content has
+        // landed and verified, so an update that failed is tried again at the next opening.
+        if (fechaNueva is not null)
+        {
+            if (listos) Prefs.SetString(NameZentrova, fechaNueva);
+            else Log("No se actualizó " + NameZentrova + "; se volverá a intentar en la próxima apertura");
+        }
 
         Paquetes.UnloadAll(true);
         respuestaZipFile = 0;
@@ -238,8 +261,7 @@ public partial class LoadZentrova : Obtener_fecha
         }
         else if (!streaming)
         {
-            yield return StartSequence(GetAssetBundle(
-                dirPath + "/allcachefiles/canales/files/" + nombreLimpio + "/" + nombrePaquete, stateConnection, nombrePaquete));
+            yield return StartSequence(GetAssetBundle(Cache.FilesFolder + nombreLimpio + "/" + nombrePaquete, stateConnection, nombrePaquete));
         }
         else
         {
@@ -247,7 +269,7 @@ public partial class LoadZentrova : Obtener_fecha
             var escena = "zentrova_" + raiz + "_" + pagina;
             try
             {
-                StartSequence(GetAssetBundle(dirPath + "/allcachefiles/canales/files/books/" + raiz + "/" + escena, false, escena));
+                StartSequence(GetAssetBundle(Cache.PageBundle(raiz, pagina), false, escena));
             }
             catch (IOException e)
             {
@@ -258,8 +280,17 @@ public partial class LoadZentrova : Obtener_fecha
         yield return Wait.EndOfFrame;
         EscenaCargada = nombrePaquete;
         Descarga?.SetBool("state", true);
+        FinDeCarga();
         CerrarResultados();
         EntrarCanal();
+    }
+
+    /// <summary>The experience is on screen (or will not come): the 3D loading indicator goes.</summary>
+    private void FinDeCarga()
+    {
+        if (!Cargando) return;
+        Cargando = false;
+        if (!LoadPages) TerminarCarga();
     }
 
     /// <summary>
@@ -270,59 +301,45 @@ public partial class LoadZentrova : Obtener_fecha
     /// </summary>
     private int CorreccionPagina() => 0;
 
-    /// <summary>Brings a channel's manifest and bundle into "canales/files/{dir}/" when missing or stale.</summary>
-    public IEnumerator<Wait> DescargarCanalFiles(string canalName, string dir, bool updateCanal)
+    /// <summary>Brings a channel's manifest and bundle into "canales/files/{dir}/" when missing or stale;
+    /// <paramref name="listo"/> hears whether the cache now holds a verified pair.</summary>
+    public IEnumerator<Wait> DescargarCanalFiles(string canalName, string dir, bool updateCanal, Action<bool>? listo = null)
     {
-        var raiz = dirPath + "/allcachefiles/";
-        if (!Directory.Exists(raiz))
+        var cache = Cache;
+        if (!Directory.Exists(cache.Root))
         {
-            Directory.CreateDirectory(raiz);
+            Directory.CreateDirectory(cache.Root);
             yield return Wait.NextFrame;
-            Directory.CreateDirectory(raiz + "canales/");
+            Directory.CreateDirectory(cache.Canales);
             yield return Wait.NextFrame;
         }
-        var carpeta = dirPath + "/allcachefiles/canales/files/" + dir + "/";
+        var carpeta = cache.FilesFolder + CacheTree.Safe(dir) + "/";
         if (!Directory.Exists(carpeta))
         {
             Directory.CreateDirectory(carpeta);
             yield return Wait.NextFrame;
         }
-        foreach (var ext in new[] { BundleManifest.Extension, "" })
-        {
-            var local = carpeta + canalName + ext;
-            if (updateCanal || !File.Exists(local))
-            {
-                Log("Canal a descargar para local: " + canalName + ".manifest");
-                yield return StartSequence(Descargar(urlDir + canalName + ext, local));
-            }
-        }
+        var ok = true;
+        yield return StartSequence(TraerPar(urlDir + canalName, carpeta + CacheTree.Safe(canalName), canalName, updateCanal, r => ok = r));
         yield return Wait.EndOfFrame;
+        listo?.Invoke(ok);
     }
 
     /// <summary>Brings a page or card model ("{root}_{n}") into the root's streaming folder, and copies
     /// the channel's own bundle there when it was downloaded as a normal channel.</summary>
-    public IEnumerator<Wait> DescargarCanalFilesStreamingBook(string canalName, string dir, bool updateCanal)
+    public IEnumerator<Wait> DescargarCanalFilesStreamingBook(string canalName, string dir, bool updateCanal, Action<bool>? listo = null)
     {
         var raiz = canalName.Split('_')[0];
         Log("Raiz Nombre: " + raiz);
-        var carpeta = dirPath + "/allcachefiles/canales/files/books/" + raiz + "/";
+        var cache = Cache;
+        var carpeta = cache.StreamingFolder(raiz);
         if (!Directory.Exists(carpeta)) Directory.CreateDirectory(carpeta);
 
-        var manifiesto = carpeta + "zentrova_" + canalName + BundleManifest.Extension;
-        if (updateCanal || !File.Exists(manifiesto))
-        {
-            Log("Canal a descargar para local: " + canalName + ".manifest");
-            yield return StartSequence(Descargar(urlDirBooks + raiz + "/Android/zentrova_" + canalName + BundleManifest.Extension, manifiesto));
-        }
-        var paquete = carpeta + "zentrova_" + canalName;
-        if (updateCanal || !File.Exists(paquete))
-        {
-            Log("Canal a descargar para local: " + canalName + ".manifest");
-            yield return StartSequence(Descargar(urlDirBooks + raiz + "/Android/zentrova_" + canalName, paquete));
-            yield return Wait.EndOfFrame;
-        }
+        var ok = true;
+        var paquete = carpeta + "zentrova_" + CacheTree.Safe(canalName);
+        yield return StartSequence(TraerPar(urlDirBooks + raiz + "/Android/zentrova_" + canalName, paquete, canalName, updateCanal, r => ok = r));
 
-        var propio = carpeta + "zentrova_" + raiz + BundleManifest.Extension;
+        var propio = cache.StreamingOwnManifest(raiz);
         if (File.Exists(propio))
         {
             CartaCanalCorrecion = true;
@@ -330,13 +347,13 @@ public partial class LoadZentrova : Obtener_fecha
         }
         else
         {
-            var normal = dirPath + "/allcachefiles/canales/files/" + raiz + "/zentrova_" + raiz;
-            if (File.Exists(normal + BundleManifest.Extension))
+            var normal = cache.ChannelBundle(raiz);
+            if (File.Exists(cache.ChannelManifest(raiz)))
             {
                 try
                 {
-                    if (File.Exists(normal)) File.Copy(normal, carpeta + "zentrova_" + raiz, overwrite: true);
-                    File.Copy(normal + BundleManifest.Extension, propio, overwrite: true);
+                    if (File.Exists(normal)) File.Copy(normal, cache.StreamingOwnBundle(raiz), overwrite: true);
+                    File.Copy(cache.ChannelManifest(raiz), propio, overwrite: true);
                 }
                 catch (IOException e)
                 {
@@ -344,16 +361,90 @@ public partial class LoadZentrova : Obtener_fecha
                 }
             }
         }
+        listo?.Invoke(ok);
+    }
+
+    private const string Entrante = ".entrante";
+
+    /// <summary>
+    /// Brings the manifest (first) and the bundle at <paramref name="url"/> into <paramref name="local"/>
+    /// when either is missing or <paramref name="forzar"/> says they are stale. Both land beside the
+    /// cached pair and replace it only when both arrived and the bundle matches the manifest's hash:
+    /// a failed or cut-short download leaves the cached pair as it was and reports false.
+    /// </summary>
+    private IEnumerator<Wait> TraerPar(string url, string local, string nombre, bool forzar, Action<bool> listo)
+    {
+        var manifiesto = local + BundleManifest.Extension;
+        var traerManifiesto = forzar || !File.Exists(manifiesto);
+        var traerPaquete = forzar || !File.Exists(local);
+        if (!traerManifiesto && !traerPaquete)
+        {
+            listo(true);
+            yield break;
+        }
+        var ok = true;
+        if (traerManifiesto)
+        {
+            Log("Canal a descargar para local: " + nombre + ".manifest");
+            yield return StartSequence(Descargar(url + BundleManifest.Extension, manifiesto + Entrante, r => ok &= r));
+        }
+        if (traerPaquete && ok)
+        {
+            Log("Canal a descargar para local: " + nombre + ".manifest");
+            yield return StartSequence(Descargar(url, local + Entrante, r => ok &= r));
+            yield return Wait.EndOfFrame;
+        }
+        var nuevoManifiesto = traerManifiesto ? manifiesto + Entrante : manifiesto;
+        var nuevoPaquete = traerPaquete ? local + Entrante : local;
+        try
+        {
+            if (ok)
+            {
+                var leido = BundleManifest.Read(nuevoManifiesto);
+                using (var datos = File.OpenRead(nuevoPaquete))
+                {
+                    var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(datos));
+                    if (!string.Equals(hash, leido.Sha256, StringComparison.OrdinalIgnoreCase))
+                        throw new BundleException("el paquete descargado no coincide con su manifiesto");
+                }
+                if (traerManifiesto) File.Move(nuevoManifiesto, manifiesto, overwrite: true);
+                if (traerPaquete) File.Move(nuevoPaquete, local, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleException or System.Text.Json.JsonException)
+        {
+            Log("Error: " + e.Message + ": " + url);
+            ok = false;
+        }
+        finally
+        {
+            BorrarSiHay(manifiesto + Entrante);
+            BorrarSiHay(local + Entrante);
+        }
+        listo(ok);
+    }
+
+    private void BorrarSiHay(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (IOException e)
+        {
+            Log("No se pudo borrar " + path + ": " + e.Message);
+        }
     }
 
     /// <summary>Downloads into <paramref name="local"/> only when the whole answer arrived: a failed
-    /// request logs its error and leaves the cached file as it was.</summary>
-    private IEnumerator<Wait> Descargar(string url, string local)
+    /// request logs its error and leaves the file as it was.</summary>
+    private IEnumerator<Wait> Descargar(string url, string local, Action<bool> listo)
     {
         using var www = Red.GetFile(url, local);
         yield return www.Send();
-        if (www.Result != WebRequestResult.Success)
-            Log((www.Error ?? "HTTP " + www.ResponseCode) + ": " + url);
+        var ok = www.Result == WebRequestResult.Success;
+        if (!ok) Log((www.Error ?? "HTTP " + www.ResponseCode) + ": " + url);
+        listo(ok);
     }
 
     /// <summary>Loads the scene <paramref name="nameScene"/> of the bundle file <paramref name="url"/> on
@@ -391,9 +482,18 @@ public partial class LoadZentrova : Obtener_fecha
         waiting = false;
     }
 
-    /// <summary>Leaves the channel: scenes replaced by "Clean", trackers reset, scanner enabled again.</summary>
+    /// <summary>Leaves the channel: its loading stopped, scenes replaced by "Clean", what it showed
+    /// hidden, trackers reset, scanner enabled again.</summary>
     public void CleanLoad()
     {
+        // A channel left while it loads must not finish loading on top of "Clean": its set-up, icon,
+        // bundle and model work ends here, and what it had already shown is hidden.
+        Apertura++;
+        StopAllSequences();
+        Loader3dFile?.StopAllSequences();
+        waiting = false;
+        respuestaZipFile = 0;
+        FinDeCarga();
         LoadPages = false;
         audioControl?.SetActive(false);
         if (canvasAudio is not null) canvasAudio.SetActive(false);
@@ -403,7 +503,10 @@ public partial class LoadZentrova : Obtener_fecha
         CerrarRedes();
         scanner?.Habilitar();
         ReiniciarVuforia();
+        ObjetoDeCanal.OcultarTodos(World);
         if (EnFaceTrack) StartSequence(ChangeVuforiFaceTrack(false));
+        // The dispatcher's presenter requests for this channel (video rows, pictures) end as well.
+        jsonControl?.StopAllSequences();
         jsonControl?.RestoreDatos();
     }
 
@@ -420,10 +523,16 @@ public partial class LoadZentrova : Obtener_fecha
     {
         EnFaceTrack = state;
         ArCamera?.SetActive(!state);
+        FaceCamera?.SetActive(state);
         yield return Wait.NextFrame;
     }
 
-    public void DisableCameras() => ArCamera?.SetActive(false);
+    /// <summary>Both AR cameras off: the feed is not read and nothing is tracked until one comes back.</summary>
+    public void DisableCameras()
+    {
+        ArCamera?.SetActive(false);
+        FaceCamera?.SetActive(false);
+    }
 
     /// <summary>Empties the engine's bundle cache; the app's cache tree is not touched.</summary>
     public void CleanCacheZentrova() => Log(Paquetes.ClearCache() ? "Caché Cleaned up" : "Unable to clear cache");

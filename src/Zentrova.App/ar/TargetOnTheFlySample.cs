@@ -53,7 +53,7 @@ public sealed class TargetOnTheFlySample : Behaviour
 
     protected override void Start()
     {
-        directory = Path.Combine(World.Services.Get<DataPaths>().PersistentDataPath, CarpetaTargets);
+        directory = new Zentrova.App.Cache.CacheTree(World.Services.Get<DataPaths>().PersistentDataPath).TargetOnTheFly;
         try
         {
             if (!Directory.Exists(directory)) Directory.CreateDirectory(directory);

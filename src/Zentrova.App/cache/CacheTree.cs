@@ -17,6 +17,10 @@ public sealed class CacheTree
     public string FilesFolder => Canales + "files/";
     public string BooksFolder => FilesFolder + "books/";
     public string FichaTecnicaFolder => Canales + "fichatecnica/";
+    public string VideoFolder => Canales + "video/";
+    public string RevistaDataFolder => Canales + "revistadata/";
+    public string FilestreamFolder => Canales + "filestream/";
+    /// <summary>Where the on-the-fly targets keep their tracker data.</summary>
     public string TargetOnTheFly => DirPath + "/TargetOnTheFly";
 
     // Icons: "zentrova_<id>" is the icon name the loader uses; the folder and the file share it.
@@ -24,7 +28,8 @@ public sealed class CacheTree
     public string IconFile(string iconName) => IconFolder(iconName) + Safe(iconName) + ".jpg";
     public string ChannelIconFile(string id) => IconFile("zentrova_" + Safe(id));
 
-    public string TrackerFolder(string id) => Canales + "trackers/" + Safe(id) + "/";
+    public string TrackersFolder => Canales + "trackers/";
+    public string TrackerFolder(string id) => TrackersFolder + Safe(id) + "/";
     public string TrackerImage(string id) => TrackerFolder(id) + Safe(id) + ".jpg";
 
     public string ChannelFilesFolder(string id) => FilesFolder + Safe(id) + "/";
@@ -41,10 +46,10 @@ public sealed class CacheTree
 
     public string FichaTecnicaFolderOf(string id) => FichaTecnicaFolder + Safe(id) + "/";
     public string FichaTecnica(string id) => FichaTecnicaFolderOf(id) + Safe(id) + ".txt";
-    public string VideoRecord(int canalId, string canal) => Canales + "video/" + canalId + "/" + Safe(canal) + ".txt";
-    public string RevistaData(string id) => Canales + "revistadata/" + Safe(id) + ".txt";
-    public string CartaData(string id) => Canales + "filestream/" + Safe(id) + ".txt";
-    public string CartaItemImage(string id, int n) => Canales + "filestream/" + Safe(id) + "/" + n + ".png";
+    public string VideoRecord(int canalId, string canal) => VideoFolder + canalId + "/" + Safe(canal) + ".txt";
+    public string RevistaData(string id) => RevistaDataFolder + Safe(id) + ".txt";
+    public string CartaData(string id) => FilestreamFolder + Safe(id) + ".txt";
+    public string CartaItemImage(string id, int n) => FilestreamFolder + Safe(id) + "/" + n + ".png";
 
     /// <summary>The paths a channel deletion visits, in its order; folders end in "/".</summary>
     public IReadOnlyList<string> DeletionPaths(string id) =>

@@ -10,7 +10,16 @@ public sealed class ControllerMultipleVideo : Behaviour
     public List<VideoPlayer> videos = [];
     public float tiempoEspera = 1f;
 
-    protected override void Start() => StartSequence(Iniciar());
+    /// <summary>Objects whose video players join <see cref="videos"/> when the component starts: a
+    /// scene bundle names objects, and their players are created after this component.</summary>
+    public List<GameObject> objetosVideo = [];
+
+    protected override void Start()
+    {
+        foreach (var o in objetosVideo)
+            if (o.IsAlive() && o.GetComponent<VideoPlayer>() is { } v && !videos.Contains(v)) videos.Add(v);
+        StartSequence(Iniciar());
+    }
 
     private IEnumerator<Wait> Iniciar()
     {

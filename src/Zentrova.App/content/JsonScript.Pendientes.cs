@@ -41,8 +41,18 @@ public partial class JsonScript
     private void MostrarLlamada(string phone, string dir) =>
         PresentadorNoDisponible($"CallPhone.SetPhone({phone}, {dir})");
 
-    private void DescargarImagen360(string canal, bool iniciarDescarga) =>
-        PresentadorNoDisponible($"DownAndAssign.DescargarImagen({canal}, {B(iniciarDescarga)})");
+    /// <summary>The 360 image on the preview sphere; the sphere's VR entry then belongs to this channel.</summary>
+    private void DescargarImagen360(string canal, bool iniciarDescarga)
+    {
+        if (MiniSphere?.GetComponent<DownAndAssign>() is not { } carga)
+        {
+            PresentadorNoDisponible($"DownAndAssign.DescargarImagen({canal}, {B(iniciarDescarga)})");
+            return;
+        }
+        if (MiniSphere.GetComponent<Zentrova.App.Vr.EntrarModoVr>() is { } vr) vr.MiCanal360 = canal;
+        carga.StopAllSequences();
+        carga.StartSequence(carga.DescargarImagen(canal, iniciarDescarga));
+    }
 
     private void ActivarColoring() =>
         PresentadorNoDisponible("ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)");

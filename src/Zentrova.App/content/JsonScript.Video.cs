@@ -59,7 +59,7 @@ public partial class JsonScript
             Log("Id de canal no válido, no se guarda el video: \"" + canal + "\"");
             return;
         }
-        if (string.IsNullOrEmpty(fullpathCacheVideo)) fullpathCacheVideo = DataFolder + "/allcachefiles/canales/video/";
+        if (string.IsNullOrEmpty(fullpathCacheVideo)) fullpathCacheVideo = new Zentrova.App.Cache.CacheTree(DataFolder).VideoFolder;
         var carpeta = fullpathCacheVideo + video.Canalid.ToString(CultureInfo.InvariantCulture) + "/";
         try
         {

@@ -39,11 +39,11 @@ public partial class JsonScript : ObtenerCanal_ID
 
     protected override void Start()
     {
-        var dir = DataFolder;
-        fullpathCache = dir + "/allcachefiles/canales/fichatecnica/";
-        fullpathCacheVideo = dir + "/allcachefiles/canales/video/";
-        fullpathCacheRevista = dir + "/allcachefiles/canales/revistadata/";
-        fullpathCacheFStream = dir + "/allcachefiles/canales/filestream/";
+        var cache = new Zentrova.App.Cache.CacheTree(DataFolder);
+        fullpathCache = cache.FichaTecnicaFolder;
+        fullpathCacheVideo = cache.VideoFolder;
+        fullpathCacheRevista = cache.RevistaDataFolder;
+        fullpathCacheFStream = cache.FilestreamFolder;
         MaxRedesSociales = 8;
         RedesSociales = new int[8];
         if (ARCounter is not null) ARCounter.Content = "0";
@@ -99,11 +99,11 @@ public partial class JsonScript : ObtenerCanal_ID
             Log("Id de canal no válido, no se guarda: \"" + canal + "\"");
             return;
         }
-        var carpeta = fullpathCache + canal + "/";
+        var cache = new Zentrova.App.Cache.CacheTree(DataFolder);
         try
         {
-            Directory.CreateDirectory(carpeta);
-            FileStore.WriteAllTextAtomic(carpeta + canal + ".txt", CanalesJson.Escribir(CanalesList));
+            Directory.CreateDirectory(cache.FichaTecnicaFolderOf(canal));
+            FileStore.WriteAllTextAtomic(cache.FichaTecnica(canal), CanalesJson.Escribir(CanalesList));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -19,19 +19,23 @@ public static class ConversionesCanal
             ? n
             : throw new FormatException($"No es un número entero: \"{value}\"");
 
-    /// <summary>Decimal number with the point as separator (video rows of categories 1, 12 and 15).</summary>
+    /// <summary>Decimal number with the point as separator: every number in channel data (positions,
+    /// scales, depths), whatever the device's language.</summary>
     public static float ParseFloatInvariante(string value) =>
         float.Parse(value, Decimal, CultureInfo.InvariantCulture);
-
-    /// <summary>Decimal number read with the device's culture (the video of a technical sheet).</summary>
-    public static float ParseFloatCultura(string value) =>
-        float.Parse(value, Decimal, CultureInfo.CurrentCulture);
 
     /// <summary>The category code as plain decimal text ("15").</summary>
     public static string FormatCategoria(int categoria) => categoria.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A link counts only when it is longer than two characters.</summary>
     public static bool EnlacePresente(string? link) => link is { Length: > 2 };
+
+    /// <summary>
+    /// Addresses that come in server data (videos, audio tracks) are fetched only over http or https:
+    /// a "file:" address or a bare path would have the app read files of this machine.
+    /// </summary>
+    public static bool DireccionWeb(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0;
 
     /// <summary>
     /// Channel ids are decimal digits; they become parts of cache paths and marker names, so anything

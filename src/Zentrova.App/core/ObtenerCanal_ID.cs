@@ -27,7 +27,24 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
 
     public static string RemoveAndParse(string value) => ConversionesCanal.RemoveAndParse(value);
 
+    public const string AvisoCanalSinRespuesta = "No se pudo cargar el canal: el servidor de contenidos no responde. Inténtalo de nuevo.";
+    public const string AvisoCanalErrorServidor = "No se pudo cargar el canal: el servidor de contenidos dio un error. Inténtalo más tarde.";
+    public const string AvisoCanalIlegible = "No se pudo cargar el canal: los datos recibidos no se pueden leer.";
+    public const string AvisoCanalNoDisponible = "Este canal no está disponible.";
+
     public void RestoreDatos() => CanalesList = new CanalesList();
+
+    /// <summary>Takes a channel's cached record (its list and text) as the fetched one, for an opening without network.</summary>
+    public void UsarRegistroGuardado(CanalesList lista, string texto)
+    {
+        var arbol = JsonTree.Parse(texto);
+        CanalesList = lista;
+        jsonD = texto;
+        jsonData = texto;
+        jsonNode = arbol;
+        if (lista.Canales.Count > 0) Categoria = lista.Canales[0].categoria;
+        BaseObject?.SetActive(Categoria != 14);
+    }
 
     public int GetCategoria() => Categoria;
 
@@ -59,9 +76,14 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         if (!string.IsNullOrEmpty(www.Error))
         {
             Log(www.Error);
+            Avisar(www.IsHttpError ? AvisoCanalErrorServidor : AvisoCanalSinRespuesta);
             yield break;
         }
-        if (string.IsNullOrEmpty(www.Text)) yield break;
+        if (string.IsNullOrEmpty(www.Text))
+        {
+            Avisar(AvisoCanalNoDisponible);
+            yield break;
+        }
 
         // Everything is read before anything is kept, so an answer that cannot be read leaves the
         // previous channel's list and tree as they were, like a failed request does.
@@ -78,6 +100,7 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         catch (Exception e) when (e is JsonException or FormatException)
         {
             Log("Error al leer el canal " + canalN + ": " + e.Message);
+            Avisar(AvisoCanalIlegible);
             yield break;
         }
 
@@ -87,7 +110,11 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         jsonData = jsonD;
         jsonNode = arbol;
         Log(jsonData);
-        if (record is null) yield break;
+        if (record is null)
+        {
+            Avisar(AvisoCanalNoDisponible);
+            yield break;
+        }
         construido?.Invoke();
 
         Resultado.ProcessJson(record, 0);
@@ -110,7 +137,8 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
             {
                 case 1 or 12 or 15:
                 {
-                    var video = LeerVideo(r0, CultureInfo.InvariantCulture);
+                    var video = LeerVideo(r0);
+                    video.videolink = SoloWeb(video.videolink);
                     Log("Mandando video data");
                     if (Categoria == 12) json.ProcessVideo(video, true, false);
                     else json.ProcessVideo(video, false, MultiCanal);
@@ -118,13 +146,14 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
                 }
                 case 3:
                 {
-                    var audio = new JsonAudioInfo { link1 = V(r0, 0), link2 = V(r0, 1) };
+                    var audio = new JsonAudioInfo { link1 = SoloWeb(V(r0, 0)), link2 = SoloWeb(V(r0, 1)) };
                     json.ProcessAudio(audio, CanalesList.Canales.Count > 0 ? CanalesList.Canales[0].canal : "");
                     break;
                 }
                 case 4 when MultiCanal:
                 {
-                    var video = LeerVideo(r1, CultureInfo.CurrentCulture);
+                    var video = LeerVideo(r1);
+                    video.videolink = SoloWeb(video.videolink);
                     Log("Mandando video data");
                     json.ProcessVideo(video, false, false);
                     break;
@@ -210,9 +239,21 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         return form;
     }
 
-    private JsonInfoCanalVideo LeerVideo(JsonTree? fila, CultureInfo cultura)
+    /// <summary>An address from the channel's rows, or empty (and a log line) when it is not http or https.</summary>
+    private string SoloWeb(string direccion)
     {
-        float F(int k) => float.Parse(FilasCategoria.Valor(fila, k), NumberStyles.Float | NumberStyles.AllowThousands, cultura);
+        if (direccion.Length == 0 || ConversionesCanal.DireccionWeb(direccion)) return direccion;
+        Log("Dirección no permitida en los datos del canal (solo http o https): " + direccion);
+        return "";
+    }
+
+    /// <summary>
+    /// A video row. Its numbers are read with the point as decimal separator whatever the device's
+    /// language, so a machine set to Spanish reads "0.5" as one half (the sheet's video row too).
+    /// </summary>
+    public static JsonInfoCanalVideo LeerVideo(JsonTree? fila)
+    {
+        float F(int k) => ConversionesCanal.ParseFloatInvariante(FilasCategoria.Valor(fila, k));
         return new JsonInfoCanalVideo
         {
             videolink = FilasCategoria.Valor(fila, 0),

@@ -31,6 +31,12 @@ public class ObtenerCanal_Search : Behaviour
 
     protected void Log(string line) => World.Log.Info(line);
 
+    /// <summary>A notice on screen (and in the log) for a failure the user would otherwise not see.</summary>
+    protected void Avisar(string texto) => Zentrova.App.Ui.AvisoPantalla.En(World, texto);
+
+    public const string AvisoBusquedaFallida = "No se pudo buscar: el servidor de contenidos no responde.";
+    public const string AvisoSinResultados = "sin resultados";
+
     /// <summary>
     /// Stands in for a call on a presenter that has not been built yet: the call is logged with its
     /// arguments so the path that reaches it stays visible and testable.
@@ -54,11 +60,13 @@ public class ObtenerCanal_Search : Behaviour
         if (!string.IsNullOrEmpty(www.Error))
         {
             Log(www.Error);
+            Avisar(AvisoBusquedaFallida);
             yield break;
         }
         if (string.IsNullOrEmpty(www.Text))
         {
             Log("Asset null");
+            Avisar("«" + canalf + "»: " + AvisoSinResultados);
             yield break;
         }
 
@@ -70,9 +78,11 @@ public class ObtenerCanal_Search : Behaviour
         catch (JsonException e)
         {
             Log("Error en la respuesta de la búsqueda: " + e.Message);
+            Avisar(AvisoBusquedaFallida);
             yield break;
         }
         CanalesListSearch = encontrados;
+        if (encontrados.Canales.Count == 0) Avisar("«" + canalf + "»: " + AvisoSinResultados);
         foreach (var c in CanalesListSearch.Canales) Log("Canal Name: " + c.canalname);
         jsonScpt.StartSequence(jsonScpt.IniciarConsultaZentrovaSeach(CanalesListSearch, idCall));
     }

@@ -13,8 +13,6 @@ namespace Zentrova.App.Scan;
 /// </summary>
 public sealed class DownLoadIT : Behaviour
 {
-    public const string CarpetaTrackers = "/allcachefiles/canales/trackers/";
-
     /// <summary>Ids whose picture was downloaded.</summary>
     public List<string> idsCreados = [];
 
@@ -22,8 +20,7 @@ public sealed class DownLoadIT : Behaviour
     public TargetOnTheFlySample? TrackerGenerator;
 
     /// <summary>The marker cache file of a channel (a PNG under a ".jpg" name).</summary>
-    public static string ArchivoMarcador(string dataFolder, string id) =>
-        dataFolder + CarpetaTrackers + id + "/" + id + ".jpg";
+    public static string ArchivoMarcador(string dataFolder, string id) => new Zentrova.App.Cache.CacheTree(dataFolder).TrackerImage(id);
 
     public IEnumerator<Wait> CreateImageTargetFromDownloadedTexture(string idDownload)
     {
@@ -47,15 +44,16 @@ public sealed class DownLoadIT : Behaviour
         idsCreados.Add(idDownload);
 
         var datos = World.Services.Get<DataPaths>().PersistentDataPath.TrimEnd('/', '\\');
-        var carpeta = datos + CarpetaTrackers;
+        var cache = new Zentrova.App.Cache.CacheTree(datos);
+        var carpeta = cache.TrackersFolder;
         if (!Directory.Exists(carpeta))
         {
             Directory.CreateDirectory(carpeta);
             yield return Wait.NextFrame;
         }
-        if (!Directory.Exists(carpeta + idDownload))
+        if (!Directory.Exists(cache.TrackerFolder(idDownload)))
         {
-            Directory.CreateDirectory(carpeta + idDownload);
+            Directory.CreateDirectory(cache.TrackerFolder(idDownload));
             yield return Wait.NextFrame;
         }
 

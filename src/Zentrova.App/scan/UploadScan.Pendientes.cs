@@ -56,5 +56,12 @@ public partial class UploadScan
         else Trackable.LoadedCanal();
     }
 
-    private void OcultarEstadosCargados() => PresentadorNoDisponible("ConsultarEstado.OcultarEstadosCargados()");
+    /// <summary>The stories component, whose preview cards are hidden when a channel is left.</summary>
+    public Zentrova.App.Ui.ConsultarEstado? consultarEstado;
+
+    private void OcultarEstadosCargados()
+    {
+        if (consultarEstado is null) PresentadorNoDisponible("ConsultarEstado.OcultarEstadosCargados()");
+        else consultarEstado.OcultarEstadosCargados();
+    }
 }

@@ -233,16 +233,22 @@ public partial class UploadScan : ObtenerCanal_ID
         }
         Descarga?.SetBool("state", false);
 
-        var archivo = DataFolder + "/allcachefiles/canales/fichatecnica/" + idcanal + "/" + idcanal + ".txt";
+        var archivo = new Zentrova.App.Cache.CacheTree(DataFolder).FichaTecnica(idcanal);
         if (File.Exists(archivo))
         {
             try
             {
-                var lista = CanalesJson.Mapear(File.ReadAllText(archivo, Encoding.UTF8));
+                var texto = File.ReadAllText(archivo, Encoding.UTF8);
+                var lista = CanalesJson.Mapear(texto);
                 if (lista.Canales.Count == 0)
                     Log("El canal guardado " + idcanal + " está vacío");
                 else if (DatosCanal is not null)
+                {
+                    // The presenters read the fetched record, tree and category: they are this channel's
+                    // cached ones, not those of the channel fetched before it.
+                    DatosCanal.UsarRegistroGuardado(lista, texto);
                     DatosCanal.ProcessJson(canalFromJson(lista), 0);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException)
             {

@@ -23,6 +23,8 @@ public static class AppStartup
         ArgumentNullException.ThrowIfNull(configuration);
 
         RegisterPlatformDefaults(world);
+        LimitesDescarga.DesdeConfiguracion(configuration, world.Log).Aplicar(world);
+        ComponentesDePaquete.Instalar(world);
         var servidor = ServidorContenidos.DesdeConfiguracion(configuration);
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));

@@ -125,7 +125,8 @@ public static class EscenaPrincipal
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
-        EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        var seguimiento = EscenaSeguimiento.Construir(scene, json, scan, canvasRect, notificacion);
+        Zentrova.App.Vr.EscenaVR.Construir(scene, json, seguimiento, canvasRect);
         var cargador = Zentrova.App.Ar.CargadorZentrova.Instalar(scene);
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;

@@ -66,6 +66,21 @@ public static class EscenaSeguimiento
         if (arCamera.GetComponent<Camera>() is null) arCamera.AddComponent<Camera>();
         arCamera.AddComponent<CamaraAR>();
 
+        // The face-tracking camera: the same picture, searched for a face, shown mirrored; the loader
+        // switches between the two for face masks.
+        var faceCamera = scene.CreateObject("ARCameraFace");
+        faceCamera.Tag = Camera.MainCameraTag;
+        var camaraCara = faceCamera.AddComponent<Camera>();
+        if (arCamera.GetComponent<Camera>() is { } principal)
+        {
+            camaraCara.ClearFlags = principal.ClearFlags;
+            camaraCara.BackgroundColor = principal.BackgroundColor;
+            camaraCara.Depth = principal.Depth;
+        }
+        faceCamera.AddComponent<CamaraAR>();
+        (faceCamera.GetComponent<ArCamera>() ?? faceCamera.AddComponent<ArCamera>()).Mode = ArCameraMode.Face;
+        faceCamera.SetActive(false);
+
         var imageTargetLoader = scan.ImageTargetLoader ?? Raiz("ImageTargetLoader");
         var tracker = imageTargetLoader.GetComponent<ArTracker>() ?? imageTargetLoader.AddComponent<ArTracker>();
         tracker.DefaultTargetWidth = AnchoMarcador;
@@ -97,7 +112,7 @@ public static class EscenaSeguimiento
         baseObject.Transform.LocalPosition = new Vector3(0f, -0.055f, 0f);
         Malla(baseObject, PrimitiveMeshes.Cube(), new Material(ShaderNames.Standard) { Color = new Color(0.16f, 0.18f, 0.22f, 1f) });
         baseObject.Transform.LocalScale = new Vector3(0.17f, 0.008f, 0.07f);
-        var marcaBase = world.CreateObject(AnimLoading3D.NombreHijoBase, baseObject.Transform);
+        var marcaBase = world.CreateObject(DefaultTrackableEventHandler.NombreHijoBase, baseObject.Transform);
         marcaBase.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         marcaBase.Transform.LocalScale = new Vector3(0.08f, 1f, 0.2f);
         Malla(marcaBase, PrimitiveMeshes.Cube(), new Material(ShaderNames.UnlitColor) { Color = Acento });
@@ -108,11 +123,15 @@ public static class EscenaSeguimiento
         carga.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
         carga.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(90f, 0f, 0f));
         carga.Transform.LocalScale = new Vector3(0.35f);
-        var anim = carga.AddComponent<AnimLoading3D>();
-        anim.Malla = Malla(carga, PrimitiveMeshes.Quad(), new Material(ShaderNames.UnlitTransparent) { MainTexture = Rayas() });
-        anim.Luces = [Luz(world, "LuzCarga0", carga.Transform, new Vector3(-1f, 0f, -1f)), Luz(world, "LuzCarga1", carga.Transform, new Vector3(1f, 0f, -1f))];
-        anim.SetMesh(false);
-        anim.SetLights(false);
+        var rayas = Rayas();
+        var mallaCarga = Malla(carga, PrimitiveMeshes.Quad(), new Material(ShaderNames.UnlitTransparent) { MainTexture = rayas[0] });
+        var anim = carga.AddComponent<Zentrova.App.Ui.AnimLoading3D>();
+        anim.mat = mallaCarga.SharedMaterial;
+        anim.animacion = [.. rayas];
+        anim.animVel = 0.08f;
+        anim.lights = [Luz(world, "LuzCarga0", carga.Transform, new Vector3(-1f, 0f, -1f)), Luz(world, "LuzCarga1", carga.Transform, new Vector3(1f, 0f, -1f))];
+        mallaCarga.Enabled = false;
+        anim.OffLights(false);
 
         // The video plane, and the 360 sphere around the camera.
         var plano = world.CreateObject("VideoPlane", handlerObj.Transform);
@@ -181,16 +200,18 @@ public static class EscenaSeguimiento
             video.botonesScreen[i] = UiFactory.Button(pantalla, "CalidadPantalla" + nivel, new Vector2(-330 + 150 * i, 0), new Vector2(130, 100), BotonNormal,
                 nombres[i], 34, Color.Black, () => video.SetQualityToLoad(nivel), 24).GameObject;
         }
-        void PantallaCompleta(bool estado)
-        {
-            camaraObj.SetActive(estado);
-            pantalla.GameObject.SetActive(estado);
-            video.FullscreenVideo(estado);
-        }
+        // Full screen shows the video alone with its own row: the main canvas (banner, effects strip,
+        // bars) and the side column give way while it lasts.
+        var modo = camaraObj.AddComponent<Zentrova.App.Ui.ModoPantallaCompleta>();
+        modo.Camara = camaraObj;
+        modo.Controles = pantalla.GameObject;
+        modo.Columna = linea.GameObject;
+        modo.Video = video;
+        modo.Principal = canvas.GameObject.GetComponent<Canvas>();
         video.FullScreenButton = UiFactory.Button(linea, "FullScreenButton", new Vector2(0, -250), new Vector2(120, 100), Acento,
-            "Ampliar", 28, Color.White, () => PantallaCompleta(true), 24).GameObject;
+            "Ampliar", 28, Color.White, () => modo.Activar(true), 24).GameObject;
         UiFactory.Button(pantalla, "SalirPantallaCompleta", new Vector2(380, 0), new Vector2(150, 100), Acento,
-            "Salir", 34, Color.White, () => PantallaCompleta(false), 24);
+            "Salir", 34, Color.White, () => modo.Activar(false), 24);
         video.LineaTiempoMenu = linea.GameObject;
         linea.GameObject.SetActive(false);
 
@@ -244,6 +265,10 @@ public static class EscenaSeguimiento
         scan.Trackable = handler;
         scan.trackable = handler;
 
+        // What a channel shows goes when it is left.
+        foreach (var go in new[] { plano, esfera, linea.GameObject, pantalla.GameObject, camaraObj, motionUi.GameObject, botonSlam })
+            ObjetoDeCanal.Marcar(go);
+
         return new Piezas(handler, targets, descarga, video, holder, outSide, fullScreen, botonSlam);
     }
 
@@ -274,17 +299,22 @@ public static class EscenaSeguimiento
         return t;
     }
 
-    /// <summary>Accent stripes on clear, for the turning loading ring.</summary>
-    private static Texture2D Rayas()
+    /// <summary>Accent stripes on clear, shifted a step per picture: the frames of the loading indicator.</summary>
+    private static Texture2D[] Rayas()
     {
-        const int w = 64, h = 8;
-        var pixels = new Color32[w * h];
-        for (var x = 0; x < w; x++)
-            for (var y = 0; y < h; y++)
-                pixels[y * w + x] = x % 16 < 8 ? new Color32(31, 199, 184, 230) : new Color32(0, 0, 0, 0);
-        var t = new Texture2D(w, h) { Name = "Cargando3D" };
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
+        const int w = 64, h = 8, pasos = 8;
+        var frames = new Texture2D[pasos];
+        for (var f = 0; f < pasos; f++)
+        {
+            var pixels = new Color32[w * h];
+            for (var x = 0; x < w; x++)
+                for (var y = 0; y < h; y++)
+                    pixels[y * w + x] = (x + f * 2) % 16 < 8 ? new Color32(31, 199, 184, 230) : new Color32(0, 0, 0, 0);
+            var t = new Texture2D(w, h) { Name = "Cargando3D_" + f };
+            t.SetPixels32(pixels);
+            t.Apply();
+            frames[f] = t;
+        }
+        return frames;
     }
 }

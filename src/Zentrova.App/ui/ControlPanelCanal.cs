@@ -9,9 +9,12 @@ using Zentrova.Engine.UI;
 namespace Zentrova.App.Ui;
 
 /// <summary>
-/// The card that stands for one channel in a list (search results, home previews): name, subtitle,
-/// counters, up to three stars and a cover picture. A tap unfolds its detail view and folds the other
-/// cards of its list; its open button opens the channel through the results presenter.
+/// The card that stands for one channel in every list (home previews, search results, story
+/// previews): name, subtitle, counters, comment count, up to three stars and a cover drawn by its
+/// <see cref="playerMenuVideo"/>. A tap unfolds its detail view and folds the other cards of its list;
+/// its open button opens the channel through the results presenter, its comments button the
+/// channel's comments. Covers fall back from the given address to the channel's cover, then to its
+/// marker picture, then to <see cref="ReferenciaNula"/>.
 /// </summary>
 public class ControlPanelCanal : Behaviour
 {
@@ -27,9 +30,7 @@ public class ControlPanelCanal : Behaviour
     public ControlResultado? controlResultado;
     public string MyId = "000049";
 
-    /// <summary>The cover picture; a still picture replaces whatever the card showed.</summary>
-    public Image? Portada;
-
+    public playerMenuVideo? MyPlayer;
     public Texture2D? ReferenciaNula;
     public Text? NombreCanal;
     public Text? SubstituloCanal;
@@ -72,7 +73,8 @@ public class ControlPanelCanal : Behaviour
         ControlAnim?.SetBool("view", true);
         if (estados)
         {
-            World.Log.Info("Presentador aún no disponible: ConsultarEstado.VerEstadosDesdePreviews(" + IndexList + ")");
+            if (World.FindObjectOfType<ConsultarEstado>(true) is { } historias) historias.VerEstadosDesdePreviews(IndexList);
+            else World.Log.Info("Presentador aún no disponible: ConsultarEstado.VerEstadosDesdePreviews(" + IndexList + ")");
             return;
         }
         if (updateCanvas is null || !updateCanvas.blockOpen || buscador)
@@ -112,11 +114,11 @@ public class ControlPanelCanal : Behaviour
     public void FillData(string num, string nombre, string subtitulo, string descargas, string views, string comentario, int estrellas)
     {
         MyId = num;
-        if (NombreCanal is not null) NombreCanal.Content = nombre;
-        if (SubstituloCanal is not null) SubstituloCanal.Content = subtitulo;
-        if (Descargas is not null) Descargas.Content = descargas;
-        if (Visualizaciones is not null) Visualizaciones.Content = views;
-        if (ComentariosCantidad is not null) ComentariosCantidad.Content = comentario;
+        if (NombreCanal is not null) NombreCanal.Content = nombre ?? "";
+        if (SubstituloCanal is not null) SubstituloCanal.Content = subtitulo ?? "";
+        if (Descargas is not null) Descargas.Content = Contador(descargas);
+        if (Visualizaciones is not null) Visualizaciones.Content = Contador(views);
+        if (ComentariosCantidad is not null) ComentariosCantidad.Content = Contador(comentario);
         for (var k = 0; k < Estrellas.Count; k++) Estrellas[k].SetActive(estrellas > k);
     }
 
@@ -131,14 +133,28 @@ public class ControlPanelCanal : Behaviour
 
     public void SetMyId(string id, string URLGif) => MyId = id;
 
+    /// <summary>Counters read at a glance: 1.250 as "1,2 mil", 2.300.000 as "2,3 M"; other text as it came.</summary>
+    public static string Contador(string? valor)
+    {
+        if (string.IsNullOrWhiteSpace(valor)) return "0";
+        if (!long.TryParse(valor.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1000)
+            return valor.Trim();
+        var es = System.Globalization.CultureInfo.GetCultureInfo("es-ES");
+        return n < 1_000_000
+            ? (Math.Floor(n / 100.0) / 10).ToString("0.#", es) + " mil"
+            : (Math.Floor(n / 100_000.0) / 10).ToString("0.#", es) + " M";
+    }
+
     private string BaseArchivos => World.Services.Get<ServidorContenidos>().Archivos;
+
+    private Zentrova.Engine.Net.NetworkService Red => World.Services.Get<Zentrova.Engine.Net.NetworkService>();
 
     public IEnumerator<Wait> DescargarFile(string fileURL, string idCanal)
     {
         if (string.IsNullOrEmpty(idCanal)) idCanal = SinId;
-        var direccion = buscador ? BaseArchivos + "/zentrova/portadas/" + MyId + ".jpg" : fileURL;
+        var direccion = buscador ? BaseArchivos + "/zentrova/portadas/" + MyId + ".jpg" : fileURL ?? "";
         World.Log.Info("Portada a consultar de resultado " + direccion);
-        using var www = World.Services.Get<Zentrova.Engine.Net.NetworkService>().GetTexture(direccion);
+        using var www = Red.GetTexture(direccion);
         yield return www.Send();
         if (!string.IsNullOrEmpty(www.Error) || www.Texture is null)
         {
@@ -146,18 +162,19 @@ public class ControlPanelCanal : Behaviour
             StartSequence(CargarMarcador(idCanal));
             yield break;
         }
-        SetImagenEstatica(www.Texture);
+        MostrarPortada(www.Texture, www.Bytes);
     }
 
     public IEnumerator<Wait> CargarMarcador(string idcanal)
     {
         if (string.IsNullOrEmpty(idcanal)) idcanal = SinId;
-        var red = World.Services.Get<Zentrova.Engine.Net.NetworkService>();
         Texture2D? imagen;
-        using (var portada = red.GetTexture(BaseArchivos + "/zentrova/portadas/" + idcanal + ".jpg"))
+        byte[] bytes = [];
+        using (var portada = Red.GetTexture(BaseArchivos + "/zentrova/portadas/" + idcanal + ".jpg"))
         {
             yield return portada.Send();
             imagen = string.IsNullOrEmpty(portada.Error) ? portada.Texture : null;
+            if (imagen is not null) bytes = portada.Bytes;
         }
         if (imagen is not null)
         {
@@ -165,7 +182,7 @@ public class ControlPanelCanal : Behaviour
         }
         else
         {
-            using var marcador = red.GetTexture(BaseArchivos + "/zentrova/Marker/" + idcanal + "/" + idcanal + ".jpg");
+            using var marcador = Red.GetTexture(BaseArchivos + "/zentrova/Marker/" + idcanal + "/" + idcanal + ".jpg");
             yield return marcador.Send();
             if (!string.IsNullOrEmpty(marcador.Error) || marcador.Texture is null)
             {
@@ -178,15 +195,18 @@ public class ControlPanelCanal : Behaviour
                 imagen = marcador.Texture;
             }
         }
-        if (imagen is not null) SetImagenEstatica(imagen);
+        if (imagen is not null) MostrarPortada(imagen, bytes);
     }
 
-    /// <summary>Shows a still cover, as high as the picture area and as wide as its proportions ask.</summary>
-    public void SetImagenEstatica(Texture2D texture)
+    /// <summary>Stops the card's sprite sheet and shows a still cover; the picture the card shows now.</summary>
+    private void MostrarPortada(Texture2D textura, ReadOnlySpan<byte> bytes)
     {
-        if (Portada is null) return;
-        Portada.Sprite = Sprite.Create(texture, new Vector2(0.5f, 0.5f));
-        Portada.Color = Zentrova.Engine.Mathematics.Color.White;
-        Portada.PreserveAspect = true;
+        if (MyPlayer is null) return;
+        MyPlayer.Detener();
+        MyPlayer.SetImagenEstatica(textura);
+        Portada = textura;
     }
+
+    /// <summary>The still cover the card shows, once one has arrived.</summary>
+    public Texture2D? Portada { get; private set; }
 }

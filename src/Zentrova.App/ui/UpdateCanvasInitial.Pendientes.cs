@@ -30,19 +30,53 @@ public partial class UpdateCanvasInitial
 
     private void RestoreFX() => NoDisponible("ControlFXUI.RestoreFX()");
 
-    private void UpdateToCategoria(int pos) => NoDisponible($"PreviewMenuPrincipal.UpdateToCategoria({pos})");
+    private void UpdateToCategoria(int pos) => World.FindObjectOfType<PreviewMenuPrincipal>(true)?.UpdateToCategoria(pos);
 
-    private void EntrarAVerEstados() => NoDisponible("ConsultarEstado.EntrarAVerEstados()");
+    /// <summary>The stories component.</summary>
+    public ConsultarEstado? consultarEstado;
 
-    private void PlayFirst(int pos) => NoDisponible($"ConsultarEstado.PlayFirst({pos})");
+    /// <summary>The comments component.</summary>
+    public Zentrova.App.Community.SocialControl? socialControl;
 
-    private void PlayNex() => NoDisponible("ConsultarEstado.PlayNex()");
+    private void EntrarAVerEstados()
+    {
+        if (consultarEstado is null) NoDisponible("ConsultarEstado.EntrarAVerEstados()");
+        else consultarEstado.EntrarAVerEstados();
+    }
 
-    private void PlayBack() => NoDisponible("ConsultarEstado.PlayBack()");
+    private void PlayFirst(int pos)
+    {
+        if (consultarEstado is null) NoDisponible($"ConsultarEstado.PlayFirst({pos})");
+        else consultarEstado.PlayFirst(pos);
+    }
 
-    private void PlayPause(bool state) => NoDisponible($"ConsultarEstado.PlayPause({B(state)})");
+    private void PlayNex()
+    {
+        if (consultarEstado is null) NoDisponible("ConsultarEstado.PlayNex()");
+        else consultarEstado.PlayNex();
+    }
+
+    private void PlayBack()
+    {
+        if (consultarEstado is null) NoDisponible("ConsultarEstado.PlayBack()");
+        else consultarEstado.PlayBack();
+    }
+
+    private void PlayPause(bool state)
+    {
+        if (consultarEstado is null) NoDisponible($"ConsultarEstado.PlayPause({B(state)})");
+        else consultarEstado.PlayPause(state);
+    }
 
     /// <summary>Points the comments component at this shell and asks for the channel's comments.</summary>
-    private void GetComentarios(string idCanal) =>
-        NoDisponible($"SocialControl.SetUpdateCanvasInitial(this), GetComentarios({idCanal})");
+    private void GetComentarios(string idCanal)
+    {
+        if (socialControl is null)
+        {
+            NoDisponible($"SocialControl.SetUpdateCanvasInitial(this), GetComentarios({idCanal})");
+            return;
+        }
+        socialControl.SetUpdateCanvasInitial(this);
+        socialControl.GetComentarios(idCanal);
+    }
 }

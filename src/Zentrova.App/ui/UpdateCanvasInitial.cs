@@ -54,6 +54,8 @@ public partial class UpdateCanvasInitial : Behaviour
 
     private Zentrova.Engine.Input.Input Entrada => World.GetInput();
 
+    private Sequence? _bajadaBarra;
+
     private bool DentroDeCanal => uploadScan?.insideCanal ?? false;
 
     protected override void Awake()
@@ -79,8 +81,34 @@ public partial class UpdateCanvasInitial : Behaviour
 
     protected override void Update()
     {
-        // The system back key (Esc on the desktop) is the back control.
-        if (Entrada.BackPressed) RegresarAMenu();
+        if (Entrada.BackPressed) Atras();
+    }
+
+    /// <summary>
+    /// The system back key (Esc on the desktop): it leaves the full-screen video, then an open channel
+    /// (the way its leave control does), and otherwise acts as the back control.
+    /// </summary>
+    public void Atras()
+    {
+        if (World.FindObjectOfType<ModoPantallaCompleta>() is { Activa: true } pantalla)
+        {
+            pantalla.Activar(false);
+            return;
+        }
+        if (DentroDeCanal && !EnEstados)
+        {
+            AbandonarCanal();
+            return;
+        }
+        RegresarAMenu();
+    }
+
+    /// <summary>Leaves the open channel: the shell, the scanner and the loader, in that order.</summary>
+    public void AbandonarCanal()
+    {
+        SalirDeCanal();
+        uploadScan?.ExitCanal();
+        loadZentrova?.CleanLoad();
     }
 
     // ---- the two recurring step lists ----
@@ -136,7 +164,9 @@ public partial class UpdateCanvasInitial : Behaviour
             }
             else
             {
-                CierreInterfaz(false);
+                // The story viewer opened from the home menu lowered the bar; the home menu needs it back.
+                if (_bajadaBarra is not null) StopSequence(_bajadaBarra);
+                CierreInterfaz(true);
                 PanelFX?.SetActive(false);
             }
             EnEstados = false;
@@ -294,7 +324,7 @@ public partial class UpdateCanvasInitial : Behaviour
         AnimBotones?.SetBool("SinVideos", true);
         BarraEstadosVideos?.SetBool("abrir", true);
         EnEstados = true;
-        StartSequence(EsperarSoloBoton(true));
+        _bajadaBarra = StartSequence(EsperarSoloBoton(true));
         ConfigurarBotonesCanal(true);
     }
 

@@ -117,7 +117,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private void StartWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling on the window: the phone screen is drawn into its own target and only copied
+        // to the window, where samples would cost a software renderer four times the work for nothing.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var width = _options.Width + (_panelVisible ? PanelWidth : 0);
         Raylib.InitWindow(width, _options.Height, "Zentrova");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No se pudo abrir la ventana (¿hay un servidor gráfico?).");
@@ -145,7 +147,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         _audio = new RaylibAudioBackend(world.Log);
         world.Services.Register<IAudioBackend>(_audio);
-        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio));
+        var soundTracks = world.Services.Register<IAudioTrackDecoder>(new FfmpegAudioTrackDecoder());
+        world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, _audio, soundTracks, world.Log));
 
         var feed = new SwitchableCameraFeed(OpenCameraFeed());
         world.Services.Register<ICameraFeed>(feed);
@@ -240,7 +243,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         var why = task.Exception?.GetBaseException().Message ?? "cancelado";
         _world.Log.Error($"No se pudo iniciar el servidor de contenidos integrado: {why}");
-        ShowMessage("No se pudo iniciar el servidor de contenidos:\n" + why);
+        // The reason is in the log (often the system's own words); the window says what to do, in Spanish.
+        ShowMessage(EmbeddedServer.NoArrancaAviso);
         _appStartFrame = _world.Time.FrameCount;
     }
 

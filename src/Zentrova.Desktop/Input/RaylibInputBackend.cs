@@ -16,7 +16,7 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
     private const float WheelStep = 1.1f;
     private const float WheelPinchStart = 300f;
     private const double WheelIdleSeconds = 0.3;
-    private const float GyroDegreesPerPixel = 0.3f;
+    public const float GyroDegreesPerPixel = 0.3f;
 
     private readonly Queue<Action<InputFeed>> _injected = new();
     private bool _capabilitiesSent;

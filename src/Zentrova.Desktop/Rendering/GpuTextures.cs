@@ -21,7 +21,18 @@ public sealed class GpuTextures : IDisposable
         public int Height;
         public bool Mipmaps;
         public int LastUsedFrame;
+        /// <summary>Rows of a banded upload already on the GPU; -1 once the picture is complete.</summary>
+        public int RowsUp = -1;
+        public int BandFrame = -1;
     }
+
+    // Pictures this large (a 4096 x 2048 panorama is 32 MB) go up in bands of rows over a few frames,
+    // so no single frame stalls on the copy; until the last band is in, the material keeps its
+    // previous picture.
+    private const long BandedPixels = 2048L * 2048L;
+    private const int BandBytes = 4 << 20;
+
+    private readonly Dictionary<object, EngineTexture2D> _shown = new(ReferenceEqualityComparer.Instance);
 
     private readonly Dictionary<EngineTexture2D, Entry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineRenderTexture, (RenderTexture2D Target, int W, int H)> _targets = new(ReferenceEqualityComparer.Instance);
@@ -64,14 +75,41 @@ public sealed class GpuTextures : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// As <see cref="Get(Texture?)"/> for a picture drawn with <paramref name="owner"/> (a material):
+    /// while a large picture is still going up in bands, the owner's last complete picture is drawn.
+    /// </summary>
+    public RlTexture Get(Texture? texture, object owner)
+    {
+        if (texture is not EngineTexture2D t || t.IsDisposed) return Get(texture);
+        var gpu = Upload(t);
+        if (_textures.TryGetValue(t, out var e) && e.RowsUp < 0)
+        {
+            _shown[owner] = t;
+            return gpu;
+        }
+        if (_shown.TryGetValue(owner, out var previous) && _textures.TryGetValue(previous, out var p) && p.RowsUp < 0 && p.Texture.Id != 0)
+        {
+            p.LastUsedFrame = _frame;
+            return p.Texture;
+        }
+        return White;
+    }
+
     /// <summary>Frees GPU copies of textures that were disposed or not drawn for a while.</summary>
     public void EndFrame()
     {
         _frame++;
         if (_frame % 120 != 0) return;
+        foreach (var (owner, shown) in _shown.ToList())
+            if (shown.IsDisposed && !_textures.ContainsKey(shown)) _shown.Remove(owner);
         foreach (var (tex, e) in _textures.ToList())
         {
             if (!tex.IsDisposed && _frame - e.LastUsedFrame < 600) continue;
+            // A disposed picture still standing in for one that is going up stays until it is replaced.
+            if (e.LastUsedFrame >= _frame - 2 && _shown.ContainsValue(tex)) continue;
+            foreach (var (owner, shown) in _shown.ToList())
+                if (ReferenceEquals(shown, tex)) _shown.Remove(owner);
             Raylib.UnloadTexture(e.Texture);
             _textures.Remove(tex);
         }
@@ -91,7 +129,8 @@ public sealed class GpuTextures : IDisposable
             _textures[t] = e;
         }
         e.LastUsedFrame = _frame;
-        if (e.Version == t.Version && e.Texture.Id != 0) return e.Texture;
+        if (e.Version == t.Version && e.Texture.Id != 0 && e.RowsUp < 0) return e.Texture;
+        if ((long)t.Width * t.Height >= BandedPixels && !t.MipChain) return UploadBanded(t, e);
         var data = t.RawData;
         if (e.Texture.Id == 0 || e.Width != t.Width || e.Height != t.Height || e.Mipmaps != t.MipChain)
         {
@@ -120,6 +159,37 @@ public sealed class GpuTextures : IDisposable
         Raylib.SetTextureFilter(e.Texture, t.FilterMode == FilterMode.Point ? TextureFilter.Point : t.MipChain ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(e.Texture, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = t.Version;
+        return e.Texture;
+    }
+
+    /// <summary>One band of rows per frame; the texture is complete (and returned as such) after the last.</summary>
+    private unsafe RlTexture UploadBanded(EngineTexture2D t, Entry e)
+    {
+        if (e.Version != t.Version || e.Texture.Id == 0 || e.Width != t.Width || e.Height != t.Height)
+        {
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            var id = Rlgl.LoadTexture(null, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            e.Texture = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Width = t.Width;
+            e.Height = t.Height;
+            e.Mipmaps = false;
+            e.Version = t.Version;
+            e.RowsUp = 0;
+            e.BandFrame = -1;
+        }
+        if (e.RowsUp < 0 || e.BandFrame == _frame) return e.Texture;
+        e.BandFrame = _frame;
+        var rowBytes = t.Width * 4;
+        var rows = Math.Min(Math.Max(1, BandBytes / rowBytes), t.Height - e.RowsUp);
+        var data = t.RawData.Slice(e.RowsUp * rowBytes, rows * rowBytes);
+        fixed (byte* p = data) Rlgl.UpdateTexture(e.Texture.Id, 0, e.RowsUp, t.Width, rows, PixelFormat.UncompressedR8G8B8A8, p);
+        e.RowsUp += rows;
+        if (e.RowsUp >= t.Height)
+        {
+            e.RowsUp = -1;
+            Raylib.SetTextureFilter(e.Texture, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.Texture, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
         return e.Texture;
     }
 

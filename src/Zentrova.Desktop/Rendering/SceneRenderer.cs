@@ -189,7 +189,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             SceneShaders.SetFloat(shader, program.Slope, material.GetFloat(ShaderNames.Slope));
         }
         var colour = material.Color * tint;
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture, material);
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         if (material.IsTransparent || colour.A < 0.999f) Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(model * viewProj));

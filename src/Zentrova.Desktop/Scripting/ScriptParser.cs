@@ -54,11 +54,12 @@ public static class ScriptParser
             case "press":
                 if (rest.Length == 0) throw new ScriptException(n, text, "\"press\" needs an object name");
                 return new ScriptStep.Press(n, rest);
-            case "drag":
+            case "drag" or "rdrag":
                 Count(5);
                 var seconds = Num(4, "SECONDS");
                 if (seconds < 0) throw new ScriptException(n, text, "SECONDS cannot be negative");
-                return new ScriptStep.Drag(n, new Vector2(Num(0, "X1"), Num(1, "Y1")), new Vector2(Num(2, "X2"), Num(3, "Y2")), seconds);
+                var (from, to) = (new Vector2(Num(0, "X1"), Num(1, "Y1")), new Vector2(Num(2, "X2"), Num(3, "Y2")));
+                return verb == "drag" ? new ScriptStep.Drag(n, from, to, seconds) : new ScriptStep.GyroDrag(n, from, to, seconds);
             case "pinch":
                 Count(1);
                 var factor = Num(0, "FACTOR");
@@ -88,6 +89,16 @@ public static class ScriptParser
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var card) || card < 1)
                     throw new ScriptException(n, text, "N counts cards from 1");
                 return new ScriptStep.Card(n, card);
+            case "until":
+            {
+                if (args.Length is < 1 or > 2) throw new ScriptException(n, text, "\"until\" takes an object name and, optionally, SECONDS");
+                var limite = args.Length == 2 ? Num(1, "SECONDS") : 10f;
+                if (limite < 0) throw new ScriptException(n, text, "SECONDS cannot be negative");
+                return new ScriptStep.Until(n, args[0], limite);
+            }
+            case "quit":
+                Count(0);
+                return new ScriptStep.Quit(n);
             case "offline":
                 Count(1);
                 return args[0].ToLowerInvariant() switch

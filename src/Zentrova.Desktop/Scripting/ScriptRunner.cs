@@ -26,6 +26,8 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
     private int _injected;
+    private Vector2 _gyroYawPitch;
+    private Vector2 _gyroLast;
 
     private readonly Func<bool> _ready;
 
@@ -110,6 +112,21 @@ public sealed class ScriptRunner : IFrameSystem
                 });
                 return true;
             }
+            case ScriptStep.GyroDrag g:
+            {
+                var from = Px(g.From);
+                var k = frame == 0 || g.Seconds <= 0 ? (frame == 0 ? 0f : 1f) : Math.Clamp(_elapsed / g.Seconds, 0f, 1f);
+                var at = Vector2.Lerp(from, Px(g.To), k);
+                if (frame == 0) _gyroLast = from;
+                // Screen y grows upwards here and downwards in the window, as the mouse drag sees it.
+                var d = at - _gyroLast;
+                _gyroLast = at;
+                _gyroYawPitch = new Vector2((_gyroYawPitch.X + d.X * RaylibInputBackend.GyroDegreesPerPixel) % 360f,
+                    Math.Clamp(_gyroYawPitch.Y - d.Y * RaylibInputBackend.GyroDegreesPerPixel, -89f, 89f));
+                var attitude = RaylibInputBackend.DeviceAttitude(_gyroYawPitch.X, _gyroYawPitch.Y);
+                Inject(f => f.Gyro(attitude, Vector3.Zero));
+                return k >= 1f;
+            }
             case ScriptStep.Pinch p:
             {
                 var centre = new Vector2(screen.Width / 2f, screen.Height / 2f);
@@ -169,6 +186,15 @@ public sealed class ScriptRunner : IFrameSystem
                 else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
                 return true;
             }
+            case ScriptStep.Until u:
+                if (world.Find(u.ObjectName) is not null) return true;
+                if (_elapsed < u.Seconds) return false;
+                world.Log.Warning($"Guion, paso {u.Line}: \"{u.ObjectName}\" no apareció en {u.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s");
+                return true;
+            case ScriptStep.Quit:
+                world.Log.Info("Guion: fin del programa");
+                world.RequestQuit();
+                return true;
             case ScriptStep.Offline o:
                 _controls.SetOffline(o.On);
                 world.Log.Info($"Guion: sin conexión {(o.On ? "activado" : "desactivado")}");

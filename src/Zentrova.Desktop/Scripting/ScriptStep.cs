@@ -9,6 +9,8 @@ public abstract record ScriptStep(int Line)
     public sealed record Press(int Line, string ObjectName) : ScriptStep(Line);
     public sealed record Drag(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptStep(Line);
     public sealed record Pinch(int Line, float Factor) : ScriptStep(Line);
+    /// <summary>A right-button drag: turns the emulated gyroscope as the mouse would.</summary>
+    public sealed record GyroDrag(int Line, Vector2 From, Vector2 To, float Seconds) : ScriptStep(Line);
     public sealed record Key(int Line, string KeyName) : ScriptStep(Line);
     public sealed record Type(int Line, string Text) : ScriptStep(Line);
     public sealed record Wait(int Line, float Seconds) : ScriptStep(Line);
@@ -16,4 +18,8 @@ public abstract record ScriptStep(int Line)
     public sealed record Shot(int Line, string Path) : ScriptStep(Line);
     public sealed record Card(int Line, int Number) : ScriptStep(Line);
     public sealed record Offline(int Line, bool On) : ScriptStep(Line);
+    /// <summary>Ends the program as its window's close would (the screenshot option still writes its picture).</summary>
+    public sealed record Quit(int Line) : ScriptStep(Line);
+    /// <summary>Waits until an active object of that name exists, at most <paramref name="Seconds"/>.</summary>
+    public sealed record Until(int Line, string ObjectName, float Seconds) : ScriptStep(Line);
 }

@@ -14,6 +14,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
     private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(20);
     private readonly CancellationTokenSource _cancel = new();
     private readonly IAudioBackend _audio;
+    private readonly VideoSoundTrack _sound;
     private volatile VideoStreamStatus _status = VideoStreamStatus.Opening;
     private volatile float _progress;
     private FrameDecoder? _decoder;
@@ -25,9 +26,10 @@ internal sealed class OpenCvVideoStream : IVideoStream
     private bool _loop;
     private float _volume = 1f;
 
-    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url)
+    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url, VideoSoundTrack sound)
     {
         _audio = audio;
+        _sound = sound;
         MediaFetch.Start(cache, mainThread, url, new Progress(this), _cancel.Token, async path =>
         {
             switch (MediaSniffer.DetectFile(path))
@@ -40,6 +42,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
                     break;
                 default:
                     OpenVideo(path);
+                    if (HasVideo) _sound.Load(path);
                     break;
             }
         }, Fail);
@@ -69,7 +72,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
     public float Volume
     {
         get => _volume;
-        set { _volume = value; _voice?.Volume = value; }
+        set { _volume = value; _voice?.Volume = value; _sound.Volume = value; }
     }
 
     public void Play()
@@ -77,18 +80,21 @@ internal sealed class OpenCvVideoStream : IVideoStream
         if (_status != VideoStreamStatus.Ready) return;
         IsPlaying = true;
         _voice?.Play();
+        if (_decoder is not null) _sound.Play();
     }
 
     public void Pause()
     {
         IsPlaying = false;
         _voice?.Pause();
+        _sound.Pause();
     }
 
     public void Stop()
     {
         IsPlaying = false;
         _voice?.Stop();
+        _sound.Stop();
         Seek(0);
     }
 
@@ -101,6 +107,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
             return;
         }
         _time = seconds;
+        _sound.Seek(seconds);
         if (_decoder is null) return;
         var frame = (long)(seconds * FrameRate);
         if (frame != _shownIndex)
@@ -117,7 +124,12 @@ internal sealed class OpenCvVideoStream : IVideoStream
         if (_voice is not null) return UpdateAudio(deltaSeconds);
         var events = VideoStreamEvents.None;
         var decoder = _decoder!;
-        if (IsPlaying) _time += deltaSeconds * PlaybackSpeed;
+        _time = _sound.Advance(deltaSeconds, PlaybackSpeed, IsPlaying);
+        if (_sound.Clock.JumpedBack)
+        {
+            decoder.Seek((long)(_time * FrameRate));
+            _shownIndex = -1;
+        }
         var length = Length;
         // The end is where the file says, or where the decoder ran dry when the file did not say.
         var ended = length > 0 ? _time >= length : decoder.EndOfFile && !decoder.HasQueued && IsPlaying;
@@ -126,6 +138,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
             if (_loop)
             {
                 _time = length > 0 ? _time % length : 0;
+                _sound.Seek(_time);
                 decoder.Seek((long)(_time * FrameRate));
                 _shownIndex = -1;
                 events |= VideoStreamEvents.LoopPointReached;
@@ -134,6 +147,8 @@ internal sealed class OpenCvVideoStream : IVideoStream
             {
                 _time = length > 0 ? length : _time;
                 IsPlaying = false;
+                _sound.Pause();
+                _sound.Seek(_time);
                 events |= VideoStreamEvents.Ended;
             }
         }
@@ -161,6 +176,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
         IsPlaying = false;
         _cancel.Cancel();
         _decoder?.Dispose();
+        _sound.Dispose();
         _voice?.Dispose();
         _voice = null;
     }

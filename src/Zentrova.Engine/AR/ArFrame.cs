@@ -6,6 +6,8 @@ namespace Zentrova.Engine.AR;
 /// </summary>
 public sealed class ArFrame
 {
+    private Action<ArFrame>? _recycle;
+
     public required long Sequence { get; init; }
     public required int Width { get; init; }
     public required int Height { get; init; }
@@ -17,6 +19,19 @@ public sealed class ArFrame
     public ArFace? Face { get; init; }
 
     public bool FaceSearched { get; init; }
+
+    /// <summary>
+    /// Called once when the session no longer needs the picture (a later frame replaced this one), so the
+    /// backend can reuse <see cref="RgbaBottomUp"/> for a later frame.
+    /// </summary>
+    public Action<ArFrame>? Recycle
+    {
+        get => _recycle;
+        init => _recycle = value;
+    }
+
+    /// <summary>Gives the picture back to the backend (once; the frame's pixels must not be read after).</summary>
+    public void Release() => Interlocked.Exchange(ref _recycle, null)?.Invoke(this);
 
     public ArTargetResult? Find(string name)
     {

@@ -41,6 +41,12 @@ public sealed class ArSession : IFrameSystem, IDisposable
 
     public bool FaceDetectorAvailable => Backend?.FaceDetectorAvailable ?? false;
 
+    /// <summary>
+    /// Whether the backend pauses while no AR camera is active. Hosts whose scenes switch their AR
+    /// camera off (the app's home menu) leave it on; a host that tracks without any AR camera turns it off.
+    /// </summary>
+    public bool PauseWithoutCamera { get; set; } = true;
+
     /// <summary>Camera frames taken over so far.</summary>
     public long FramesApplied { get; private set; }
 
@@ -92,7 +98,8 @@ public sealed class ArSession : IFrameSystem, IDisposable
     // Worker thread: keep only the newest frame and ask the main thread to take it once.
     private void OnFrameReady(ArFrame frame)
     {
-        Interlocked.Exchange(ref _pending, frame);
+        // A frame the main thread did not take in time goes back to the backend's pool.
+        Interlocked.Exchange(ref _pending, frame)?.Release();
         if (Interlocked.Exchange(ref _posted, 1) == 0)
             _world.MainThread.Post(TakePending);
     }
@@ -108,7 +115,9 @@ public sealed class ArSession : IFrameSystem, IDisposable
     public void Apply(ArFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        var previous = CurrentFrame;
         CurrentFrame = frame;
+        if (previous is not null && !ReferenceEquals(previous, frame)) previous.Release();
         FramesApplied++;
         if (frame.RgbaBottomUp.Length == frame.Width * frame.Height * 4)
         {
@@ -123,11 +132,21 @@ public sealed class ArSession : IFrameSystem, IDisposable
 
     void IFrameSystem.Run(World world, FramePhase phase)
     {
-        // Face mode follows whether a face camera is in use.
+        // Face mode follows whether a face camera is in use; with no AR camera showing the picture
+        // (the home menu) the feed is not read and nothing is tracked.
         if (Backend is not null)
         {
-            var face = _cameras.Any(c => c.IsAlive() && c.IsActiveAndEnabled && c.Mode == ArCameraMode.Face);
+            var face = false;
+            var any = false;
+            foreach (var c in _cameras)
+            {
+                if (!c.IsAlive() || !c.IsActiveAndEnabled) continue;
+                any = true;
+                face |= c.Mode == ArCameraMode.Face;
+            }
             if (Backend.FaceMode != face) Backend.FaceMode = face;
+            var paused = PauseWithoutCamera && !any;
+            if (Backend.Paused != paused) Backend.Paused = paused;
         }
     }
 
@@ -193,6 +212,8 @@ public sealed class ArSession : IFrameSystem, IDisposable
         _world.Quitting -= Dispose;
         Backend?.Stop();
         Backend?.Dispose();
+        Interlocked.Exchange(ref _pending, null)?.Release();
+        CurrentFrame?.Release();
         BackgroundTexture.Dispose();
     }
 }

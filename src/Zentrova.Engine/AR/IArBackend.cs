@@ -19,6 +19,12 @@ public interface IArBackend : IDisposable
     bool FaceMode { get; set; }
 
     /// <summary>
+    /// While true the feed is not read and no frame is tracked (no AR camera is showing the picture);
+    /// setting it never waits for the workers.
+    /// </summary>
+    bool Paused { get; set; }
+
+    /// <summary>
     /// Makes an image target from a picture file (absolute path) of the given printed width.
     /// Slow (feature extraction): call it off the main thread. Throws with a clear message on bad input.
     /// </summary>

@@ -66,6 +66,18 @@ public sealed class BundleComponentContext
         return path.Length == 0 ? null : _findObject(path);
     }
 
+    /// <summary>The strings of the array under <paramref name="key"/>; empty when there is none.</summary>
+    public IReadOnlyList<string> GetStrings(string key)
+    {
+        if (!TryGet(key, out var v) || v.ValueKind != JsonValueKind.Array) return [];
+        return v.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!).ToList();
+    }
+
+    /// <summary>Objects of the same bundle scene named by the array of paths under <paramref name="key"/>;
+    /// paths that name nothing are left out.</summary>
+    public IReadOnlyList<GameObject> GetObjects(string key) =>
+        GetStrings(key).Select(p => _findObject(p)).OfType<GameObject>().ToList();
+
     private float[]? Floats(string key)
     {
         if (!TryGet(key, out var v) || v.ValueKind != JsonValueKind.Array) return null;

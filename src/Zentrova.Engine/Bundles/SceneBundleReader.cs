@@ -12,10 +12,16 @@ public static class SceneBundleReader
 {
     private static readonly JsonSerializerOptions Json = new() { MaxDepth = 256 };
 
+    private const string What = "el paquete";
+
     /// <summary>Reads <paramref name="bundlePath"/> and the manifest beside it (same name + ".manifest").</summary>
-    public static SceneBundle Open(string bundlePath, Func<string, bool>? isComponentAllowed = null)
+    public static SceneBundle Open(string bundlePath, Func<string, bool>? isComponentAllowed = null, ArchiveLimits? limits = null)
     {
-        if (!File.Exists(bundlePath)) throw new BundleException("no existe el paquete " + bundlePath);
+        limits ??= ArchiveLimits.Default;
+        var info = new FileInfo(bundlePath);
+        if (!info.Exists) throw new BundleException("no existe el paquete " + bundlePath);
+        if (info.Length > limits.MaxBundleBytes)
+            throw new BundleException($"el paquete ocupa más de {ArchiveLimits.Size(limits.MaxBundleBytes)}");
         var manifest = BundleManifest.Read(bundlePath + BundleManifest.Extension);
         byte[] bytes;
         try
@@ -26,13 +32,17 @@ public static class SceneBundleReader
         {
             throw new BundleException("no se pudo leer el paquete: " + e.Message, e);
         }
-        return Open(bundlePath, bytes, manifest, isComponentAllowed);
+        return Open(bundlePath, bytes, manifest, isComponentAllowed, limits);
     }
 
-    public static SceneBundle Open(string path, byte[] bytes, BundleManifest manifest, Func<string, bool>? isComponentAllowed = null)
+    public static SceneBundle Open(string path, byte[] bytes, BundleManifest manifest, Func<string, bool>? isComponentAllowed = null,
+        ArchiveLimits? limits = null)
     {
+        limits ??= ArchiveLimits.Default;
+        if (bytes.LongLength > limits.MaxBundleBytes)
+            throw new BundleException($"el paquete ocupa más de {ArchiveLimits.Size(limits.MaxBundleBytes)}");
         manifest.Verify(bytes);
-        var files = Unzip(bytes);
+        var files = Unzip(bytes, limits);
         if (!files.TryGetValue(BundleSceneDocument.FileName, out var sceneBytes))
             throw new BundleException("el paquete no contiene scene.json");
 
@@ -50,17 +60,21 @@ public static class SceneBundleReader
         return new SceneBundle(path, manifest, scene, files);
     }
 
-    private static Dictionary<string, byte[]> Unzip(byte[] bytes)
+    private static Dictionary<string, byte[]> Unzip(byte[] bytes, ArchiveLimits limits)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            if (limits.CheckDeclared(zip, What) is { } refused) throw new BundleException(refused);
+            long expanded = 0;
             foreach (var e in zip.Entries)
             {
                 if (e.FullName.EndsWith('/')) continue; // folder entry
                 var name = BundlePaths.Normalize(e.FullName);
-                if (!files.TryAdd(name, ReadEntry(e)))
+                using var ms = new MemoryStream(e.Length is > 0 and < int.MaxValue ? (int)e.Length : 0);
+                limits.CopyEntry(e, ms, ref expanded, What);
+                if (!files.TryAdd(name, ms.ToArray()))
                     throw new BundleException("entrada repetida en el paquete: " + name);
             }
         }
@@ -68,15 +82,11 @@ public static class SceneBundleReader
         {
             throw new BundleException("el paquete no es un zip válido: " + e.Message, e);
         }
+        catch (ArchiveLimitException e)
+        {
+            throw new BundleException(e.Message, e);
+        }
         return files;
-    }
-
-    private static byte[] ReadEntry(ZipArchiveEntry e)
-    {
-        using var s = e.Open();
-        using var ms = new MemoryStream(e.Length > 0 && e.Length < int.MaxValue ? (int)e.Length : 0);
-        s.CopyTo(ms);
-        return ms.ToArray();
     }
 
     private static void Validate(BundleSceneDocument scene, Dictionary<string, byte[]> files, Func<string, bool>? isComponentAllowed)

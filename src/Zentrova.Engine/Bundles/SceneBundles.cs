@@ -31,11 +31,14 @@ public sealed class SceneBundles : ISceneSource
 
     public IReadOnlyList<SceneBundle> OpenBundles => _open;
 
-    /// <summary>Registers the service in <paramref name="world"/> (once) and returns it.</summary>
+    /// <summary>Registers the service in <paramref name="world"/> (once) and returns it. Without a
+    /// <paramref name="registry"/> it takes the world's <see cref="BundleComponentRegistry"/> service, so
+    /// component types registered before the bundles are installed count.</summary>
     public static SceneBundles Install(World world, string? cacheFolder = null, BundleComponentRegistry? registry = null)
     {
         if (world.Services.TryGet<SceneBundles>(out var existing)) return existing;
-        var s = world.Services.Register(new SceneBundles(world, registry ?? new BundleComponentRegistry(), cacheFolder));
+        registry ??= world.Services.GetOrAdd(() => new BundleComponentRegistry());
+        var s = world.Services.Register(new SceneBundles(world, registry, cacheFolder));
         world.Scenes.AddSource(s);
         return s;
     }
@@ -80,6 +83,7 @@ public sealed class SceneBundles : ISceneSource
         var local = Path.Combine(CacheFolder, key, name);
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
         var manifest = network.GetFile(url + BundleManifest.Extension, local + BundleManifest.Extension);
+        manifest.Validate = BundleDownloads.CheckManifest;
         manifest.Send().Completed += _ =>
         {
             using (manifest)
@@ -96,6 +100,7 @@ public sealed class SceneBundles : ISceneSource
                 return;
             }
             var bundle = network.GetFile(url, local);
+            bundle.Validate = BundleDownloads.CheckAgainstManifest(local + BundleManifest.Extension);
             bundle.Send().Completed += _ =>
             {
                 using (bundle)
@@ -124,13 +129,14 @@ public sealed class SceneBundles : ISceneSource
     {
         var ticket = _world.MainThread.BeginIo();
         var allowed = Components.TypeNames.ToHashSet(StringComparer.Ordinal);
+        var limits = _world.Services.TryGet<ArchiveLimits>(out var l) ? l : ArchiveLimits.Default;
         Task.Run(() =>
         {
             SceneBundle? bundle = null;
             string? error = null;
             try
             {
-                bundle = SceneBundleReader.Open(path, allowed.Contains);
+                bundle = SceneBundleReader.Open(path, allowed.Contains, limits);
                 bundle.PreloadModels();
             }
             catch (BundleException e)

@@ -6,19 +6,23 @@ namespace Zentrova.Engine.Models;
 /// <summary>
 /// Zip archives of models from the model host. Every entry is checked before anything is written:
 /// an archive with one entry whose path leaves the target folder (absolute, "..", drive letters) is
-/// refused as a whole, so a hostile archive cannot drop files anywhere else.
+/// refused as a whole, so a hostile archive cannot drop files anywhere else; so is one with more
+/// entries or more expanded bytes than its <see cref="ArchiveLimits"/> allow.
 /// </summary>
 public static class ModelArchive
 {
     /// <summary>Extracts <paramref name="zipPath"/> into <paramref name="targetFolder"/> (emptied first)
     /// and returns the path of the model file in it (the first .glb, else the first .gltf).</summary>
-    public static string ExtractModel(string zipPath, string targetFolder)
+    public static string ExtractModel(string zipPath, string targetFolder, ArchiveLimits? limits = null)
     {
+        limits ??= ArchiveLimits.Default;
+        const string What = "el archivo del modelo";
         var target = Path.GetFullPath(targetFolder);
         var prefix = target.EndsWith(Path.DirectorySeparatorChar) ? target : target + Path.DirectorySeparatorChar;
         try
         {
             using var zip = ZipFile.OpenRead(zipPath);
+            if (limits.CheckDeclared(zip, What) is { } refused) throw new ModelLoadException(refused);
             var plan = new List<(ZipArchiveEntry Entry, string Dest)>();
             foreach (var e in zip.Entries)
             {
@@ -33,10 +37,20 @@ public static class ModelArchive
 
             if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
             Directory.CreateDirectory(target);
-            foreach (var (entry, dest) in plan)
+            long expanded = 0;
+            try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                entry.ExtractToFile(dest, overwrite: true);
+                foreach (var (entry, dest) in plan)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                    using var output = new FileStream(dest, FileMode.Create, FileAccess.Write);
+                    limits.CopyEntry(entry, output, ref expanded, What);
+                }
+            }
+            catch (ArchiveLimitException e)
+            {
+                Directory.Delete(target, recursive: true);
+                throw new ModelLoadException(e.Message);
             }
 
             var models = plan.Select(p => p.Dest).Where(GltfModelReader.IsModelFile)

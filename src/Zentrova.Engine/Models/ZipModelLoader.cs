@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Zentrova.Engine.Bundles;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Runtime;
 using Zentrova.Engine.Sequences;
@@ -19,12 +20,15 @@ public static class ZipModelLoader
     {
         options ??= ModelLoadOptions.Default;
         var network = world.Services.Get<NetworkService>();
+        var limits = world.Services.TryGet<ArchiveLimits>(out var l) ? l : ArchiveLimits.Default;
         var work = WorkFolder(world, url);
         Directory.CreateDirectory(work);
         var zipPath = Path.Combine(work, "modelo.zip");
 
         using var request = network.GetFile(url, zipPath);
         if (options.TimeoutSeconds > 0) request.Timeout = options.TimeoutSeconds;
+        // A zip whose end is missing does not open: an archive cut short never replaces the last good one.
+        request.Validate = ReadableZip;
         var send = request.Send();
         while (!send.IsDone)
         {
@@ -46,7 +50,7 @@ public static class ZipModelLoader
             string? error = null;
             try
             {
-                var model = ModelArchive.ExtractModel(zipPath, Path.Combine(work, "modelo"));
+                var model = ModelArchive.ExtractModel(zipPath, Path.Combine(work, "modelo"), limits);
                 data = GltfModelReader.ReadFile(model);
             }
             catch (ModelLoadException e)
@@ -83,6 +87,19 @@ public static class ZipModelLoader
             builder.ApplyMaterials(world.Log.Warning);
             callbacks.OnProgress?.Invoke(1f);
             callbacks.OnMaterialsLoad?.Invoke(builder.Root);
+        }
+    }
+
+    private static string? ReadableZip(string path)
+    {
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            return "el archivo del modelo no es un zip válido: " + e.Message;
         }
     }
 

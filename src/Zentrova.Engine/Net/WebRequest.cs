@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.IO.Compression;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -20,6 +22,7 @@ public sealed class WebRequest : IDisposable
     public const string ResolveError = "Cannot resolve destination host";
     public const string TimeoutError = "Request timeout";
     public const string AbortError = "Request aborted";
+    public const string TooLargeError = "Answer too large";
 
     private readonly NetworkService _network;
     private readonly WebForm? _form;
@@ -60,6 +63,18 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds the whole request may take before it fails with <see cref="TimeoutError"/>; 0 = no limit.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>Largest answer body accepted, after decompression; null = the network's cap for this kind
+    /// of request (<see cref="NetworkService.MaxFileBytes"/> for files, else <see cref="NetworkService.MaxResponseBytes"/>).</summary>
+    public long? MaxBytes { get; set; }
+
+    /// <summary>
+    /// For file downloads: checks the downloaded temp file before it is moved into place and returns why
+    /// it is not acceptable (null when it is). An answer that fails the check leaves the destination as
+    /// it was. An answer without a length (neither Content-Length nor chunked) cannot be told from one
+    /// cut short, so it replaces an existing file only when a check is set and passes.
+    /// </summary>
+    public Func<string, string?>? Validate { get; set; }
 
     public bool IsDone => _operation?.IsDone ?? false;
 
@@ -146,13 +161,14 @@ public sealed class WebRequest : IDisposable
         _cancel = new CancellationTokenSource();
         var ticket = _network.MainThread.BeginIo();
         var token = _cancel.Token;
-        var timeout = Timeout;
+        var limits = new Limits(Timeout, _network.ConnectTimeout, _network.ReadTimeout,
+            MaxBytes ?? (Kind == WebDownloadKind.File ? _network.MaxFileBytes : _network.MaxResponseBytes));
         _ = Task.Run(async () =>
         {
             Outcome outcome;
             try
             {
-                outcome = uri.Scheme == "file" ? await ReadFileAsync(uri, token) : await RunAsync(uri, timeout, token);
+                outcome = uri.Scheme == "file" ? await ReadFileAsync(uri, limits, token) : await RunAsync(uri, limits, token);
             }
             catch (Exception e)
             {
@@ -189,6 +205,38 @@ public sealed class WebRequest : IDisposable
         Texture = null;
     }
 
+    private sealed record Limits(int TimeoutSeconds, TimeSpan Connect, TimeSpan Read, long MaxBytes);
+
+    /// <summary>Fails the request when the answer goes quiet for longer than the read time-out; every
+    /// byte sent or received winds it up again.</summary>
+    private sealed class StallWatch(TimeSpan read) : IDisposable
+    {
+        private readonly CancellationTokenSource _cts = new();
+
+        public CancellationToken Token => _cts.Token;
+        public bool Fired => _cts.IsCancellationRequested;
+        public TimeSpan Read => read;
+
+        public void Arm(TimeSpan extra = default)
+        {
+            if (read == System.Threading.Timeout.InfiniteTimeSpan) return;
+            try
+            {
+                _cts.CancelAfter(read + extra);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+
+        public void Dispose() => _cts.Dispose();
+    }
+
+    /// <summary>The body went past the cap; thrown on the worker and turned into the request's error.</summary>
+    private sealed class TooLargeException(long cap) : Exception($"{TooLargeError}: more than {Size(cap)}")
+    {
+    }
+
     private sealed record Outcome(WebRequestResult Result, string? Error, long Status = 0, byte[]? Body = null,
         Dictionary<string, string>? Headers = null, Texture2D? Texture = null);
 
@@ -207,11 +255,13 @@ public sealed class WebRequest : IDisposable
         _operation!.Complete();
     }
 
-    private async Task<Outcome> RunAsync(Uri uri, int timeoutSeconds, CancellationToken abort)
+    private async Task<Outcome> RunAsync(Uri uri, Limits limits, CancellationToken abort)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        if (timeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        using var stall = new StallWatch(limits.Read);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort, stall.Token);
+        if (limits.TimeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(limits.TimeoutSeconds));
         var token = timeout.Token;
+        _stall = stall;
 
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (_form is not null)
@@ -236,16 +286,26 @@ public sealed class WebRequest : IDisposable
 
         try
         {
+            // Opening a connection has its own limit; the read time-out waits for it (and runs on a reused one).
+            var connect = limits.Connect == System.Threading.Timeout.InfiniteTimeSpan ? TimeSpan.FromDays(1) : limits.Connect;
+            message.Options.Set(NetworkService.ConnectingKey, opening => stall.Arm(opening ? connect : TimeSpan.Zero));
+            stall.Arm();
             using var response = await _network.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token);
+            stall.Arm();
             var status = (long)response.StatusCode;
             var headers = CollectHeaders(response);
-            Interlocked.Exchange(ref _expected, response.Content.Headers.ContentLength ?? -1);
+            var length = response.Content.Headers.ContentLength;
+            var encodings = response.Content.Headers.ContentEncoding.Where(e => !e.Equals("identity", StringComparison.OrdinalIgnoreCase)).ToList();
+            // Progress is shown against the length only when the bytes counted are the bytes on the wire.
+            Interlocked.Exchange(ref _expected, encodings.Count == 0 ? length ?? -1 : -1);
+            if (encodings.Count == 0 && length > limits.MaxBytes) throw new TooLargeException(limits.MaxBytes);
+            var framed = length is not null || response.Headers.TransferEncodingChunked == true || response.Version.Major >= 2;
             var success = status < 400;
 
             if (Kind == WebDownloadKind.File && success)
-                return await DownloadToFileAsync(response, status, headers, token);
+                return await DownloadToFileAsync(response, status, headers, encodings, encodings.Count == 0 ? length : null, framed, limits, token);
 
-            var body = await ReadBodyAsync(response, token);
+            var body = await ReadBodyAsync(response, encodings, limits, token);
             if (!success)
                 return new Outcome(WebRequestResult.ProtocolError, StatusLine(response), status, body, headers);
             if (Kind == WebDownloadKind.Texture)
@@ -262,9 +322,21 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, AbortError);
         }
+        catch (OperationCanceledException) when (stall.Fired)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, $"{TimeoutError}: nothing came from the server for {Seconds(stall.Read)}");
+        }
         catch (OperationCanceledException)
         {
             return new Outcome(WebRequestResult.ConnectionError, TimeoutError);
+        }
+        catch (TooLargeException e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            return new Outcome(WebRequestResult.DataProcessingError, $"Cannot decompress the answer: {e.Message}");
         }
         catch (HttpRequestException e)
         {
@@ -274,31 +346,75 @@ public sealed class WebRequest : IDisposable
         {
             return new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
         }
+        finally
+        {
+            _stall = null;
+        }
     }
+
+    private StallWatch? _stall;
+
+    /// <summary>The body as the server meant it: the raw stream with its content encodings undone, last first.</summary>
+    private static Stream Decoded(Stream raw, List<string> encodings)
+    {
+        var stream = raw;
+        for (var i = encodings.Count - 1; i >= 0; i--)
+        {
+            stream = encodings[i].ToLowerInvariant() switch
+            {
+                "gzip" or "x-gzip" => new GZipStream(stream, CompressionMode.Decompress),
+                "deflate" => new ZLibStream(stream, CompressionMode.Decompress),
+                "br" => new BrotliStream(stream, CompressionMode.Decompress),
+                var other => throw new InvalidDataException($"unsupported content encoding \"{other}\""),
+            };
+        }
+        return stream;
+    }
+
+    /// <summary>Copies the decoded body to <paramref name="output"/>, failing once it passes the cap.</summary>
+    private async Task CopyBodyAsync(HttpResponseMessage response, List<string> encodings, Stream output, long maxBytes, CancellationToken token)
+    {
+        await using var raw = await response.Content.ReadAsStreamAsync(token);
+        await using var stream = Decoded(raw, encodings);
+        var chunk = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = await stream.ReadAsync(chunk, token)) > 0)
+        {
+            _stall?.Arm();
+            total += n;
+            if (total > maxBytes) throw new TooLargeException(maxBytes);
+            await output.WriteAsync(chunk.AsMemory(0, n), token);
+            Interlocked.Add(ref _downloaded, n);
+        }
+    }
+
+    internal static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
+    private static string Size(long bytes) => bytes % (1024 * 1024) == 0
+        ? (bytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MiB"
+        : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
     private ProgressContent Body(byte[] body)
     {
         Interlocked.Exchange(ref _uploadTotal, body.Length);
-        return new ProgressContent(body, n => Interlocked.Exchange(ref _uploaded, n));
+        return new ProgressContent(body, n =>
+        {
+            _stall?.Arm();
+            Interlocked.Exchange(ref _uploaded, n);
+        });
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken token)
+    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, List<string> encodings, Limits limits, CancellationToken token)
     {
-        await using var stream = await response.Content.ReadAsStreamAsync(token);
         var expected = Interlocked.Read(ref _expected);
         var buffer = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
-        var chunk = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(chunk, token)) > 0)
-        {
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref _downloaded, n);
-        }
+        await CopyBodyAsync(response, encodings, buffer, limits.MaxBytes, token);
         return buffer.ToArray();
     }
 
     private async Task<Outcome> DownloadToFileAsync(HttpResponseMessage response, long status,
-        Dictionary<string, string> headers, CancellationToken token)
+        Dictionary<string, string> headers, List<string> encodings, long? length, bool framed, Limits limits, CancellationToken token)
     {
         var destination = DestinationPath!;
         string temp;
@@ -314,20 +430,27 @@ public sealed class WebRequest : IDisposable
         {
             await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
             {
-                await using var stream = await response.Content.ReadAsStreamAsync(token);
-                var chunk = new byte[81920];
-                int n;
-                while ((n = await stream.ReadAsync(chunk, token)) > 0)
-                {
-                    await output.WriteAsync(chunk.AsMemory(0, n), token);
-                    Interlocked.Add(ref _downloaded, n);
-                }
+                await CopyBodyAsync(response, encodings, output, limits.MaxBytes, token);
                 await output.FlushAsync(token);
                 output.Flush(flushToDisk: true);
             }
-            var expected = Interlocked.Read(ref _expected);
-            if (expected >= 0 && new FileInfo(temp).Length != expected)
-                throw new IOException($"connection closed after {new FileInfo(temp).Length} of {expected} bytes");
+            var size = new FileInfo(temp).Length;
+            if (length is { } expected && size != expected)
+                throw new IOException($"connection closed after {size} of {expected} bytes");
+            if (Validate is { } validate)
+            {
+                if (validate(temp) is { } problem)
+                {
+                    FileStore.TryDelete(temp);
+                    return new Outcome(WebRequestResult.DataProcessingError, $"The download did not check out, {destination} is kept: {problem}", status, null, headers);
+                }
+            }
+            else if (!framed && File.Exists(destination))
+            {
+                FileStore.TryDelete(temp);
+                return new Outcome(WebRequestResult.DataProcessingError,
+                    $"The answer has no length, so it cannot be told from one cut short; {destination} is kept", status, null, headers);
+            }
             FileStore.CommitTemp(temp, destination);
             return new Outcome(WebRequestResult.Success, null, status, null, headers);
         }
@@ -345,13 +468,15 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken token)
+    private async Task<Outcome> ReadFileAsync(Uri uri, Limits limits, CancellationToken token)
     {
         var path = uri.LocalPath;
         try
         {
             var info = new FileInfo(path);
             Interlocked.Exchange(ref _expected, info.Exists ? info.Length : -1);
+            if (info.Exists && info.Length > limits.MaxBytes)
+                return new Outcome(WebRequestResult.DataProcessingError, new TooLargeException(limits.MaxBytes).Message);
             var body = await File.ReadAllBytesAsync(path, token);
             Interlocked.Exchange(ref _downloaded, body.Length);
             if (Kind == WebDownloadKind.Texture)
@@ -410,6 +535,7 @@ public sealed class WebRequest : IDisposable
 
     private static string Describe(HttpRequestException e)
     {
+        if (e.InnerException is TimeoutException timeout) return $"{ConnectError}: {timeout.Message}";
         var socket = e.InnerException as SocketException ?? e.InnerException?.InnerException as SocketException;
         return socket?.SocketErrorCode switch
         {

@@ -2,10 +2,11 @@ namespace Zentrova.Engine.Runtime;
 
 /// <summary>
 /// Runs a world frame by frame on a simulated clock, for tests and tools. Each frame lasts the
-/// target frame time (1/60 s by default). While I/O is pending and nothing has come back yet, a
-/// frame waits up to its own length in real time, so answers from a real server arrive at about the
-/// pace they would on a device; turn <see cref="WaitForIo"/> off to let simulated time run ahead
-/// (a test that must see a time-out does that).
+/// target frame time (1/60 s by default). While I/O is pending and nothing has come back yet, the
+/// next frame waits in real time until something does (up to <see cref="IoWaitLimit"/>), so simulated
+/// time never runs ahead of an answer however slow or busy the machine is: a simulated time-out or
+/// limit cannot fire just because the machine was slow. Turn <see cref="WaitForIo"/> off to let
+/// simulated time run ahead (a test that must see a time-out of the app's own does that).
 /// </summary>
 public sealed class HeadlessPlayer
 {
@@ -25,6 +26,11 @@ public sealed class HeadlessPlayer
 
     public bool WaitForIo { get; set; } = true;
 
+    /// <summary>Longest real wait of one frame for pending I/O; past it the frame runs anyway, so a
+    /// request that never ends slows a test down rather than hanging it. Simulated time then runs at
+    /// most 1/30 as fast as real time, so no simulated limit is reached early on a busy machine.</summary>
+    public TimeSpan IoWaitLimit { get; set; } = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Seconds one frame lasts: the world's target frame time.</summary>
     public float FrameSeconds => World.Time.TargetFrameSeconds;
 
@@ -33,7 +39,7 @@ public sealed class HeadlessPlayer
         var dt = FrameSeconds;
         var queue = World.MainThread;
         if (WaitForIo && queue.PendingIo > 0 && !queue.HasQueued)
-            queue.WaitForWork(TimeSpan.FromSeconds(dt));
+            queue.WaitForWork(IoWaitLimit);
         Clock.Advance(dt);
         World.Frame(dt);
     }

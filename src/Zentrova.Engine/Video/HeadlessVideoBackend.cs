@@ -1,4 +1,5 @@
 using Zentrova.Engine.Audio;
+using Zentrova.Engine.Logging;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Runtime;
 
@@ -7,23 +8,28 @@ namespace Zentrova.Engine.Video;
 /// <summary>
 /// Opens addresses like a real player would (download to the media cache, check that the file is a
 /// known video or audio container) but decodes nothing: a video shows one grey frame and keeps time at
-/// 30 frames per second. Enough for headless runs to see prepared, playing and failure states.
+/// 30 frames per second. Enough for headless runs to see prepared, playing and failure states. Given a
+/// sound-track decoder, a video's sound plays through the audio backend and its frames follow the
+/// sound's clock, as on the desktop.
 /// </summary>
-public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainThread) : IVideoBackend
+public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainThread, IAudioBackend? audio = null,
+    IAudioTrackDecoder? decoder = null, EngineLog? log = null) : IVideoBackend
 {
     public const double NominalFrameRate = 30;
 
-    public IVideoStream Open(string url) => new Stream(cache, mainThread, url);
+    public IVideoStream Open(string url) => new Stream(cache, mainThread, url, new VideoSoundTrack(audio, decoder, mainThread, log));
 
     private sealed class Stream : IVideoStream
     {
         private readonly CancellationTokenSource _cancel = new();
         private volatile VideoStreamStatus _status = VideoStreamStatus.Opening;
         private volatile float _progress;
+        private readonly VideoSoundTrack _sound;
         private bool _firstFrameWritten;
 
-        public Stream(MediaCache cache, MainThreadQueue mainThread, string url)
+        public Stream(MediaCache cache, MainThreadQueue mainThread, string url, VideoSoundTrack sound)
         {
+            _sound = sound;
             MediaFetch.Start(cache, mainThread, url, new Progress(this), _cancel.Token, async path =>
             {
                 var kind = MediaSniffer.DetectFile(path);
@@ -39,6 +45,7 @@ public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainT
                     Width = 16;
                     Height = 16;
                     FrameRate = NominalFrameRate;
+                    _sound.Load(path);
                 }
                 else
                 {
@@ -59,23 +66,37 @@ public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainT
         public double FrameRate { get; private set; }
         public long FrameCount => Length > 0 && FrameRate > 0 ? (long)(Length * FrameRate) : 0;
         public double Length { get; private set; }
-        public double Time { get; private set; }
+        public double Time => _sound.Clock.Time;
         public long Frame => FrameRate > 0 ? (long)(Time * FrameRate) : 0;
         public bool IsPlaying { get; private set; }
         public bool Loop { get; set; }
         public float PlaybackSpeed { get; set; } = 1f;
-        public float Volume { get; set; } = 1f;
 
-        public void Play() => IsPlaying = _status == VideoStreamStatus.Ready;
-        public void Pause() => IsPlaying = false;
+        public float Volume
+        {
+            get => _sound.Volume;
+            set => _sound.Volume = value;
+        }
+
+        public void Play()
+        {
+            IsPlaying = _status == VideoStreamStatus.Ready;
+            if (IsPlaying) _sound.Play();
+        }
+
+        public void Pause()
+        {
+            IsPlaying = false;
+            _sound.Pause();
+        }
 
         public void Stop()
         {
             IsPlaying = false;
-            Time = 0;
+            _sound.Stop();
         }
 
-        public void Seek(double seconds) => Time = Math.Max(0, Length > 0 ? Math.Min(seconds, Length) : seconds);
+        public void Seek(double seconds) => _sound.Seek(Math.Max(0, Length > 0 ? Math.Min(seconds, Length) : seconds));
 
         public VideoStreamEvents Update(double deltaSeconds, Texture2D target)
         {
@@ -93,18 +114,18 @@ public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainT
             }
             if (!IsPlaying) return events;
             var previousFrame = Frame;
-            Time += deltaSeconds * PlaybackSpeed;
-            if (Length > 0 && Time >= Length)
+            var time = _sound.Advance(deltaSeconds, PlaybackSpeed, IsPlaying);
+            if (Length > 0 && time >= Length)
             {
                 if (Loop)
                 {
-                    Time %= Length;
+                    _sound.Seek(time % Length);
                     events |= VideoStreamEvents.LoopPointReached;
                 }
                 else
                 {
-                    Time = Length;
-                    IsPlaying = false;
+                    _sound.Seek(Length);
+                    Pause();
                     events |= VideoStreamEvents.Ended;
                 }
             }
@@ -116,6 +137,7 @@ public sealed class HeadlessVideoBackend(MediaCache cache, MainThreadQueue mainT
         {
             IsPlaying = false;
             _cancel.Cancel();
+            _sound.Dispose();
         }
 
         private void Fail(string why)

@@ -1,3 +1,4 @@
+using Zentrova.Engine.Audio;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Runtime;
 using Zentrova.Engine.Storage;
@@ -10,7 +11,8 @@ public static class VideoBackends
     public static IVideoBackend Of(World world)
     {
         if (world.Services.TryGet<IVideoBackend>(out var backend) && backend is not null) return backend;
-        backend = new HeadlessVideoBackend(CacheFor(world), world.MainThread);
+        world.Services.TryGet<IAudioTrackDecoder>(out var decoder);
+        backend = new HeadlessVideoBackend(CacheFor(world), world.MainThread, decoder is null ? null : AudioBackends.Of(world), decoder, world.Log);
         world.Services.Register(backend);
         return backend;
     }

@@ -3,7 +3,7 @@ using OpenCvSharp;
 
 namespace Zentrova.Server.Demo;
 
-/// <summary>360 images at every size the VR view asks for, the related 360 items and their thumbnails.</summary>
+/// <summary>360 images at every size the VR view asks for (a mountain lookout and a colonial square), the related 360 items and their thumbnails.</summary>
 internal sealed class Demo360 : IDemoContributor
 {
     public string Name => "360";
@@ -18,7 +18,8 @@ internal sealed class Demo360 : IDemoContributor
         foreach (var c in channels)
         {
             var rng = DemoContext.RandomFor("360" + c.Id);
-            using var full = Panorama(ctx.Quick ? 512 : 4096, c.Name, rng);
+            var ancho = ctx.Quick ? 512 : 4096;
+            using var full = c.Id == DemoIds.PlazaColonial ? Panoramas360.Plaza(ancho, rng) : Panoramas360.Mirador(ancho, rng);
             foreach (var (suffix, width) in Sizes)
             {
                 using var scaled = new Mat();
@@ -47,27 +48,5 @@ internal sealed class Demo360 : IDemoContributor
                 conn.Execute("INSERT INTO items360(canalname, rot1, rot2, escala, link, tipo, nombre) VALUES (@canal, @rot1, @rot2, @escala, @link, @tipo, @nombre)",
                     new { canal = c.Id, i.rot1, i.rot2, i.escala, i.link, tipo = DemoContext.TreeAddress(i.tipo), i.nombre });
         }
-    }
-
-    /// <summary>An equirectangular scene: sky gradient, mountains, a ground grid and labelled directions.</summary>
-    private static Mat Panorama(int width, string title, Random rng)
-    {
-        var height = width / 2;
-        var img = new Mat(height, width, MatType.CV_8UC3);
-        for (var y = 0; y < height; y++)
-        {
-            var t = y / (double)height;
-            Cv2.Line(img, new Point(0, y), new Point(width - 1, y), t < 0.5 ? new Scalar(235 - 80 * t, 190 - 60 * t, 120 - 40 * t) : new Scalar(70, 120 + 40 * (t - 0.5), 80));
-        }
-        var peaks = Enumerable.Range(0, 14).Select(i => new Point(i * width / 13, height / 2 - rng.Next(height / 12, height / 4))).ToList();
-        peaks.Add(new Point(width, height / 2));
-        peaks.Insert(0, new Point(0, height / 2));
-        Cv2.FillPoly(img, [peaks.ToArray()], new Scalar(110, 100, 90), LineTypes.AntiAlias);
-        for (var x = 0; x < width; x += width / 24) Cv2.Line(img, new Point(x, height / 2), new Point(x, height), new Scalar(90, 150, 100), Math.Max(1, width / 1024));
-        string[] dirs = ["NORTE", "ESTE", "SUR", "OESTE"];
-        for (var i = 0; i < 4; i++)
-            Cv2.PutText(img, dirs[i], new Point(i * width / 4 + width / 16, height * 5 / 8), HersheyFonts.HersheyDuplex, width / 800.0, new Scalar(255, 255, 255), Math.Max(1, width / 700), LineTypes.AntiAlias);
-        Cv2.PutText(img, MarkerArt.Ascii(title), new Point(width / 40, height / 10), HersheyFonts.HersheyDuplex, width / 1000.0, new Scalar(40, 40, 40), Math.Max(1, width / 800), LineTypes.AntiAlias);
-        return img;
     }
 }

@@ -79,8 +79,7 @@ internal sealed class DemoChannels : IDemoContributor
             using var cover = Cover(d, marker);
             ctx.WriteJpeg($"portadas/{d.Id}.jpg", cover);
         }
-        using (var placeholder = Placeholder())
-            ctx.WriteJpeg("Marker/000.jpg", placeholder);
+        // No "Marker/000.jpg": home cards ask for it first and, finding none, show each channel's own cover.
         ctx.WriteText("filestream/terminos/terminos.text.txt",
             "Términos y condiciones de Zentrova\n\nEl contenido de cada canal pertenece a su publicador. " +
             "Zentrova usa la cámara solo para reconocer marcadores y no guarda tus fotos. " +
@@ -108,13 +107,6 @@ internal sealed class DemoChannels : IDemoContributor
         }
         Cv2.PutText(img, MarkerArt.Ascii(d.Name), new Point(20, 150), HersheyFonts.HersheyDuplex, 1.2, new Scalar(255, 255, 255), 2, LineTypes.AntiAlias);
         Cv2.PutText(img, MarkerArt.Ascii(d.Slogan), new Point(20, 200), HersheyFonts.HersheySimplex, 0.8, new Scalar(230, 230, 230), 2, LineTypes.AntiAlias);
-        return img;
-    }
-
-    private static Mat Placeholder()
-    {
-        var img = new Mat(300, 540, MatType.CV_8UC3, new Scalar(60, 50, 45));
-        Cv2.PutText(img, "Zentrova", new Point(150, 170), HersheyFonts.HersheyDuplex, 2.0, new Scalar(220, 200, 120), 3, LineTypes.AntiAlias);
         return img;
     }
 }

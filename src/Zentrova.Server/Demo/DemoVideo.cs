@@ -4,10 +4,16 @@ using Zentrova.Server.Channels;
 
 namespace Zentrova.Server.Demo;
 
-/// <summary>Videos on the marker (flat, chroma-keyed, 360 and the sheet's), written as MPEG-4 with OpenCV.</summary>
+/// <summary>
+/// Videos on the marker (flat, chroma-keyed, 360 and the sheet's), written as MPEG-4 with OpenCV, with
+/// a sound track of their own (music, or running water for the 360 waterfall).
+/// </summary>
 internal sealed class DemoVideo : IDemoContributor
 {
     public const string FourCc = "mp4v";
+
+    /// <summary>The frame code: bits, and the side of each square in pixels.</summary>
+    public const int CodeBits = 16, CodeSquare = 24;
 
     public string Name => "videos";
 
@@ -24,6 +30,8 @@ internal sealed class DemoVideo : IDemoContributor
             var frames = ctx.Quick ? 12 : 120;
             var chroma = c.Category == 15;
             WriteVideo(ctx.ContentPath(file), size, frames, 24, c.Name, DemoContext.RandomFor(c.Id), chroma, c.Category == 12);
+            DemoSonido.Sonorizar(ctx.Report, ctx.ContentPath(file), frames / 24.0, DemoContext.RandomFor(c.Id + ".sonido"), null,
+                c.Category == 12 ? DemoSonido.Ambiente.Agua : DemoSonido.Ambiente.Musica);
             c["videolink"] = DemoContext.TreeAddress(file);
             // The plane lies on the marker, 16:9, slightly raised; the sheet keeps whole numbers because
             // the app reads its video with the device's own number format.
@@ -42,7 +50,8 @@ internal sealed class DemoVideo : IDemoContributor
     }
 
     /// <summary>A short animated clip: moving shapes and the title; chroma clips put a figure on pure green.</summary>
-    public static void WriteVideo(string path, Size size, int frames, double fps, string title, Random rng, bool chroma, bool equirect)
+    /// <param name="frameCode">Stamps each frame's number as 16 black or white squares along the top (for measurements).</param>
+    public static void WriteVideo(string path, Size size, int frames, double fps, string title, Random rng, bool chroma, bool equirect, bool frameCode = false)
     {
         using var writer = new VideoWriter(path, FourCC.FromString(FourCc), fps, size);
         if (!writer.IsOpened()) throw new InvalidOperationException($"no se puede escribir el video {path}");
@@ -81,6 +90,9 @@ internal sealed class DemoVideo : IDemoContributor
             var scale = size.Height / 300.0;
             Cv2.PutText(frame, text, new Point(size.Width / 20, size.Height - size.Height / 10), HersheyFonts.HersheyDuplex, scale, chroma ? new Scalar(40, 40, 40) : new Scalar(255, 255, 255), Math.Max(1, (int)(scale * 2)), LineTypes.AntiAlias);
             Cv2.PutText(frame, (f / fps).ToString("0.0", CultureInfo.InvariantCulture) + " s", new Point(size.Width / 20, size.Height / 8), HersheyFonts.HersheySimplex, scale * 0.8, new Scalar(255, 255, 255), 1, LineTypes.AntiAlias);
+            if (frameCode)
+                for (var bit = 0; bit < CodeBits; bit++)
+                    Cv2.Rectangle(frame, new Rect(bit * CodeSquare, 0, CodeSquare, CodeSquare), ((f >> bit) & 1) == 1 ? Scalar.All(255) : Scalar.All(0), -1);
             writer.Write(frame);
         }
     }

@@ -27,6 +27,8 @@ internal sealed class DemoVideoCalidades : IDemoContributor
             var file = $"filestream/{c.Id}/{c.Id}{Sufijos[i]}.mp4";
             var size = ctx.Quick ? new Size(64 + 32 * i, 36 + 18 * i) : Tamanos[i];
             DemoVideo.WriteVideo(ctx.ContentPath(file), size, frames, 24, c.Name + " " + Sufijos[i][1..] + "p", DemoContext.RandomFor(c.Id), false, false);
+            // The same music at every quality, so switching quality keeps the song.
+            DemoSonido.Sonorizar(ctx.Report, ctx.ContentPath(file), frames / 24.0, DemoContext.RandomFor(c.Id + ".sonido"));
         }
         c["videolink"] = DemoContext.TreeAddress($"filestream/{c.Id}/{c.Id}{Sufijos[2]}.mp4");
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using OpenCvSharp;
 using Zentrova.Engine.AR;
@@ -11,7 +12,9 @@ namespace Zentrova.Vision.Ar;
 /// The AR backend on OpenCV: a capture thread reads the feed at its own rate and keeps only the newest
 /// frame; a tracking thread processes that frame (image targets, and the face in face mode) and hands
 /// the result to the engine. Frames that arrive while one is being processed replace each other, so
-/// tracking never falls behind the camera and never blocks the main thread.
+/// tracking never falls behind the camera and never blocks the main thread. Pictures handed to the
+/// engine come from a small pool that the session gives back once a later frame replaced them; stopping
+/// and disposing never wait for the workers, which free what is left when they end.
 /// </summary>
 public sealed class VisionArBackend : IArBackend
 {
@@ -20,7 +23,10 @@ public sealed class VisionArBackend : IArBackend
 
     private readonly ImageTracker _tracker;
     private readonly FaceDetector? _faces;
-    private readonly object _slotGate = new();
+    private readonly ConcurrentQueue<PixelBuffer> _freeBuffers = new();
+    private int _workers;
+    private int _disposeRequested;
+    private int _freed;
     private readonly AutoResetEvent _frameArrived = new(false);
     private CameraFrame? _newest;
     private CancellationTokenSource? _stop;
@@ -28,6 +34,7 @@ public sealed class VisionArBackend : IArBackend
     private Thread? _processing;
     private Action<ArFrame>? _frameReady;
     private volatile bool _faceMode;
+    private volatile bool _paused;
 
     public VisionArBackend(ICameraFeed feed, TrackerOptions? trackerOptions = null, FaceDetector? faceDetector = null)
     {
@@ -58,6 +65,13 @@ public sealed class VisionArBackend : IArBackend
         set => _faceMode = value;
     }
 
+    /// <summary>While set, the capture thread reads no frame (a virtual desk draws nothing) and nothing is tracked.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set => _paused = value;
+    }
+
     /// <summary>The tracker's newest answer (worker-written; for overlays and diagnostics).</summary>
     public TrackingResult? LastResult { get; private set; }
 
@@ -67,6 +81,53 @@ public sealed class VisionArBackend : IArBackend
     public long FramesCaptured { get; private set; }
 
     public long FramesProcessed { get; private set; }
+
+    private sealed class PixelBuffer : IDisposable
+    {
+        public PixelBuffer(VisionArBackend owner, int width, int height)
+        {
+            Width = width;
+            Height = height;
+            Bytes = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
+            unsafe
+            {
+                fixed (byte* p = Bytes) Header = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)p);
+            }
+            Recycle = _ => owner.ReturnBuffer(this);
+        }
+
+        public int Width { get; }
+        public int Height { get; }
+        public byte[] Bytes { get; }
+
+        /// <summary>An OpenCV picture over <see cref="Bytes"/> (pinned, so the address stays).</summary>
+        public Mat Header { get; }
+
+        public Action<ArFrame> Recycle { get; }
+
+        public void Dispose() => Header.Dispose();
+    }
+
+    private const int BufferPoolLimit = 4;
+
+    private PixelBuffer RentBuffer(int width, int height)
+    {
+        while (_freeBuffers.TryDequeue(out var b))
+        {
+            if (b.Width == width && b.Height == height) return b;
+            b.Dispose();
+        }
+        return new PixelBuffer(this, width, height);
+    }
+
+    private void ReturnBuffer(PixelBuffer buffer)
+    {
+        if (Volatile.Read(ref _freed) != 0 || _freeBuffers.Count >= BufferPoolLimit) buffer.Dispose();
+        else _freeBuffers.Enqueue(buffer);
+    }
+
+    /// <summary>Pictures waiting in the pool (for tests).</summary>
+    internal int PooledBuffers => _freeBuffers.Count;
 
     public ArTargetInfo AddImageTarget(string name, string absolutePath, float widthMeters)
     {
@@ -83,25 +144,35 @@ public sealed class VisionArBackend : IArBackend
         _frameReady = frameReady;
         _stop = new CancellationTokenSource();
         var token = _stop.Token;
-        _capture = new Thread(() => CaptureLoop(token)) { IsBackground = true, Name = "ar-capture" };
-        _processing = new Thread(() => ProcessLoop(token)) { IsBackground = true, Name = "ar-tracking" };
+        _capture = new Thread(() => Worker(() => CaptureLoop(token))) { IsBackground = true, Name = "ar-capture" };
+        _processing = new Thread(() => Worker(() => ProcessLoop(token))) { IsBackground = true, Name = "ar-tracking" };
+        Interlocked.Add(ref _workers, 2);
         _capture.Start();
         _processing.Start();
     }
 
+    /// <summary>Asks the workers to end and returns at once; a frame being tracked still completes.</summary>
     public void Stop()
     {
         if (_stop is null) return;
         _stop.Cancel();
         _frameArrived.Set();
-        _capture?.Join(2000);
-        _processing?.Join(2000);
-        _stop.Dispose();
         _stop = null;
-        lock (_slotGate)
+        _capture = null;
+        _processing = null;
+        Interlocked.Exchange(ref _newest, null)?.Dispose();
+    }
+
+    private void Worker(Action loop)
+    {
+        try
         {
-            _newest?.Dispose();
-            _newest = null;
+            loop();
+        }
+        finally
+        {
+            // The last worker out frees what a Dispose during its run left behind.
+            if (Interlocked.Decrement(ref _workers) == 0 && Volatile.Read(ref _disposeRequested) != 0) Free();
         }
     }
 
@@ -113,6 +184,12 @@ public sealed class VisionArBackend : IArBackend
         var failures = 0;
         while (!token.IsCancellationRequested)
         {
+            if (_paused)
+            {
+                token.WaitHandle.WaitOne(50);
+                due = clock.Elapsed;
+                continue;
+            }
             CameraFrame? frame;
             try
             {
@@ -133,12 +210,9 @@ public sealed class VisionArBackend : IArBackend
             }
             failures = 0;
             FramesCaptured++;
-            lock (_slotGate)
-            {
-                _newest?.Dispose();
-                _newest = frame;
-            }
-            _frameArrived.Set();
+            Interlocked.Exchange(ref _newest, frame)?.Dispose();
+            if (token.IsCancellationRequested) Interlocked.Exchange(ref _newest, null)?.Dispose();
+            else _frameArrived.Set();
 
             due += period;
             var wait = due - clock.Elapsed;
@@ -152,12 +226,7 @@ public sealed class VisionArBackend : IArBackend
         while (!token.IsCancellationRequested)
         {
             _frameArrived.WaitOne(200);
-            CameraFrame? frame;
-            lock (_slotGate)
-            {
-                frame = _newest;
-                _newest = null;
-            }
+            var frame = Interlocked.Exchange(ref _newest, null);
             if (frame is null) continue;
             using (frame)
             {
@@ -194,6 +263,16 @@ public sealed class VisionArBackend : IArBackend
             targets[i] = new ArTargetResult(t.Name, t.Pose is null ? ArTargetStatus.NoPose : status, pose);
         }
 
+        var pixels = RentBuffer(frame.Image.Cols, frame.Image.Rows);
+        var code = frame.Image.Channels() switch
+        {
+            1 => ColorConversionCodes.GRAY2RGBA,
+            4 => ColorConversionCodes.BGRA2RGBA,
+            _ => ColorConversionCodes.BGR2RGBA,
+        };
+        Cv2.CvtColor(frame.Image, pixels.Header, code);
+        Cv2.Flip(pixels.Header, pixels.Header, FlipMode.X);
+
         ArFace? face = null;
         var searched = false;
         if (_faceMode && _faces is not null)
@@ -207,7 +286,8 @@ public sealed class VisionArBackend : IArBackend
             Sequence = frame.Sequence,
             Width = frame.Image.Cols,
             Height = frame.Image.Rows,
-            RgbaBottomUp = Imaging.MatConvert.ToRgba(frame.Image, bottomUp: true),
+            RgbaBottomUp = pixels.Bytes,
+            Recycle = pixels.Recycle,
             Intrinsics = frame.Intrinsics,
             Targets = targets,
             Face = face,
@@ -225,12 +305,21 @@ public sealed class VisionArBackend : IArBackend
         return new ArFace(new Vector3((float)x, (float)y, (float)z), FaceWidthMeters, box.X, box.Y, box.Width, box.Height);
     }
 
+    /// <summary>Stops without waiting; the tracker and the feed are closed now, or by the last worker as it ends.</summary>
     public void Dispose()
     {
         Stop();
+        Volatile.Write(ref _disposeRequested, 1);
+        if (Volatile.Read(ref _workers) == 0) Free();
+    }
+
+    private void Free()
+    {
+        if (Interlocked.Exchange(ref _freed, 1) != 0) return;
         _tracker.Dispose();
         _faces?.Dispose();
         Feed.Dispose();
+        while (_freeBuffers.TryDequeue(out var b)) b.Dispose();
         _frameArrived.Dispose();
     }
 }

@@ -3,9 +3,19 @@ using Zentrova.Engine.AR;
 
 namespace Zentrova.Vision.Feeds;
 
-/// <summary>One frame of a feed (BGR), with the intrinsics it was taken with. Owns its image.</summary>
+/// <summary>
+/// One frame of a feed (BGR), with the intrinsics it was taken with. Owns its image: disposing the
+/// frame frees it, or gives it back to the feed's pool for a later frame, so a disposed frame's image
+/// must not be used any more.
+/// </summary>
 public sealed class CameraFrame(Mat image, CameraIntrinsics intrinsics, long sequence, double timestampSeconds) : IDisposable
 {
+    private MatPool? _pool;
+    private int _disposed;
+
+    internal CameraFrame(Mat image, CameraIntrinsics intrinsics, long sequence, double timestampSeconds, MatPool pool)
+        : this(image, intrinsics, sequence, timestampSeconds) => _pool = pool;
+
     public Mat Image { get; } = image;
     public CameraIntrinsics Intrinsics { get; } = intrinsics;
 
@@ -21,5 +31,11 @@ public sealed class CameraFrame(Mat image, CameraIntrinsics intrinsics, long seq
     /// <summary>Virtual feed only: the picture's true corners in pixels.</summary>
     public Point2d[]? TrueCorners { get; init; }
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        if (_pool is { } pool) pool.Return(Image);
+        else Image.Dispose();
+        _pool = null;
+    }
 }

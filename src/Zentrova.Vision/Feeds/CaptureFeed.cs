@@ -13,7 +13,11 @@ public sealed class CaptureFeed : ICameraFeed
     private readonly VideoCapture _capture;
     private readonly bool _loop;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly MatPool _pool = new(4);
+    private readonly object _readGate = new();
     private long _sequence;
+    private volatile bool _disposed;
+    private bool _freed;
 
     private CaptureFeed(VideoCapture capture, string name, bool loop)
     {
@@ -60,18 +64,29 @@ public sealed class CaptureFeed : ICameraFeed
 
     public CameraFrame? Read()
     {
-        var image = new Mat();
-        if (!_capture.Read(image) || image.Empty())
+        lock (_readGate)
         {
-            if (_loop)
+            try
             {
-                _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                if (_capture.Read(image) && !image.Empty()) return Wrap(image);
+                if (_disposed) return null;
+                var image = _pool.Rent();
+                if (!_capture.Read(image) || image.Empty())
+                {
+                    if (_loop)
+                    {
+                        _capture.Set(VideoCaptureProperties.PosFrames, 0);
+                        if (_capture.Read(image) && !image.Empty()) return Wrap(image);
+                    }
+                    _pool.Return(image);
+                    return null;
+                }
+                return Wrap(image);
             }
-            image.Dispose();
-            return null;
+            finally
+            {
+                if (_disposed) Free();
+            }
         }
-        return Wrap(image);
     }
 
     private CameraFrame Wrap(Mat image)
@@ -83,8 +98,29 @@ public sealed class CaptureFeed : ICameraFeed
             image = bgr;
         }
         var k = image.Cols == Intrinsics.Width && image.Rows == Intrinsics.Height ? Intrinsics : Intrinsics.ScaledTo(image.Cols, image.Rows);
-        return new CameraFrame(image, k, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds);
+        return new CameraFrame(image, k, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool);
     }
 
-    public void Dispose() => _capture.Dispose();
+    /// <summary>Closes the device or file; never waits for a read in progress (the reader closes it after).</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        if (!Monitor.TryEnter(_readGate)) return;
+        try
+        {
+            Free();
+        }
+        finally
+        {
+            Monitor.Exit(_readGate);
+        }
+    }
+
+    private void Free()
+    {
+        if (_freed) return;
+        _freed = true;
+        _capture.Dispose();
+        _pool.Dispose();
+    }
 }

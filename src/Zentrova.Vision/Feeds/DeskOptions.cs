@@ -34,8 +34,11 @@ public sealed record DeskOptions
     /// <summary>Direction of the uneven light, degrees, 0 = bright on the left.</summary>
     public double LightAngleDegrees { get; init; }
 
-    /// <summary>Seed for the noise (and the built-in desk grain), so frames can be reproduced.</summary>
+    /// <summary>Seed for the noise, so frames can be reproduced.</summary>
     public int Seed { get; init; } = 1;
+
+    /// <summary>Seed for the built-in desk's grain; a feed keeps it, so its desk looks the same in every frame.</summary>
+    public int GrainSeed { get; init; } = 1;
 
     public CameraIntrinsics ResolveIntrinsics() =>
         Intrinsics ?? CameraIntrinsics.FromVerticalFov(Width, Height, VerticalFovDegrees);

@@ -9,6 +9,10 @@ public sealed class ImageFileFeed : ICameraFeed
 {
     private readonly Mat _image;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly MatPool _pool = new(4);
+    private readonly object _readGate = new();
+    private volatile bool _disposed;
+    private bool _freed;
     private long _sequence;
 
     public ImageFileFeed(string path, double framesPerSecond = 30)
@@ -29,9 +33,46 @@ public sealed class ImageFileFeed : ICameraFeed
     public CameraIntrinsics Intrinsics { get; }
     public double FramesPerSecond { get; }
 
-    public CameraFrame Read() => new(_image.Clone(), Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds);
+    public CameraFrame Read()
+    {
+        lock (_readGate)
+        {
+            try
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                var copy = _pool.Rent(_image.Rows, _image.Cols, _image.Type());
+                _image.CopyTo(copy);
+                return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool);
+            }
+            finally
+            {
+                if (_disposed) Free();
+            }
+        }
+    }
 
     CameraFrame? ICameraFeed.Read() => Read();
 
-    public void Dispose() => _image.Dispose();
+    /// <summary>Closes the feed; never waits for a read in progress (the reader frees the picture after).</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        if (!Monitor.TryEnter(_readGate)) return;
+        try
+        {
+            Free();
+        }
+        finally
+        {
+            Monitor.Exit(_readGate);
+        }
+    }
+
+    private void Free()
+    {
+        if (_freed) return;
+        _freed = true;
+        _pool.Dispose();
+        _image.Dispose();
+    }
 }

@@ -5,29 +5,52 @@ using Zentrova.Engine.AR;
 namespace Zentrova.Vision.Feeds;
 
 /// <summary>
-/// The virtual desk as a live feed. The card picture and its pose can be changed at any time from any
-/// thread (the desktop moves the card with the keyboard); every frame carries the ground truth.
+/// The virtual desk as a live feed. The card picture, its pose and the options can be changed at any
+/// time from any thread (the desktop moves the card with the keyboard) without waiting for a frame being
+/// drawn: the reader takes the change up with its next frame. The desk with the card is drawn only when
+/// something changed; a steady frame is a copy of it in a pooled picture plus the sensor noise. Every
+/// frame carries the ground truth.
 /// </summary>
 public sealed class VirtualCameraFeed : ICameraFeed
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly object _cardGate = new();
+    // Held by the reader only; writers never take it.
+    private readonly object _readGate = new();
+    private readonly MatPool _pool = new(4);
+    private readonly Mat _scene = new();
+    private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
     private Mat _card;
+    private Mat? _nextCard;
+    private int _cardVersion;
     private long _sequence;
     private volatile CardPose? _pose = new();
+    private volatile DeskOptions _options;
+    private volatile bool _disposed;
+    private bool _freed;
+
+    private bool _sceneValid;
+    private int _sceneCard;
+    private CardPose? _scenePose;
+    private DeskOptions? _sceneOptions;
+    private VirtualDesk.Scene _sceneInfo;
 
     public VirtualCameraFeed(Mat? card = null, DeskOptions? options = null, double framesPerSecond = 30)
     {
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
-        Options = options ?? new DeskOptions();
-        Intrinsics = Options.ResolveIntrinsics();
+        _options = options ?? new DeskOptions();
+        Intrinsics = _options.ResolveIntrinsics();
         FramesPerSecond = framesPerSecond;
     }
 
     public string Name => "virtual";
     public CameraIntrinsics Intrinsics { get; }
     public double FramesPerSecond { get; }
-    public DeskOptions Options { get; set; }
+
+    public DeskOptions Options
+    {
+        get => _options;
+        set => _options = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Where the card lies; null takes it off the desk.</summary>
     public CardPose? Pose
@@ -36,15 +59,15 @@ public sealed class VirtualCameraFeed : ICameraFeed
         set => _pose = value;
     }
 
-    /// <summary>Puts another picture on the card (copied).</summary>
+    /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
+    public int ScenesDrawn { get; private set; }
+
+    /// <summary>Puts another picture on the card (copied); the next frame shows it.</summary>
     public void SetCard(Mat picture)
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
-        lock (_cardGate)
-        {
-            _card.Dispose();
-            _card = copy;
-        }
+        Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
+        if (_disposed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
 
     /// <summary>Puts the picture of an image file on the card.</summary>
@@ -57,24 +80,88 @@ public sealed class VirtualCameraFeed : ICameraFeed
 
     public CameraFrame Read()
     {
-        var seq = Interlocked.Increment(ref _sequence);
-        var options = Options with { Seed = Options.Seed + (int)seq };
-        var pose = _pose;
-        var t = _clock.Elapsed.TotalSeconds;
-        if (pose is null)
+        lock (_readGate)
         {
-            var empty = VirtualDesk.RenderEmpty(options);
-            return new CameraFrame(empty.Image, empty.Intrinsics, seq, t);
+            try
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                return Draw();
+            }
+            finally
+            {
+                if (_disposed) Free();
+            }
         }
-        DeskFrame desk;
-        lock (_cardGate) desk = VirtualDesk.Render(_card, pose, options);
-        return new CameraFrame(desk.Image, desk.Intrinsics, seq, t) { TruePose = desk.TruePose, TrueCorners = desk.Corners };
+    }
+
+    private CameraFrame Draw()
+    {
+        var seq = Interlocked.Increment(ref _sequence);
+        var t = _clock.Elapsed.TotalSeconds;
+        if (Interlocked.Exchange(ref _nextCard, null) is { } next)
+        {
+            _card.Dispose();
+            _card = next;
+            _cardVersion++;
+        }
+        var pose = _pose;
+        var options = _options;
+        if (!_sceneValid || _sceneCard != _cardVersion || !Equals(pose, _scenePose) ||
+            !(ReferenceEquals(options, _sceneOptions) || options.Equals(_sceneOptions)))
+        {
+            _sceneInfo = VirtualDesk.DrawScene(_scene, _card, pose, options);
+            VirtualDesk.ApplyLens(_scene, options);
+            _sceneValid = true;
+            _sceneCard = _cardVersion;
+            _scenePose = pose;
+            _sceneOptions = options;
+            ScenesDrawn++;
+        }
+        var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
+        CopyPixels(_scene, image);
+        VirtualDesk.AddNoise(image, options, unchecked(options.Seed + (int)seq), _noiseScratch);
+        var info = _sceneInfo;
+        return new CameraFrame(image, info.Intrinsics, seq, t, _pool)
+        {
+            TruePose = info.HasCard ? info.TruePose : null,
+            TrueCorners = info.HasCard ? info.Corners : null,
+        };
+    }
+
+    private static unsafe void CopyPixels(Mat from, Mat to)
+    {
+        var bytes = (long)from.Rows * from.Cols * from.ElemSize();
+        if (from.IsContinuous() && to.IsContinuous())
+            Buffer.MemoryCopy((void*)from.Data, (void*)to.Data, bytes, bytes);
+        else
+            from.CopyTo(to);
     }
 
     CameraFrame? ICameraFeed.Read() => Read();
 
+    /// <summary>Closes the feed; never waits for a frame being drawn (the reader frees what is left).</summary>
     public void Dispose()
     {
-        lock (_cardGate) _card.Dispose();
+        _disposed = true;
+        Interlocked.Exchange(ref _nextCard, null)?.Dispose();
+        if (!Monitor.TryEnter(_readGate)) return;
+        try
+        {
+            Free();
+        }
+        finally
+        {
+            Monitor.Exit(_readGate);
+        }
+    }
+
+    private void Free()
+    {
+        if (_freed) return;
+        _freed = true;
+        _card.Dispose();
+        _scene.Dispose();
+        foreach (var m in _noiseScratch) m.Dispose();
+        _pool.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using OpenCvSharp;
 using Zentrova.Engine.AR;
 using Zentrova.Vision.Imaging;
@@ -9,11 +8,15 @@ namespace Zentrova.Vision.Feeds;
 /// Photographs a printed card lying on a desk with a pinhole camera, on the CPU: the picture (with a
 /// paper margin) is warped onto the desk by the homography its pose induces, then lighting, defocus
 /// and sensor noise are applied. Every frame carries the ground truth, so tests and benchmarks can
-/// measure the tracker against it. Thread-safe; needs no engine.
+/// measure the tracker against it. Thread-safe; needs no engine. A live feed keeps a
+/// <see cref="DeskRenderer"/>, which draws the desk only when the pose changes.
 /// </summary>
 public static class VirtualDesk
 {
-    private static readonly ConcurrentDictionary<(int W, int H, int Seed), Mat> DeskCache = new();
+    private const int WoodCacheLimit = 4;
+    private static readonly object WoodGate = new();
+    // Few entries (one per frame size in practice); the oldest goes first.
+    private static readonly LinkedList<((int W, int H, int Seed) Key, Mat Wood)> WoodCache = new();
 
     /// <summary>Renders a frame of the card (BGR, BGRA or grey picture) at the given pose.</summary>
     public static DeskFrame Render(Mat card, CardPose pose, DeskOptions? options = null)
@@ -22,30 +25,12 @@ public static class VirtualDesk
         ArgumentNullException.ThrowIfNull(pose);
         options ??= new DeskOptions();
         if (pose.WidthMeters <= 0) throw new ArgumentOutOfRangeException(nameof(pose), "the card's width must be positive");
-        var intr = options.ResolveIntrinsics();
         using var picture = MatConvert.ToBgr(card);
-
-        var frame = DeskPicture(intr.Width, intr.Height, options);
-        var cvPose = pose.ToCvPose();
-
-        double w = pose.WidthMeters, h = w * picture.Rows / picture.Cols;
-        var marginPx = (int)Math.Round(options.PaperMargin * picture.Cols);
-        var marginM = marginPx * w / picture.Cols;
-
-        var corners = Project(intr, cvPose, w / 2, h / 2);
-        var paperCorners = Project(intr, cvPose, w / 2 + marginM, h / 2 + marginM);
-        var visible = corners is null ? 0 : VisibleShare(corners, intr.Width, intr.Height);
-
-        if (paperCorners is not null)
-        {
-            using var paper = new Mat(picture.Rows + 2 * marginPx, picture.Cols + 2 * marginPx, MatType.CV_8UC3, new Scalar(238, 240, 242));
-            using (var inner = new Mat(paper, new Rect(marginPx, marginPx, picture.Cols, picture.Rows)))
-                picture.CopyTo(inner);
-            DrawCard(frame, paper, paperCorners);
-        }
-
-        ApplyCamera(frame, options);
-        return new DeskFrame(frame, intr, cvPose, corners ?? CornersBehind, visible);
+        var frame = new Mat();
+        var scene = DrawScene(frame, picture, pose, options);
+        ApplyLens(frame, options);
+        AddNoise(frame, options, options.Seed, null);
+        return new DeskFrame(frame, scene.Intrinsics, scene.TruePose, scene.Corners, scene.Visible);
     }
 
     /// <summary>Renders a frame of a card given as RGBA32 pixels (top row first unless <paramref name="bottomUp"/>).</summary>
@@ -59,13 +44,48 @@ public static class VirtualDesk
     public static DeskFrame RenderEmpty(DeskOptions? options = null)
     {
         options ??= new DeskOptions();
-        var intr = options.ResolveIntrinsics();
-        var frame = DeskPicture(intr.Width, intr.Height, options);
-        ApplyCamera(frame, options);
-        return new DeskFrame(frame, intr, CvPose.Identity, CornersBehind, 0);
+        var frame = new Mat();
+        var scene = DrawScene(frame, null, null, options);
+        ApplyLens(frame, options);
+        AddNoise(frame, options, options.Seed, null);
+        return new DeskFrame(frame, scene.Intrinsics, scene.TruePose, scene.Corners, scene.Visible);
     }
 
-    private static Point2d[] CornersBehind => new Point2d[4];
+    /// <summary>What a drawn scene truly shows.</summary>
+    internal readonly record struct Scene(CameraIntrinsics Intrinsics, CvPose TruePose, Point2d[] Corners, double Visible, bool HasCard);
+
+    /// <summary>
+    /// Draws desk, card and lighting into <paramref name="frame"/> (BGR, the camera's size): everything
+    /// that stays the same while the card does not move. A null picture or pose leaves the desk empty.
+    /// </summary>
+    internal static Scene DrawScene(Mat frame, Mat? pictureBgr, CardPose? pose, DeskOptions options)
+    {
+        var intr = options.ResolveIntrinsics();
+        DeskPicture(frame, intr.Width, intr.Height, options);
+        if (pictureBgr is null || pose is null)
+        {
+            ApplyLight(frame, options);
+            return new Scene(intr, CvPose.Identity, new Point2d[4], 0, false);
+        }
+        var cvPose = pose.ToCvPose();
+        double w = pose.WidthMeters, h = w * pictureBgr.Rows / pictureBgr.Cols;
+        var marginPx = (int)Math.Round(options.PaperMargin * pictureBgr.Cols);
+        var marginM = marginPx * w / pictureBgr.Cols;
+
+        var corners = Project(intr, cvPose, w / 2, h / 2);
+        var paperCorners = Project(intr, cvPose, w / 2 + marginM, h / 2 + marginM);
+        var visible = corners is null ? 0 : VisibleShare(corners, intr.Width, intr.Height);
+
+        if (paperCorners is not null)
+        {
+            using var paper = new Mat(pictureBgr.Rows + 2 * marginPx, pictureBgr.Cols + 2 * marginPx, MatType.CV_8UC3, new Scalar(238, 240, 242));
+            using (var inner = new Mat(paper, new Rect(marginPx, marginPx, pictureBgr.Cols, pictureBgr.Rows)))
+                pictureBgr.CopyTo(inner);
+            DrawCard(frame, paper, paperCorners);
+        }
+        ApplyLight(frame, options);
+        return new Scene(intr, cvPose, corners ?? new Point2d[4], visible, true);
+    }
 
     /// <summary>Projects the rectangle ±halfW × ±halfH of the card plane; null when part of it is behind the camera.</summary>
     private static Point2d[]? Project(CameraIntrinsics k, CvPose pose, double halfW, double halfH)
@@ -134,17 +154,40 @@ public static class VirtualDesk
         return Math.Clamp(inter / area, 0, 1);
     }
 
-    private static Mat DeskPicture(int width, int height, DeskOptions options)
+    private static void DeskPicture(Mat frame, int width, int height, DeskOptions options)
     {
         if (options.Background is { } bg && !bg.Empty())
         {
             using var bgr = MatConvert.ToBgr(bg);
-            var resized = new Mat();
-            Cv2.Resize(bgr, resized, new Size(width, height), 0, 0, InterpolationFlags.Area);
-            return resized;
+            Cv2.Resize(bgr, frame, new Size(width, height), 0, 0, InterpolationFlags.Area);
+            return;
         }
-        var desk = DeskCache.GetOrAdd((width, height, options.Seed), key => WoodGrain(key.W, key.H, key.Seed));
-        return desk.Clone();
+        Wood(width, height, options.GrainSeed).CopyTo(frame);
+    }
+
+    /// <summary>The wooden desk of that size and grain, drawn once and kept (a handful of sizes at most).</summary>
+    private static Mat Wood(int width, int height, int seed)
+    {
+        var key = (width, height, seed);
+        lock (WoodGate)
+        {
+            for (var n = WoodCache.First; n is not null; n = n.Next)
+                if (n.Value.Key == key) return n.Value.Wood;
+        }
+        var wood = WoodGrain(width, height, seed);
+        lock (WoodGate)
+        {
+            for (var n = WoodCache.First; n is not null; n = n.Next)
+                if (n.Value.Key == key)
+                {
+                    wood.Dispose();
+                    return n.Value.Wood;
+                }
+            WoodCache.AddLast((key, wood));
+            // An evicted desk is left to the collector: another thread may still be copying it.
+            if (WoodCache.Count > WoodCacheLimit) WoodCache.RemoveFirst();
+        }
+        return wood;
     }
 
     /// <summary>A light wooden desk top: soft grain along x with a little low-frequency variation.</summary>
@@ -152,62 +195,109 @@ public static class VirtualDesk
     {
         var rng = new Random(seed);
         double p1 = rng.NextDouble() * 6.28, p2 = rng.NextDouble() * 6.28, p3 = rng.NextDouble() * 6.28;
-        var px = new byte[width * height * 3];
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                double u = x / (double)width, v = y / (double)height;
-                var warp = 0.03 * Math.Sin(6 * u + p1) + 0.02 * Math.Sin(11 * u + 3 * v + p2);
-                var grain = 0.5 + 0.5 * Math.Sin((v + warp) * 90 + p3);
-                var fine = 0.5 + 0.5 * Math.Sin((v + 0.6 * warp) * 410 + p1);
-                var shade = 0.82 + 0.12 * grain + 0.06 * fine;
-                var i = (y * width + x) * 3;
-                px[i] = Sat(92 * shade);
-                px[i + 1] = Sat(138 * shade);
-                px[i + 2] = Sat(182 * shade);
-            }
-        }
-        using var view = Mat.FromPixelData(height, width, MatType.CV_8UC3, px);
-        return view.Clone();
+        using var u = new Mat();
+        using var v = new Mat();
+        Grid(width, height, u, v);
+        using var s1 = new Mat();
+        using var s2 = new Mat();
+        using var arg = new Mat();
+        // warp = 0.03 sin(6u + p1) + 0.02 sin(11u + 3v + p2)
+        u.ConvertTo(arg, MatType.CV_32FC1, 6, p1);
+        Sin(arg, s1);
+        Cv2.AddWeighted(u, 11, v, 3, p2, arg);
+        Sin(arg, s2);
+        using var warp = new Mat();
+        Cv2.AddWeighted(s1, 0.03, s2, 0.02, 0, warp);
+        // grain = sin((v + warp) 90 + p3), fine = sin((v + 0.6 warp) 410 + p1)
+        Cv2.AddWeighted(v, 90, warp, 90, p3, arg);
+        Sin(arg, s1);
+        Cv2.AddWeighted(v, 410, warp, 0.6 * 410, p1, arg);
+        Sin(arg, s2);
+        // shade = 0.82 + 0.12 (0.5 + 0.5 grain) + 0.06 (0.5 + 0.5 fine)
+        using var shade = new Mat();
+        Cv2.AddWeighted(s1, 0.06, s2, 0.03, 0.91, shade);
+        using var shade3 = new Mat();
+        Cv2.Merge([shade, shade, shade], shade3);
+        Cv2.Multiply(shade3, new Scalar(92, 138, 182), shade3);
+        var wood = new Mat();
+        shade3.ConvertTo(wood, MatType.CV_8UC3);
+        return wood;
     }
 
-    private static void ApplyCamera(Mat frame, DeskOptions o)
+    /// <summary>Fills <paramref name="u"/> with x / width and <paramref name="v"/> with y / height (float, full size).</summary>
+    private static void Grid(int width, int height, Mat u, Mat v)
+    {
+        var xs = new float[width];
+        for (var x = 0; x < width; x++) xs[x] = x / (float)width;
+        var ys = new float[height];
+        for (var y = 0; y < height; y++) ys[y] = y / (float)height;
+        using var row = Mat.FromPixelData(1, width, MatType.CV_32FC1, xs);
+        using var column = Mat.FromPixelData(height, 1, MatType.CV_32FC1, ys);
+        Cv2.Repeat(row, height, 1, u);
+        Cv2.Repeat(column, 1, width, v);
+    }
+
+    private static void Sin(Mat radians, Mat result)
+    {
+        using var ones = new Mat(radians.Size(), MatType.CV_32FC1, Scalar.All(1));
+        using var cos = new Mat();
+        Cv2.PolarToCart(ones, radians, cos, result);
+    }
+
+    /// <summary>Exposure and uneven light.</summary>
+    private static void ApplyLight(Mat frame, DeskOptions o)
     {
         if (Math.Abs(o.Brightness - 1.0) > 1e-9) frame.ConvertTo(frame, -1, o.Brightness, 0);
-        if (o.LightGradient > 0)
-        {
-            int rows = frame.Rows, cols = frame.Cols;
-            var ramp = new float[rows * cols];
-            double ca = Math.Cos(o.LightAngleDegrees * Math.PI / 180), sa = Math.Sin(o.LightAngleDegrees * Math.PI / 180);
-            var g = Math.Clamp(o.LightGradient, 0, 1);
-            for (var y = 0; y < rows; y++)
-                for (var x = 0; x < cols; x++)
-                {
-                    // t: 0 on the bright side, 1 on the dark side
-                    var t = 0.5 + ((x / (double)cols - 0.5) * ca + (y / (double)rows - 0.5) * sa);
-                    ramp[y * cols + x] = (float)(1.0 - g * Math.Clamp(t, 0, 1));
-                }
-            using var rampMat = Mat.FromPixelData(rows, cols, MatType.CV_32FC1, ramp);
-            using var ramp3 = new Mat();
-            Cv2.Merge(new[] { rampMat, rampMat, rampMat }, ramp3);
-            using var f = new Mat();
-            frame.ConvertTo(f, MatType.CV_32FC3);
-            Cv2.Multiply(f, ramp3, f);
-            f.ConvertTo(frame, MatType.CV_8UC3);
-        }
+        if (o.LightGradient <= 0) return;
+        int rows = frame.Rows, cols = frame.Cols;
+        double ca = Math.Cos(o.LightAngleDegrees * Math.PI / 180), sa = Math.Sin(o.LightAngleDegrees * Math.PI / 180);
+        var g = Math.Clamp(o.LightGradient, 0, 1);
+        using var u = new Mat();
+        using var v = new Mat();
+        Grid(cols, rows, u, v);
+        // t: 0 on the bright side, 1 on the dark side; the light is 1 - g t.
+        using var t = new Mat();
+        Cv2.AddWeighted(u, ca, v, sa, 0.5 - 0.5 * ca - 0.5 * sa, t);
+        Cv2.Max(t, 0, t);
+        Cv2.Min(t, 1, t);
+        using var ramp = new Mat();
+        t.ConvertTo(ramp, MatType.CV_32FC1, -g, 1);
+        using var ramp3 = new Mat();
+        Cv2.Merge([ramp, ramp, ramp], ramp3);
+        using var f = new Mat();
+        frame.ConvertTo(f, MatType.CV_32FC3);
+        Cv2.Multiply(f, ramp3, f);
+        f.ConvertTo(frame, MatType.CV_8UC3);
+    }
+
+    /// <summary>Defocus.</summary>
+    internal static void ApplyLens(Mat frame, DeskOptions o)
+    {
         if (o.BlurSigma > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), o.BlurSigma);
-        if (o.NoiseSigma > 0)
+    }
+
+    /// <summary>Sensor noise of the given seed; <paramref name="scratch"/> (two Mats) is reused when given.</summary>
+    internal static void AddNoise(Mat frame, DeskOptions o, int seed, Mat[]? scratch)
+    {
+        if (o.NoiseSigma <= 0) return;
+        var noise = scratch?[0] ?? new Mat();
+        var wide = scratch?[1] ?? new Mat();
+        try
         {
-            using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
-            var rng = new RNG((ulong)(uint)o.Seed * 2654435761UL + 1);
+            noise.Create(frame.Size(), MatType.CV_16SC3);
+            var rng = new RNG((ulong)(uint)seed * 2654435761UL + 1);
             rng.Fill(noise, DistributionType.Normal, Scalar.All(0), Scalar.All(o.NoiseSigma));
-            using var wide = new Mat();
             frame.ConvertTo(wide, MatType.CV_16SC3);
             Cv2.Add(wide, noise, wide);
             wide.ConvertTo(frame, MatType.CV_8UC3);
         }
+        finally
+        {
+            if (scratch is null)
+            {
+                noise.Dispose();
+                wide.Dispose();
+            }
+        }
     }
-
-    private static byte Sat(double v) => (byte)Math.Clamp(Math.Round(v), 0, 255);
 }

@@ -12,12 +12,15 @@ namespace Zentrova.Vision.Tracking;
 /// to frame by pyramidal optical flow, checked against a homography every frame and searched for
 /// again as soon as they degrade. Poses come from solvePnP on the target's printed size.
 /// <see cref="Process"/> is meant for one worker thread; targets may be added and removed from any thread.
+/// Removing never waits for a frame being processed: the removal is then done before the next frame.
 /// </summary>
 public sealed class ImageTracker : IDisposable
 {
     private readonly TrackerOptions _o;
     private readonly object _gate = new();
     private readonly List<TargetSlot> _targets = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _removals = new();
+    private volatile string[] _names = [];
     private readonly FrameFeatures _features;
     private int _fruitlessSearches;
     private HammingIndex? _index;
@@ -38,7 +41,14 @@ public sealed class ImageTracker : IDisposable
 
     public IReadOnlyList<TargetInfo> Targets
     {
-        get { lock (_gate) return _targets.Select(t => t.Model.Info).ToList(); }
+        get
+        {
+            lock (_gate)
+            {
+                ApplyRemovals();
+                return _targets.Select(t => t.Model.Info).ToList();
+            }
+        }
     }
 
     /// <summary>
@@ -70,6 +80,7 @@ public sealed class ImageTracker : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            ApplyRemovals();
             if (_targets.Any(t => t.Model.Name == model.Name))
             {
                 model.Dispose();
@@ -81,30 +92,57 @@ public sealed class ImageTracker : IDisposable
         return model.Info;
     }
 
+    /// <summary>Removes a target: now when no frame is being processed, else before the next frame.</summary>
     public bool RemoveTarget(string name)
     {
-        lock (_gate)
+        if (!Monitor.TryEnter(_gate))
         {
-            var i = _targets.FindIndex(t => t.Model.Name == name);
-            if (i < 0) return false;
-            _targets[i].Dispose();
-            _targets.RemoveAt(i);
-            DropIndex();
+            if (Array.IndexOf(_names, name) < 0) return false;
+            _removals.Enqueue(name);
             return true;
         }
+        try
+        {
+            ApplyRemovals();
+            return RemoveNow(name);
+        }
+        finally
+        {
+            Monitor.Exit(_gate);
+        }
+    }
+
+    private bool RemoveNow(string name)
+    {
+        var i = _targets.FindIndex(t => t.Model.Name == name);
+        if (i < 0) return false;
+        _targets[i].Dispose();
+        _targets.RemoveAt(i);
+        DropIndex();
+        return true;
+    }
+
+    private void ApplyRemovals()
+    {
+        while (_removals.TryDequeue(out var name)) RemoveNow(name);
     }
 
     public void ClearTargets()
     {
         lock (_gate)
         {
+            _removals.Clear();
             foreach (var t in _targets) t.Dispose();
             _targets.Clear();
             DropIndex();
         }
     }
 
-    private void DropIndex() => _index = null;
+    private void DropIndex()
+    {
+        _index = null;
+        _names = _targets.Select(t => t.Model.Name).ToArray();
+    }
 
     /// <summary>
     /// One matcher over the features of every active target, so a frame is matched once however many
@@ -137,6 +175,7 @@ public sealed class ImageTracker : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            ApplyRemovals();
             var number = ++_frameNumber;
             var time = timestampSeconds ?? number / 30.0;
             var gray = Imaging.MatConvert.ToGray(frame);

@@ -18,6 +18,37 @@ public sealed class AgujeroNegro : IDisposable
 
     public int Puerto => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    public int ConexionesAceptadas
+    {
+        get
+        {
+            lock (_clientes) return _clientes.Count;
+        }
+    }
+
+    /// <summary>Connections the other side has not closed yet.</summary>
+    public int ConexionesAbiertas() => Volatile.Read(ref _abiertas);
+
+    private int _abiertas;
+
+    // Reads and drops what the client sends, so that its closing is seen.
+    private async Task Escuchar(TcpClient c)
+    {
+        Interlocked.Increment(ref _abiertas);
+        var buffer = new byte[4096];
+        try
+        {
+            var stream = c.GetStream();
+            while (await stream.ReadAsync(buffer, _fin.Token) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        Interlocked.Decrement(ref _abiertas);
+    }
+
     private async Task Aceptar()
     {
         try
@@ -26,6 +57,7 @@ public sealed class AgujeroNegro : IDisposable
             {
                 var c = await _listener.AcceptTcpClientAsync(_fin.Token);
                 lock (_clientes) _clientes.Add(c);
+                _ = Escuchar(c);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)

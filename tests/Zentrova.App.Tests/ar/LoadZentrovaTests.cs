@@ -27,10 +27,10 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     }
 
     /// <summary>A channel of its own on the server: a bundle (scene with "gameobjectroot") and its manifest.</summary>
-    private string Publicar(string id, DateTime fecha)
+    private string Publicar(string id, DateTime fecha, Zentrova.Engine.Models.ModelData? modelo = null)
     {
         var carpeta = Path.Combine(servidor.Carpeta, "server", "content", "Assets", "Android");
-        var path = ArDemoContent.WriteModelBundle(carpeta, "zentrova_" + id, ArDemoModels.Torre(), "x");
+        var path = ArDemoContent.WriteModelBundle(carpeta, "zentrova_" + id, modelo ?? ArDemoModels.Torre(), "x");
         File.SetLastWriteTimeUtc(path, fecha);
         return path;
     }
@@ -113,6 +113,82 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
     }
 
     [Fact]
+    public void A_new_manifest_whose_bundle_fails_leaves_the_old_date_and_content_and_the_next_opening_downloads_the_bundle()
+    {
+        const string id = "990011";
+        var enero = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var febrero = new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc);
+        Publicar(id, enero);
+        using var app = Arrancada();
+        int Paquetes() => servidor.ContarPeticiones($"/zentrova/Assets/Android/zentrova_{id} ");
+        Abrir(app, id);
+        var cacheado = BundleCacheado(app, id);
+        var viejo = File.ReadAllBytes(cacheado);
+
+        // New content is published, but its bundle arrives damaged: it does not match its new manifest.
+        var enServidor = Publicar(id, febrero, ArDemoModels.Cohete());
+        var bueno = File.ReadAllBytes(enServidor);
+        var roto = (byte[])bueno.Clone();
+        roto[roto.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(enServidor, roto);
+        File.SetLastWriteTimeUtc(enServidor, febrero);
+        Abrir(app, id);
+
+        Assert.Equal(2, Paquetes());
+        Assert.Equal("2026-01-01 00:00:00", app.Preferences.GetString("zentrova_" + id));
+        Assert.Equal(viejo, File.ReadAllBytes(cacheado));
+        Assert.NotNull(app.Find("gameobjectroot")?.Transform.Find("torre")); // the old content still shows
+        Salir(app);
+
+        // The bundle is mended on the server: the next opening asks for it again and stores the date.
+        File.WriteAllBytes(enServidor, bueno);
+        File.SetLastWriteTimeUtc(enServidor, febrero);
+        Abrir(app, id);
+
+        Assert.Equal(3, Paquetes());
+        Assert.Equal("2026-02-01 00:00:00", app.Preferences.GetString("zentrova_" + id));
+        Assert.Equal(bueno, File.ReadAllBytes(cacheado));
+        Assert.NotNull(app.Find("gameobjectroot")?.Transform.Find("cohete"));
+    }
+
+    [Fact]
+    public void The_manifest_is_asked_before_the_bundle()
+    {
+        const string id = "990012";
+        Publicar(id, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        using var app = Arrancada();
+        Abrir(app, id);
+        var peticiones = servidor.Peticiones.ToList();
+        var manifiesto = peticiones.FindIndex(l => l.Contains($"/zentrova/Assets/Android/zentrova_{id}.manifest ", StringComparison.Ordinal));
+        var paquete = peticiones.FindIndex(l => l.Contains($"/zentrova/Assets/Android/zentrova_{id} ", StringComparison.Ordinal));
+        Assert.InRange(manifiesto, 0, paquete - 1);
+    }
+
+    [Fact]
+    public void A_failed_date_request_neither_marks_the_channel_stale_nor_stores_another_channels_date()
+    {
+        const string id = "990013";
+        const string otro = "990014";
+        var enServidor = Publicar(id, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        Publicar(otro, new DateTime(2026, 5, 1, 0, 0, 0, DateTimeKind.Utc));
+        using var app = Arrancada();
+        Abrir(app, id);
+        Salir(app);
+        Abrir(app, otro); // the loader's last answered date is now the other channel's
+        Salir(app);
+
+        // The channel is gone from the server: its date request fails, its cached copy is shown.
+        File.Delete(enServidor);
+        File.Delete(enServidor + ".manifest");
+        var antes = app.CountLog("Actualizar canal");
+        Abrir(app, id);
+
+        Assert.Equal(antes, app.CountLog("Actualizar canal"));
+        Assert.Equal("2026-01-01 00:00:00", app.Preferences.GetString("zentrova_" + id));
+        Assert.NotNull(app.Find("gameobjectroot"));
+    }
+
+    [Fact]
     public void Offline_with_a_cached_bundle_shows_the_scene_without_any_request()
     {
         const string id = "990002";
@@ -121,6 +197,8 @@ public class LoadZentrovaTests(ServidorDePrueba servidor)
         Assert.Null(app.Find("gameobjectroot"));
 
         app.SetOffline(true);
+        // Requests the home menu sent while online (covers) are let finish before counting.
+        Assert.True(app.RunUntil(() => app.World.MainThread.PendingIo == 0, 30));
         var antes = servidor.Peticiones.Count;
         Abrir(app, id, connection: false);
 

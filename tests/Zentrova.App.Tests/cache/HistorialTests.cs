@@ -87,6 +87,21 @@ public sealed class HistorialTests : IDisposable
     }
 
     [Fact]
+    public void A_plus_inside_a_name_or_id_does_not_split_the_entry_and_the_lists_stay_aligned()
+    {
+        var (busqueda, historial) = Escena();
+        busqueda.AddCacheCanal("Arte+Diseño", 0, "100+001");
+        _player.Step(4);
+        busqueda.AddCacheCanal("Dos", 1, "100101");
+        _player.Step(4);
+
+        Assert.Equal("Arte Diseño+Dos+", Prefs.GetString("CanalesCache"));
+        Assert.Equal("0+1+", Prefs.GetString("canalesInt"));
+        Assert.Equal("100 001+100101+", Prefs.GetString("idcanales"));
+        Assert.Equal(["100 001", "100101"], Ids(historial));
+    }
+
+    [Fact]
     public void Clean_all_empties_the_history_at_start()
     {
         Prefs.SetString("CanalesCache", "Uno+");

@@ -20,7 +20,7 @@ public class DespachadorTests(ServidorDePrueba servidor)
     [InlineData("4", "FormControl.BotonForm oculto", 0, 1, true, false)]
     [InlineData("5", "DescargarCanalCarta(424242)", 0, 1, true, false)]
     [InlineData("10", "cargando local data revista", 0, 1, false, false)]
-    [InlineData("11", "DownAndAssign.DescargarImagen(424242, true)", 0, 1, false, true)]
+    [InlineData("11", "Descargar imagen: ", 0, 1, false, true)]
     [InlineData("12", "", 0, 1, false, true)]
     [InlineData("13", "ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)", 0, 1, false, false)]
     [InlineData("14", "DownloadMaskTexture.DescargarMascara(424242)", 1, 0, false, false)]

@@ -133,15 +133,31 @@ public class JsonWebReadTests
         Assert.Equal(present, ConversionesCanal.EnlacePresente(link));
     }
 
-    [Fact]
-    public void Floats_follow_the_culture_they_are_asked_for()
+    [Theory]
+    [InlineData("http://127.0.0.1:8080/zentrova/Videos/a.mp4", true)]
+    [InlineData("https://cdn.example/v.mp4", true)]
+    [InlineData("file:///home/usuario/.ssh/id_rsa", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("videos/a.mp4", false)]
+    [InlineData("ftp://cdn.example/v.mp4", false)]
+    [InlineData("http:///sin-host", false)]
+    public void Addresses_from_channel_data_are_http_or_https_only(string url, bool allowed)
     {
+        Assert.Equal(allowed, ConversionesCanal.DireccionWeb(url));
+    }
+
+    [Fact]
+    public void Numbers_of_a_video_row_read_with_a_point_on_a_machine_set_to_spanish()
+    {
+        var fila = Zentrova.Engine.Json.JsonTree.Parse(
+            """["https://cdn.example/v.mp4","0.5","-1.25","0","90","0","0","1.5","1","2","0.1","0.9","0.2","1","0.35","0.05"]""");
         var old = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = new CultureInfo("es-ES");
-            Assert.Equal(1.5f, ConversionesCanal.ParseFloatInvariante("1.5"));
-            Assert.Equal(1.5f, ConversionesCanal.ParseFloatCultura("1,5"));
+            var video = ObtenerCanal_ID.LeerVideo(fila);
+            Assert.Equal((0.5f, -1.25f, 90f, 1.5f), (video.pos_x, video.pos_y, video.rot_x, video.scale_x));
+            Assert.Equal((1, 0.35f, 0.05f), (video.UseCroma, video.Treeshold, video.Slope));
         }
         finally { CultureInfo.CurrentCulture = old; }
     }

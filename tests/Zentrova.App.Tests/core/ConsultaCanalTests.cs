@@ -17,16 +17,28 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         return result!;
     }
 
+    /// <summary>The channel's download counter as the server holds it, asked without counting a download.</summary>
+    private async Task<int> DescargasEnServidor(string id)
+    {
+        using var http = new HttpClient();
+        var url = $"http://{servidor.Endpoints.Host}:{servidor.Endpoints.ChannelPort}/canal/idcanal";
+        using var answer = await http.PostAsync(url, new FormUrlEncodedContent(new Dictionary<string, string> { ["canal"] = id, ["descarga"] = "0" }));
+        var lista = CanalesJson.Mapear(CanalesJson.Envolver(await answer.Content.ReadAsStringAsync()));
+        return int.Parse(lista.Canales[0].descargas, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
-    public void First_fetch_marks_the_download_and_later_fetches_do_not_count_it_again()
+    public async Task First_fetch_marks_the_download_and_later_fetches_do_not_count_it_again()
     {
         var id = DemoIds.PlazaColonial;
         using var app = servidor.Arrancar();
         app.Step();
         Assert.False(app.Preferences.HasKey(id));
 
+        var antes = await DescargasEnServidor(id);
         Assert.Equal("11", Consultar(app, id));
         Assert.Equal(id, app.Preferences.GetString(id));
+        Assert.Equal(antes + 1, int.Parse(app.Dispatcher.CanalesList.Canales[0].descargas, System.Globalization.CultureInfo.InvariantCulture));
         var segunda = Consultar(app, id);
         var descargasTrasSegunda = app.Dispatcher.CanalesList.Canales[0].descargas;
         Consultar(app, id);
@@ -153,7 +165,9 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         Consultar(app, DemoIds.TallerCiencias);
         Assert.True(app.RunUntilLog("Canal Preguntas", 2));
         Assert.Equal(7, app.CountLog("jsonNode-"));
-        Assert.True(app.LogContains("Registrar_estudiante.HabilitarCampos("));
+        // The quiz row: its question ids, five field flags ("0" asks the field) and the login flag.
+        var quiz = app.LogLines("Registrar_estudiante.HabilitarCampos(").Single();
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(quiz, @"HabilitarCampos\(true,true,true,false,false; 0,0,0,no,no; true; [0-9a-f]+(,[0-9a-f]+)+\)$"), quiz);
     }
 
     [Fact]
@@ -168,10 +182,55 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
 
         Consultar(app, DemoIds.GuiaSonora);
         Assert.True(app.RunUntilLog("ProcessAudio(", 2));
-        Assert.EndsWith(", " + DemoIds.GuiaSonora + ")", app.LogLines("ProcessAudio(").Single());
+        Assert.Matches(@"ProcessAudio\(http://\S+/es\.wav, http://\S+/en\.wav, " + DemoIds.GuiaSonora + @"\)$", app.LogLines("ProcessAudio(").Single());
 
         Consultar(app, DemoIds.NocheParamo);
         Assert.True(app.RunUntilLog("ProcessFicha(" + DemoIds.NocheParamo, 2));
+    }
+
+    [Fact]
+    public void A_magazine_switches_off_the_content_holders_collider()
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var colisionador = app.Find("TransformIn")!.GetComponent<Zentrova.Engine.Physics.SphereCollider>()!;
+        Assert.True(colisionador.Enabled);
+        Consultar(app, DemoIds.RevistaZentrova);
+        app.Step(2);
+        Assert.False(colisionador.Enabled);
+    }
+
+    [Fact]
+    public void Video_rows_read_the_same_on_a_machine_set_to_Spanish()
+    {
+        var antes = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("es-ES");
+        try
+        {
+            using var app = servidor.Arrancar();
+            app.Step();
+            Consultar(app, DemoIds.NoticiasAndinas);
+            Assert.True(app.RunUntilLog("Datos finales para el vído: ", 2));
+            Assert.Equal(new System.Numerics.Vector3(1f, 0.5625f, 1f), app.Dispatcher.VideoPlane!.Transform.LocalScale);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = antes;
+        }
+    }
+
+    [Theory]
+    [InlineData("X", false)]
+    [InlineData("XY", true)]
+    public void A_record_whose_name_is_shorter_than_two_characters_is_not_cached(string nombre, bool guardado)
+    {
+        using var falso = new RespuestaFija($$"""[{"canal":"424242","canalname":"{{nombre}}","visitas":"1","descargas":"0","stars":"0","comments":"0","visores":"0","free":"0","categoria":7}]""");
+        using var app = servidor.Arrancar(ajustar: o => o.ChannelPort = falso.Puerto);
+        app.Step();
+        Consultar(app, "424242");
+        var archivo = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/fichatecnica/424242/424242.txt");
+        Assert.True(guardado == File.Exists(archivo), string.Join("\n", app.LogLines()));
+        Assert.Equal(!guardado, app.LogContains("ERROR: Json mal"));
     }
 }
 

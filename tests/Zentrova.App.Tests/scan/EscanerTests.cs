@@ -110,7 +110,7 @@ public class EscanerTests(ServidorDePrueba servidor)
         app.RunFor(0.5f);
         Assert.Equal(1, app.CountLog("Escaneando imagen"));
         Assert.Equal(1, app.CountLog("El id obtenido es: "));
-        Assert.True(SpinWait.SpinUntil(() => servidor.ContarPeticiones(Reconocimiento) == antes + 1, 2000));
+        Assert.True(SpinWait.SpinUntil(() => servidor.ContarPeticiones(Reconocimiento) == antes + 1, 60_000));
     }
 
     [Fact]

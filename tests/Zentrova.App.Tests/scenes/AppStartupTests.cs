@@ -28,8 +28,10 @@ public class AppStartupTests
             Assert.Equal(EscenaPrincipal.Nombre, w.Scenes.ActiveScene.Name);
             Assert.Equal(EscenaPrincipal.BuildIndex, w.Scenes.GetBuildIndex(EscenaPrincipal.Nombre));
             Assert.Equal("http://127.0.0.1:4101/canal/idcanal", w.Services.Get<ServidorContenidos>().CanalIdCanal);
-            foreach (var name in new[] { "SalirDelMenuVideos", "RegresarAMenu", "Descarga", "Notificacion", "ARCounter", "ARCamera", "JsonScript", "UploadScan", "TransformIn" })
+            foreach (var name in new[] { "SalirDelMenuVideos", "RegresarAMenu", "Descarga", "Notificacion", "JsonScript", "UploadScan", "TransformIn" })
                 Assert.NotNull(w.Find(name));
+            // The home menu shows no camera.
+            Assert.Null(w.Find("ARCamera"));
             var scan = w.FindObjectOfType<UploadScan>()!;
             Assert.Equal("http://127.0.0.1:4103/webservice_zentrova/recognition_marker.php", scan.screenShotURL);
             Assert.Equal(root + "/data/allcachefiles/canales/fichatecnica/", scan.DatosCanal!.fullpathCache);

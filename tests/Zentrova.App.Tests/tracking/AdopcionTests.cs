@@ -80,18 +80,31 @@ public class AdopcionTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.Step(2);
         var handler = Handler(app);
-        var anim = handler.LoadingObject!.GetComponent<AnimLoading3D>()!;
+        var anim = handler.LoadingObject!.GetComponent<Zentrova.App.Ui.AnimLoading3D>()!;
+        var malla = handler.LoadingObject.GetComponent<Zentrova.Engine.Rendering.MeshRenderer>()!;
         handler.StartLoading(true, true);
-        Assert.True(anim.Malla!.Enabled);
-        Assert.All(anim.Luces, l => Assert.True(l!.ActiveSelf));
-        Assert.False(handler.BaseObject!.Transform.Find(AnimLoading3D.NombreHijoBase)!.GameObject.ActiveSelf);
+        Assert.True(malla.Enabled);
+        Assert.All(anim.lights, l => Assert.True(l.ActiveSelf));
+        Assert.False(handler.BaseObject!.Transform.Find(DefaultTrackableEventHandler.NombreHijoBase)!.GameObject.ActiveSelf);
 
+        // The scanner says the channel is open while its content still loads: the indicator stays.
         app.Dispatcher.Descarga!.SetBool("state", false);
         handler.LoadedCanal();
-        Assert.False(handler.LoadingObject.ActiveSelf);
-        Assert.False(anim.Malla.Enabled);
-        Assert.All(anim.Luces, l => Assert.False(l!.ActiveSelf));
+        Assert.True(handler.LoadingObject.ActiveSelf);
         Assert.True(app.Dispatcher.Descarga.GetBool("state"));
+
+        handler.FinCarga();
+        Assert.False(handler.LoadingObject.ActiveSelf);
+        Assert.False(malla.Enabled);
+        Assert.All(anim.lights, l => Assert.False(l.ActiveSelf));
+
+        // The next channel brings it back.
+        handler.StartLoading(true, false);
+        Assert.True(handler.LoadingObject.ActiveSelf);
+        Assert.True(malla.Enabled);
+        handler.FinCarga();
+        handler.LoadedCanal();
+        Assert.False(handler.LoadingObject.ActiveSelf);
 
         handler.BaseObjectDisabled = true;
         handler.EnableBaseObject(true);

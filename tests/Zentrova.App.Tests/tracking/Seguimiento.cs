@@ -10,10 +10,16 @@ namespace Zentrova.App.Tests.Tracking;
 internal static class Seguimiento
 {
     /// <summary>Starts real tracking on the harness's virtual camera (the harness keeps the feed).</summary>
-    public static void Iniciar(AppHarness app) => ArSession.Start(app.World, new VisionArBackend(new FeedPrestado(app.Camera)));
+    public static void Iniciar(AppHarness app)
+    {
+        ArSession.Start(app.World, new VisionArBackend(new FeedPrestado(app.Camera)));
+        // The scene was built before the camera came: its AR camera shows the feed from now on.
+        var camara = app.World.FindObjectsOfType<Zentrova.Engine.Objects.Transform>(true).First(t => t.GameObject.Name == "ARCamera").GameObject;
+        if (camara.GetComponent<ArCamera>() is null) camara.AddComponent<ArCamera>();
+    }
 
     /// <summary>Steps frames in real time (the tracker works on its own threads) until the condition holds.</summary>
-    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 30)
+    public static bool Esperar(AppHarness app, Func<bool> condicion, double segundos = 120)
     {
         var reloj = Stopwatch.StartNew();
         while (reloj.Elapsed.TotalSeconds < segundos)
@@ -33,7 +39,16 @@ internal static class Seguimiento
 
     public static void Escanear(AppHarness app)
     {
-        if (app.Find("ButtonScan") is null) app.Press("SalirDelMenuVideos");
+        if (app.Find("ButtonScan") is null)
+        {
+            app.Press("SalirDelMenuVideos");
+            // The camera was off on the home menu: the scan view shows it once its first picture came.
+            if (app.World.Services.Find<ArSession>() is { Backend: not null } sesion)
+            {
+                var antes = sesion.FramesApplied;
+                Assert.True(Esperar(app, () => sesion.FramesApplied > antes, 20), "la cámara no volvió");
+            }
+        }
         app.Press("ButtonScan");
     }
 

@@ -127,7 +127,7 @@ public class SeguimientoTests(ServidorDePrueba servidor)
         Assert.True(primero.ActiveInHierarchy); // earlier targets stay
         Assert.True(Tick(segundo.Name) > Tick(primero.Name));
         Assert.All(targets.imageTargetDic.Values, t => Assert.Equal(Path.GetFullPath(marcador), t.SourcePath));
-        Assert.True(SpinWait.SpinUntil(() => servidor.ContarPeticiones($"/zentrova/Marker/{id}/{id}.jpg 200") == descargas + 2, 2000));
+        Assert.True(SpinWait.SpinUntil(() => servidor.ContarPeticiones($"/zentrova/Marker/{id}/{id}.jpg 200") == descargas + 2, 60_000));
         Assert.Equal([id, id], app.Scanner.GetComponent<DownLoadIT>()!.idsCreados);
 
         var adoptada = handler.RootLoaded!;

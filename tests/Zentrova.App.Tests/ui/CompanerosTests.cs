@@ -28,6 +28,9 @@ public class CompanerosTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.Step(2);
         var shell = Shell(app);
+        var estados = app.World.FindObjectOfType<ConsultarEstado>(true)!;
+        estados.EstadosActualesCanal = new EstadosList { Canales = [new VideoEstado(), new VideoEstado(), new VideoEstado()] };
+        estados.ActualEstado = 1;
         var entrada = app.World.Services.Get<Zentrova.Engine.Input.Input>().Headless!;
         entrada.MoveMouse(new Vector2(x0, y0));
         app.Step();
@@ -41,8 +44,7 @@ public class CompanerosTests(ServidorDePrueba servidor)
         var lineas = app.LogLines().Where(l => l is "Arriba" or "Abajo").ToList();
         if (esperado is null) Assert.Empty(lineas);
         else Assert.Equal([esperado], lineas);
-        Assert.Equal(esperado == "Arriba" ? 1 : 0, app.CountLog("ConsultarEstado.PlayBack()"));
-        Assert.Equal(esperado == "Abajo" ? 1 : 0, app.CountLog("ConsultarEstado.PlayNex()"));
+        Assert.Equal(esperado switch { "Arriba" => 0, "Abajo" => 2, _ => 1 }, estados.ActualEstado);
     }
 
     [Fact]
@@ -58,11 +60,15 @@ public class CompanerosTests(ServidorDePrueba servidor)
         shell.AbrirComentarios(true, "100001");
         Assert.Equal("100001", shell.GetLastIDComentario());
         Assert.True(shell.AnimComentarios.GetBool("AbrirComentarios"));
-        Assert.True(app.LogContains("GetComentarios(100001)"));
+        var social = app.World.FindObjectOfType<Zentrova.App.Community.SocialControl>(true)!;
+        Assert.Same(shell, social.updateCanvasInitial);
+        Assert.Equal("100001", social.CanalActual);
 
+        // From inside a channel the kept copy of the open channel's comment comes back into the input.
+        app.Preferences.SetString(Zentrova.App.Community.SocialControl.PrefijoComentario + "100002", "hola");
         app.Dispatcher.TempCanal = "100002";
         shell.AbrirComentariosFromCanal();
-        Assert.True(app.LogContains("GetComentarios(100002)"));
+        Assert.Equal("hola", social.ComentarioInput!.Text);
         Assert.Equal("100001", shell.GetLastIDComentario());
         Assert.True(shell.UpdateActual(12345)); // no panel has that id: still true
     }
@@ -76,7 +82,8 @@ public class CompanerosTests(ServidorDePrueba servidor)
         shell.SlideDeBarra();
         Assert.True(shell.BarraEstadosVideos!.GetBool("abrir"));
         Assert.False(shell.BarraEstadosInside!.GetBool("abrir"));
-        Assert.True(app.LogContains("ConsultarEstado.PlayFirst(-1)"));
+        var estados = app.World.FindObjectOfType<ConsultarEstado>(true)!;
+        Assert.True(app.RunUntil(() => estados.AvisoEstado is not null, 2)); // no story seen yet: the viewer says so
         Assert.False(shell.Flechita!.ActiveSelf);
         app.RunFor(2.2f);
         Assert.False(shell.AnimBotones!.GetBool("abrir")); // the bar lowers itself shortly after
@@ -122,7 +129,6 @@ public class CompanerosTests(ServidorDePrueba servidor)
 
         selector.OnTriggerEnter(Item("3"));
         Assert.Equal(UpdateCanvasInitial_Nombre(3), shell.nombresCategorias!.Content);
-        Assert.True(app.LogContains("PreviewMenuPrincipal.UpdateToCategoria(3)"));
         Assert.Equal(selector.ColorNew, imagen3.Color);
 
         selector.OnTriggerEnter(Item("4"));

@@ -91,9 +91,9 @@ public class NavegacionTests(ServidorDePrueba servidor)
         // A tap unfolds the card; its open button opens the channel and leaves the results shown.
         panel.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
         app.Step(2);
-        var abrir = panel.Transform.Find("Detalle")!.GameObject;
-        Assert.True(abrir.ActiveSelf);
-        abrir.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
+        var detalle = panel.Transform.Find("Detalle")!.GameObject;
+        Assert.True(detalle.ActiveSelf);
+        detalle.Transform.Find("AbrirCanal")!.GameObject.GetComponent<Zentrova.Engine.UI.Button>()!.Press();
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 30));
         Assert.Equal(DemoIds.CafeLaEsquina, app.Dispatcher.TempCanal);
         Assert.Same(panel, Resultados(app).LastControlPanel);
@@ -116,7 +116,7 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.True(shell.BarraEstadosInside!.GetBool("abrir"));
 
         shell.SlideDeBarra(); // already showing: nothing happens
-        Assert.Equal(1, app.CountLog("ConsultarEstado.EntrarAVerEstados()"));
+        Assert.Equal(1, app.CountLog("no consultar mas")); // the open channel's stories (none here) asked once
 
         shell.RegresarAMenu();
         Assert.False(shell.EnEstados);
@@ -124,7 +124,7 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.True(shell.AnimBotones!.GetBool("EnCanal"));
         Assert.True(shell.PanelFX!.ActiveSelf);
         Assert.Equal(shell.Configuracion1, shell.BotonesCanal.Select(b => b.ActiveSelf));
-        Assert.Equal(1, app.CountLog("ConsultarEstado.PlayPause(false)"));
+        Assert.False(app.World.FindObjectOfType<ConsultarEstado>(true)!.videoPlayer!.IsPlaying);
 
         shell.RegresarAMenu(); // within the second: dropped
         Assert.True(shell.AnimCanalInterfaz.GetBool("Abrir"));

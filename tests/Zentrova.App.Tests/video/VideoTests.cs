@@ -82,10 +82,12 @@ public class VideoTests(ServidorDePrueba servidor)
         app.Step(2);
         Abrir(app, DemoIds.Cascada360);
         var video = Reproductor(app);
-        var esfera = app.Dispatcher.MiniSphere!;
+        // The preview sphere stands on the card; the video plays on the VR view's large sphere.
+        Assert.True(app.Dispatcher.MiniSphere!.ActiveSelf);
+        var esfera = video.SphereTargetMat!;
+        Assert.Equal("BigSphere", esfera.Name);
 
         Assert.Equal(Vector3.Zero, app.Dispatcher.VideoPlane!.Transform.LocalScale);
-        Assert.True(esfera.ActiveSelf);
         Assert.Equal(new Vector3(100f, 100f, -100f), esfera.Transform.LocalScale);
         Assert.Same(esfera, video.m_TargetMaterial[0]);
         Assert.Same(esfera.GetComponent<MeshRenderer>(), video.videoPlayer!.TargetMaterialRenderer);

@@ -15,6 +15,7 @@ public class ScriptParserTests
             drag 100 200 300 400 1.5 ; pinch 1.5
             key Escape; type ¿Qué tal, señor?
             frames 3; shot out/a.png; card 2; offline on
+            until SalirDeCanal 20; until ButtonScan; quit
             """);
         Assert.Equal(
         [
@@ -22,6 +23,7 @@ public class ScriptParserTests
             new ScriptStep.Drag(4, new Vector2(100, 200), new Vector2(300, 400), 1.5f), new ScriptStep.Pinch(5, 1.5f),
             new ScriptStep.Key(6, "Escape"), new ScriptStep.Type(7, "¿Qué tal, señor?"), new ScriptStep.Frames(8, 3),
             new ScriptStep.Shot(9, "out/a.png"), new ScriptStep.Card(10, 2), new ScriptStep.Offline(11, true),
+            new ScriptStep.Until(12, "SalirDeCanal", 20f), new ScriptStep.Until(13, "ButtonScan", 10f), new ScriptStep.Quit(14),
         ], steps);
     }
 
@@ -35,6 +37,9 @@ public class ScriptParserTests
     [InlineData("pinch 0", "above 0")]
     [InlineData("offline maybe", "offline on")]
     [InlineData("press", "needs an object name")]
+    [InlineData("until", "takes an object name")]
+    [InlineData("until X -2", "cannot be negative")]
+    [InlineData("quit now", "takes 0 values")]
     public void MistakesNameTheStep(string script, string expected)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse("tap 1 1\n" + script));

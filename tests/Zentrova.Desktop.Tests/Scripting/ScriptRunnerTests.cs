@@ -124,4 +124,21 @@ public class ScriptRunnerTests
         Assert.Equal(300f, last, 1);
         Assert.Equal(0, s.Input.TouchCount);
     }
+
+    [Fact]
+    public void UntilWaitsForAnObjectToShowAndGivesUpAtItsLimitAndQuitEndsTheProgram()
+    {
+        var s = new Scene("until Tarde 5; press Tarde; until Nunca 0.3; quit");
+        var world = s.Player.World;
+        var tarde = UiFactory.Button(world.Find("ButtonScan")!.Transform.Parent!, "Tarde", new Vector2(0, 0), new Vector2(100, 100), Color.Red);
+        tarde.OnClick.AddListener(() => s.Clicks.Add("tarde"));
+        tarde.GameObject.SetActive(false);
+        s.Player.RunFor(0.5f);
+        Assert.Empty(s.Clicks); // still waiting
+        tarde.GameObject.SetActive(true);
+        s.RunToEnd();
+        Assert.Equal(["tarde"], s.Clicks);
+        Assert.True(world.Log.Contains("\"Nunca\" no apareció"));
+        Assert.True(world.QuitRequested);
+    }
 }

@@ -17,7 +17,9 @@ internal sealed class DesktopRun
     /// <summary>Log lines marked as errors, from the console and from the log file in the data folder.</summary>
     public required IReadOnlyList<string> ErrorLines { get; init; }
 
-    public static DesktopRun Start(string dataDir, params string[] args)
+    public static DesktopRun Start(string dataDir, params string[] args) => Start(dataDir, Limit, args);
+
+    public static DesktopRun Start(string dataDir, TimeSpan limit, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "zentrova.dll");
         var psi = new ProcessStartInfo(XvfbRun!)
@@ -38,11 +40,11 @@ internal sealed class DesktopRun
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(Limit))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"The program did not end within {Limit}:\n{output}");
+            throw new TimeoutException($"The program did not end within {limit}:\n{output}");
         }
         p.WaitForExit();
         var text = output.ToString();

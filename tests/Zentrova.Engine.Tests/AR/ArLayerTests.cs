@@ -25,16 +25,31 @@ public class ArLayerTests : IDisposable
     {
         var tracker = World.CreateObject("Filter").AddComponent<ArTracker>();
         var target = tracker.CreateImageTarget(name, _picture, 0.2f);
-        for (var i = 0; i < 50 && !target.IsReady && target.Error is null; i++)
-        {
-            _player.Step();
-            Thread.Sleep(2);
-        }
+        // The target is made on a worker; the player waits for it rather than for a number of frames.
+        _player.RunUntil(() => target.IsReady || target.Error is not null);
         return (tracker, target);
     }
 
     private static ArTargetResult Seen(string name, Vector3 position) =>
         new(name, ArTargetStatus.Tracked, new ArPose(position, Quaternion.Identity));
+
+    [Fact]
+    public void The_backend_is_paused_while_no_AR_camera_is_active()
+    {
+        _player.Step();
+        Assert.True(_backend.Paused);
+        var camara = World.CreateObject("ARCamera");
+        camara.AddComponent<ArCamera>();
+        _player.Step();
+        Assert.False(_backend.Paused);
+        camara.SetActive(false);
+        _player.Step();
+        Assert.True(_backend.Paused);
+
+        ArSession.Of(World).PauseWithoutCamera = false;
+        _player.Step();
+        Assert.False(_backend.Paused);
+    }
 
     [Fact]
     public void Target_follows_the_tracked_pose_and_reports_the_frame_it_is_lost()
@@ -111,7 +126,7 @@ public class ArLayerTests : IDisposable
         var tracker = World.CreateObject("Filter").AddComponent<ArTracker>();
         var relative = tracker.CreateImageTarget("rel", "markers/x.png");
         var (_, missing) = (tracker, tracker.CreateImageTarget("gone", _picture + ".missing"));
-        for (var i = 0; i < 50 && missing.Error is null; i++) { _player.Step(); Thread.Sleep(2); }
+        _player.RunUntil(() => missing.Error is not null);
         Assert.NotNull(relative.Error);
         Assert.NotNull(missing.Error);
         Assert.Contains(World.Log.Tail, e => e.Message.Contains("gone"));
@@ -129,7 +144,7 @@ public class ArLayerTests : IDisposable
         Assert.NotNull(early.Error);
         var backend = new FakeArBackend();
         Assert.Same(ArSession.Of(player.World), ArSession.Start(player.World, backend));
-        for (var i = 0; i < 50 && !early.IsReady; i++) { player.Step(); Thread.Sleep(2); }
+        player.RunUntil(() => early.IsReady);
         Assert.True(early.IsReady);
         Assert.Equal(["photo1.jpg"], backend.Added);
         Assert.Throws<InvalidOperationException>(() => ArSession.Start(player.World, new FakeArBackend()));

@@ -12,6 +12,7 @@ internal sealed class FakeArBackend : IArBackend
     public CameraIntrinsics Intrinsics { get; } = CameraIntrinsics.FromVerticalFov(64, 48, 60);
     public bool FaceDetectorAvailable { get; set; }
     public bool FaceMode { get; set; }
+    public bool Paused { get; set; }
     public List<string> Added { get; } = [];
     public List<string> Removed { get; } = [];
     public bool Stopped { get; private set; }

@@ -75,6 +75,27 @@ public sealed class SceneBundleFormatTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 
+    [Theory]
+    [InlineData("entries", "tiene 20001 entradas")]
+    [InlineData("declared", "ocupa más de 1024 MiB descomprimido")]
+    [InlineData("file", "el paquete ocupa más de")]
+    public void A_bundle_past_its_limits_is_refused_before_it_is_expanded(string what, string reason)
+    {
+        var bundle = what switch
+        {
+            "entries" => Zentrova.Engine.Tests.Models.ArchiveBombs.ManyEntries(20_001, "scene.json", """{"name":"x","objects":[]}"""u8.ToArray()),
+            "declared" => Zentrova.Engine.Tests.Models.ArchiveBombs.Declaring(2L * 1024 * 1024 * 1024, "scene.json"),
+            _ => SampleWriter().Build(),
+        };
+        var path = Path.Combine(_dir, "zentrova_000123");
+        File.WriteAllBytes(path, bundle);
+        File.WriteAllBytes(path + ".manifest", BundleManifest.For("zentrova_000123", bundle, "d", []).ToBytes());
+        var limits = what == "file" ? new ArchiveLimits { MaxBundleBytes = bundle.Length - 1 } : null;
+
+        var e = Assert.Throws<BundleException>(() => SceneBundleReader.Open(path, t => t == "AddModel", limits));
+        Assert.Contains(reason, e.Message);
+    }
+
     [Fact]
     public void Bundle_without_manifest_is_not_opened()
     {

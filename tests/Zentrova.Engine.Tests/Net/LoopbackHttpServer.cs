@@ -13,10 +13,12 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
     public sealed record Request(string Method, string Path, Dictionary<string, string> Headers, byte[] Body);
 
     /// <param name="PauseAfter">When set, the body stops after this many bytes until <paramref name="Resume"/> completes.</param>
+    /// <param name="NoLength">Send no Content-Length: the body ends when the connection closes.</param>
+    /// <param name="Encoding">A Content-Encoding header (the body is sent as given).</param>
     public sealed record Response(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8",
-        long? DeclaredLength = null, int? PauseAfter = null, Task? Resume = null)
+        long? DeclaredLength = null, int? PauseAfter = null, Task? Resume = null, bool NoLength = false, string? Encoding = null)
     {
-        public static Response Ok(string text) => new(200, "OK", Encoding.UTF8.GetBytes(text));
+        public static Response Ok(string text) => new(200, "OK", System.Text.Encoding.UTF8.GetBytes(text));
         public static Response Ok(byte[] body, string type) => new(200, "OK", body, type);
     }
 
@@ -82,7 +84,7 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
                 if (await stream.ReadAsync(one, _stop.Token) == 0) return;
                 head.WriteByte(one[0]);
             }
-            var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var lines = System.Text.Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var start = lines[0].Split(' ');
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var line in lines.Skip(1))
@@ -108,8 +110,10 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
                 return;
             }
             var header = $"HTTP/1.1 {response.Status} {response.Reason}\r\nContent-Type: {response.ContentType}\r\n" +
-                         $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
+                         (response.NoLength ? "" : $"Content-Length: {response.DeclaredLength ?? response.Body.Length}\r\n") +
+                         (response.Encoding is { } encoding ? $"Content-Encoding: {encoding}\r\n" : "") +
+                         "Connection: close\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(header));
             var split = Math.Min(response.PauseAfter ?? response.Body.Length, response.Body.Length);
             await stream.WriteAsync(response.Body.AsMemory(0, split));
             await stream.FlushAsync();

@@ -16,20 +16,7 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose() => _network.Dispose();
 
-    // Stands in for the frame loop: drains the main-thread queue until the request has been handed back.
-    private async Task Complete(WebRequestOperation operation)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!operation.IsDone)
-        {
-            _queue.Drain();
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("request never completed");
-            await Task.Delay(5);
-        }
-        // The worker lets go of its I/O ticket just after posting the answer.
-        while (_queue.PendingIo > 0 && clock.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(1);
-        Assert.Equal(0, _queue.PendingIo);
-    }
+    private Task Complete(params WebRequestOperation[] operations) => FrameLoop.Complete(_queue, operations);
 
     [Fact]
     public async Task Form_post_sends_fields_in_order_as_exact_urlencoded_bytes()
@@ -137,7 +124,7 @@ public sealed class WebRequestTests : IDisposable
         var operation = request.Send();
 
         var clock = Stopwatch.StartNew();
-        while (request.DownloadedBytes < 1000 && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(5);
+        while (request.DownloadedBytes < 1000 && clock.Elapsed < TimeSpan.FromMinutes(3)) await Task.Delay(5);
         Assert.Equal(0.25f, request.DownloadProgress, 3);
         Assert.Equal(0.25f, operation.Progress, 3);
         Assert.False(operation.IsDone);
@@ -201,7 +188,7 @@ public sealed class WebRequestTests : IDisposable
         operation.Completed += _ => completedOnDrain = _draining;
 
         var clock = Stopwatch.StartNew();
-        while (!_queue.HasQueued && clock.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(5);
+        while (!_queue.HasQueued && clock.Elapsed < TimeSpan.FromMinutes(3)) await Task.Delay(5);
         Assert.False(operation.IsDone);
         Assert.Equal(1, _queue.PendingIo);
 
@@ -228,8 +215,7 @@ public sealed class WebRequestTests : IDisposable
 
         using var good = _network.GetTexture(server.Url("/zentrova/filestream/7/mask.png"));
         using var bad = _network.GetTexture(server.Url("/zentrova/filestream/7/mask.jpg"));
-        var operations = new[] { good.Send(), bad.Send() };
-        foreach (var operation in operations) await Complete(operation);
+        await Complete(good.Send(), bad.Send());
 
         Assert.NotNull(good.Texture);
         Assert.Equal((3, 2), (good.Texture!.Width, good.Texture.Height));

@@ -19,17 +19,29 @@ public class PlayerTests
     }
 
     [Fact]
-    public void While_io_is_pending_the_headless_player_lets_real_time_pass_so_the_answer_arrives()
+    public void While_io_is_pending_the_headless_player_waits_for_the_answer_without_running_ahead()
     {
         var player = new HeadlessPlayer();
-        player.Step(); // the first frame pays for JIT, which simulated time does not see
+        player.Step();
+        var frames = player.World.Time.FrameCount;
         var answered = false;
+        // However long the answer takes in real time, simulated time waits for it: a frame or two pass,
+        // never the limit's worth of frames.
         AnswerLater(player.World, TimeSpan.FromMilliseconds(300), () => answered = true);
 
-        Assert.True(player.RunUntil(() => answered, limitSeconds: 5f));
+        Assert.True(player.RunUntil(() => answered, limitSeconds: 0.1f));
         Assert.Equal(0, player.World.MainThread.PendingIo);
-        // Simulated time advanced about as much real time as the answer took, not a burst of frames.
-        Assert.InRange(player.World.Time.Time, 0.1f, 3f);
+        Assert.InRange(player.World.Time.FrameCount - frames, 1, 3);
+    }
+
+    [Fact]
+    public void A_frame_waits_for_pending_io_only_up_to_its_limit()
+    {
+        var player = new HeadlessPlayer { IoWaitLimit = TimeSpan.FromMilliseconds(20) };
+        var ticket = player.World.MainThread.BeginIo();
+        player.Step(5);
+        Assert.Equal(5, player.World.Time.FrameCount);
+        ticket.Dispose();
     }
 
     [Fact]

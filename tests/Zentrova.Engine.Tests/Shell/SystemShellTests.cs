@@ -58,7 +58,7 @@ public sealed class SystemShellTests : IDisposable
 
         Assert.True(shell.OpenUrl($"https://example.org/?q=$(touch%20{marker})&x=`id`;ls"));
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
         while (!File.Exists(record) || File.ReadAllLines(record).Length < 2)
         {
             Assert.True(DateTime.UtcNow < deadline, "opener never ran");

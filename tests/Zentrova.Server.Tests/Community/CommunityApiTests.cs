@@ -89,9 +89,17 @@ public sealed class CommunityApiTests(ServerFixture server) : IClassFixture<Serv
     [Fact]
     public async Task Request_body_over_the_general_limit_is_refused()
     {
-        var big = new string('a', (int)server.Host.Options.MaxRequestBytes + 10);
-        var (status, _) = await server.Channel("/form", ("idcanal", DemoIds.CafeLaEsquina), ("dato1", big));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        // Only the head is sent: the server must refuse on the declared length. (Sending the whole body
+        // races the refusal: on a busy machine the server closes before the client has finished writing.)
+        var length = server.Host.Options.MaxRequestBytes + 10;
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(IPAddress.Loopback, server.Endpoints.ChannelPort);
+        var stream = client.GetStream();
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            $"POST /form HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {length}\r\n\r\n"));
+        using var reader = new StreamReader(stream, System.Text.Encoding.ASCII);
+        var statusLine = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.StartsWith("HTTP/1.1 413", statusLine);
     }
 
     [Fact]

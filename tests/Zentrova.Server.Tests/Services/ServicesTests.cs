@@ -52,7 +52,7 @@ public sealed class ServicesTests(ServerFixture server) : IClassFixture<ServerFi
     public async Task File_tree_serves_markers_icons_covers_and_refuses_leaving_it()
     {
         var id = DemoIds.Dinosaurio3D;
-        foreach (var path in new[] { $"Marker/{id}/{id}.jpg", "Marker/000.jpg", $"MarcadoresCanal/{id}.jpg", $"iconos/zentrova_{id}.jpg",
+        foreach (var path in new[] { $"Marker/{id}/{id}.jpg", $"MarcadoresCanal/{id}.jpg", $"iconos/zentrova_{id}.jpg",
                      $"iconos/Mini/zentrova_{id}.jpg", $"portadas/{id}.jpg", "filestream/terminos/terminos.text.txt",
                      $"FichaTecnica/{DemoIds.NocheParamo}/imagen/6.png", $"filestream/{DemoIds.ColoreaColibri}/{DemoIds.ColoreaColibri}.txt" })
         {
@@ -62,5 +62,7 @@ public sealed class ServicesTests(ServerFixture server) : IClassFixture<ServerFi
         Assert.Equal(HttpStatusCode.NotFound, (await server.Get(server.Endpoints.FilesBaseUrl + "/zentrova/..%2Fzentrova.db")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Get(server.Endpoints.FilesBaseUrl + "/zentrova/../zentrova.db")).Status);
         Assert.Equal(HttpStatusCode.NotFound, (await server.Get(server.Endpoints.FilesBaseUrl + "/zentrova/Marker/123456/123456.jpg")).Status);
+        // Home cards ask for the placeholder first; the demo has none, so they go on to each channel's cover.
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Get(server.Endpoints.FilesBaseUrl + "/zentrova/Marker/000.jpg")).Status);
     }
 }

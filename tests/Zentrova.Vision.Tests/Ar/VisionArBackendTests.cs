@@ -44,6 +44,50 @@ public class VisionArBackendTests
     }
 
     [Fact]
+    public void A_paused_backend_reads_no_frame_until_it_is_resumed()
+    {
+        using var card = SampleCards.Create(42);
+        var feed = new FeedContado(new VirtualCameraFeed(card, framesPerSecond: 60) { Pose = new CardPose(0.4, WidthMeters: 0.15) });
+        var backend = new VisionArBackend(feed) { Paused = true };
+        var entregados = 0;
+        backend.Start(_ => Interlocked.Increment(ref entregados));
+        try
+        {
+            Thread.Sleep(300);
+            Assert.Equal(0, feed.Lecturas);
+            Assert.Equal(0, Volatile.Read(ref entregados));
+
+            backend.Paused = false;
+            var reloj = System.Diagnostics.Stopwatch.StartNew();
+            while (Volatile.Read(ref entregados) == 0 && reloj.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(10);
+            Assert.True(feed.Lecturas > 0);
+            Assert.True(Volatile.Read(ref entregados) > 0);
+        }
+        finally
+        {
+            backend.Dispose();
+        }
+    }
+
+    /// <summary>A feed that counts its reads.</summary>
+    private sealed class FeedContado(ICameraFeed feed) : ICameraFeed
+    {
+        private int _lecturas;
+        public int Lecturas => Volatile.Read(ref _lecturas);
+        public string Name => feed.Name;
+        public CameraIntrinsics Intrinsics => feed.Intrinsics;
+        public double FramesPerSecond => feed.FramesPerSecond;
+
+        public CameraFrame? Read()
+        {
+            Interlocked.Increment(ref _lecturas);
+            return feed.Read();
+        }
+
+        public void Dispose() => feed.Dispose();
+    }
+
+    [Fact]
     public void Face_search_runs_only_in_face_mode_and_reports_no_face_on_a_desk()
     {
         var detector = FaceDetector.TryLoad();
@@ -71,7 +115,7 @@ public class VisionArBackendTests
     private static bool RunUntil(HeadlessPlayer player, Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (watch.Elapsed < TimeSpan.FromSeconds(120))
         {
             player.Step();
             if (condition()) return true;

@@ -56,10 +56,12 @@ public static class CanvasPrincipal
         Estados(canvas, iconos, shell);
         BarraBotones(canvas, iconos, shell, scan);
         Comentarios(canvas, iconos, shell);
+        HistoriasYComentarios.Construir(canvas, iconos, shell, resultados, json, scan);
 
         var lateral = GameObject.Create<RectTransform>(world, "TouchOpenLateral", canvas).AddComponent<TouchOpenLateral>();
         lateral.updateCanvasInitial = shell;
         GameObject.Create<RectTransform>(world, "EntradaCanalProvisional", canvas).AddComponent<EntradaCanalProvisional>().Configurar(scan, shell, resultados);
+        PiezaAviso.Construir(canvas);
 
         shellObj.SetActive(true);
         return new Resultado(shell, resultados);
@@ -145,6 +147,8 @@ public static class CanvasPrincipal
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
+        // The visit counter belongs to the open channel: it shows with the channel screen only.
+        if (canvas.Find("Visitas") is { } visitas) visitas.SetParent(contenido, false);
         var fx = Elem("PanelFX", contenido, Abajo, new Vector2(0, 330), new Vector2(1000, 120));
         Caja(fx, Velo, 60);
         var fila = fx.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -208,26 +212,7 @@ public static class CanvasPrincipal
             new Vector2(0f, 0.5f), new Vector2(360, -36), new Vector2(640, 100), TextAnchor.UpperLeft);
         Boton(heroe, fondoHeroe, () => shell.SalirDelMenuVideos(true));
 
-        string[] filas = ["SuperiorRoot", "MedioRoot", "InferiorRoot"];
-        string[] rotulos = ["Populares", "Para ti", "Novedades"];
-        for (var f = 0; f < filas.Length; f++)
-        {
-            var y = -660 - f * 240;
-            Texto("Rotulo" + f, panel, rotulos[f], 36, TextoSuave, new Vector2(0f, 1f), new Vector2(330, y), new Vector2(580, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
-            var fila = Elem(filas[f], panel, Arriba, new Vector2(0, y - 115), new Vector2(1000, 160));
-            var grupo = fila.GameObject.AddComponent<HorizontalLayoutGroup>();
-            grupo.Spacing = 24;
-            grupo.ChildForceExpandWidth = false;
-            // Until the home previews fill the rows, quiet placeholders keep their shape.
-            for (var k = 0; k < 3; k++)
-            {
-                var hueco = Elem("Hueco" + k, fila, Centro, Vector2.Zero, new Vector2(316, 160));
-                hueco.GameObject.AddComponent<LayoutElement>().PreferredWidth = 316;
-                Caja(hueco, Panel, 32).RaycastTarget = false;
-                Caja(Elem("Linea", hueco, new Vector2(0f, 0f), new Vector2(130, 28), new Vector2(200, 18)), PanelClaro, 9).RaycastTarget = false;
-                Caja(Elem("Imagen", hueco, new Vector2(0.5f, 1f), new Vector2(0, -56), new Vector2(276, 84)), PanelClaro, 22).RaycastTarget = false;
-            }
-        }
+        FilasInicio.Construir(panel, iconos, shell, resultados);
         shell.AnimaPanelVideos = Animador(menu.GameObject, AnimatorController.Build("PanelVideos", c => c
             .Toggle("ocultar",
                 visible => visible.AnchoredPosition(Vector2.Zero, Duracion, Ease.OutCubic).Alpha(1, Duracion),
@@ -334,7 +319,7 @@ public static class CanvasPrincipal
         scroll.Content = raiz;
         scroll.Horizontal = false;
         resultados.RootResultados = raiz.GameObject;
-        resultados.ReferenciaObjetoResultado = PlantillaResultado(area, iconos, resultados);
+        resultados.ReferenciaObjetoResultado = TarjetaCanal.Resultado(area, iconos, resultados);
         area.GameObject.SetActive(false);
 
         var barra = Elem("Barra", buscador, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -360,68 +345,6 @@ public static class CanvasPrincipal
                 buscando => buscando.Color(Acento, Duracion, path: "InputBuscador/Lupa"))));
         _ = lupa;
     }
-
-    /// <summary>One result entry: a shadow, then the channel card (the entry's second child).</summary>
-    private static GameObject PlantillaResultado(RectTransform area, Iconos iconos, ControlResultado resultados)
-    {
-        var entrada = Elem("ReferenciaObjetoResultado", area, Arriba, new Vector2(0, -200), new Vector2(960, 250));
-        entrada.GameObject.AddComponent<LayoutElement>().PreferredHeight = 250;
-        Caja(Elem("Sombra", entrada, Vector2.Zero, Vector2.One, new Vector2(0, -6), Vector2.Zero), new Color(0, 0, 0, 0.35f), 34).RaycastTarget = false;
-
-        var tarjeta = Lleno("Tarjeta", entrada);
-        var fondo = Caja(tarjeta, Panel, 34);
-        var panel = tarjeta.GameObject.AddComponent<ControlPanelCanal>();
-        panel.buscador = true;
-        panel.controlResultado = resultados;
-
-        var portada = Elem("Portada", tarjeta, new Vector2(0f, 0.5f), new Vector2(125, 0), new Vector2(210, 210));
-        Caja(portada, PanelClaro, 26).RaycastTarget = false;
-        var imagen = Lleno("Imagen", portada, 6).GameObject.AddComponent<Image>();
-        imagen.Sprite = iconos.Logo;
-        imagen.Color = new Color(1, 1, 1, 0.25f);
-        imagen.RaycastTarget = false;
-        panel.Portada = imagen;
-
-        panel.NombreCanal = Texto("NombreCanal", tarjeta, "", 40, Blanco, new Vector2(0f, 1f), new Vector2(560, -50), new Vector2(560, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        panel.SubstituloCanal = Texto("SubstituloCanal", tarjeta, "", 30, TextoSuave, new Vector2(0f, 1f), new Vector2(580, -100), new Vector2(600, 46), TextAnchor.MiddleLeft);
-
-        (string nombre, Engine.Media.Sprite icono, float x)[] contadores = [("Descargas", iconos.Descargas, 270), ("Visualizaciones", iconos.Ojo, 440), ("ComentariosCantidad", iconos.Comentarios, 610)];
-        var textos = new Text[3];
-        for (var i = 0; i < contadores.Length; i++)
-        {
-            var (nombre, icono, x) = contadores[i];
-            Icono("Icono" + nombre, tarjeta, icono, new Vector2(0f, 0f), new Vector2(x, 56), 38, Acento);
-            textos[i] = Texto(nombre, tarjeta, "0", 30, Blanco, new Vector2(0f, 0f), new Vector2(x + 80, 56), new Vector2(110, 44), TextAnchor.MiddleLeft);
-        }
-        (panel.Descargas, panel.Visualizaciones, panel.ComentariosCantidad) = (textos[0], textos[1], textos[2]);
-        for (var k = 0; k < 3; k++)
-            panel.Estrellas.Add(Icono("Estrella" + k, tarjeta, iconos.Estrella, new Vector2(1f, 1f), new Vector2(-150 + k * 50, -50), 44, Estrella).GameObject);
-
-        // Detail view: the open and comments buttons over the right end of the card.
-        var detalle = Elem("Detalle", tarjeta, new Vector2(1f, 0f), new Vector2(-150, 60), new Vector2(260, 84));
-        var fondoAbrir = Caja(detalle, Acento, 42);
-        Texto("Texto", detalle, "Abrir", 34, Color.White, Centro, Vector2.Zero, new Vector2(240, 80), style: FontStyle.Bold);
-        Boton(detalle, fondoAbrir, panel.AbriCanal);
-        detalle.GameObject.SetActive(false);
-        var abriendo = Texto("Abriendo", tarjeta, "Abriendo…", 30, Acento, new Vector2(1f, 0f), new Vector2(-150, 60), new Vector2(260, 84));
-        abriendo.GameObject.SetActive(false);
-
-        Boton(tarjeta, fondo, panel.AbrirCerrarVista);
-        panel.ControlAnim = Animador(tarjeta.GameObject, AnimatorController.Build("Tarjeta", c => c
-            .Toggle("view",
-                plegada => plegada.OnEnter(a => Mostrar(a, "Detalle", false)).Color(Panel, Duracion),
-                desplegada => desplegada.OnEnter(a => Mostrar(a, "Detalle", true)).Color(PanelClaro, Duracion))
-            .Toggle("open",
-                quieta => quieta.OnEnter(a => Mostrar(a, "Abriendo", false)),
-                enCurso => enCurso.OnEnter(a => Mostrar(a, "Abriendo", true)))));
-
-        entrada.GameObject.SetActive(false);
-        return entrada.GameObject;
-    }
-
-    // The card's controller is shared by every copy of the card, so it finds the part on the card it runs on.
-    private static void Mostrar(Animator animator, string parte, bool visible) =>
-        animator.Transform.Find(parte)?.GameObject.SetActive(visible);
 
     // ---- stories bar and viewer ----
 
@@ -491,12 +414,7 @@ public static class CanvasPrincipal
         shell.referencia = referencia;
 
         var canal = Lleno("BotonesCanal", barra);
-        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", () =>
-        {
-            shell.SalirDeCanal();
-            scan.ExitCanal();
-            shell.loadZentrova?.CleanLoad();
-        });
+        var salirCanal = BotonBarra("SalirDeCanal", canal, new Vector2(-390, 0), iconos.Cerrar, "Salir", shell.AbandonarCanal);
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
         var efectos = BotonBarra("Efectos", canal, new Vector2(390, 0), iconos.Efectos, "Efectos",

@@ -1,0 +1,104 @@
+using OpenCvSharp;
+using Zentrova.Engine.AR;
+using Zentrova.Vision.Feeds;
+
+namespace Zentrova.Vision.Tests.Feeds;
+
+/// <summary>A feed left running: bounded memory, the desk drawn once per pose, no frame-sized allocation.</summary>
+public class FeedSteadyStateTests
+{
+    [Fact]
+    public void Steady_card_is_drawn_once_and_its_frames_allocate_no_pictures()
+    {
+        // Regression: every frame drew a new desk under a new seed and kept it in a static cache.
+        using var feed = new VirtualCameraFeed();
+        using (var first = feed.Read()) { }
+        Mat? firstImage;
+        using (var warm = feed.Read()) firstImage = warm.Image.Clone();
+        using var kept = firstImage;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        const int Frames = 60;
+        for (var i = 0; i < Frames; i++)
+        {
+            using var frame = feed.Read();
+        }
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
+
+        Assert.Equal(1, feed.ScenesDrawn);
+        // The frame object and its ground truth only: a picture would be 900 KB.
+        Assert.InRange(perFrame, 0, 512);
+        using var last = feed.Read();
+        using var diff = new Mat();
+        Cv2.Absdiff(kept, last.Image, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff.Reshape(1)));
+    }
+
+    [Fact]
+    public void Moving_or_changing_the_card_redraws_and_noise_changes_every_frame()
+    {
+        using var feed = new VirtualCameraFeed(options: new DeskOptions { NoiseSigma = 3 });
+        using var a = feed.Read();
+        using var b = feed.Read();
+        Assert.Equal(1, feed.ScenesDrawn);
+        Assert.NotEqual(0, Difference(a.Image, b.Image));
+
+        feed.Pose = new CardPose(0.3, 10);
+        using var moved = feed.Read();
+        Assert.Equal(2, feed.ScenesDrawn);
+        Assert.Equal(0.3, moved.TruePose!.Translation[2], 6);
+
+        using var red = new Mat(100, 160, MatType.CV_8UC3, new Scalar(0, 0, 255));
+        feed.SetCard(red);
+        using var changed = feed.Read();
+        Assert.Equal(3, feed.ScenesDrawn);
+        var centre = changed.Image.At<Vec3b>(240, 320);
+        Assert.True(centre.Item2 > 200 && centre.Item0 < 40, $"centre {centre}");
+    }
+
+    [Fact]
+    public void Desk_grain_stays_the_same_from_frame_to_frame()
+    {
+        // The noise seed moves with every frame; the wood under it must not.
+        using var a = VirtualDesk.RenderEmpty(new DeskOptions { Seed = 1 });
+        using var b = VirtualDesk.RenderEmpty(new DeskOptions { Seed = 2 });
+        Assert.Equal(0, Difference(a.Image, b.Image));
+        using var other = VirtualDesk.RenderEmpty(new DeskOptions { GrainSeed = 7 });
+        Assert.NotEqual(0, Difference(a.Image, other.Image));
+    }
+
+    [Fact]
+    public void Frames_given_back_are_reused()
+    {
+        using var feed = new VirtualCameraFeed();
+        var first = feed.Read();
+        var data = first.Image.Data;
+        first.Dispose();
+        first.Dispose();
+        using var second = feed.Read();
+        Assert.Equal(data, second.Image.Data);
+    }
+
+    [Fact]
+    public void Closing_while_a_frame_is_drawn_does_not_wait_and_the_reader_frees_it()
+    {
+        var feed = new VirtualCameraFeed();
+        using (feed.Read()) { }
+        bool returned;
+        // Stands in for a frame being drawn: the reader's gate is held.
+        using (Threads.Hold(ReadGate(feed)))
+            returned = Threads.Returns(feed.Dispose);
+        Assert.True(returned, "Dispose waited for the frame being drawn");
+        Assert.Throws<ObjectDisposedException>(() => feed.Read());
+    }
+
+    private static object ReadGate(VirtualCameraFeed feed) =>
+        typeof(VirtualCameraFeed).GetField("_readGate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(feed)!;
+
+    private static int Difference(Mat a, Mat b)
+    {
+        using var diff = new Mat();
+        Cv2.Absdiff(a, b, diff);
+        return Cv2.CountNonZero(diff.Reshape(1));
+    }
+}
