@@ -24,13 +24,13 @@ internal sealed class DemoRevista : IDemoContributor
 
     public int Order => 25;
 
-    private sealed record Video(int Pagina, string Archivo, string Titulo, bool PantallaCompleta, bool Croma);
+    private sealed record Video(int Pagina, string Archivo, string Titulo, bool PantallaCompleta, bool Croma, string? Voz);
 
     private static readonly Video[] Videos =
     [
-        new(2, "video_pagina_2.mp4", "Condores sobre los Andes", false, false),
-        new(3, "video_pagina_3.mp4", "Valentina, presentadora virtual", false, true),
-        new(5, "video_pagina_5.mp4", "Estreno: La ultima estacion", true, false),
+        new(2, "video_pagina_2.mp4", "Condores sobre los Andes", false, false, "El cóndor andino planea sobre el páramo."),
+        new(3, "video_pagina_3.mp4", "Valentina, presentadora virtual", false, true, "Hola, soy Valentina. Bienvenidos a la revista Zentrova."),
+        new(5, "video_pagina_5.mp4", "Estreno: La ultima estacion", true, false, "La última estación. Este viernes en cines."),
     ];
 
     public void Contribute(DemoContext ctx)
@@ -66,6 +66,7 @@ internal sealed class DemoRevista : IDemoContributor
         {
             var archivo = ctx.ContentPath($"filestream/{id}/{v.Archivo}");
             DemoVideo.WriteVideo(archivo, tam, frames, 24, v.Titulo, DemoContext.RandomFor(id + v.Archivo), v.Croma, false);
+            DemoSonido.Sonorizar(ctx.Report, archivo, frames / 24.0, DemoContext.RandomFor(id + v.Archivo + ".sonido"), ctx.Quick ? null : v.Voz);
         }
         ctx.WriteText($"filestream/{id}/info.txt", Descripcion(id));
     }
