@@ -402,17 +402,19 @@ public partial class ControlLibro : Behaviour
         var input = World.GetInput();
         if (input.GetMouseButton(0))
         {
-            if (!DejarQuieto && CanChangePage && PosCanvas is not null)
+            if (!DejarQuieto && CanChangePage)
             {
-                PosCanvas.GameObject.SetActive(true);
-                PosCanvas.AnchoredPosition = PunteroEnCanvas(input.MousePosition);
+                PosCanvas?.GameObject.SetActive(true);
+                if (PosCanvas is not null) PosCanvas.AnchoredPosition = PunteroEnCanvas(input.MousePosition);
                 DejarQuieto = true;
+                _inicioToque = input.MousePosition;
             }
         }
         else if (DejarQuieto)
         {
             PosCanvas?.GameObject.SetActive(false);
             DejarQuieto = false;
+            Deslizar(input.MousePosition - _inicioToque);
         }
         if (EstadoBotones) ActualiarEncabezado(true);
         if (Obj1 is not null && Obj1.Transform.ChildCount >= 2)
@@ -431,6 +433,21 @@ public partial class ControlLibro : Behaviour
     {
         if (escena.Name == LoadZentrova.EscenaLimpia) CleanEBook();
     }
+
+    [NotCopied] private Vector2 _inicioToque;
+
+    /// <summary>A sideways swipe turns the page under the finger: right to left forward, left to right back.</summary>
+    private void Deslizar(Vector2 recorrido)
+    {
+        if (EstadoBotones || visualizando || !CanChangePage) return;
+        var ancho = World.GetScreen().Width;
+        if (MathF.Abs(recorrido.X) < ancho * FraccionDeslizar || MathF.Abs(recorrido.X) < 2f * MathF.Abs(recorrido.Y)) return;
+        if (recorrido.X < 0) Abrirpagina = true;
+        else Cerrarpagina = true;
+    }
+
+    /// <summary>How far a swipe must travel, as a share of the screen's width.</summary>
+    public const float FraccionDeslizar = 0.18f;
 
     /// <summary>The pointer's screen position in canvas units; the marker is anchored at the canvas's lower-left corner.</summary>
     private Vector2 PunteroEnCanvas(Vector2 pantalla)

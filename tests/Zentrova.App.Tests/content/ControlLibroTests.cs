@@ -4,6 +4,7 @@ using Zentrova.App.Testing;
 using Zentrova.App.Tests.Harness;
 using Zentrova.Engine.Bundles;
 using Zentrova.Engine.Media;
+using Zentrova.Engine.UI;
 using Zentrova.Server.Demo;
 
 namespace Zentrova.App.Tests.Content;
@@ -137,6 +138,32 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         var tira = libro.paginas[1].Transform.Find(ControlLibroHoja.CaraPrimera)!.GetChild(0);
         var borde = tira.TransformDirection(System.Numerics.Vector3.UnitZ);
         Assert.True(System.Numerics.Vector3.Dot(borde, libro.ObjetoMover!.TransformDirection(System.Numerics.Vector3.UnitX)) < -0.9f);
+    }
+
+    [Fact]
+    public void A_sideways_swipe_turns_the_page_and_a_tap_does_not()
+    {
+        Publicar("112112", 6);
+        using var app = servidor.Arrancar();
+        var libro = Abrir(app, "112112", Descripcion(6), 6);
+        var raton = app.World.GetInput().Headless!;
+        void Gesto(float x0, float x1, float y1)
+        {
+            raton.PressMouse(new System.Numerics.Vector2(x0, 480));
+            app.RunFor(0.1f);
+            raton.MoveMouse(new System.Numerics.Vector2(x1, y1));
+            app.RunFor(0.1f);
+            raton.ReleaseMouse(new System.Numerics.Vector2(x1, y1));
+            app.RunFor(1f);
+        }
+
+        Gesto(400, 120, 480);
+        Assert.Equal(1, libro.ActualPage);
+        Gesto(300, 305, 480);
+        Gesto(300, 200, 700);
+        Assert.Equal(1, libro.ActualPage);
+        Gesto(120, 420, 470);
+        Assert.Equal(0, libro.ActualPage);
     }
 
     [Fact]
