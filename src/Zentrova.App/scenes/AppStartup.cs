@@ -28,6 +28,7 @@ public static class AppStartup
         var servidor = ServidorContenidos.DesdeConfiguracion(configuration);
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));
+        world.Services.Register(Zentrova.App.Extras.ServiciosExtras.DesdeConfiguracion(configuration, servidor));
         world.Log.Info("Servidor de contenidos: " + servidor.CanalApi + " (canales), " + servidor.PreguntasApi +
                        " (preguntas), " + servidor.Archivos + " (archivos)");
 
@@ -53,5 +54,7 @@ public static class AppStartup
     {
         if (world.Scenes.GetBuildIndex(EscenaPrincipal.Nombre) < 0)
             world.Scenes.Register(EscenaPrincipal.Nombre, EscenaPrincipal.BuildIndex, EscenaPrincipal.Construir);
+        if (world.Scenes.GetBuildIndex(EscenaCarta.Nombre) < 0)
+            world.Scenes.Register(EscenaCarta.Nombre, EscenaCarta.Construir);
     }
 }

@@ -122,6 +122,7 @@ public static class EscenaPrincipal
 
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        EntradasExtras.Construir(canvasRect, new Iconos());
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
@@ -131,6 +132,7 @@ public static class EscenaPrincipal
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
+        EscenaPresentadores.Construir(scene, json, scan, cargador, canvasRect);
         EscenaLibro.Construir(scene, json, cargador, notificacion);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which

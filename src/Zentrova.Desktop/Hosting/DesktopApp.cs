@@ -248,10 +248,24 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         _appStartFrame = _world.Time.FrameCount;
     }
 
+    /// <summary>The simulated device position from Location:Latitude and Location:Longitude; none when either is missing or out of range.</summary>
+    private (double, double)? Ubicacion(IConfiguration configuration)
+    {
+        var s = configuration.GetSection("Location");
+        if (string.IsNullOrWhiteSpace(s["Latitude"]) && string.IsNullOrWhiteSpace(s["Longitude"])) return null;
+        if (double.TryParse(s["Latitude"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lat) &&
+            double.TryParse(s["Longitude"], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var lon) &&
+            lat is >= -90 and <= 90 && lon is >= -180 and <= 180)
+            return (lat, lon);
+        _world.Log.Warning($"Ubicación simulada no válida (Location:Latitude \"{s["Latitude"]}\", Location:Longitude \"{s["Longitude"]}\"); la ubicación queda apagada");
+        return null;
+    }
+
     private void StartAppNow()
     {
         _configuration = BuildConfiguration();
         _world.Services.Register(_configuration);
+        _input.Location = Ubicacion(_configuration);
         if (_placeholder is { } p) _world.Destroy(p.Root);
         _placeholder = null;
         _appStartFrame = _world.Time.FrameCount;
@@ -341,6 +355,10 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         }
         return _panel.PlaceCard(number, out reason);
     }
+
+    public void RollCard(double degrees) => _panel?.RollCard(degrees);
+
+    public void TiltCard(double degrees) => _panel?.TiltCard(degrees);
 
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
 

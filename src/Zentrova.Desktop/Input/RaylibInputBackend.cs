@@ -42,6 +42,9 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
     /// <summary>Emulated device attitude as yaw and pitch in degrees, turned by right-button drags.</summary>
     public Vector2 GyroYawPitch => new(_yaw, _pitch);
 
+    /// <summary>The position the location service reports (settings Location:Latitude and Location:Longitude); null: location off.</summary>
+    public (double Latitude, double Longitude)? Location { get; set; }
+
     /// <summary>Adds scripted events for the next poll.</summary>
     public void Inject(Action<InputFeed> events) => _injected.Enqueue(events);
 
@@ -52,10 +55,14 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
         _lastPoll = now;
         if (!_capabilitiesSent)
         {
-            feed.Capabilities(gyroscope: true, location: false, touch: true);
+            feed.Capabilities(gyroscope: true, location: Location is not null, touch: true);
             _capabilitiesSent = true;
         }
-        if (feed.LocationRequested) feed.LocationFailed();
+        if (feed.LocationRequested)
+        {
+            if (Location is { } fix) feed.Location(fix.Latitude, fix.Longitude);
+            else feed.LocationFailed();
+        }
         while (_injected.TryDequeue(out var inject)) inject(feed);
         if (!DevicesEnabled)
         {

@@ -89,6 +89,12 @@ public static class ScriptParser
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var card) || card < 1)
                     throw new ScriptException(n, text, "N counts cards from 1");
                 return new ScriptStep.Card(n, card);
+            case "roll":
+                Count(1);
+                return new ScriptStep.Roll(n, Num(0, "DEGREES"));
+            case "tilt":
+                Count(1);
+                return new ScriptStep.Tilt(n, Num(0, "DEGREES"));
             case "until":
             {
                 if (args.Length is < 1 or > 2) throw new ScriptException(n, text, "\"until\" takes an object name and, optionally, SECONDS");

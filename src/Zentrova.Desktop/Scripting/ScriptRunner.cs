@@ -186,6 +186,14 @@ public sealed class ScriptRunner : IFrameSystem
                 else world.Log.Warning($"Guion, paso {c.Line}: no se puede poner la carta {c.Number}: {why}");
                 return true;
             }
+            case ScriptStep.Roll r:
+                _controls.RollCard(r.Degrees);
+                world.Log.Info($"Guion: carta girada {r.Degrees.ToString(System.Globalization.CultureInfo.InvariantCulture)}°");
+                return true;
+            case ScriptStep.Tilt t:
+                _controls.TiltCard(t.Degrees);
+                world.Log.Info($"Guion: carta inclinada {t.Degrees.ToString(System.Globalization.CultureInfo.InvariantCulture)}°");
+                return true;
             case ScriptStep.Until u:
                 if (world.Find(u.ObjectName) is not null) return true;
                 if (_elapsed < u.Seconds) return false;

@@ -100,6 +100,18 @@ public sealed class SimulatorPanel : IDisposable
         });
     }
 
+    /// <summary>Turns the card on the desk about its centre; nothing when no card is on the desk.</summary>
+    public void RollCard(double degrees)
+    {
+        if (Desk?.Pose is { } pose) Desk.Pose = pose with { RollDegrees = pose.RollDegrees + degrees };
+    }
+
+    /// <summary>Tips the card's top edge away; nothing when no card is on the desk.</summary>
+    public void TiltCard(double degrees)
+    {
+        if (Desk?.Pose is { } pose) Desk.Pose = pose with { TiltDegrees = Math.Clamp(pose.TiltDegrees + degrees, -89, 89) };
+    }
+
     public CardPlacement PlaceCard(int number, out string? reason)
     {
         reason = null;
