@@ -77,6 +77,7 @@ public sealed class LibroBench : IBench
         ui.Canvases.Measurer = fonts;
         world.Services.Register<IVideoBackend>(new OpenCvVideoBackend(VideoBackends.CacheFor(world), world.MainThread, new HeadlessAudioBackend()));
         using var render = new RenderSystem(world, fonts);
+        render.Area = new Zentrova.Desktop.Input.PhoneArea(0, 0, 540, 960, 540, 960);
         world.AddSystem(render);
         _render = render;
 
@@ -207,16 +208,15 @@ public sealed class LibroBench : IBench
 
     private static RenderSystem? _render;
 
+    /// <summary>The render phase drew the phone screen into the window's back buffer; showing it ends the frame.</summary>
     private static void Presentar()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (_render is { Phone.Id: not 0 } r)
+        if (_render is { Drawing: true } r) r.EndFrame();
+        else
         {
-            var tex = r.Phone.Texture;
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, 540, 960), Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
         }
-        Raylib.EndDrawing();
     }
 
     /// <summary>A page picture: a tinted field with bands of "text" and a picture box.</summary>
