@@ -120,6 +120,7 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         Assert.Equal(5, barra.CanaleslistaOffline.Count); // one slot per folder; the unlisted ones stay empty at the end
         Assert.Equal(2, barra.CanaleslistaOffline.Count(e => e is not null));
         Assert.Equal("Revista guardada", barra.NombresOfflineTmp[barra.NombresOffline.IndexOf("777203")]);
+        Assert.True(File.Exists(Path.Combine(roto, "777204.txt"))); // an unreadable record is skipped, not removed
 
         var entrada = Entrada(app, "777201");
         Tocar(entrada);
