@@ -77,27 +77,32 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => barra.RootCanales.ChildCount == antes + n, 30));
     }
 
-    [Fact]
-    public async Task A_premium_answer_with_one_channel_hides_the_premium_part()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task A_premium_answer_with_fewer_than_two_channels_hides_the_premium_part(int cuantos)
     {
-        var carpeta = Path.Combine(servidor.Carpeta, "solo-uno-" + Guid.NewGuid().ToString("N")[..6]);
+        var carpeta = Path.Combine(servidor.Carpeta, "premium-" + cuantos + "-" + Guid.NewGuid().ToString("N")[..6]);
         await using var host = new ContentServerHost(new ContentServerOptions
         {
             DataFolder = carpeta, Host = "127.0.0.1", ChannelPort = 0, QuizPort = 0, FilesPort = 0, Demo = false,
         });
         var endpoints = await host.StartAsync();
         var store = new ChannelStore(new ContentDatabase(host.Options.DatabasePath));
-        var solo = new ChannelRecord { Id = "777100", Name = "Único premium", Category = 1, Premium = true, Created = DateTime.UtcNow, Updated = DateTime.UtcNow };
+        var solo = new ChannelRecord { Id = "777100", Name = "Único premium", Category = 1, Premium = cuantos == 1, Created = DateTime.UtcNow, Updated = DateTime.UtcNow };
         solo["visitas"] = "12";
         store.Upsert(solo);
 
         using var app = servidor.Arrancar(ajustar: o => (o.ServerHost, o.ChannelPort, o.QuizPort, o.FilesPort) =
             (endpoints.Host, endpoints.ChannelPort, endpoints.QuizPort, endpoints.FilesPort));
         var barra = Barra(app);
-        Assert.True(app.RunUntil(() => app.LogContains("Canal Premium Único premium") && barra.RunningSequenceCount == 0, 30), Log(app));
+        app.Step(2);
+        Assert.True(app.RunUntil(() => barra.RunningSequenceCount == 0, 30), Log(app));
         Assert.False(barra.Barra!.ActiveSelf);
         Assert.Empty(barra.Canaleslista);
-        Assert.Equal(("Único premium", "777100", "12"), (barra.Name, barra.canalID, barra.Visitas));
+        Assert.Equal(cuantos, barra.CanalesList.Canales.Count);
+        // With one record its name, id and visits are kept; an empty answer leaves them as they were.
+        Assert.Equal(cuantos == 1 ? ("Único premium", "777100", "12") : ("", "", ""), (barra.Name, barra.canalID, barra.Visitas));
     }
 
     [Fact]
