@@ -149,6 +149,36 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         Assert.Equal(entrada.Transform.Position, barra.ViewPos.Position);
     }
 
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(5, true)]
+    public void An_offline_magazine_or_card_channel_opens_from_its_cached_description_and_marks_a_channel_open(int categoria, bool conDatos)
+    {
+        using var app = servidor.Arrancar();
+        var id = categoria == 10 ? "777401" : "777402";
+        var arbol = new CacheTree(app.Options.DataFolder);
+        Cachear(app, id, categoria, "Guardado " + categoria);
+        if (conDatos)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(arbol.CartaData(id))!);
+            File.WriteAllText(arbol.CartaData(id), "1*Carta*uno");
+        }
+        app.Step(2);
+        Recargar(app);
+        app.SetOffline(true);
+        app.Log.ClearTail();
+        var barra = Barra(app);
+        Tocar(Entrada(app, id));
+        app.Press("AbrirDesdeBarra");
+        app.Step(3);
+
+        Assert.True(app.Scanner.insideCanal);
+        Assert.Equal(conDatos, app.LogContains("Datos de carta offline: 1*Carta*uno"));
+        // A magazine without its cached description starts no reader.
+        Assert.False(app.LogContains("cargando local data revista"));
+        Assert.False(barra.ViewPos!.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void Deleting_a_cached_channel_removes_exactly_its_listed_files_and_the_entry_leaves_the_list()
     {
