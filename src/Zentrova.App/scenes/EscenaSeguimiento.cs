@@ -183,7 +183,9 @@ public static class EscenaSeguimiento
         json.InitialCamSize = fullScreen.OrthographicSize;
 
         // The video controls: quality, full screen, and the same quality row inside the full-screen view.
-        var canvasOut = UiFactory.Canvas(world, "CanvasOut", 2);
+        // Under the main canvas: the sheets (comments, stories) and the home menu cover the video's
+        // controls; in full screen the main canvas is off and they stand alone.
+        var canvasOut = UiFactory.Canvas(world, "CanvasOut", -1);
         world.DontDestroyOnLoad(canvasOut.GameObject);
         canvasOut.Enabled = false;
         json.CanvasOut = canvasOut.GameObject;
@@ -226,6 +228,12 @@ public static class EscenaSeguimiento
         var botonSlam = UiFactory.Button(imageUi, "BotonSlam", Vector2.Zero, new Vector2(460, 100), Panel,
             "Ver sin marcador", 34, Color.White, () => handler.ChangeTrack(true), 50).GameObject;
         botonSlam.SetActive(false);
+        // One layer order: the markerless controls sit with the channel screen, under the bar and sheets.
+        if (canvas.Find("InterfazCanal") is { } interfazCanal)
+        {
+            motionUi.SetSiblingIndex(interfazCanal.GetSiblingIndex() + 1);
+            imageUi.SetSiblingIndex(interfazCanal.GetSiblingIndex() + 1);
+        }
 
         // The on-the-fly targets and the found/lost step.
         var targetsObj = Raiz("TargetOnTheFly");
