@@ -61,6 +61,17 @@ public static class EscenaSeguimiento
             return go;
         }
 
+        // The roots the loader keeps across scene loads: the AR objects' and the VR view's (what the
+        // VR view shows goes under "RootVR"); the UI input dispatcher's object; the audio presenter's
+        // player and panel, hidden until an audio channel uses them and whenever a channel is left.
+        Raiz("ArRoot");
+        Raiz("RootVR");
+        Raiz("EventSystem").AddComponent<SistemaDeEventos>();
+        ObjetoDeCanal.Marcar(Raiz("audioControl")).SetActive(false);
+        var canvasAudio = UiFactory.Canvas(world, "canvasAudio", 1);
+        world.DontDestroyOnLoad(canvasAudio.GameObject);
+        ObjetoDeCanal.Marcar(canvasAudio.GameObject).SetActive(false);
+
         // The AR camera follows the camera feed; the image tracker sits on the targets' holder.
         var arCamera = world.Find("ARCamera") ?? scene.CreateObject("ARCamera");
         if (arCamera.GetComponent<Camera>() is null) arCamera.AddComponent<Camera>();
