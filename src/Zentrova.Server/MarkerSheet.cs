@@ -31,7 +31,7 @@ internal static class MarkerSheet
                 var x = 60 + k % Columns * cellW + (cellW - scaled.Width) / 2;
                 var y = 60 + k / Columns * cellH + 20;
                 using (var roi = sheet[new Rect(x, y, scaled.Width, scaled.Height)]) scaled.CopyTo(roi);
-                Cv2.PutText(sheet, $"{id}  {MarkerArt.Ascii(name)}", new Point(x, y + scaled.Height + 40), HersheyFonts.HersheySimplex, 0.9, Scalar.Black, 2, LineTypes.AntiAlias);
+                Demo.DemoArt.Rotular(sheet, $"{id}  {name}", new Rect(x, y + scaled.Height + 8, scaled.Width, 48), Scalar.Black);
             }
             var file = page == 0 ? output : Path.Combine(Path.GetDirectoryName(output)!, $"{Path.GetFileNameWithoutExtension(output)}-{page + 1}{Path.GetExtension(output)}");
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -28,6 +28,7 @@ public static class AppStartup
         var servidor = ServidorContenidos.DesdeConfiguracion(configuration);
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));
+        world.Services.Register(Zentrova.App.Extras.ServiciosExtras.DesdeConfiguracion(configuration, servidor));
         world.Log.Info("Servidor de contenidos: " + servidor.CanalApi + " (canales), " + servidor.PreguntasApi +
                        " (preguntas), " + servidor.Archivos + " (archivos)");
 

@@ -124,6 +124,7 @@ public static class EscenaPrincipal
 
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
+        EntradasExtras.Construir(canvasRect, new Iconos());
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 

@@ -203,7 +203,9 @@ public class ControlPanelCanal : Behaviour
     {
         if (MyPlayer is null) return;
         MyPlayer.Detener();
-        MyPlayer.SetImagenEstatica(textura);
+        // A cover published as a sprite sheet says so in its JPEG comment; it plays instead of standing still.
+        if (HojaDeSprites.Leer(bytes) is { } hoja) MyPlayer.SetHojaDeSprites(textura, hoja.Columnas, hoja.Filas, hoja.Celdas);
+        else MyPlayer.SetImagenEstatica(textura);
         Portada = textura;
     }
 

@@ -18,7 +18,7 @@ public class PreviewMenuPrincipal : Behaviour
     public const int Tarjetas = 15;
 
     /// <summary>Answers above this size are refused: no home list is anywhere near it.</summary>
-    public const int MaximoRespuesta = 2 * 1024 * 1024;
+    public const int MaximoRespuesta = ConsultaCatalogo.MaximoRespuesta;
 
     public string LinkMasVistos = "";
     public string LinkMascaras = "";
@@ -126,25 +126,12 @@ public class PreviewMenuPrincipal : Behaviour
             yield break;
         }
         // A broken or oversized answer leaves the cards with the last list they showed.
-        if (texto.Length > MaximoRespuesta)
+        if (ConsultaCatalogo.Leer(World, texto, direccion) is not { } lista)
         {
-            World.Log.Info("Lista de canales demasiado grande (" + texto.Length.ToString(CultureInfo.InvariantCulture) + " caracteres), se ignora: " + direccion);
             Olvidar(pedida);
             yield break;
         }
-        CanalesList lista;
-        var envuelta = CanalesJson.Envolver(texto);
-        try
-        {
-            lista = CanalesJson.Mapear(envuelta);
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
-        {
-            World.Log.Info("Lista de canales no válida de " + direccion + ": " + e.Message);
-            Olvidar(pedida);
-            yield break;
-        }
-        jsonD = envuelta;
+        jsonD = CanalesJson.Envolver(texto);
         guardar(lista);
         World.Log.Info(texto);
         StartSequence(GestorDescargaEstados(lista));

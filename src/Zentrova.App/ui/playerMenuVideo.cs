@@ -132,6 +132,27 @@ public class playerMenuVideo : Behaviour
         }
     }
 
+    /// <summary>Plays <paramref name="texture"/> as a sheet of <paramref name="columnas"/> x <paramref name="filas"/> cells.</summary>
+    public void SetHojaDeSprites(Texture2D texture, int columnas, int filas, int celdas)
+    {
+        if (Imagen is null) return;
+        StopAllSequences();
+        Imagen.Sprite = Sprite.Create(texture, new Vector2(0.5f, 0.5f));
+        sizeImage = new Vector2(texture.Width, texture.Height);
+        Columnas = Math.Max(1, columnas);
+        Filas = Math.Max(1, filas);
+        fotogramas = Math.Clamp(celdas, 1, Columnas * Filas);
+        ActualColumna = ActualFila = 0;
+        baseSize = 0;
+        PlayGif = true;
+        if (Aparicion > 0)
+        {
+            _apareciendo = 0;
+            Imagen.Color = Imagen.Color with { A = 0 };
+        }
+        StartSequence(Hoja());
+    }
+
     protected override void Update()
     {
         if (_apareciendo < 0 || Imagen is null) return;

@@ -11,7 +11,27 @@ internal sealed class DemoChannels : IDemoContributor
 
     public int Order => 0;
 
-    private sealed record Def(string Id, int Category, string Name, string Slogan, string Description, bool Premium = false, bool Recommended = false, bool PhotoAr = false);
+    private sealed record Def(string Id, int Category, string Name, string Slogan, string Description, bool Premium = false, bool Recommended = false, bool PhotoAr = false)
+    {
+        public Motivo Motivo => Id switch
+        {
+            DemoIds.Dinosaurio3D => Motivo.Dinosaurio,
+            DemoIds.TallerCiencias => Motivo.Matraz,
+            DemoIds.CineDeBolsillo => Motivo.Claqueta,
+            DemoIds.NoticiasAndinas => Motivo.Periodico,
+            DemoIds.CafeLaEsquina => Motivo.Taza,
+            DemoIds.GuiaSonora => Motivo.Auriculares,
+            DemoIds.NocheParamo => Motivo.Cuadro,
+            DemoIds.ColeccionFauna => Motivo.Tucan,
+            DemoIds.RevistaZentrova => Motivo.Revista,
+            DemoIds.MiradorAndino => Motivo.Montana,
+            DemoIds.PlazaColonial => Motivo.Iglesia,
+            DemoIds.Cascada360 => Motivo.Cascada,
+            DemoIds.ColoreaColibri => Motivo.Colibri,
+            DemoIds.MascaraJaguar => Motivo.Jaguar,
+            _ => Motivo.Presentadora,
+        };
+    }
 
     private static readonly Def[] Defs =
     [
@@ -68,16 +88,7 @@ internal sealed class DemoChannels : IDemoContributor
             c["email"] = $"canal{d.Id}@zentrova.example";
             ctx.Channels[d.Id] = c;
 
-            using var marker = MarkerArt.Draw(DemoContext.Seed * 1000 + i, d.Name, size.w, size.h);
-            ctx.WriteJpeg($"Marker/{d.Id}/{d.Id}.jpg", marker, 95);
-            ctx.WriteJpeg($"MarcadoresCanal/{d.Id}.jpg", marker, 90);
-            using var icon = Badge(d, 256, rng);
-            ctx.WriteJpeg($"iconos/zentrova_{d.Id}.jpg", icon);
-            using var mini = new Mat();
-            Cv2.Resize(icon, mini, new Size(96, 96), 0, 0, InterpolationFlags.Area);
-            ctx.WriteJpeg($"iconos/Mini/zentrova_{d.Id}.jpg", mini);
-            using var cover = Cover(d, marker);
-            ctx.WriteJpeg($"portadas/{d.Id}.jpg", cover);
+            DemoArt.Escribir(ctx, d.Id, DemoContext.Seed * 1000 + i, d.Name, d.Slogan, d.Motivo, size.w, size.h);
         }
         // No "Marker/000.jpg": home cards ask for it first and, finding none, show each channel's own cover.
         ctx.WriteText("filestream/terminos/terminos.text.txt",
@@ -87,26 +98,4 @@ internal sealed class DemoChannels : IDemoContributor
     }
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static Mat Badge(Def d, int side, Random rng)
-    {
-        var img = new Mat(side, side, MatType.CV_8UC3, MarkerArt.RandomColor(rng, 40, 200));
-        Cv2.Circle(img, new Point(side / 2, side / 2), side * 2 / 5, new Scalar(245, 245, 245), -1, LineTypes.AntiAlias);
-        var letter = MarkerArt.Ascii(d.Name)[..1].ToUpperInvariant();
-        Cv2.PutText(img, letter, new Point(side / 2 - side / 6, side / 2 + side / 7), HersheyFonts.HersheyDuplex, side / 60.0, new Scalar(40, 40, 40), Math.Max(2, side / 40), LineTypes.AntiAlias);
-        return img;
-    }
-
-    private static Mat Cover(Def d, Mat marker)
-    {
-        var img = new Mat(300, 540, MatType.CV_8UC3);
-        using (var scaled = new Mat())
-        {
-            Cv2.Resize(marker, scaled, new Size(540, 300), 0, 0, InterpolationFlags.Area);
-            Cv2.AddWeighted(scaled, 0.45, scaled, 0, 0, img);
-        }
-        Cv2.PutText(img, MarkerArt.Ascii(d.Name), new Point(20, 150), HersheyFonts.HersheyDuplex, 1.2, new Scalar(255, 255, 255), 2, LineTypes.AntiAlias);
-        Cv2.PutText(img, MarkerArt.Ascii(d.Slogan), new Point(20, 200), HersheyFonts.HersheySimplex, 0.8, new Scalar(230, 230, 230), 2, LineTypes.AntiAlias);
-        return img;
-    }
 }

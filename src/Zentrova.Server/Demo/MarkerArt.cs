@@ -4,11 +4,25 @@ namespace Zentrova.Server.Demo;
 
 /// <summary>
 /// Printable marker pictures: many overlapping high-contrast shapes, strokes and glyphs on a textured
-/// field, different for every seed, so that each has hundreds of distinctive corners for ORB.
+/// field, different for every seed, so that each has hundreds of distinctive corners for ORB. The demo
+/// channels' printed cards (<see cref="DemoArt.Tarjeta"/>) lay their illustration over this field.
 /// </summary>
 public static class MarkerArt
 {
+    /// <summary>The textured field with a title band and a frame.</summary>
     public static Mat Draw(int seed, string title, int width = 800, int height = 600)
+    {
+        var img = Textura(seed, width, height);
+        // Title band and a thick frame make the marker easy to place when printed.
+        var band = new Rect(0, height - height / 7, width, height / 7);
+        using (var sub = img[band]) sub.SetTo(new Scalar(25, 25, 25));
+        DemoArt.Rotular(img, title, new Rect(20, height - height / 7, width - 40, height / 7), new Scalar(255, 255, 255));
+        Cv2.Rectangle(img, new Rect(0, 0, width, height), new Scalar(10, 10, 10), Math.Max(6, width / 60));
+        return img;
+    }
+
+    /// <summary>The field alone: shapes, strokes and glyphs, different for every seed.</summary>
+    public static Mat Textura(int seed, int width, int height)
     {
         var rng = new Random(seed);
         var img = new Mat(height, width, MatType.CV_8UC3);
@@ -70,17 +84,10 @@ public static class MarkerArt
             Cv2.PutText(img, text, new Point(rng.Next(width - 60), 30 + rng.Next(height - 30)), (HersheyFonts)rng.Next(0, 8),
                 0.8 + rng.NextDouble() * 1.6, RandomColor(rng, 0, 255), 2 + rng.Next(3), LineTypes.AntiAlias);
         }
-        // Title band and a thick frame make the marker easy to place when printed.
-        var band = new Rect(0, height - height / 7, width, height / 7);
-        using (var sub = img[band]) sub.SetTo(new Scalar(25, 25, 25));
-        var ascii = Ascii(title);
-        var scale = Math.Min(1.6, (width - 40) / (22.0 * Math.Max(8, ascii.Length)));
-        Cv2.PutText(img, ascii, new Point(20, height - height / 20), HersheyFonts.HersheyDuplex, scale, new Scalar(255, 255, 255), 2, LineTypes.AntiAlias);
-        Cv2.Rectangle(img, new Rect(0, 0, width, height), new Scalar(10, 10, 10), Math.Max(6, width / 60));
         return img;
     }
 
-    /// <summary>OpenCV's fonts have no accents; they are dropped for drawn text only.</summary>
+    /// <summary>OpenCV's fonts have no accents: text drawn with them drops its accents (titles go through <see cref="DemoArt"/>).</summary>
     public static string Ascii(string text) =>
         new(text.Normalize(System.Text.NormalizationForm.FormD)
             .Where(ch => ch < 128 && System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) != System.Globalization.UnicodeCategory.NonSpacingMark)

@@ -28,7 +28,9 @@ public class DespachadorTests(ServidorDePrueba servidor)
     public void Category_table(string code, string starts, int faceOn, int faceOff, bool bannerLoaded, bool sphere)
     {
         using var app = servidor.Arrancar();
-        app.Step();
+        // Category 7 is checked to log nothing but its type: the home menu's start-up logging is let end first.
+        if (code == "7") app.EsperarInicio();
+        else app.Step();
         var json = app.Dispatcher;
         json.Descarga!.SetBool("state", true);
         var loader = json.loadZentrova!;

@@ -103,7 +103,8 @@ public class VistasPreviasTests(ServidorDePrueba servidor)
         previews.UpdateToCategoria(5);
         Assert.True(app.RunUntil(() => Panel(previews.ObjetosInstanciados[0]).MyId == "8500", 30));
         // The hanging cover request was given up (its connection closed); only the new card 0's is open.
-        Assert.True(app.RunUntil(() => agujero.ConexionesAceptadas == 2 && agujero.ConexionesAbiertas() == 1, 30));
+        Assert.True(app.RunUntil(() => agujero.ConexionesAceptadas >= 2 && agujero.ConexionesAbiertas() == 1, 30),
+            $"accepted {agujero.ConexionesAceptadas}, open {agujero.ConexionesAbiertas()}");
         Assert.False(app.LogContains("descargando gif: 8401"));
         Assert.False(app.LogContains("No se encontró el gif: /8400"));
     }

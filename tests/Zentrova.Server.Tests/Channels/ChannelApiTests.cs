@@ -111,8 +111,8 @@ public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<Server
     [Theory]
     [InlineData("cafe", DemoIds.CafeLaEsquina)]
     [InlineData("CAFÉ LA", DemoIds.CafeLaEsquina)]
-    [InlineData("máscara", DemoIds.MascaraJaguar)]
-    [InlineData("MASCARA", DemoIds.MascaraJaguar)]
+    [InlineData("máscara de jaguar", DemoIds.MascaraJaguar)]
+    [InlineData("MASCARA DE JAGUAR", DemoIds.MascaraJaguar)]
     [InlineData("  guia   sonora ", DemoIds.GuiaSonora)]
     public async Task Search_ignores_case_and_accents(string text, string expected)
     {
@@ -128,10 +128,12 @@ public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<Server
     [InlineData("caf%")]
     public async Task Search_text_with_quotes_or_sql_is_just_text(string text)
     {
+        var antes = Ids((await server.Get(server.Endpoints.ChannelBaseUrl + "/canal")).Text).Count;
         var (status, body) = await server.Channel("/canal/search", ("canalname", text));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Empty(Ids(body));
-        Assert.Equal(15, Ids((await server.Get(server.Endpoints.ChannelBaseUrl + "/canal")).Text).Count);
+        Assert.True(antes >= 15);
+        Assert.Equal(antes, Ids((await server.Get(server.Endpoints.ChannelBaseUrl + "/canal")).Text).Count);
     }
 
     [Fact]
@@ -143,16 +145,20 @@ public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<Server
             return doc.RootElement.EnumerateArray().Select(x => x.Clone()).ToList();
         }
         var all = await List("/canal");
-        Assert.Equal(15, all.Count);
+        Assert.True(all.Count >= 15 + 15, "the home lists need channels enough to fill their 15 cards");
         Assert.Equal(ChannelFields.All, all[0].EnumerateObject().Select(m => m.Name));
 
         var viewed = (await List("/canal/masvistos")).Select(x => int.Parse(x.GetProperty("visitas").GetString()!)).ToList();
         Assert.Equal(viewed.OrderByDescending(v => v), viewed);
 
-        Assert.All(await List("/canal/mascaras"), x => Assert.Equal(14, x.GetProperty("categoria").GetInt32()));
+        var mascaras = await List("/canal/mascaras");
+        Assert.True(mascaras.Count >= 15);
+        Assert.All(mascaras, x => Assert.Equal(14, x.GetProperty("categoria").GetInt32()));
+        Assert.True((await List("/canal/photoar")).Count >= 15);
+        Assert.True((await List("/canal/recomendado")).Count >= 15);
         Assert.Contains(DemoIds.Dinosaurio3D, (await List("/canal/photoar")).Select(x => x.GetProperty("canal").GetString()));
         Assert.Contains(DemoIds.PresentadoraVirtual, (await List("/canal/recomendado")).Select(x => x.GetProperty("canal").GetString()));
-        Assert.Equal(DemoIds.PresentadoraVirtual, (await List("/canal/creado"))[0].GetProperty("canal").GetString());
+        Assert.Equal("110030", (await List("/canal/creado"))[0].GetProperty("canal").GetString()); // the newest demo channel
 
         var premium = Ids((await server.Channel("/canal/premium", ("canal", "1"))).Text);
         Assert.True(premium.Count >= 2);

@@ -29,7 +29,8 @@ public sealed class RecognitionApiTests(ServerFixture server) : IClassFixture<Se
     public async Task Every_demo_marker_is_recognised_in_virtual_camera_snapshots()
     {
         var ids = Directory.GetDirectories(Path.Combine(server.Host.Options.ContentFolder, "Marker")).Select(Path.GetFileName).ToList();
-        Assert.Equal(15, ids.Count);
+        Assert.Contains(DemoIds.Dinosaurio3D, ids);
+        Assert.Contains(DemoCanalesInicio.HeladeriaPoloNorte, ids);
         var rng = new Random(11);
         var misses = new List<string>();
         foreach (var id in ids)

@@ -38,14 +38,15 @@ public sealed class ServicesTests(ServerFixture server) : IClassFixture<ServerFi
     [Fact]
     public async Task Score_table_lists_the_best_three_players()
     {
-        foreach (var (name, score) in new[] { ("Ana", 30), ("Luis", 80), ("Ana", 120), ("Eva", 45), ("Leo", 10) })
+        // Above the demo store's own players, whose best is 61.
+        foreach (var (name, score) in new[] { ("Ana", 130), ("Luis", 180), ("Ana", 220), ("Eva", 145), ("Leo", 110) })
         {
             var r = await server.Get(server.Endpoints.FilesBaseUrl + $"/api/Zentrova/insert_score.php?nombre={Uri.EscapeDataString(name)}&puntaje={score}");
             Assert.Equal(HttpStatusCode.OK, r.Status);
         }
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Get(server.Endpoints.FilesBaseUrl + "/api/Zentrova/insert_score.php?nombre=X&puntaje=mucho")).Status);
         var table = (await server.Get(server.Endpoints.FilesBaseUrl + "/api/Zentrova/pos_score.php")).Text.Split('*');
-        Assert.Equal(["3", "Ana", "120", "Luis", "80", "Eva", "45"], table);
+        Assert.Equal(["3", "Ana", "220", "Luis", "180", "Eva", "145"], table);
     }
 
     [Fact]

@@ -131,6 +131,37 @@ public sealed class Iconos
     });
 
     /// <summary>A soft round blob, white in the middle and fading out: glows and shadows.</summary>
+    /// <summary>A game pad: the mini-game's entry.</summary>
+    public Sprite Juego => Obtener(nameof(Juego), d =>
+    {
+        d.Polilinea(0.07f, new(0.2f, 0.34f), new(0.8f, 0.34f), new(0.9f, 0.7f), new(0.72f, 0.74f), new(0.62f, 0.62f),
+            new(0.38f, 0.62f), new(0.28f, 0.74f), new(0.1f, 0.7f), new(0.2f, 0.34f));
+        d.Trazo(new(0.3f, 0.48f), new(0.42f, 0.48f), 0.06f);
+        d.Trazo(new(0.36f, 0.42f), new(0.36f, 0.54f), 0.06f);
+        d.Disco(new(0.64f, 0.45f), 0.04f);
+        d.Disco(new(0.72f, 0.53f), 0.04f);
+    });
+
+    /// <summary>A lottery ticket: the results board's entry.</summary>
+    public Sprite Loteria => Obtener(nameof(Loteria), d =>
+    {
+        d.Polilinea(0.065f, new(0.12f, 0.28f), new(0.88f, 0.28f), new(0.88f, 0.72f), new(0.12f, 0.72f), new(0.12f, 0.28f));
+        d.Trazo(new(0.62f, 0.3f), new(0.62f, 0.7f), 0.03f);
+        d.Disco(new(0.38f, 0.5f), 0.1f);
+        d.Trazo(new(0.7f, 0.42f), new(0.8f, 0.42f), 0.05f);
+        d.Trazo(new(0.7f, 0.58f), new(0.8f, 0.58f), 0.05f);
+    });
+
+    /// <summary>A pair of quavers: music on and off.</summary>
+    public Sprite Musica => Obtener(nameof(Musica), d =>
+    {
+        d.Disco(new(0.3f, 0.74f), 0.11f);
+        d.Disco(new(0.7f, 0.66f), 0.11f);
+        d.Trazo(new(0.4f, 0.74f), new(0.4f, 0.24f), 0.06f);
+        d.Trazo(new(0.8f, 0.66f), new(0.8f, 0.16f), 0.06f);
+        d.Trazo(new(0.4f, 0.24f), new(0.8f, 0.16f), 0.1f);
+    });
+
     public Sprite Halo => Obtener(nameof(Halo), d => d.Resplandor(new(0.5f, 0.5f), 0.5f));
 
     private Sprite Obtener(string nombre, Action<Lienzo> dibujar)
