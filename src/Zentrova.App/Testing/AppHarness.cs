@@ -9,6 +9,7 @@ using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Preferences;
 using Zentrova.Engine.Runtime;
+using Zentrova.Engine.Shell;
 using Zentrova.Engine.Storage;
 using Zentrova.Engine.UI;
 using Zentrova.Vision.Feeds;
@@ -26,6 +27,7 @@ public sealed class AppHarness : IDisposable
     private readonly VirtualCameraFeed _feed;
     private readonly NetworkService _network;
     private readonly Preferences _preferences;
+    private readonly RecordingUrlOpener _urls = new();
 
     private AppHarness(AppHarnessOptions options)
     {
@@ -44,6 +46,7 @@ public sealed class AppHarness : IDisposable
         _preferences = world.Services.Register(new Preferences(paths.PreferencesFile, world.Log));
         _network = world.Services.Register(new NetworkService(world.MainThread));
         world.Services.Register<IQrDecoder>(new QrDecoder());
+        world.Services.GetOrAdd(() => new SystemShell(world.Log, paths, _urls));
         var ui = UiModule.Install(world);
         ui.Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
 
@@ -83,6 +86,9 @@ public sealed class AppHarness : IDisposable
     public EngineLog Log => World.Log;
     public Preferences Preferences => _preferences;
     public NetworkService Network => _network;
+
+    /// <summary>Addresses the app handed to the system (browser, dialer), in order; nothing is really opened.</summary>
+    public IReadOnlyList<string> OpenedUrls => _urls.Opened;
 
     /// <summary>The virtual desk camera; move the card with <see cref="VirtualCameraFeed.Pose"/>.</summary>
     public VirtualCameraFeed Camera => _feed;

@@ -22,7 +22,7 @@ public static class CargadorZentrova
     {
         var world = scene.World;
         var cache = world.Services.TryGet<DataPaths>(out var paths) ? Path.Combine(paths.TemporaryCachePath, "bundles") : null;
-        SceneBundles.Install(world, cache);
+        TiposDePaquete.Registrar(SceneBundles.Install(world, cache));
         if (world.Scenes.GetBuildIndex(LoadZentrova.EscenaLimpia) < 0)
             world.Scenes.Register(LoadZentrova.EscenaLimpia, _ => { });
 

@@ -9,15 +9,6 @@ public partial class JsonScript
 {
     private static string B(bool v) => v ? "true" : "false";
 
-    public void ProcessAudio(JsonAudioInfo JSonCode, string canalidd) =>
-        PresentadorNoDisponible($"ProcessAudio({JSonCode.link1}, {JSonCode.link2}, {canalidd})");
-
-    public void ProcessFicha(JsonFichaInfo JSonCode, bool estado) =>
-        PresentadorNoDisponible($"ProcessFicha({JSonCode.canalid}, {JSonCode.nombre_obra}, {B(estado)})");
-
-    public void DescargarCanalCarta(string canalid) =>
-        PresentadorNoDisponible($"DescargarCanalCarta({canalid})");
-
     /// <summary>Hands a channel form to the form component on this object.</summary>
     public void SetFormData(FormDat datos) =>
         PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
@@ -37,9 +28,6 @@ public partial class JsonScript
 
     public void GenerarRedes(int count, string[] links, int[] flags) =>
         PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
-
-    private void MostrarLlamada(string phone, string dir) =>
-        PresentadorNoDisponible($"CallPhone.SetPhone({phone}, {dir})");
 
     /// <summary>The 360 image on the preview sphere; the sphere's VR entry then belongs to this channel.</summary>
     private void DescargarImagen360(string canal, bool iniciarDescarga)

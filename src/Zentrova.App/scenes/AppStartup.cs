@@ -54,5 +54,7 @@ public static class AppStartup
     {
         if (world.Scenes.GetBuildIndex(EscenaPrincipal.Nombre) < 0)
             world.Scenes.Register(EscenaPrincipal.Nombre, EscenaPrincipal.BuildIndex, EscenaPrincipal.Construir);
+        if (world.Scenes.GetBuildIndex(EscenaCarta.Nombre) < 0)
+            world.Scenes.Register(EscenaCarta.Nombre, EscenaCarta.Construir);
     }
 }

@@ -134,6 +134,7 @@ public static class EscenaPrincipal
         pantallas.Shell.loadZentrova = cargador;
         cargador.Resultado = pantallas.Resultados;
         cargador.updateCanvasInitial = pantallas.Shell;
+        EscenaPresentadores.Construir(scene, json, scan, cargador, canvasRect);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).

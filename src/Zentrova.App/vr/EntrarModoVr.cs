@@ -27,7 +27,20 @@ public class EntrarModoVr : Behaviour, IPointerClickHandler
     public GameObject? CerrarVista360;
     public GameObject? BigSphere;
 
+    /// <summary>Other interface roots (the video controls' canvas) kept out of the VR view while it lasts.</summary>
+    public GameObject?[] OtrasInterfaces = [];
+
+    private readonly List<GameObject> _ocultadas = new();
+
     private DownAndAssign? Carga => GetComponent<DownAndAssign>();
+
+    /// <summary>Shows again what the entry hid besides the main interface.</summary>
+    public void RestaurarInterfaces()
+    {
+        foreach (var o in _ocultadas)
+            if (!o.IsDestroyed) o.SetActive(true);
+        _ocultadas.Clear();
+    }
 
     protected override void Start()
     {
@@ -53,6 +66,12 @@ public class EntrarModoVr : Behaviour, IPointerClickHandler
         }
 
         CanvasRoot1?.SetActive(false);
+        foreach (var o in OtrasInterfaces)
+            if (o is { IsDestroyed: false, ActiveSelf: true } && !_ocultadas.Contains(o))
+            {
+                o.SetActive(false);
+                _ocultadas.Add(o);
+            }
         if (MeshSphere is not null) MeshSphere.Enabled = false;
 
         VRModule?.SetActive(true);

@@ -61,13 +61,20 @@ public static class EscenaVR
         // The AR camera leaves the VR view alone, and looks along its centre for gaze tools on the marker.
         var camaraAr = world.Find("ARCamera");
         if (camaraAr?.GetComponent<Camera>() is { } ar) ar.CullingMask &= ~(1 << CapaVR);
-        if (camaraAr is not null && camaraAr.GetComponent<GazeRaycaster>() is null) camaraAr.AddComponent<GazeRaycaster>();
+        var miradaAr = camaraAr is null ? null : camaraAr.GetComponent<GazeRaycaster>() ?? camaraAr.AddComponent<GazeRaycaster>();
 
         // The VR view's own controls and the captions of its buttons.
         var lienzo = UiFactory.Canvas(world, "CanvasVR", 20);
         world.DontDestroyOnLoad(lienzo.GameObject);
         var lienzoRect = (RectTransform)lienzo.Transform;
         var etiquetas = UiFactory.Rect(lienzoRect, "Etiquetas360", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+
+        var marca = UiFactory.Image(UiFactory.Rect(lienzoRect, "MiraCentral", Vector2.Zero, new Vector2(34, 34), new Vector2(0.5f, 0.5f)), Color.White, 17);
+        marca.RaycastTarget = false;
+        marca.GameObject.SetActive(false);
+        var mira = lienzo.GameObject.AddComponent<MiraCentral>();
+        mira.Marca = marca;
+        mira.Mirada = miradaAr;
 
         var botonesRaiz = world.CreateObject("Botones360", modulo.Transform);
         var plantilla = world.CreateObject("ReferenciaBoton360", modulo.Transform);
@@ -96,7 +103,8 @@ public static class EscenaVR
         json.MiniSphere = mini;
         mini.Transform.SetParent(seguimiento.Handler.Transform, false);
         mini.Transform.LocalPosition = new Vector3(0f, 0.32f, 0f);
-        mini.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(-90f, 0f, 0f));
+        // Turned about its own axis so the middle of the picture, the view straight ahead, faces the viewer.
+        mini.Transform.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), Euler.ToQuaternion(new Vector3(90f, 0f, 0f)));
         mini.Transform.LocalScale = new Vector3(-0.6f, 0.6f, 0.6f);
         var preview = Malla(mini, EquirectSphere.Create(64, 32, inward: false), new Material(ShaderNames.Unlit) { Name = "VR_Mat_Mini", MainTexture = Liso(new Color32(40, 46, 58, 255)) });
         if (mini.GetComponent<SphereCollider>() is null) mini.AddComponent<SphereCollider>().Radius = 0.5f;
@@ -147,6 +155,8 @@ public static class EscenaVR
         entrada.videoManager = video;
         entrada.CerrarVista360 = volverBoton.GameObject;
         entrada.BigSphere = esferaObj;
+        entrada.OtrasInterfaces = [json.CanvasOut];
+        volver.Salio += entrada.RestaurarInterfaces;
 
         modulo.SetActive(false);
         return new Piezas(modulo, grande, camara, entrada, carga, botones, volver);

@@ -24,8 +24,10 @@ internal sealed class DemoVideo : IDemoContributor
         foreach (var c in ctx.OfCategory(1, 12, 15, 4))
         {
             var file = $"filestream/{c.Id}/{c.Id}.mp4";
+            // The sheet's plane is square (whole numbers only), so its video is too.
             var size = c.Category == 12
                 ? (ctx.Quick ? new Size(256, 128) : new Size(1280, 640))
+                : c.Category == 4 ? (ctx.Quick ? new Size(96, 96) : new Size(480, 480))
                 : (ctx.Quick ? new Size(160, 90) : new Size(640, 360));
             var frames = ctx.Quick ? 12 : 120;
             var chroma = c.Category == 15;

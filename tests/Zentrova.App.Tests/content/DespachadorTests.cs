@@ -15,10 +15,10 @@ public class DespachadorTests(ServidorDePrueba servidor)
     [InlineData("0", "FormControl.BotonForm oculto", 0, 1, false, false)]
     [InlineData("1", "", 0, 1, false, false)]
     [InlineData("15", "", 0, 1, false, false)]
-    [InlineData("2", "CallPhone.SetPhone(+573001234567, )", 0, 1, true, false)]
+    [InlineData("2", "", 0, 1, true, false)]
     [InlineData("3", "FormControl.BotonForm oculto", 0, 1, true, false)]
     [InlineData("4", "FormControl.BotonForm oculto", 0, 1, true, false)]
-    [InlineData("5", "DescargarCanalCarta(424242)", 0, 1, true, false)]
+    [InlineData("5", "FormControl.BotonForm oculto", 0, 1, true, false)]
     [InlineData("10", "cargando local data revista", 0, 1, false, false)]
     [InlineData("11", "Descargar imagen: ", 0, 1, false, true)]
     [InlineData("12", "", 0, 1, false, true)]
@@ -124,7 +124,8 @@ public class DespachadorTests(ServidorDePrueba servidor)
         app.Scanner.StartSequence(app.Scanner.LoadFromCache(id, "2"));
         Assert.True(app.RunUntil(() => app.Scanner.insideCanal, 5));
         Assert.Equal("Tipo de Canal: 2", app.LogLines()[0]);
-        Assert.True(app.LogContains($"CallPhone.SetPhone({app.Dispatcher.CanalesList.Canales[0].whatsapp}, {direccion})"));
+        Assert.Equal(app.Dispatcher.CanalesList.Canales[0].whatsapp, app.Dispatcher.callPhone!.CellNumber!.Content);
+        Assert.Equal(direccion, app.Dispatcher.callPhone.Direccion!.Content);
         Assert.True(app.RunUntilLog("URL Caché: " + app.Options.DataFolder + "/allcachefiles/canales/files/" + id + "/zentrova_" + id, 10));
 
         // Once inside, another cache opening does nothing.

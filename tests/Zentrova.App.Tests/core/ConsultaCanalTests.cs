@@ -181,11 +181,17 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         Assert.Matches(@"^http://\S+\.mp4$", app.Dispatcher.VideoPlane!.GetComponent<Zentrova.App.Content.VideoTexturePlayer>()!.m_strFileName);
 
         Consultar(app, DemoIds.GuiaSonora);
-        Assert.True(app.RunUntilLog("ProcessAudio(", 2));
-        Assert.Matches(@"ProcessAudio\(http://\S+/es\.wav, http://\S+/en\.wav, " + DemoIds.GuiaSonora + @"\)$", app.LogLines("ProcessAudio(").Single());
+        var audio = app.Dispatcher.AudioControl!;
+        Assert.True(app.RunUntil(() => audio.audioInfo is not null, 2));
+        Assert.Matches(@"^http://\S+/es\.wav$", audio.audioInfo!.link1);
+        Assert.Matches(@"^http://\S+/en\.wav$", audio.audioInfo.link2);
+        Assert.Equal(DemoIds.GuiaSonora, audio.audioInfo.canalid);
 
+        // The sheet's row says it has a video: its video row is read and shown.
+        app.Log.ClearTail();
         Consultar(app, DemoIds.NocheParamo);
-        Assert.True(app.RunUntilLog("ProcessFicha(" + DemoIds.NocheParamo, 2));
+        Assert.True(app.RunUntil(() => app.Dispatcher.galeriaFicha!.GameObject.ActiveSelf, 2));
+        Assert.True(app.RunUntilLog("Mandando video data", 2));
     }
 
     [Fact]

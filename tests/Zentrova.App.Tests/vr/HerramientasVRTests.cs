@@ -122,3 +122,37 @@ public class HerramientasVRTests(ServidorDePrueba servidor)
         Assert.Same(galeria.Cubemaps[hasta], render.SharedMaterial);
     }
 }
+
+[Collection(ColeccionServidor.Nombre)]
+public class EstudioVRTests(ServidorDePrueba servidor)
+{
+    [Fact]
+    public void The_demo_studio_bundle_carries_working_gaze_tools()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var handler = app.World.FindObjectOfType<Zentrova.App.Ar.DefaultTrackableEventHandler>(true)!;
+        app.Scanner.LoadOrDownloadAsset("114001", true, 0, true);
+        Assert.True(app.RunUntil(() => handler.RootLoaded is { IsDestroyed: false }, 30), string.Join("\n", app.LogLines()));
+
+        var panel = app.Find(VRObjectModify.Nombre)!.GetComponent<VRObjectModify>()!;
+        var selectores = app.World.FindObjectsOfType<VRObjectSelector>();
+        Assert.Equal(["Lampara", "Sillon"], selectores.Select(s => s.ChangeThis!.Name).Order());
+        var lampara = selectores.Single(s => s.ChangeThis!.Name == "Lampara");
+        lampara.OnButtonSelected();
+        Assert.Same(lampara.ChangeThis, panel.ActualObject);
+
+        var muestra = app.World.FindObjectsOfType<VRColorSelector>().Single(m => m.GameObject.Name == "Turquesa");
+        Assert.NotNull(muestra.imagenFondo);
+        muestra.OnButtonSelected();
+        app.RunFor(0.6f);
+        Assert.All(panel.GetActualObject()!.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(muestra.MyColor, r.Material!.Color));
+        Assert.Equal(0.12f, muestra.MyColor.R, 3);
+
+        Assert.Equal(2, app.World.FindObjectsOfType<VRObjeceScale>().Length);
+        var galeria = app.World.FindObjectOfType<VRImageGallery>()!;
+        Assert.Equal(3, galeria.Cubemaps.Length);
+        galeria.SiguienteImage();
+        Assert.Same(galeria.Cubemaps[1], galeria.Cielo!.SharedMaterial);
+    }
+}

@@ -229,6 +229,7 @@ public class Vista360Tests(ServidorDePrueba servidor)
         Assert.True(entrada.VRModule!.ActiveSelf);
         Assert.Equal("VRCamera", Camera.Main(app.World)!.GameObject.Name);
         Assert.False(entrada.MeshSphere!.Enabled);
+        Assert.All(entrada.OtrasInterfaces, o => Assert.False(o!.ActiveSelf));
 
         app.Press("CerrarVista360");
         app.Step(2);
@@ -237,6 +238,54 @@ public class Vista360Tests(ServidorDePrueba servidor)
         Assert.False(entrada.VRModule.ActiveSelf);
         Assert.True(entrada.MeshSphere.Enabled);
         Assert.Null(app.Find("CerrarVista360"));
+    }
+
+    [Fact]
+    public void A_360_video_plays_on_the_large_sphere_when_the_view_opens_and_pauses_when_it_closes()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        app.Dispatcher.StartSequence(app.Dispatcher.ConsultarCanal(DemoIds.Cascada360, null));
+        var entrada = app.Dispatcher.MiniSphere!.GetComponent<EntrarModoVr>()!;
+        var video = entrada.videoManager!;
+        Assert.True(app.RunUntil(() => video.VR_VIDEO && video.videoPlayer!.IsPrepared, 15), string.Join("\n", app.LogLines()));
+        Assert.Same(entrada.BigSphere!.GetComponent<MeshRenderer>(), video.videoPlayer!.TargetMaterialRenderer);
+        app.RunFor(0.5f);
+        Assert.False(video.videoPlayer.IsPlaying);
+        // The card's globe shows the video's picture too.
+        Assert.Same(video.videoPlayer.Texture, entrada.MeshSphere!.GetTextureOverride(Material.MainTexName));
+
+        entrada.EntrarAModoVr();
+        Assert.True(app.RunUntil(() => video.videoPlayer.IsPlaying, 10));
+        Assert.True(entrada.Play_Vr!.ActiveSelf);
+        Assert.Equal("", Carga(app).CanalCargado);
+
+        app.Press("CerrarVista360");
+        app.Step(2);
+        Assert.False(video.videoPlayer.IsPlaying);
+        Assert.False(entrada.Play_Vr.ActiveSelf);
+    }
+
+    [Fact]
+    public void Esc_in_the_vr_view_returns_to_the_channel_on_the_card_and_does_not_leave_it()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, DemoIds.MiradorAndino);
+        var entrada = app.Dispatcher.MiniSphere!.GetComponent<EntrarModoVr>()!;
+        entrada.EntrarAModoVr();
+        app.Step(2);
+        var pantalla = app.Find("SalirDeCanal");
+        app.Log.ClearTail();
+
+        app.World.GetInput().Headless!.TapKey(Zentrova.Engine.Input.KeyCode.Escape);
+        app.Step(4);
+        Assert.False(entrada.VRModule!.ActiveSelf);
+        Assert.True(entrada.camaraHabilitar!.ActiveSelf);
+        Assert.True(entrada.CanvasRoot1!.ActiveSelf);
+        Assert.True(app.Dispatcher.MiniSphere.ActiveInHierarchy);
+        Assert.Equal(DemoIds.MiradorAndino, app.Dispatcher.TempCanal);
+        Assert.Equal(pantalla is null, app.Find("SalirDeCanal") is null);
     }
 
     [Fact]

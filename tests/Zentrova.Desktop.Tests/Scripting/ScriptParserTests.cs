@@ -16,6 +16,7 @@ public class ScriptParserTests
             key Escape; type ¿Qué tal, señor?
             frames 3; shot out/a.png; card 2; offline on
             until SalirDeCanal 20; until ButtonScan; quit
+            roll -72.5; tilt 35
             """);
         Assert.Equal(
         [
@@ -24,6 +25,7 @@ public class ScriptParserTests
             new ScriptStep.Key(6, "Escape"), new ScriptStep.Type(7, "¿Qué tal, señor?"), new ScriptStep.Frames(8, 3),
             new ScriptStep.Shot(9, "out/a.png"), new ScriptStep.Card(10, 2), new ScriptStep.Offline(11, true),
             new ScriptStep.Until(12, "SalirDeCanal", 20f), new ScriptStep.Until(13, "ButtonScan", 10f), new ScriptStep.Quit(14),
+            new ScriptStep.Roll(15, -72.5f), new ScriptStep.Tilt(16, 35f),
         ], steps);
     }
 
@@ -37,6 +39,8 @@ public class ScriptParserTests
     [InlineData("pinch 0", "above 0")]
     [InlineData("offline maybe", "offline on")]
     [InlineData("press", "needs an object name")]
+    [InlineData("roll", "takes 1 value")]
+    [InlineData("tilt x", "DEGREES must be a number")]
     [InlineData("until", "takes an object name")]
     [InlineData("until X -2", "cannot be negative")]
     [InlineData("quit now", "takes 0 values")]
