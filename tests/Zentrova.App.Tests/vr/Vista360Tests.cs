@@ -267,6 +267,46 @@ public class Vista360Tests(ServidorDePrueba servidor)
     }
 
     [Fact]
+    public void A_channel_button_closes_the_vr_view_and_opens_its_channel()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, DemoIds.MiradorAndino);
+        var entrada = app.Dispatcher.MiniSphere!.GetComponent<EntrarModoVr>()!;
+        var botones = Carga(app).ControlBotones!;
+        Assert.True(app.RunUntil(() => botones.TempObj.Count == 3 && botones.RunningSequenceCount == 0, 15));
+        entrada.EntrarAModoVr();
+        app.Step(2);
+
+        var canal = botones.TempObj.Select(b => b.Transform.Find("Image")!.GameObject.GetComponent<OpenLink>()!).Single(e => e.recargarTrack);
+        canal.OpenLink360();
+        app.Step(2);
+        Assert.False(entrada.VRModule!.ActiveSelf);
+        Assert.True(entrada.CanvasRoot1!.ActiveSelf);
+        Assert.True(app.RunUntil(() => app.Dispatcher.TempCanal == DemoIds.Cascada360, 15), string.Join("\n", app.LogLines()));
+    }
+
+    [Fact]
+    public void A_load_read_from_the_cache_releases_the_pictures_it_replaced()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var id = DemoIds.MiradorAndino;
+        Directory.CreateDirectory(Cache(app).ChannelFilesFolder(id));
+        Abrir(app, id);
+        Esperar(app);
+        var primera = Grande(app)!;
+
+        // Every size is cached now but 1024 and 2048; put them back so the whole second load is read from files.
+        foreach (var s in new[] { "_1024", "_2048" }) File.WriteAllBytes(Cache(app).Image360(id, s), new Texture2D(8, 4).EncodeToJpg());
+        Carga(app).StopAllSequences();
+        Carga(app).StartSequence(Carga(app).DescargarImagen(id, true));
+        Assert.True(app.RunUntil(() => !ReferenceEquals(Grande(app), primera) && Carga(app).RunningSequenceCount == 0 && Carga(app).TamanoMostrado == "_4096", 20));
+        Assert.True(primera.IsDisposed);
+        Assert.False(Grande(app)!.IsDisposed);
+    }
+
+    [Fact]
     public void Esc_in_the_vr_view_returns_to_the_channel_on_the_card_and_does_not_leave_it()
     {
         using var app = servidor.Arrancar();
