@@ -179,9 +179,15 @@ public class Vista360Tests(ServidorDePrueba servidor)
                 new Canales360 { rot1 = "0,0,0,1", rot2 = "1,1,1", escala = "3", link = "0", nombre = "c" },
             ],
         };
+        // The first item's thumbnail names a file of the device: the button stays without a picture.
+        var archivo = Path.Combine(app.Options.DataFolder, "privada.png");
+        File.WriteAllBytes(archivo, new Texture2D(4, 4).EncodeToPng());
+        botones.Canales360List.Canales360[0].tipo = new Uri(archivo).AbsoluteUri;
         botones.StartSequence(botones.Procesar());
         Assert.True(app.RunUntil(() => botones.RunningSequenceCount == 0, 10));
-        Assert.Single(Botones(app));
+        var solo = Assert.Single(Botones(app));
+        Assert.Null(solo.Transform.Find("Image")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(1, app.CountLog("dirección no válida"));
     }
 
     [Theory]
