@@ -41,7 +41,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     private readonly DesktopOptions _options;
     private readonly IReadOnlyList<ScriptStep> _script;
     private readonly World _world;
-    private readonly RaylibInputBackend _input = new();
+    private readonly WindowInputQueue _window = new(new RaylibWindowDevice());
+    private readonly RaylibInputBackend _input;
     private readonly FileLogSink? _fileLog;
     private readonly ShotSystem _shots;
     private FontSet? _fonts;
@@ -62,6 +63,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     {
         _options = options;
         _script = script;
+        _input = new RaylibInputBackend(_window);
         _panelVisible = options.ShowPanel;
         _world = new World();
         _world.Log.AddSink(new ConsoleLogSink());
@@ -95,7 +97,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         StartEngine();
         StartApp();
 
-        var player = new DesktopPlayer(_world)
+        // The pause before each frame polls the window, so clicks between frames are kept.
+        var player = new DesktopPlayer(_world, sleep: _window.Sleep)
         {
             PollWindow = PollWindow,
             Present = Present,
@@ -152,7 +155,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         var feed = new SwitchableCameraFeed(OpenCameraFeed());
         world.Services.Register<ICameraFeed>(feed);
-        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath);
+        _panel = new SimulatorPanel(world, _fonts, feed, _options.Camera.FilePath, _window);
         // Tracking runs on the vision backend over the same feed; cameras with an AR camera show it.
         ArSession.Start(world, new VisionArBackend(feed));
         world.AddSystem(new ArCameraSystem());
@@ -302,6 +305,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     private void PollWindow()
     {
+        _window.BeginFrame();
         WatchServerStart();
         // Vertical sync follows what the app asks for (off by default; the player paces the frames).
         var vsync = _world.Time.VSyncCount > 0 ? 1 : 0;
@@ -314,10 +318,11 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         if (_appStartFrame.HasValue) _panel?.LoadDeck();
         _panel?.HandleKeys(Raylib.GetFrameTime());
         if (_panelVisible) _panel?.HandleMouse(PanelRect());
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) TogglePanel();
+        if (_window.KeyPressed(KeyboardKey.F1)) TogglePanel();
         var aspect = (float)_options.Width / _options.Height;
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
         _input.Area = area;
+        if (_render is not null) _render.Area = area;
         _input.DevicesEnabled = _runner is null || _runner.Finished;
         _world.Services.Get<Zentrova.Engine.Input.Screen>().SetSize(area.ScreenWidth, area.ScreenHeight);
     }
@@ -331,17 +336,16 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     private void Present()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(18, 20, 26, 255));
-        if (_render is { Phone.Id: not 0 } r)
+        // The render phase drew the phone screen into the window's back buffer; the panel goes beside it.
+        if (_render is not { Drawing: true })
         {
-            var a = _input.Area;
-            var tex = r.Phone.Texture;
-            // The target's rows run bottom-up; a negative source height shows it upright.
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0, Color.White);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(18, 20, 26, 255));
         }
         if (_panelVisible) _panel?.Draw(PanelRect());
-        Raylib.EndDrawing();
+        if (_render is { Drawing: true } r) r.EndFrame();
+        else Raylib.EndDrawing();
+        _window.AfterPresent();
     }
 
     private Rectangle PanelRect() => new(Raylib.GetScreenWidth() - PanelWidth, 0, PanelWidth, Raylib.GetScreenHeight());

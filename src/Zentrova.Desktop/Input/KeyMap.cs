@@ -33,6 +33,11 @@ internal static class KeyMap
         return list.ToArray();
     }
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> ToEngineMap = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);
+
+    /// <summary>The engine's code of a raylib key, or null for keys the app does not see (F1).</summary>
+    public static KeyCode? ToEngine(KeyboardKey key) => ToEngineMap.TryGetValue(key, out var code) ? code : null;
+
     /// <summary>A key by name as scripts write it: the engine's names, any case, plus a few aliases.</summary>
     public static bool TryParse(string name, out KeyCode key)
     {

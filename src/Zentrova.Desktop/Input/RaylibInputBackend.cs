@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zentrova.Engine.Input;
@@ -9,9 +10,11 @@ namespace Zentrova.Desktop.Input;
 /// Phone input from the desktop: the left mouse button is the first finger; Ctrl + drag adds a second
 /// finger mirrored about a point beside the press, and the wheel pinches about the screen centre
 /// (Shift + wheel scrolls); keys and typed text go through; a right-button drag turns the emulated
-/// gyroscope; location is off. Scripted input is injected ahead of the devices.
+/// gyroscope; location is off. It reads the window's events of the frame from the
+/// <see cref="WindowInputQueue"/>, in order, so a click between two frames is not lost. Scripted input is
+/// injected ahead of the devices.
 /// </summary>
-public sealed class RaylibInputBackend : IInputBackend, IInputInjector
+public sealed class RaylibInputBackend(WindowInputQueue window) : IInputBackend, IInputInjector
 {
     private const float WheelStep = 1.1f;
     private const float WheelPinchStart = 300f;
@@ -19,6 +22,8 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
     public const float GyroDegreesPerPixel = 0.3f;
 
     private readonly Queue<Action<InputFeed>> _injected = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly Func<double> _clock = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
     private bool _capabilitiesSent;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _fingerDown;
@@ -50,7 +55,7 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
 
     public void Poll(InputFeed feed)
     {
-        var now = Raylib.GetTime();
+        var now = _clock();
         var dt = double.IsNaN(_lastPoll) ? 0 : now - _lastPoll;
         _lastPoll = now;
         if (!_capabilitiesSent)
@@ -69,99 +74,137 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
             ReleaseAll(feed);
             return;
         }
-        PollPointer(feed, now);
-        PollGyro(feed, (float)dt);
-        PollKeys(feed);
-    }
-
-    private void PollPointer(InputFeed feed, double now)
-    {
-        var window = Raylib.GetMousePosition();
-        var pos = Area.ToScreen(window);
-        if (pos != _lastMouse)
+        var gyroDelta = Vector2.Zero;
+        _typed.Clear();
+        foreach (var e in window.Frame)
         {
-            feed.MouseMove(pos);
-            _lastMouse = pos;
-        }
-
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && Area.Contains(window) && !_fingerDown)
-        {
-            _fingerDown = true;
-            feed.TouchBegin(0, pos);
-            if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            switch (e.Kind)
             {
-                // The second finger starts a little to the right so the pinch never begins at zero distance.
-                _pinchFinger = true;
-                _pinchCentre = pos + new Vector2(Area.ScreenWidth * 0.1f, 0);
-                feed.TouchBegin(1, Mirror(pos));
+                case WindowInputEvent.Kinds.Move:
+                    Pointer(feed, e.Position);
+                    if (_gyroDrag)
+                    {
+                        gyroDelta += e.Position - _gyroLastMouse;
+                        _gyroLastMouse = e.Position;
+                    }
+                    break;
+                case WindowInputEvent.Kinds.ButtonDown when e.Button == MouseButton.Left:
+                    Press(feed, e.Position);
+                    break;
+                case WindowInputEvent.Kinds.ButtonUp when e.Button == MouseButton.Left:
+                    Release(feed, e.Position);
+                    break;
+                case WindowInputEvent.Kinds.ButtonDown when e.Button == MouseButton.Right && Area.Contains(e.Position):
+                    _gyroDrag = true;
+                    _gyroLastMouse = e.Position;
+                    break;
+                case WindowInputEvent.Kinds.ButtonUp when e.Button == MouseButton.Right:
+                    _gyroDrag = false;
+                    break;
+                case WindowInputEvent.Kinds.Wheel:
+                    Wheel(feed, e.Wheel, e.Position, now);
+                    break;
+                case WindowInputEvent.Kinds.KeyDown or WindowInputEvent.Kinds.KeyUp:
+                    if (KeyMap.ToEngine(e.Key) is { } code) feed.Key(code, e.Kind == WindowInputEvent.Kinds.KeyDown);
+                    break;
+                case WindowInputEvent.Kinds.Char when e.Char <= 0xFFFF:
+                    _typed.Append((char)e.Char);
+                    break;
             }
         }
-        else if (_fingerDown && Raylib.IsMouseButtonDown(MouseButton.Left))
+        if (_typed.Length > 0) feed.Text(_typed.ToString());
+        if (_fingerDown)
         {
+            var pos = Area.ToScreen(window.MousePosition);
             feed.TouchMove(0, pos);
             if (_pinchFinger) feed.TouchMove(1, Mirror(pos));
         }
-        else if (_fingerDown)
-        {
-            feed.TouchEnd(0, pos);
-            if (_pinchFinger) feed.TouchEnd(1, Mirror(pos));
-            _fingerDown = false;
-            _pinchFinger = false;
-        }
+        EndIdleWheel(feed, now);
+        Gyro(feed, gyroDelta, (float)dt);
+    }
 
-        var wheel = Raylib.GetMouseWheelMove();
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (wheel != 0 && shift)
+    private void Pointer(InputFeed feed, Vector2 window)
+    {
+        var pos = Area.ToScreen(window);
+        if (pos == _lastMouse) return;
+        feed.MouseMove(pos);
+        _lastMouse = pos;
+        if (!_fingerDown) return;
+        feed.TouchMove(0, pos);
+        if (_pinchFinger) feed.TouchMove(1, Mirror(pos));
+    }
+
+    private void Press(InputFeed feed, Vector2 windowPos)
+    {
+        if (_fingerDown || !Area.Contains(windowPos)) return;
+        var pos = Area.ToScreen(windowPos);
+        _fingerDown = true;
+        feed.TouchBegin(0, pos);
+        if (window.IsKeyDown(KeyboardKey.LeftControl) || window.IsKeyDown(KeyboardKey.RightControl))
+        {
+            // The second finger starts a little to the right so the pinch never begins at zero distance.
+            _pinchFinger = true;
+            _pinchCentre = pos + new Vector2(Area.ScreenWidth * 0.1f, 0);
+            feed.TouchBegin(1, Mirror(pos));
+        }
+    }
+
+    private void Release(InputFeed feed, Vector2 windowPos)
+    {
+        if (!_fingerDown) return;
+        var pos = Area.ToScreen(windowPos);
+        feed.TouchEnd(0, pos);
+        if (_pinchFinger) feed.TouchEnd(1, Mirror(pos));
+        _fingerDown = false;
+        _pinchFinger = false;
+    }
+
+    private void Wheel(InputFeed feed, float wheel, Vector2 windowPos, double now)
+    {
+        var shift = window.IsKeyDown(KeyboardKey.LeftShift) || window.IsKeyDown(KeyboardKey.RightShift);
+        if (shift)
         {
             feed.Scroll(new Vector2(0, wheel));
+            return;
         }
-        else if (wheel != 0 && !_fingerDown && Area.Contains(window))
+        if (_fingerDown || !Area.Contains(windowPos)) return;
+        var centre = new Vector2(Area.ScreenWidth / 2f, Area.ScreenHeight / 2f);
+        if (!_wheelPinch)
         {
-            var centre = new Vector2(Area.ScreenWidth / 2f, Area.ScreenHeight / 2f);
-            if (!_wheelPinch)
-            {
-                _wheelPinch = true;
-                _wheelDistance = WheelPinchStart * Area.ScreenWidth / 1080f;
-                feed.TouchBegin(0, centre - new Vector2(_wheelDistance / 2, 0));
-                feed.TouchBegin(1, centre + new Vector2(_wheelDistance / 2, 0));
-            }
-            else
-            {
-                _wheelDistance = Math.Clamp(_wheelDistance * MathF.Pow(WheelStep, wheel), 10f, Area.ScreenWidth * 3f);
-                feed.TouchMove(0, centre - new Vector2(_wheelDistance / 2, 0));
-                feed.TouchMove(1, centre + new Vector2(_wheelDistance / 2, 0));
-            }
-            _wheelLast = now;
+            _wheelPinch = true;
+            _wheelDistance = WheelPinchStart * Area.ScreenWidth / 1080f;
+            feed.TouchBegin(0, centre - new Vector2(_wheelDistance / 2, 0));
+            feed.TouchBegin(1, centre + new Vector2(_wheelDistance / 2, 0));
         }
-        else if (_wheelPinch && now - _wheelLast > WheelIdleSeconds)
+        else
         {
-            var centre = new Vector2(Area.ScreenWidth / 2f, Area.ScreenHeight / 2f);
-            feed.TouchEnd(0, centre - new Vector2(_wheelDistance / 2, 0));
-            feed.TouchEnd(1, centre + new Vector2(_wheelDistance / 2, 0));
-            _wheelPinch = false;
+            _wheelDistance = Math.Clamp(_wheelDistance * MathF.Pow(WheelStep, wheel), 10f, Area.ScreenWidth * 3f);
+            feed.TouchMove(0, centre - new Vector2(_wheelDistance / 2, 0));
+            feed.TouchMove(1, centre + new Vector2(_wheelDistance / 2, 0));
         }
+        _wheelLast = now;
+    }
+
+    private void EndIdleWheel(InputFeed feed, double now)
+    {
+        if (!_wheelPinch || now - _wheelLast <= WheelIdleSeconds) return;
+        var centre = new Vector2(Area.ScreenWidth / 2f, Area.ScreenHeight / 2f);
+        feed.TouchEnd(0, centre - new Vector2(_wheelDistance / 2, 0));
+        feed.TouchEnd(1, centre + new Vector2(_wheelDistance / 2, 0));
+        _wheelPinch = false;
     }
 
     private Vector2 Mirror(Vector2 p) => 2 * _pinchCentre - p;
 
-    private void PollGyro(InputFeed feed, float dt)
+    private void Gyro(InputFeed feed, Vector2 delta, float dt)
     {
-        var window = Raylib.GetMousePosition();
         var rate = Vector3.Zero;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Right) && Area.Contains(window))
+        if (_gyroDrag && delta != Vector2.Zero)
         {
-            _gyroDrag = true;
-            _gyroLastMouse = window;
+            _yaw = (_yaw + delta.X * GyroDegreesPerPixel) % 360f;
+            _pitch = Math.Clamp(_pitch + delta.Y * GyroDegreesPerPixel, -89f, 89f);
+            if (dt > 0) rate = new Vector3(delta.Y, delta.X, 0) * GyroDegreesPerPixel * (MathF.PI / 180f) / dt;
         }
-        if (_gyroDrag && Raylib.IsMouseButtonDown(MouseButton.Right))
-        {
-            var d = window - _gyroLastMouse;
-            _gyroLastMouse = window;
-            _yaw = (_yaw + d.X * GyroDegreesPerPixel) % 360f;
-            _pitch = Math.Clamp(_pitch + d.Y * GyroDegreesPerPixel, -89f, 89f);
-            if (dt > 0) rate = new Vector3(d.Y, d.X, 0) * GyroDegreesPerPixel * (MathF.PI / 180f) / dt;
-        }
-        else _gyroDrag = false;
         feed.Gyro(DeviceAttitude(_yaw, _pitch), rate);
     }
 
@@ -173,19 +216,6 @@ public sealed class RaylibInputBackend : IInputBackend, IInputInjector
     {
         var r = Euler.ToQuaternion(new Vector3(pitch, yaw, 0));
         return new Quaternion(r.X, r.Y, -r.Z, -r.W);
-    }
-
-    private static void PollKeys(InputFeed feed)
-    {
-        foreach (var (rl, code) in KeyMap.Pairs)
-        {
-            if (Raylib.IsKeyPressed(rl)) feed.Key(code, true);
-            if (Raylib.IsKeyReleased(rl)) feed.Key(code, false);
-        }
-        var typed = new System.Text.StringBuilder();
-        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c <= 0xFFFF) typed.Append((char)c);
-        if (typed.Length > 0) feed.Text(typed.ToString());
     }
 
     private void ReleaseAll(InputFeed feed)

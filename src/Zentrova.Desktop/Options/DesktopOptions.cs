@@ -38,7 +38,7 @@ public sealed class DesktopOptions
           --script FILE|TEXT     run automation steps, one per line or separated by ";":
                                    tap X Y | press NAME | drag X1 Y1 X2 Y2 SECONDS | pinch FACTOR
                                    key NAME | type TEXT | wait SECONDS | frames N | shot FILE
-                                   card N | offline on|off
+                                   card N | offline on|off | stats SECONDS (logs frame rate and CPU per frame)
                          X, Y are 1080x1920 canvas units with the origin at the bottom left
           --panel                show the simulator panel at start (F1 toggles it)
           --render-check VIDEO   instead of the app, a renderer check: VIDEO chroma-keyed (green) on a plane

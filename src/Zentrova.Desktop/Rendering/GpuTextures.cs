@@ -11,7 +11,7 @@ namespace Zentrova.Desktop.Rendering;
 /// version moves; render targets get a framebuffer of their size. Rows go up as the engine holds them
 /// (bottom row first), which is also how the GPU stores them.
 /// </summary>
-public sealed class GpuTextures : IDisposable
+public sealed class GpuTextures : IRenderTargetReader, IDisposable
 {
     private sealed class Entry
     {
@@ -39,14 +39,16 @@ public sealed class GpuTextures : IDisposable
     private int _frame;
     private RlTexture _white;
 
+    /// <summary>
+    /// rlgl's own 1 x 1 white texture, which raylib's shapes (rounded panels) draw with too, so flat and
+    /// rounded rectangles in a row share one draw call.
+    /// </summary>
     public RlTexture White
     {
         get
         {
             if (_white.Id != 0) return _white;
-            var img = Raylib.GenImageColor(2, 2, Color.White);
-            _white = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             return _white;
         }
     }
@@ -73,6 +75,22 @@ public sealed class GpuTextures : IDisposable
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         _targets[rt] = (target, rt.Width, rt.Height);
         return target;
+    }
+
+    /// <summary>Copies a render target's picture back to the CPU (asked for by code that reads its pixels).</summary>
+    public unsafe void ReadBack(EngineRenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var t) || t.Target.Id == 0) return;
+        var img = Raylib.LoadImageFromTexture(t.Target.Texture);
+        try
+        {
+            if (img.Width == rt.Width && img.Height == rt.Height)
+                rt.StoreReadback(new ReadOnlySpan<byte>(img.Data, rt.Width * rt.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>
@@ -199,6 +217,5 @@ public sealed class GpuTextures : IDisposable
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t.Target);
         _textures.Clear();
         _targets.Clear();
-        if (_white.Id != 0) Raylib.UnloadTexture(_white);
     }
 }

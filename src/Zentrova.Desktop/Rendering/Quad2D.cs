@@ -5,8 +5,8 @@ namespace Zentrova.Desktop.Rendering;
 
 /// <summary>
 /// Textured quads and fans in 2D (top-left origin) through rlgl, for any corner positions. rlgl forgets
-/// the texture when the primitive mode changes, so each shape starts a fresh batch entry and names its
-/// texture after choosing the mode.
+/// the texture when the primitive mode changes, so each shape names its texture after choosing the
+/// mode; consecutive quads of one texture then share a draw call.
 /// </summary>
 internal static class Quad2D
 {
@@ -16,7 +16,6 @@ internal static class Quad2D
     /// </summary>
     public static void Draw(Texture2D texture, ReadOnlySpan<Vector2> corners, Vector2 uvMin, Vector2 uvMax, Color color)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zentrova.Desktop.Input;
 using Zentrova.Engine.Input;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Rendering;
@@ -10,17 +11,21 @@ namespace Zentrova.Desktop.Rendering;
 
 /// <summary>
 /// The render phase: cameras with render targets first, then the phone screen (cameras in depth
-/// order, UI canvases on top) into an offscreen target that the window shows and screen capture reads.
+/// order, UI canvases on top) straight into the window's back buffer, at the phone area, one window
+/// pixel per screen pixel. The frame stays open until the window shows it (<see cref="EndFrame"/>), so
+/// screen capture at the end of the frame reads the finished picture from the back buffer; no copy of
+/// the screen is made when nobody asks for one.
 /// </summary>
 public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposable
 {
+    private static readonly Color WindowBackground = new(18, 20, 26, 255);
     private readonly World _world;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private readonly GpuTextures _textures;
     private readonly GpuMeshes _meshes;
     private readonly SceneShaders _shaders;
-    private RenderTexture2D _phone;
+    private (int X, int Y, int W, int H) _phone;
 
     public RenderSystem(World world, FontSet fonts)
     {
@@ -34,56 +39,84 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
 
     public FramePhase Phases => FramePhase.Render;
 
-    /// <summary>The composed phone screen of the last frame (rows bottom-up, as GL keeps them).</summary>
-    public RenderTexture2D Phone => _phone;
+    /// <summary>Where the phone screen sits in the window; the window sets it every frame.</summary>
+    public PhoneArea Area { get; set; }
+
+    /// <summary>Whether a frame was drawn and not yet shown: the window then only adds to it and shows it.</summary>
+    public bool Drawing { get; private set; }
 
     public void Run(World world, FramePhase phase)
     {
         var screen = world.GetScreen();
-        EnsurePhone(screen.Width, screen.Height);
         var cameras = Camera.AllCameras(world);
         _scene.RenderOffscreenCameras(cameras);
 
-        Raylib.BeginTextureMode(_phone);
-        Raylib.ClearBackground(Color.Black);
-        foreach (var cam in cameras)
-            if (cam.TargetTexture is null)
-                _scene.Render(cam, screen.Width, screen.Height);
-        _ui.Draw(world.GetCanvases(), screen.Width, screen.Height);
-        Raylib.EndTextureMode();
+        if (!Drawing) Raylib.BeginDrawing();
+        Drawing = true;
+        Raylib.ClearBackground(WindowBackground);
+        // GL counts rows from the bottom of the window.
+        var x = (int)MathF.Round(Area.X);
+        var y = Raylib.GetRenderHeight() - (int)MathF.Round(Area.Y) - screen.Height;
+        _phone = (x, y, screen.Width, screen.Height);
+        try
+        {
+            SetViewport(x, y, screen.Width, screen.Height);
+            Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, Color.Black);
+            foreach (var cam in cameras)
+                if (cam.TargetTexture is null)
+                    _scene.Render(cam, screen.Width, screen.Height, x, y);
+            _ui.Draw(world.GetCanvases(), screen.Width, screen.Height, x, y);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            SetViewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
 
         _textures.EndFrame();
         _meshes.EndFrame();
     }
 
-    public unsafe void ReadScreen(Zentrova.Engine.Media.RenderTexture target)
+    /// <summary>Ends the frame the render phase began (the window calls it once it added its own drawing).</summary>
+    public void EndFrame()
     {
-        if (_phone.Id == 0) return;
-        var w = _phone.Texture.Width;
-        var h = _phone.Texture.Height;
-        if (target.Width != w || target.Height != h) target.Resize(w, h);
-        var img = Raylib.LoadImageFromTexture(_phone.Texture);
-        try
-        {
-            target.StoreReadback(new ReadOnlySpan<byte>(img.Data, w * h * 4));
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        if (!Drawing) return;
+        Drawing = false;
+        Raylib.EndDrawing();
     }
 
-    private void EnsurePhone(int w, int h)
+    /// <summary>Viewport and a top-left 2D projection of that size, as raylib sets for a target.</summary>
+    private static void SetViewport(int x, int y, int width, int height)
     {
-        if (_phone.Id != 0 && _phone.Texture.Width == w && _phone.Texture.Height == h) return;
-        if (_phone.Id != 0) Raylib.UnloadRenderTexture(_phone);
-        _phone = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(_phone.Texture, TextureFilter.Bilinear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// Reads the phone screen of this frame from the back buffer (bottom row first, as GL keeps it). Read
+    /// outside a drawn frame (before the render phase, or after the last frame was shown), the screen is
+    /// drawn first, as it stands.
+    /// </summary>
+    public unsafe void ReadScreen(Zentrova.Engine.Media.RenderTexture target)
+    {
+        if (!Drawing) Run(_world, FramePhase.Render);
+        var (x, y, w, h) = _phone;
+        if (w <= 0 || h <= 0) return;
+        if (target.Width != w || target.Height != h) target.Resize(w, h);
+        Rlgl.DrawRenderBatchActive();
+        var pixels = new byte[w * h * 4];
+        fixed (byte* p = pixels)
+            if (!GlNative.ReadPixels(x, y, w, h, p)) return;
+        target.StoreReadback(pixels);
     }
 
     public void Dispose()
     {
-        if (_phone.Id != 0) Raylib.UnloadRenderTexture(_phone);
         _textures.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();

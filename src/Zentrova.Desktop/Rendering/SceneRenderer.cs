@@ -34,27 +34,21 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             if (cam.TargetTexture is not { IsDisposed: false } rt) continue;
             var target = textures.Target(rt);
             Raylib.BeginTextureMode(target);
-            Render(cam, rt.Width, rt.Height);
+            Render(cam, rt.Width, rt.Height, 0, 0);
             Raylib.EndTextureMode();
-            // CPU code (texture copies, encoders) reads targets through their readback.
-            var img = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                if (img.Width == rt.Width && img.Height == rt.Height)
-                    rt.StoreReadback(new ReadOnlySpan<byte>(img.Data, rt.Width * rt.Height * 4));
-            }
-            finally
-            {
-                Raylib.UnloadImage(img);
-            }
+            // CPU code (texture copies, encoders) that reads the target gets this picture then.
+            rt.MarkDrawn(textures);
         }
     }
 
-    /// <summary>Draws one camera into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Render(Camera cam, int width, int height)
+    /// <summary>
+    /// Draws one camera into a screen of <paramref name="width"/> × <paramref name="height"/> pixels whose
+    /// lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the current target.
+    /// </summary>
+    public void Render(Camera cam, int width, int height, int originX, int originY)
     {
         var r = cam.Rect;
-        int x = (int)MathF.Round(r.X * width), y = (int)MathF.Round(r.Y * height);
+        int x = originX + (int)MathF.Round(r.X * width), y = originY + (int)MathF.Round(r.Y * height);
         int w = Math.Max(1, (int)MathF.Round(r.Width * width)), h = Math.Max(1, (int)MathF.Round(r.Height * height));
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -81,9 +75,12 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         if (cam.BackgroundTexture is { IsDisposed: false } bg)
         {
             var uv = cam.BackgroundUvRect;
+            // The camera picture covers the view: no blending needed (a software renderer saves the read).
+            Rlgl.DisableColorBlend();
             Quad2D.Draw(textures.Get(bg), [new(0, h), new(0, 0), new(w, 0), new(w, h)],
                 new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color.White);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -93,7 +90,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         DrawScene(cam);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.Viewport(originX, originY, width, height);
     }
 
     private void DrawScene(Camera cam)

@@ -14,7 +14,8 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
     private readonly List<UiDrawItem> _items = [];
     private readonly (Vector2 P, Vector2 Uv)[] _rim = new (Vector2, Vector2)[97];
 
-    public void Draw(CanvasUpdateSystem canvases, int width, int height)
+    /// <summary>Draws the canvases onto a screen of that size whose lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the target.</summary>
+    public void Draw(CanvasUpdateSystem canvases, int width, int height, int originX, int originY)
     {
         _items.Clear();
         canvases.CollectDrawItems(_items);
@@ -29,8 +30,14 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
                 clip = item.Clip;
                 scissor = clip is not null;
                 if (clip is { } c)
-                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(height - c.Y - c.Height),
-                        (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                {
+                    // The clip's rows counted from the screen's top, as drawing does, then turned into GL's.
+                    int left = (int)MathF.Floor(c.X), top = (int)MathF.Floor(height - c.Y - c.Height);
+                    int w = (int)MathF.Ceiling(c.Width), h = (int)MathF.Ceiling(c.Height);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(originX + left, originY + height - (top + h), w, h);
+                }
             }
             if (item.Color.A <= 0.001f) continue;
             if (item.Kind == UiDrawKind.Text) DrawText(item, height);
@@ -106,8 +113,10 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         if (size <= 0.5f) return;
         var spacing = FontSet.Spacing(size);
         var pad = MathF.Max(0, (item.LineHeight - size) * 0.5f);
-        foreach (var line in item.Lines)
+        var lines = item.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0) continue;
             var pos = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(height - line.TopLeft.Y + pad));
             Raylib.DrawTextEx(font, line.Text, pos, size, spacing, color);

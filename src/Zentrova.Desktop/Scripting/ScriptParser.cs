@@ -76,6 +76,11 @@ public static class ScriptParser
                 var wait = Num(0, "SECONDS");
                 if (wait < 0) throw new ScriptException(n, text, "SECONDS cannot be negative");
                 return new ScriptStep.Wait(n, wait);
+            case "stats":
+                Count(1);
+                var span = Num(0, "SECONDS");
+                if (span <= 0) throw new ScriptException(n, text, "SECONDS must be above 0");
+                return new ScriptStep.Stats(n, span);
             case "frames":
                 Count(1);
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

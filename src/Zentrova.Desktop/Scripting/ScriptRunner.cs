@@ -26,6 +26,7 @@ public sealed class ScriptRunner : IFrameSystem
     private float _elapsed;
     private bool _started;
     private int _injected;
+    private Diagnostics.FrameStats? _stats;
     private Vector2 _gyroYawPitch;
     private Vector2 _gyroLast;
 
@@ -62,7 +63,8 @@ public sealed class ScriptRunner : IFrameSystem
             world.Log.Info($"Guion: {_steps.Count} pasos");
         }
         // Several instantaneous steps may run in one frame; a step that takes time ends the frame, and
-        // so does one that fed input, so the app handles it before the next step acts.
+        // so does one that fed input, so the app handles it before the next step acts. A shot ends the
+        // frame too: it is taken at this frame's end and must not show what the next step does.
         for (var guard = 0; guard < 64 && !Finished; guard++)
         {
             var step = _steps[_index];
@@ -72,7 +74,7 @@ public sealed class ScriptRunner : IFrameSystem
             _phaseFrame = 0;
             _elapsed = 0;
             if (Finished) world.Log.Info("Guion terminado");
-            if (_injected != before) return;
+            if (_injected != before || step is ScriptStep.Shot) return;
         }
     }
 
@@ -174,6 +176,19 @@ public sealed class ScriptRunner : IFrameSystem
                 return _elapsed >= w.Seconds;
             case ScriptStep.Frames n:
                 return frame >= n.Count;
+            case ScriptStep.Stats st:
+            {
+                if (frame == 0)
+                {
+                    _stats = Diagnostics.FrameStats.Start(world.Time.FrameCount);
+                    return false;
+                }
+                if (_elapsed < st.Seconds) return false;
+                var result = _stats!.Stop(world.Time.FrameCount);
+                _stats = null;
+                world.Log.Info(result.ToLogLine(world.Time.TargetFrameRate));
+                return true;
+            }
             case ScriptStep.Shot s:
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;

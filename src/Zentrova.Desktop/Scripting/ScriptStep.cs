@@ -18,6 +18,7 @@ public abstract record ScriptStep(int Line)
     public sealed record Shot(int Line, string Path) : ScriptStep(Line);
     public sealed record Card(int Line, int Number) : ScriptStep(Line);
     public sealed record Offline(int Line, bool On) : ScriptStep(Line);
+    public sealed record Stats(int Line, float Seconds) : ScriptStep(Line);
     public sealed record Roll(int Line, float Degrees) : ScriptStep(Line);
     public sealed record Tilt(int Line, float Degrees) : ScriptStep(Line);
     /// <summary>Ends the program as its window's close would (the screenshot option still writes its picture).</summary>

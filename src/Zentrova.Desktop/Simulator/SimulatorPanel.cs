@@ -3,6 +3,7 @@ using OpenCvSharp;
 using Raylib_cs;
 using Zentrova.App.Core;
 using Zentrova.App.Scan;
+using Zentrova.Desktop.Input;
 using Zentrova.Desktop.Rendering;
 using Zentrova.Desktop.Scripting;
 using Zentrova.Engine.Net;
@@ -30,6 +31,7 @@ public sealed class SimulatorPanel : IDisposable
     private readonly FontSet _fonts;
     private readonly SwitchableCameraFeed _feed;
     private readonly string? _cameraFile;
+    private readonly WindowInputQueue _input;
     private IReadOnlyList<CartaMarcador>? _deck;
     private string _deckStatus = "Cargando el mazo de cartas…";
     private bool _deckLoading;
@@ -40,8 +42,9 @@ public sealed class SimulatorPanel : IDisposable
     private float _fps;
 
     /// <param name="cameraFile">The picture or video given with --camera, offered as a source.</param>
-    public SimulatorPanel(World world, FontSet fonts, SwitchableCameraFeed feed, string? cameraFile)
+    public SimulatorPanel(World world, FontSet fonts, SwitchableCameraFeed feed, string? cameraFile, WindowInputQueue input)
     {
+        _input = input;
         _world = world;
         _fonts = fonts;
         _feed = feed;
@@ -165,10 +168,10 @@ public sealed class SimulatorPanel : IDisposable
     public void HandleKeys(float dt)
     {
         if (Desk?.Pose is not { } pose) return;
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        float h = (Raylib.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
-        float v = (Raylib.IsKeyDown(KeyboardKey.Down) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.Up) ? 1 : 0);
+        var shift = _input.IsKeyDown(KeyboardKey.LeftShift) || _input.IsKeyDown(KeyboardKey.RightShift);
+        var ctrl = _input.IsKeyDown(KeyboardKey.LeftControl) || _input.IsKeyDown(KeyboardKey.RightControl);
+        float h = (_input.IsKeyDown(KeyboardKey.Right) ? 1 : 0) - (_input.IsKeyDown(KeyboardKey.Left) ? 1 : 0);
+        float v = (_input.IsKeyDown(KeyboardKey.Down) ? 1 : 0) - (_input.IsKeyDown(KeyboardKey.Up) ? 1 : 0);
         if (h == 0 && v == 0) return;
         if (ctrl) pose = pose with { DistanceMeters = Math.Clamp(pose.DistanceMeters + v * 0.2 * dt, 0.12, 2.0), RollDegrees = pose.RollDegrees + h * 60 * dt };
         else if (shift) pose = pose with { TiltDegrees = Math.Clamp(pose.TiltDegrees - v * 45 * dt, -80, 80), TurnDegrees = Math.Clamp(pose.TurnDegrees + h * 45 * dt, -80, 80) };
@@ -179,36 +182,36 @@ public sealed class SimulatorPanel : IDisposable
     /// <summary>Mouse on the panel: buttons and the desk preview. <paramref name="area"/> is the panel in window pixels.</summary>
     public void HandleMouse(Rectangle area)
     {
-        var m = Raylib.GetMousePosition();
-        var inside = Raylib.CheckCollisionPointRec(m, area);
-        var click = inside && Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var m = _input.MousePosition;
         var layout = Layout(area);
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Virtual) && Desk is null) SwitchCamera("virtual");
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Webcam) && !_feed.Name.StartsWith("webcam", StringComparison.Ordinal)) SwitchCamera("webcam");
-        if (click && Raylib.CheckCollisionPointRec(m, layout.File) && _cameraFile is not null) SwitchCamera("file");
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Prev)) Step(-1);
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Next)) Step(+1);
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Remove) && Desk is { } d) d.Pose = d.Pose is null ? new CardPose() : null;
-        if (click && Raylib.CheckCollisionPointRec(m, layout.Offline) && _world.Services.TryGet<NetworkService>(out var net))
+        // Clicks come from the frame's events, where they were pressed, so a quick one counts at any frame rate.
+        bool Click(Rectangle r) => _input.Pressed(MouseButton.Left, r);
+        if (Click(layout.Virtual) && Desk is null) SwitchCamera("virtual");
+        if (Click(layout.Webcam) && !_feed.Name.StartsWith("webcam", StringComparison.Ordinal)) SwitchCamera("webcam");
+        if (Click(layout.File) && _cameraFile is not null) SwitchCamera("file");
+        if (Click(layout.Prev)) Step(-1);
+        if (Click(layout.Next)) Step(+1);
+        if (Click(layout.Remove) && Desk is { } d) d.Pose = d.Pose is null ? new CardPose() : null;
+        if (Click(layout.Offline) && _world.Services.TryGet<NetworkService>(out var net))
         {
             net.Offline = !net.Offline;
             _world.Log.Info(net.Offline ? "Simulador: sin conexión" : "Simulador: con conexión");
         }
         if (Desk?.Pose is { } pose)
         {
-            if (Raylib.CheckCollisionPointRec(m, layout.Preview) && (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)))
+            if (_input.Pressed(MouseButton.Left, layout.Preview) || _input.Pressed(MouseButton.Right, layout.Preview))
             {
                 _dragging = true;
                 _dragLast = m;
             }
-            if (_dragging && (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)))
+            if (_dragging && (_input.IsButtonDown(MouseButton.Left) || _input.IsButtonDown(MouseButton.Right)))
             {
                 var delta = m - _dragLast;
                 _dragLast = m;
-                pose = Raylib.IsMouseButtonDown(MouseButton.Right)
+                pose = _input.IsButtonDown(MouseButton.Right)
                     ? pose with { TurnDegrees = Math.Clamp(pose.TurnDegrees + delta.X * 0.5, -80, 80), TiltDegrees = Math.Clamp(pose.TiltDegrees - delta.Y * 0.5, -80, 80) }
                     : pose with { OffsetX = pose.OffsetX + delta.X * 0.001, OffsetY = pose.OffsetY + delta.Y * 0.001 };
-                var wheel = Raylib.GetMouseWheelMove();
+                var wheel = _input.Wheel;
                 if (wheel != 0) pose = pose with { DistanceMeters = Math.Clamp(pose.DistanceMeters - wheel * 0.02, 0.12, 2.0) };
                 Desk.Pose = pose;
             }

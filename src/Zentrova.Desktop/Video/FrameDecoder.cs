@@ -1,24 +1,39 @@
+using System.Collections.Concurrent;
 using OpenCvSharp;
 
 namespace Zentrova.Desktop.Video;
 
 /// <summary>
 /// Decodes one video file on its own thread, a few frames ahead of playback. A seek starts a new
-/// generation: frames of older generations are dropped by the reader.
+/// generation: frames of older generations are dropped by the reader. The main thread never waits
+/// here: frames come through a lock-free queue, a seek is a note the decoder picks up, and disposing
+/// only asks the thread to end; the thread closes the file and hands back its frames on the way out.
 /// </summary>
 internal sealed class FrameDecoder : IDisposable
 {
     private const int QueueLimit = 4;
     private readonly VideoCapture _capture;
-    private readonly Queue<DecodedFrame> _queue = new();
-    private readonly object _gate = new();
+    private readonly ConcurrentQueue<DecodedFrame> _queue = new();
+    private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
-    private long _seekTo = -1;
-    private int _generation;
-    private volatile bool _disposed;
+    private readonly Action<string?> _firstFrame;
+    private sealed record SeekRequest(int Generation, long Frame);
 
-    public FrameDecoder(string path)
+    private SeekRequest? _seek;
+    private int _generation;
+    private int _queued;
+    private volatile int _endOfFileGeneration = -1;
+    private long _frameCount;
+    private volatile string? _error;
+    private volatile bool _disposed;
+    private readonly DecoderCount? _count;
+
+    /// <param name="firstFrame">Called once on the decoder's thread: with null when the first frame is queued, or with why none can be.</param>
+    /// <param name="running">Counts this decoder's thread while it runs.</param>
+    public FrameDecoder(string path, Action<string?> firstFrame, DecoderCount? running = null)
     {
+        _count = running;
+        _firstFrame = firstFrame;
         _capture = new VideoCapture(path);
         if (!_capture.IsOpened())
         {
@@ -30,137 +45,161 @@ internal sealed class FrameDecoder : IDisposable
         var fps = _capture.Get(VideoCaptureProperties.Fps);
         FrameRate = double.IsFinite(fps) && fps > 0 && fps < 1000 ? fps : 30;
         var count = _capture.Get(VideoCaptureProperties.FrameCount);
-        FrameCount = double.IsFinite(count) && count > 0 ? (long)count : 0;
+        _frameCount = double.IsFinite(count) && count > 0 ? (long)count : 0;
         if (Width <= 0 || Height <= 0)
         {
             _capture.Dispose();
             throw new InvalidOperationException("el archivo no contiene imágenes de vídeo");
         }
         _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
+        _count?.Add(1);
         _thread.Start();
     }
 
     public int Width { get; }
     public int Height { get; }
     public double FrameRate { get; }
-    public long FrameCount { get; private set; }
+    public long FrameCount => Interlocked.Read(ref _frameCount);
 
     /// <summary>The decoder reached the end of the file in the current generation.</summary>
-    public bool EndOfFile { get; private set; }
+    public bool EndOfFile => _endOfFileGeneration == Generation;
 
-    public int Generation
-    {
-        get { lock (_gate) return _generation; }
-    }
+    public int Generation => Volatile.Read(ref _generation);
 
     /// <summary>Set once frame decoding failed before the first frame.</summary>
-    public string? Error { get; private set; }
+    public string? Error => _error;
 
+    /// <summary>Asks for frames from <paramref name="frame"/> on; returns at once.</summary>
     public void Seek(long frame)
     {
-        lock (_gate)
-        {
-            _seekTo = Math.Max(0, frame);
-            _generation++;
-            while (_queue.TryDequeue(out var stale)) stale.Release();
-            EndOfFile = false;
-            Monitor.PulseAll(_gate);
-        }
+        var generation = Interlocked.Increment(ref _generation);
+        Interlocked.Exchange(ref _seek, new SeekRequest(generation, Math.Max(0, frame)));
+        _wake.Set();
     }
 
     /// <summary>The newest queued frame of the current generation with an index at most <paramref name="due"/>.</summary>
     public DecodedFrame? TakeDue(long due)
     {
-        lock (_gate)
+        var generation = Generation;
+        DecodedFrame? last = null;
+        var taken = false;
+        while (_queue.TryPeek(out var head) && (head.Generation != generation || head.Index <= due))
         {
-            DecodedFrame? last = null;
-            while (_queue.Count > 0 && (_queue.Peek().Generation != _generation || _queue.Peek().Index <= due))
+            if (!_queue.TryDequeue(out var f)) break;
+            Interlocked.Decrement(ref _queued);
+            taken = true;
+            if (f.Generation != generation)
             {
-                var f = _queue.Dequeue();
-                if (f.Generation != _generation)
-                {
-                    f.Release();
-                    continue;
-                }
-                last?.Release();
-                last = f;
+                f.Release();
+                continue;
             }
-            Monitor.PulseAll(_gate);
-            return last;
+            last?.Release();
+            last = f;
         }
+        if (taken) _wake.Set();
+        return last;
     }
 
-    public bool HasQueued
-    {
-        get { lock (_gate) return _queue.Count > 0; }
-    }
+    public bool HasQueued => !_queue.IsEmpty;
 
     private void Run()
     {
-        using var bgr = new Mat();
-        using var rgba = new Mat();
-        long next = 0;
-        while (!_disposed)
+        var firstSent = false;
+        void First(string? error)
         {
-            int generation;
-            lock (_gate)
+            if (firstSent) return;
+            firstSent = true;
+            _firstFrame(error);
+        }
+        try
+        {
+            using var bgr = new Mat();
+            using var rgba = new Mat();
+            long next = 0;
+            // The generation of the position the file is at; frames are labelled with it.
+            var generation = 0;
+            while (!_disposed)
             {
-                while (!_disposed && _seekTo < 0 && (_queue.Count >= QueueLimit || EndOfFile)) Monitor.Wait(_gate, 200);
-                if (_disposed) return;
-                if (_seekTo >= 0)
+                if (Interlocked.Exchange(ref _seek, null) is { } seek)
                 {
                     // Rewinding to the start reopens nothing: the position property is enough for the files we make.
-                    _capture.Set(VideoCaptureProperties.PosFrames, _seekTo);
-                    next = _seekTo;
-                    _seekTo = -1;
+                    _capture.Set(VideoCaptureProperties.PosFrames, seek.Frame);
+                    next = seek.Frame;
+                    generation = seek.Generation;
+                    DropStale(generation);
                 }
-                generation = _generation;
-            }
-            bool ok;
-            try
-            {
-                ok = _capture.Read(bgr) && !bgr.Empty();
-            }
-            catch (Exception e)
-            {
-                Error ??= e.Message;
-                ok = false;
-            }
-            if (!ok)
-            {
-                lock (_gate)
+                if (Volatile.Read(ref _queued) >= QueueLimit || _endOfFileGeneration == generation)
                 {
-                    if (generation != _generation) continue;
-                    EndOfFile = true;
-                    if (next > 0 && (FrameCount == 0 || next < FrameCount)) FrameCount = next;
-                    if (next == 0) Error ??= "no se pudo decodificar ningún fotograma";
+                    _wake.WaitOne(200);
+                    continue;
                 }
-                continue;
+                bool ok;
+                try
+                {
+                    ok = _capture.Read(bgr) && !bgr.Empty();
+                }
+                catch (Exception e)
+                {
+                    _error ??= e.Message;
+                    ok = false;
+                }
+                if (!ok)
+                {
+                    _endOfFileGeneration = generation;
+                    if (next > 0 && (FrameCount == 0 || next < FrameCount)) Interlocked.Exchange(ref _frameCount, next);
+                    if (next == 0)
+                    {
+                        _error ??= "no se pudo decodificar ningún fotograma";
+                        First(_error);
+                    }
+                    continue;
+                }
+                if (bgr.Channels() == 1) Cv2.CvtColor(bgr, rgba, ColorConversionCodes.GRAY2RGBA);
+                else Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
+                Cv2.Flip(rgba, rgba, FlipMode.X);
+                var size = rgba.Width * rgba.Height * 4;
+                var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, size);
+                _queue.Enqueue(new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes));
+                Interlocked.Increment(ref _queued);
+                next++;
+                First(null);
             }
-            if (bgr.Channels() == 1) Cv2.CvtColor(bgr, rgba, ColorConversionCodes.GRAY2RGBA);
-            else Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-            Cv2.Flip(rgba, rgba, FlipMode.X);
-            var size = rgba.Width * rgba.Height * 4;
-            var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
-            System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, size);
-            var decoded = new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes);
-            lock (_gate)
-            {
-                if (generation == _generation) _queue.Enqueue(decoded);
-                else decoded.Release();
-            }
-            next++;
+        }
+        catch (Exception e)
+        {
+            First(e.Message);
+        }
+        finally
+        {
+            First("el vídeo se cerró antes de su primer fotograma");
+            _capture.Dispose();
+            DropStale(int.MinValue);
+            _count?.Add(-1);
         }
     }
 
+    /// <summary>Hands back queued frames of other generations (all of them for <see cref="int.MinValue"/>).</summary>
+    private void DropStale(int keep)
+    {
+        var n = _queue.Count;
+        for (var i = 0; i < n && _queue.TryDequeue(out var f); i++)
+        {
+            if (f.Generation == keep)
+            {
+                _queue.Enqueue(f);
+                continue;
+            }
+            Interlocked.Decrement(ref _queued);
+            f.Release();
+        }
+    }
+
+    /// <summary>Asks the thread to end and returns at once; the thread closes the file.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        lock (_gate) Monitor.PulseAll(_gate);
-        _thread.Join(2000);
-        lock (_gate)
-            while (_queue.TryDequeue(out var f)) f.Release();
-        _capture.Dispose();
+        _wake.Set();
     }
 }

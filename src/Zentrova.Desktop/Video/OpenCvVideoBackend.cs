@@ -14,6 +14,9 @@ namespace Zentrova.Desktop.Video;
 public sealed class OpenCvVideoBackend(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio,
     IAudioTrackDecoder? decoder = null, EngineLog? log = null) : IVideoBackend
 {
+    /// <summary>Decoder threads of this backend's streams still running (none may outlive its stream).</summary>
+    internal DecoderCount Decoders { get; } = new();
+
     public IVideoStream Open(string url) =>
-        new OpenCvVideoStream(cache, mainThread, audio, url, new VideoSoundTrack(audio, decoder, mainThread, log));
+        new OpenCvVideoStream(cache, mainThread, audio, url, new VideoSoundTrack(audio, decoder, mainThread, log), Decoders);
 }

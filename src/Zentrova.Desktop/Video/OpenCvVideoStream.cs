@@ -7,15 +7,20 @@ namespace Zentrova.Desktop.Video;
 
 /// <summary>
 /// One opened address: download, probe, decode on a worker; the clock and texture uploads run on the
-/// main thread in <see cref="Update"/>.
+/// main thread in <see cref="Update"/>. Everything the workers learn (the opened decoder, its first
+/// frame, a sound-only clip, a failure) reaches the stream through the main-thread queue, so its state
+/// is only ever touched on the main thread, and closing it never waits for a worker.
 /// </summary>
 internal sealed class OpenCvVideoStream : IVideoStream
 {
-    private static readonly TimeSpan FirstFrameTimeout = TimeSpan.FromSeconds(20);
     private readonly CancellationTokenSource _cancel = new();
+    private readonly MainThreadQueue _mainThread;
+    private bool _disposed;
+    private bool _firstArrived;
+    private string? _firstError;
     private readonly IAudioBackend _audio;
     private readonly VideoSoundTrack _sound;
-    private volatile VideoStreamStatus _status = VideoStreamStatus.Opening;
+    private VideoStreamStatus _status = VideoStreamStatus.Opening;
     private volatile float _progress;
     private FrameDecoder? _decoder;
     private AudioClip? _pendingClip;
@@ -26,26 +31,29 @@ internal sealed class OpenCvVideoStream : IVideoStream
     private bool _loop;
     private float _volume = 1f;
 
-    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url, VideoSoundTrack sound)
+    private readonly DecoderCount? _decoders;
+
+    public OpenCvVideoStream(MediaCache cache, MainThreadQueue mainThread, IAudioBackend audio, string url, VideoSoundTrack sound,
+        DecoderCount? decoders = null)
     {
+        _decoders = decoders;
         _audio = audio;
         _sound = sound;
+        _mainThread = mainThread;
         MediaFetch.Start(cache, mainThread, url, new Progress(this), _cancel.Token, async path =>
         {
             switch (MediaSniffer.DetectFile(path))
             {
                 case MediaSniffer.Kind.Audio:
                     var bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
-                    _pendingClip = AudioClip.FromBytes(Path.GetFileName(url), bytes);
-                    HasAudio = true;
-                    // The voice is made on the main thread; Ready follows there.
+                    var clip = AudioClip.FromBytes(Path.GetFileName(url), bytes);
+                    mainThread.Post(() => AdoptClip(clip));
                     break;
                 default:
                     OpenVideo(path);
-                    if (HasVideo) _sound.Load(path);
                     break;
             }
-        }, Fail);
+        }, why => mainThread.Post(() => Fail(why)));
     }
 
     public VideoStreamStatus Status => _status;
@@ -119,7 +127,6 @@ internal sealed class OpenCvVideoStream : IVideoStream
 
     public VideoStreamEvents Update(double deltaSeconds, Texture2D target)
     {
-        if (_pendingClip is not null && _voice is null && _status == VideoStreamStatus.Opening) StartAudio();
         if (_status != VideoStreamStatus.Ready) return VideoStreamEvents.None;
         if (_voice is not null) return UpdateAudio(deltaSeconds);
         var events = VideoStreamEvents.None;
@@ -171,8 +178,10 @@ internal sealed class OpenCvVideoStream : IVideoStream
         return events;
     }
 
+    /// <summary>Closes the stream at once; a decoder still being opened is closed when its hand-over arrives.</summary>
     public void Dispose()
     {
+        _disposed = true;
         IsPlaying = false;
         _cancel.Cancel();
         _decoder?.Dispose();
@@ -181,10 +190,31 @@ internal sealed class OpenCvVideoStream : IVideoStream
         _voice = null;
     }
 
+    // On the fetch worker: probe the file and start decoding; the decoder and its first frame are
+    // handed to the main thread. An I/O ticket is held until the first frame (or the failure) is posted.
     private void OpenVideo(string path)
     {
-        var decoder = new FrameDecoder(path);
-        if (_cancel.IsCancellationRequested)
+        var ticket = _mainThread.BeginIo();
+        FrameDecoder decoder;
+        try
+        {
+            decoder = new FrameDecoder(path, error =>
+            {
+                _mainThread.Post(() => FirstFrame(error));
+                ticket.Dispose();
+            }, _decoders);
+        }
+        catch
+        {
+            ticket.Dispose();
+            throw;
+        }
+        _mainThread.Post(() => AdoptDecoder(decoder, path));
+    }
+
+    private void AdoptDecoder(FrameDecoder decoder, string path)
+    {
+        if (_disposed)
         {
             decoder.Dispose();
             return;
@@ -194,15 +224,31 @@ internal sealed class OpenCvVideoStream : IVideoStream
         Height = decoder.Height;
         FrameRate = decoder.FrameRate;
         HasVideo = true;
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!decoder.HasQueued)
-        {
-            if (decoder.Error is { } error) throw new InvalidOperationException(error);
-            if (waited.Elapsed > FirstFrameTimeout) throw new TimeoutException("el primer fotograma no llegó a tiempo");
-            if (_cancel.IsCancellationRequested) return;
-            Thread.Sleep(5);
-        }
-        _status = VideoStreamStatus.Ready;
+        _sound.Load(path);
+        Settle();
+    }
+
+    // The decoder's first frame can be posted before the decoder itself: whichever comes second settles.
+    private void FirstFrame(string? error)
+    {
+        _firstArrived = true;
+        _firstError = error;
+        Settle();
+    }
+
+    private void Settle()
+    {
+        if (_disposed || _decoder is null || !_firstArrived || _status != VideoStreamStatus.Opening) return;
+        if (_firstError is not null) Fail(_firstError);
+        else _status = VideoStreamStatus.Ready;
+    }
+
+    private void AdoptClip(AudioClip clip)
+    {
+        if (_disposed) return;
+        _pendingClip = clip;
+        HasAudio = true;
+        StartAudio();
     }
 
     private void StartAudio()
@@ -231,6 +277,7 @@ internal sealed class OpenCvVideoStream : IVideoStream
 
     private void Fail(string why)
     {
+        if (_disposed) return;
         Error = why;
         _status = VideoStreamStatus.Failed;
     }

@@ -22,6 +22,8 @@ public sealed class Input
     private readonly HashSet<KeyCode> _keysUp = new();
     private readonly List<Touch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
+    private readonly HashSet<KeyCode> _changedKeys = new();
+    private readonly HashSet<int> _changedTouches = new();
     private Vector2 _mousePosition;
     private Vector2 _lastPointerPosition;
     private bool _hadPointerPosition;
@@ -128,8 +130,10 @@ public sealed class Input
         Backend.Poll(_feed);
 
         var changedButtons = 0;
-        var changedKeys = new HashSet<KeyCode>();
-        var changedTouches = new HashSet<int>();
+        var changedKeys = _changedKeys;
+        var changedTouches = _changedTouches;
+        changedKeys.Clear();
+        changedTouches.Clear();
         for (var i = 0; i < _feed.Events.Count; i++)
         {
             var e = _feed.Events[i];
@@ -149,7 +153,7 @@ public sealed class Input
             Apply(e, ref changedButtons, changedKeys, changedTouches);
         }
 
-        InputString = _typed.ToString();
+        InputString = _typed.Length == 0 ? "" : _typed.ToString();
         UpdatePointerDelta();
     }
 

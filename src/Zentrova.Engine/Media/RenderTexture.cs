@@ -3,13 +3,18 @@ namespace Zentrova.Engine.Media;
 /// <summary>
 /// A target the renderer draws into (a camera's output, the screen capture, an offscreen painting
 /// pass). The GPU side belongs to the renderer backend; after drawing it may store the result here
-/// through <see cref="StoreReadback"/> so CPU code (texture copies, encoders, tests) can read it.
+/// through <see cref="StoreReadback"/> so CPU code (texture copies, encoders, tests) can read it, or
+/// say through <see cref="MarkDrawn"/> that it has a newer picture, which is then copied back only
+/// when somebody reads <see cref="ReadbackData"/>: a target nobody reads costs no copy.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
     private byte[] _readback;
     private int _width;
     private int _height;
+    private IRenderTargetReader? _reader;
+    private int _drawn;
+    private int _read;
 
     public RenderTexture(int width, int height, int depthBits = 24)
     {
@@ -31,8 +36,29 @@ public sealed class RenderTexture : Texture
     /// <summary>Grows each time the renderer stores a new image through <see cref="StoreReadback"/>.</summary>
     public int ReadbackVersion { get; private set; }
 
-    /// <summary>The last image the renderer stored: RGBA, bottom row first; black and clear until then.</summary>
-    public ReadOnlySpan<byte> ReadbackData => _readback;
+    /// <summary>The last image the renderer drew: RGBA, bottom row first; black and clear until then. Main thread.</summary>
+    public ReadOnlySpan<byte> ReadbackData
+    {
+        get
+        {
+            if (_reader is { } reader && _read != _drawn && !IsDisposed)
+            {
+                _read = _drawn;
+                reader.ReadBack(this);
+            }
+            return _readback;
+        }
+    }
+
+    /// <summary>Times the pixels were copied back from the renderer (for tools and tests).</summary>
+    public int ReadbackCount { get; private set; }
+
+    /// <summary>Called by a renderer after drawing into this target: the pixels are read back when first asked for.</summary>
+    public void MarkDrawn(IRenderTargetReader reader)
+    {
+        _reader = reader;
+        _drawn++;
+    }
 
     /// <summary>Called by the renderer after drawing: RGBA, bottom row first, of the target's size.</summary>
     public void StoreReadback(ReadOnlySpan<byte> rgbaBottomUp)
@@ -42,6 +68,7 @@ public sealed class RenderTexture : Texture
             throw new ArgumentException($"Expected {_readback.Length} bytes for {_width}x{_height} RGBA, got {rgbaBottomUp.Length}.");
         rgbaBottomUp.CopyTo(_readback);
         ReadbackVersion++;
+        if (_reader is not null) ReadbackCount++;
     }
 
     /// <summary>Changes the size; the renderer recreates the GPU target on its next use.</summary>
@@ -60,7 +87,7 @@ public sealed class RenderTexture : Texture
     public Texture2D ToTexture2D()
     {
         var texture = new Texture2D(_width, _height);
-        texture.LoadRawTextureData(_readback);
+        texture.LoadRawTextureData(ReadbackData);
         texture.Apply();
         return texture;
     }

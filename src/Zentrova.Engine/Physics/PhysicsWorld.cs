@@ -17,6 +17,11 @@ public sealed class PhysicsWorld
     private readonly List<Collider> _colliders = new();
     private HashSet<(Collider, Collider)> _contacts = new();
     private HashSet<(Collider, Collider)> _next = new();
+    // Reused by every step, so a steady scene allocates nothing here.
+    private Shape[] _shapes = [];
+    private bool[] _live = [];
+    private readonly List<(Collider, Collider)> _ended = new();
+    private readonly List<(Collider, Collider)> _began = new();
 
     internal PhysicsWorld(World world) => _world = world;
 
@@ -145,8 +150,13 @@ public sealed class PhysicsWorld
         var n = _colliders.Count;
         if (n > 1)
         {
-            var shapes = new Shape[n];
-            var live = new bool[n];
+            if (_shapes.Length < n)
+            {
+                _shapes = new Shape[n];
+                _live = new bool[n];
+            }
+            var shapes = _shapes;
+            var live = _live;
             for (var i = 0; i < n; i++)
             {
                 live[i] = _colliders[i].IsActiveAndEnabled;
@@ -167,11 +177,17 @@ public sealed class PhysicsWorld
             }
         }
 
-        var ended = _contacts.Where(p => !_next.Contains(p)).ToList();
-        var began = _next.Where(p => !_contacts.Contains(p)).ToList();
+        var ended = _ended;
+        var began = _began;
+        ended.Clear();
+        began.Clear();
+        foreach (var p in _contacts)
+            if (!_next.Contains(p)) ended.Add(p);
+        foreach (var p in _next)
+            if (!_contacts.Contains(p)) began.Add(p);
         (_contacts, _next) = (_next, _contacts);
-        foreach (var (a, b) in ended) SendExit(a, b);
-        foreach (var (a, b) in began) SendEnter(a, b);
+        for (var i = 0; i < ended.Count; i++) SendExit(ended[i].Item1, ended[i].Item2);
+        for (var i = 0; i < began.Count; i++) SendEnter(began[i].Item1, began[i].Item2);
     }
 
     private static (Collider, Collider) Key(Collider a, Collider b) => a.InstanceId < b.InstanceId ? (a, b) : (b, a);

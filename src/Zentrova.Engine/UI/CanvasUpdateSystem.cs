@@ -16,6 +16,11 @@ public sealed class CanvasUpdateSystem
     private readonly World _world;
     private readonly List<Canvas> _canvases = new();
     private readonly LayoutPass _layout = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<(Graphic Graphic, Rect? Clip)> _hits = new();
+    private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
+    private static readonly IComparer<Canvas> DrawOrder = Comparer<Canvas>.Create(ByDrawOrder);
     private int _nextOrder;
     private bool _dirty = true;
     private int _screenW, _screenH;
@@ -66,8 +71,18 @@ public sealed class CanvasUpdateSystem
     }
 
     /// <summary>Root canvases from bottom to top.</summary>
-    public IEnumerable<Canvas> RootCanvasesInOrder() =>
-        _canvases.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ThenBy(c => c.Order);
+    public IEnumerable<Canvas> RootCanvasesInOrder() => SortedRoots().ToArray();
+
+    /// <summary>Active root canvases, bottom to top, in a list reused from call to call.</summary>
+    private List<Canvas> SortedRoots()
+    {
+        _roots.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) _roots.Add(c);
+        // Orders are unique, so an unstable sort still gives one order.
+        _roots.Sort(DrawOrder);
+        return _roots;
+    }
 
     /// <summary>
     /// Fits canvases to the screen and re-runs layout when anything changed since the last time.
@@ -84,7 +99,7 @@ public sealed class CanvasUpdateSystem
         }
         if (!_dirty) return;
         _dirty = false;
-        foreach (var c in RootCanvasesInOrder().ToList())
+        foreach (var c in SortedRoots().ToArray())
         {
             c.FitToScreen(_screenW, _screenH);
             _layout.Run(c.RectTransform);
@@ -105,19 +120,21 @@ public sealed class CanvasUpdateSystem
     public void CollectDrawItems(List<UiDrawItem> output)
     {
         Validate();
-        foreach (var canvas in RootCanvasesInOrder())
-            Visit(canvas, canvas.Transform, 1f, null, output, null);
+        var roots = SortedRoots();
+        for (var i = 0; i < roots.Count; i++)
+            Visit(roots[i], roots[i].Transform, 1f, null, output, null);
     }
 
-    /// <summary>Graphics that take pointer hits, topmost first, with their clip rectangles.</summary>
+    /// <summary>Graphics that take pointer hits, topmost first, with their clip rectangles (a list reused by the next call).</summary>
     internal List<(Graphic Graphic, Rect? Clip)> CollectRaycastTargets()
     {
         Validate();
-        var list = new List<(Graphic, Rect?)>();
-        foreach (var canvas in RootCanvasesInOrder())
-            Visit(canvas, canvas.Transform, 1f, null, null, list);
-        list.Reverse();
-        return list;
+        _hits.Clear();
+        var roots = SortedRoots();
+        for (var i = 0; i < roots.Count; i++)
+            Visit(roots[i], roots[i].Transform, 1f, null, null, _hits);
+        _hits.Reverse();
+        return _hits;
     }
 
     private void Visit(Canvas canvas, Transform t, float alpha, Rect? clip, List<UiDrawItem>? draw, List<(Graphic, Rect?)>? hits)
@@ -188,8 +205,10 @@ public sealed class CanvasUpdateSystem
     /// <summary>Topmost graphic under a screen point that takes hits, honouring clips and canvas groups.</summary>
     public Graphic? RaycastTop(Vector2 screenPoint)
     {
-        foreach (var (g, clip) in CollectRaycastTargets())
+        var hits = CollectRaycastTargets();
+        for (var i = 0; i < hits.Count; i++)
         {
+            var (g, clip) = hits[i];
             if (clip is { } c && !c.Contains(screenPoint)) continue;
             if (g.HitTest(screenPoint)) return g;
         }

@@ -20,6 +20,7 @@ public sealed class EventSystem
     private readonly World _world;
     private readonly Dictionary<int, PointerEventData> _pointers = new();
     private readonly List<int> _released = new();
+    private readonly List<GameObject> _path = new();
     private GameObject? _selected;
     private bool _selecting;
 
@@ -271,7 +272,8 @@ public sealed class EventSystem
     /// <summary>Sends exit to objects the pointer left and enter to those it reached (each object on the path to the root).</summary>
     private void UpdateHover(PointerEventData data, GameObject? target)
     {
-        var path = new List<GameObject>();
+        var path = _path;
+        path.Clear();
         for (var t = target?.Transform; t is not null; t = t.Parent) path.Add(t.GameObject);
 
         for (var i = 0; i < data.Hovered.Count; i++)
@@ -281,8 +283,9 @@ public sealed class EventSystem
             data.Reset();
             ExecuteEvents.Execute(go, data, ExecuteEvents.PointerExit);
         }
-        foreach (var go in path)
+        for (var i = 0; i < path.Count; i++)
         {
+            var go = path[i];
             if (data.Hovered.Contains(go)) continue;
             data.Reset();
             data.PointerEnter = target;

@@ -93,6 +93,7 @@ public class Text : Graphic, ILayoutElement
         HorizontalWrapMode Hor, VerticalWrapMode Ver, bool Fit, float Min, float Max) _layoutKey;
     private TextLayout.Result _layout;
     private bool _hasLayout;
+    private readonly List<UiScreenTextLine> _screenLines = [];
 
     internal TextLayout.Result Layout(ITextMeasurer measurer)
     {
@@ -132,12 +133,15 @@ public class Text : Graphic, ILayoutElement
         var q = ScreenQuad(r);
         var m = Transform.LocalToWorldMatrix;
         var scale = r.Width > 0 ? Vector2.Distance(q.BL, q.BR) / r.Width : new Vector2(m.M11, m.M12).Length();
-        var lines = new UiScreenTextLine[layout.Lines.Count];
-        for (var i = 0; i < lines.Length; i++)
+        // One list per text, refilled each frame: the renderer reads it within the frame.
+        var count = layout.Lines.Count;
+        var lines = _screenLines;
+        lines.Clear();
+        for (var i = 0; i < count; i++)
         {
             var l = layout.Lines[i];
             var p = Vector3.Transform(new Vector3(r.X + l.X, r.Y + r.Height - l.Y, 0), m);
-            lines[i] = new UiScreenTextLine(l.Text, new Vector2(p.X, p.Y), l.Width * scale);
+            lines.Add(new UiScreenTextLine(l.Text, new Vector2(p.X, p.Y), l.Width * scale));
         }
         output.Add(QuadItem(UiDrawKind.Text, q, ResolvedColor(context), context) with
         {

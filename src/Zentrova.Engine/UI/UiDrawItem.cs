@@ -7,10 +7,13 @@ namespace Zentrova.Engine.UI;
 /// <summary>
 /// One thing to draw, fully resolved: screen positions in pixels with the origin at the bottom left
 /// and y up, colour with every canvas-group alpha and tint applied, and the clip rectangle of the masks
-/// and scroll viewports above it. The renderer needs nothing else from the element.
+/// and scroll viewports above it. The renderer needs nothing else from the element. A value, so a
+/// frame's draw list lives in one reused list without an allocation per item.
 /// </summary>
-public sealed record UiDrawItem
+public record struct UiDrawItem
 {
+    public UiDrawItem() { }
+
     public required Graphic Source { get; init; }
     public UiDrawKind Kind { get; init; }
 
@@ -59,6 +62,7 @@ public sealed record UiDrawItem
     public TextAnchor Alignment { get; init; }
 
     /// <summary>Lines with their top-left corners on screen (y up: the line's top edge) in pixels.</summary>
+    /// <summary>The text's own list, refilled each frame: read it within the frame it was collected in.</summary>
     public IReadOnlyList<UiScreenTextLine> Lines { get; init; } = Array.Empty<UiScreenTextLine>();
 
     public float LineHeight { get; init; }

@@ -3,6 +3,7 @@ using Zentrova.Desktop.Input;
 using Zentrova.Desktop.Scripting;
 using Zentrova.Engine.Input;
 using Zentrova.Engine.Mathematics;
+using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Runtime;
 using Zentrova.Engine.UI;
 using InputService = Zentrova.Engine.Input.Input;
@@ -37,7 +38,13 @@ public class ScriptRunnerTests
         }
 
         public void SetOffline(bool offline) => Offline = offline;
-        public void RequestShot(string path) => Shots.Add(path);
+        public Action<string>? OnShot;
+
+        public void RequestShot(string path)
+        {
+            Shots.Add(path);
+            OnShot?.Invoke(path);
+        }
     }
 
     private sealed class Scene
@@ -123,6 +130,40 @@ public class ScriptRunnerTests
         Assert.Equal(150f, first, 1);
         Assert.Equal(300f, last, 1);
         Assert.Equal(0, s.Input.TouchCount);
+    }
+
+    private sealed class PaintsOnKey : Zentrova.Engine.Objects.Behaviour
+    {
+        protected override void Update()
+        {
+            if (World.GetInput().GetKeyDown(KeyCode.A)) GetComponent<Camera>()!.BackgroundColor = Color.Red;
+        }
+    }
+
+    [Fact]
+    public void A_shot_shows_the_frame_it_runs_in_not_what_the_next_step_does()
+    {
+        // Regression: the step after a shot ran in the same frame, so the picture showed its effect.
+        var dir = Directory.CreateTempSubdirectory("zentrova-shot-").FullName;
+        var s = new Scene($"wait 0.1; shot {dir}/before.png; key A; wait 0.2; shot {dir}/after.png");
+        var world = s.Player.World;
+        var camera = world.CreateObject("Camara").AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Color.Black;
+        camera.GameObject.AddComponent<PaintsOnKey>();
+        var shots = new Zentrova.Desktop.Hosting.ShotSystem(null, null, () => 0);
+        world.AddSystem(shots);
+        s.Controls.OnShot = path => shots.Request(path);
+        s.RunToEnd();
+        Assert.Equal(2, shots.Written);
+        Assert.Equal(new Color32(0, 0, 0, 255), Centre(Path.Combine(dir, "before.png")));
+        Assert.Equal(new Color32(255, 0, 0, 255), Centre(Path.Combine(dir, "after.png")));
+    }
+
+    private static Color32 Centre(string png)
+    {
+        var t = Zentrova.Engine.Media.Texture2D.Decode(File.ReadAllBytes(png), out var error) ?? throw new InvalidDataException(error);
+        return t.GetPixel32(t.Width / 2, t.Height / 2);
     }
 
     [Fact]

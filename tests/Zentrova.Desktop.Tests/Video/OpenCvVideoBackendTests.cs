@@ -97,4 +97,47 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         Assert.True(player.RunUntil(() => video.Error is not null && player.World.Log.Contains("broken.mp4"), 10));
         Assert.False(video.IsPrepared);
     }
+
+    [Fact]
+    public void Closing_a_stream_at_any_point_of_its_opening_leaves_no_decoder_running()
+    {
+        // Regression: a stream closed while its worker opened the file kept a decoder thread for good.
+        var world = new World();
+        var cache = new MediaCache(Path.Combine(_dir, "cache"));
+        var backend = new OpenCvVideoBackend(cache, world.MainThread, new HeadlessAudioBackend());
+        var url = TestVideos.Counting(_dir);
+        for (var drains = 0; drains < 6; drains++)
+        {
+            var stream = backend.Open(url);
+            // Let the opening get as far as this many hand-overs, then close.
+            for (var i = 0; i < drains; i++)
+            {
+                WaitForWork(world);
+                world.MainThread.Drain();
+            }
+            stream.Dispose();
+        }
+        var open = backend.Open(url);
+        var texture = new Zentrova.Engine.Media.Texture2D(2, 2);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (open.Status == VideoStreamStatus.Opening && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            WaitForWork(world);
+            world.MainThread.Drain();
+            open.Update(0.02, texture);
+        }
+        Assert.Equal(VideoStreamStatus.Ready, open.Status);
+        open.Dispose();
+
+        watch.Restart();
+        while ((backend.Decoders.Value > 0 || world.MainThread.PendingIo > 0) && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            WaitForWork(world);
+            world.MainThread.Drain();
+        }
+        Assert.Equal(0, backend.Decoders.Value);
+        Assert.Equal(0, world.MainThread.PendingIo);
+    }
+
+    private static void WaitForWork(World world) => world.MainThread.WaitForWork(TimeSpan.FromMilliseconds(50));
 }

@@ -182,4 +182,37 @@ public class Texture2DTests
         Assert.Equal(expected.GetPixel32(3, 2), texture.GetPixel32(1, 1));
         Assert.Equal(1, target.ReadbackVersion);
     }
+
+    private sealed class CountingReader(byte shade) : IRenderTargetReader
+    {
+        public int Reads;
+
+        public void ReadBack(RenderTexture target)
+        {
+            Reads++;
+            var pixels = new byte[target.Width * target.Height * 4];
+            Array.Fill(pixels, (byte)(shade + Reads));
+            target.StoreReadback(pixels);
+        }
+    }
+
+    [Fact]
+    public void A_drawn_target_is_read_back_only_when_its_pixels_are_asked_for_and_once_per_drawing()
+    {
+        var target = new RenderTexture(4, 4);
+        var gpu = new CountingReader(100);
+        for (var i = 0; i < 30; i++) target.MarkDrawn(gpu);
+        Assert.Equal(0, gpu.Reads);
+
+        var texture = new Texture2D(4, 4);
+        texture.ReadPixels(target, new Rect(0, 0, 4, 4), 0, 0);
+        Assert.Equal(101, texture.GetPixel32(1, 1).R);
+        _ = target.ReadbackData;
+        using (var copy = target.ToTexture2D()) Assert.Equal(101, copy.GetPixel32(0, 0).R);
+        Assert.Equal(1, gpu.Reads);
+
+        target.MarkDrawn(gpu);
+        Assert.Equal(102, target.ReadbackData[0]);
+        Assert.Equal(2, target.ReadbackCount);
+    }
 }

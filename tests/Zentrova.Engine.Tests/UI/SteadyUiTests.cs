@@ -1,0 +1,71 @@
+using System.Numerics;
+using Zentrova.Engine.Mathematics;
+using Zentrova.Engine.Media;
+using Zentrova.Engine.UI;
+
+namespace Zentrova.Engine.Tests.UI;
+
+/// <summary>A screen that does not change costs the draw list and hit testing no allocation per frame.</summary>
+public class SteadyUiTests
+{
+    private static UiScene Screen()
+    {
+        var s = new UiScene(540, 960);
+        var panel = s.Rect("Panel", size: new Vector2(900, 1400));
+        s.Add<Image>(panel).CornerRadius = 30;
+        s.Add<CanvasGroup>(panel).Alpha = 0.9f;
+        s.Add<RectMask2D>(panel);
+        var title = s.Rect("Titulo", panel, position: new Vector2(0, 600), size: new Vector2(800, 120));
+        var text = s.Add<Text>(title);
+        text.Content = "Canales más vistos: una línea larga que se parte en dos";
+        var cover = s.Rect("Portada", panel, position: new Vector2(0, 100), size: new Vector2(400, 400));
+        var image = s.Add<Image>(cover);
+        image.Sprite = Sprite.Create(new Texture2D(64, 64), new Vector2(0.5f, 0.5f));
+        image.Type = ImageType.Filled;
+        image.FillMethod = ImageFillMethod.Radial360;
+        image.FillAmount = 0.6f;
+        s.Add<RawImage>(s.Rect("Video", panel, position: new Vector2(0, -400), size: new Vector2(600, 300))).Texture = new Texture2D(16, 16);
+        var list = UiFactory.ScrollList(panel, "Lista", new Vector2(0, -200), new Vector2(800, 300));
+        for (var i = 0; i < 5; i++) UiFactory.Button(list.Content!, "Fila" + i, Vector2.Zero, new Vector2(0, 100), Color.Gray);
+        UiFactory.Button(s.Root, "ButtonScan", new Vector2(0, -700), new Vector2(300, 120), Color.White);
+        return s;
+    }
+
+    [Fact]
+    public void Steady_frames_allocate_nothing_to_draw_or_hit_test()
+    {
+        var s = Screen();
+        s.Input.MoveMouse(new Vector2(270, 130));
+        var items = new List<UiDrawItem>();
+        for (var i = 0; i < 3; i++)
+        {
+            s.Player.Step();
+            items.Clear();
+            s.Ui.Canvases.CollectDrawItems(items);
+            s.Ui.Canvases.RaycastTop(new Vector2(270, 480));
+        }
+        Assert.True(items.Count >= 10, $"only {items.Count} items");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            items.Clear();
+            s.Ui.Canvases.CollectDrawItems(items);
+            s.Ui.Canvases.RaycastTop(new Vector2(270, 480));
+            s.Ui.Canvases.RaycastTop(new Vector2(270, 130));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Steady_frames_with_the_pointer_over_a_button_allocate_nothing()
+    {
+        var s = Screen();
+        s.Input.MoveMouse(new Vector2(270, 130));
+        s.Player.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.Player.Step(100);
+        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        Assert.Equal(0, perFrame);
+    }
+}
