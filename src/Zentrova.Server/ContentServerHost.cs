@@ -36,7 +36,13 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         _options = options.Clone();
         _options.DataFolder = Path.GetFullPath(_options.DataFolder);
         _ownsLoggers = loggers is null;
-        _loggers = loggers ?? LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).AddFilter("Microsoft", LogLevel.Warning));
+        // On its own the server logs to the console and to rolling files in its data folder; one line per
+        // request goes to the files only, whose size is bounded.
+        _loggers = loggers ?? LoggerFactory.Create(b => b
+            .AddSimpleConsole(o => o.SingleLine = true)
+            .AddProvider(new RollingFileLoggerProvider(Path.Combine(_options.DataFolder, "logs")))
+            .AddFilter("Microsoft", LogLevel.Warning)
+            .AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Zentrova.Server.Requests", LogLevel.Warning));
         _log = _loggers.CreateLogger("Zentrova.Server");
     }
 
@@ -58,7 +64,9 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         var progress = new Progress<string>(Report);
         var (db, channels, key) = await Task.Run(() => Prepare(progress), ct);
         _recognition = new RecognitionService(channels, _options.ContentFolder, _options.RecognitionIndexPath, _loggers.CreateLogger("Zentrova.Server.Recognition"));
-        await Task.Run(() => _recognition.Sync(progress), ct);
+        // A damaged index is rebuilt while the server already answers; a missing one is built first.
+        if (_recognition.NeedsRebuild) _ = _recognition.StartRebuild();
+        else await Task.Run(() => _recognition.Sync(progress), ct);
 
         var state = new ServerState(_options, db, channels, _recognition, key);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -39,8 +39,20 @@ public sealed class ContentServerOptions
     /// <summary>Largest video upload accepted.</summary>
     public long MaxUploadBytes { get; set; } = 64L << 20;
 
+    /// <summary>Total of video uploads one channel may hold.</summary>
+    public long MaxUploadBytesPerChannel { get; set; } = 1L << 30;
+
     /// <summary>Largest snapshot accepted by the recognition script.</summary>
     public long MaxSnapshotBytes { get; set; } = 8L << 20;
+
+    /// <summary>Largest picture a snapshot may declare, in pixels; larger ones are refused before decoding.</summary>
+    public long MaxSnapshotPixels { get; set; } = 12_000_000;
+
+    /// <summary>Snapshots matched at once; 0 takes a quarter of the processors.</summary>
+    public int RecognitionWorkers { get; set; }
+
+    /// <summary>Snapshots that may wait for a worker; past that the service answers busy at once.</summary>
+    public int RecognitionQueue { get; set; } = 4;
 
     /// <summary>Log every request (path, status, time) at information level.</summary>
     public bool LogRequests { get; set; } = true;

@@ -112,7 +112,7 @@ public partial class LoadZentrova : Obtener_fecha
         if (!LoadPages) StartSequence(DownloadImageServer(NameZentrova, connection));
         Cargando = true;
         if (!LoadPages) StartLoading(true, false);
-        StartSequence(BeginExample(NameZentrova, Subtitle, connection));
+        StartSequence(Contada(BeginExample(NameZentrova, Subtitle, connection)));
     }
 
     /// <summary>Loads one page of a book or one model of a card channel: <paramref name="PageNum"/> is "_" + n.</summary>
@@ -120,7 +120,7 @@ public partial class LoadZentrova : Obtener_fecha
     {
         LoadPages = true;
         TempId = NameZentrova;
-        StartSequence(BeginExample(NameZentrova + PageNum, "", connection));
+        StartSequence(Contada(BeginExample(NameZentrova + PageNum, "", connection)));
         yield return Wait.NextFrame;
     }
 

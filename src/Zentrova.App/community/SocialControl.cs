@@ -186,11 +186,26 @@ public class SocialControl : Behaviour
     public void GetComentarios(string idcanal)
     {
         Avisar("");
+        // The marker video's quality and full-screen controls would sit over the sheet.
+        if (_controlesVideo is null && World.FindObjectOfType<VideoTexturePlayer>(true)?.LineaTiempoMenu is { ActiveSelf: true } controles)
+        {
+            controles.SetActive(false);
+            _controlesVideo = controles;
+        }
         StartSequence(SubmitGetComentarios(CanalActual));
         CargarComentario(idcanal);
     }
 
     public void SetUpdateCanvasInitial(UpdateCanvasInitial shell) => updateCanvasInitial = shell;
+
+    private GameObject? _controlesVideo;
+
+    protected override void Update()
+    {
+        if (_controlesVideo is null || (updateCanvasInitial?.AnimComentarios?.GetBool("AbrirComentarios") ?? false)) return;
+        _controlesVideo.SetActive(true);
+        _controlesVideo = null;
+    }
 
     private IEnumerator<Wait> SubmitGetComentarios(string canal)
     {

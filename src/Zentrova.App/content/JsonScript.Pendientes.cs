@@ -48,8 +48,14 @@ public partial class JsonScript
     private void DescargarMascara(string canal) =>
         PresentadorNoDisponible($"DownloadMaskTexture.DescargarMascara({canal})");
 
-    private void SetEbook(JsonInfoEbook ebook, bool connection) =>
-        PresentadorNoDisponible($"ControlLibro.SetEbook({ebook.CanalID}, {ebook.PageCount}, {B(connection)})");
+    /// <summary>The magazine reader.</summary>
+    public ControlLibro? revista;
+
+    private void SetEbook(JsonInfoEbook ebook, bool connection)
+    {
+        if (revista is null) PresentadorNoDisponible($"ControlLibro.SetEbook({ebook.CanalID}, {ebook.PageCount}, {B(connection)})");
+        else revista.SetEbook(ebook, connection);
+    }
 
     private void FijarIdColoring(string canal) =>
         PresentadorNoDisponible($"FranjaProfundidadColoring.id = {canal}");

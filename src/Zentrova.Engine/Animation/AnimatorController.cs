@@ -12,7 +12,13 @@ public sealed class AnimatorController
     public List<AnimatorParameter> Parameters { get; } = new();
     public List<AnimatorLayer> Layers { get; } = new();
 
-    public AnimatorParameter? FindParameter(string name) => Parameters.Find(p => p.Name == name);
+    /// <summary>Parameters are read and set every frame by some components: a plain loop, no closure.</summary>
+    public AnimatorParameter? FindParameter(string name)
+    {
+        foreach (var p in Parameters)
+            if (p.Name == name) return p;
+        return null;
+    }
 
     /// <summary>Defines a controller in a few lines; see <see cref="AnimatorControllerBuilder"/>.</summary>
     public static AnimatorController Build(string name, Action<AnimatorControllerBuilder> define)

@@ -93,6 +93,7 @@ public sealed class VideoSoundTrack : IDisposable
         _voice.Volume = _volume;
         _voice.Loop = false;
         SoundLength = clip.Length;
+        _log?.Info($"Vídeo: sonido de {name} listo ({clip.Length:0.0} s); la imagen sigue su reloj.");
         Clock.Follow(_voice);
         if (_playing) _voice.Play();
     }

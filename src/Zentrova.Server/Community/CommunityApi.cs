@@ -111,31 +111,54 @@ internal static class CommunityApi
         var limit = state.Options.MaxUploadBytes;
         if (ctx.Request.ContentLength > limit + 64 * 1024)
             return Results.Text("archivo demasiado grande", statusCode: StatusCodes.Status413PayloadTooLarge);
+        if (!ctx.Request.HasFormContentType) return Bad("se espera un formulario con el archivo");
         FormFields.AllowBody(ctx, limit + 64 * 1024);
         IFormCollection form;
         try
         {
             form = await FormFields.ReadAsync(ctx.Request, ct);
         }
-        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException)
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             return Results.Text("archivo demasiado grande", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException)
+        {
+            return Bad("formulario mal formado");
         }
         var canal = form.Text("canal");
         if (!ChannelStore.IsValidId(canal) || state.Channels.Get(canal) is null) return Bad("canal no válido");
         var file = form.Files.GetFile("file");
         if (file is null || file.Length == 0) return Bad("falta el archivo");
         if (file.Length > limit) return Results.Text("archivo demasiado grande", statusCode: StatusCodes.Status413PayloadTooLarge);
+        await using (var head = file.OpenReadStream())
+            if (!await UploadKind.IsVideoAsync(head, ct)) return Bad("el archivo no es un video");
+
+        using var c = state.Db.Open();
+        var used = c.ExecuteScalar<long>("SELECT COALESCE(SUM(bytes), 0) FROM uploads WHERE canal = @canal", new { canal });
+        if (used + file.Length > state.Options.MaxUploadBytesPerChannel)
+            return Results.Text("el canal ya no admite más videos", statusCode: StatusCodes.Status413PayloadTooLarge);
 
         var folder = Path.Combine(state.Options.UploadsFolder, canal);
         Directory.CreateDirectory(folder);
         var name = $"{DateTime.UtcNow:yyyyMMddHHmmss}_{NewId()[..8]}.mp4";
         var target = Path.Combine(folder, name);
         var temp = target + ".part";
-        await using (var output = File.Create(temp))
-            await file.CopyToAsync(output, ct);
-        File.Move(temp, target);
-        using var c = state.Db.Open();
+        try
+        {
+            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+            {
+                await file.CopyToAsync(output, ct);
+                // On disk before it is acknowledged.
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target);
+        }
+        catch
+        {
+            File.Delete(temp);
+            throw;
+        }
         c.Execute("INSERT INTO uploads(canal, usuario, nombre, archivo, bytes, created) VALUES (@canal, @usuario, @nombre, @archivo, @bytes, @now)",
             new { canal, usuario = Clip(form.Text("usuario")), nombre = Clip(form.Text("nombre")), archivo = Path.Combine(canal, name), bytes = file.Length, now = Now() });
         return Results.Text("Video recibido");

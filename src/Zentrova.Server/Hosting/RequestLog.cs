@@ -25,6 +25,15 @@ internal static class RequestLog
                     await ctx.Response.WriteAsync(e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "petición demasiado grande" : "petición no válida");
                 }
             }
+            catch (Exception e) when (e is InvalidDataException or FormatException)
+            {
+                // A body that cannot be read as what it claims (a form without its boundary...).
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    await ctx.Response.WriteAsync("petición mal formada");
+                }
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogError(e, "Error atendiendo {Method} {Path}", ctx.Request.Method, ctx.Request.Path.Value);

@@ -17,6 +17,10 @@ internal sealed class ServerState(ContentServerOptions options, ContentDatabase 
 
     public RecognitionService Recognition { get; } = recognition;
 
+    public RecognitionGate RecognitionGate { get; } = new(
+        options.RecognitionWorkers > 0 ? options.RecognitionWorkers : Math.Max(1, Environment.ProcessorCount / 4),
+        options.RecognitionQueue);
+
     public string LotteryKey { get; } = lotteryKey;
 
     /// <summary>The port the file tree listens on, known once the listeners are bound.</summary>

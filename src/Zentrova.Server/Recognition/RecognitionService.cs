@@ -18,8 +18,11 @@ public sealed class RecognitionService : IDisposable
     private readonly string _indexPath;
     private readonly ILogger _log;
     private readonly object _syncGate = new();
+    private readonly MarkerIndexSettings? _settings;
     private MarkerIndex _index;
     private string _revision = "";
+    private volatile bool _ready = true;
+    private Task? _rebuild;
 
     public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null)
     {
@@ -27,23 +30,69 @@ public sealed class RecognitionService : IDisposable
         _contentFolder = contentFolder;
         _indexPath = indexPath;
         _log = log;
+        _settings = settings;
         _index = new MarkerIndex(settings);
         if (File.Exists(indexPath))
         {
             try
             {
+                var loaded = MarkerIndex.Load(indexPath, settings);
                 _index.Dispose();
-                _index = MarkerIndex.Load(indexPath, settings);
+                _index = loaded;
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException)
+            catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
             {
-                _log.LogWarning("Índice de marcadores ilegible ({Error}); se reconstruye", e.Message);
-                _index = new MarkerIndex(settings);
+                var aside = indexPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+                try
+                {
+                    File.Move(indexPath, aside, overwrite: true);
+                }
+                catch (IOException)
+                {
+                    aside = "(no se pudo apartar)";
+                }
+                _log.LogWarning("Índice de marcadores dañado o de otra versión ({Error}); se aparta como {Aside} y se reconstruye", e.Message, aside);
+                NeedsRebuild = true;
             }
         }
     }
 
     public MarkerIndex Index => _index;
+
+    /// <summary>The index file was damaged or old and was set aside: the index must be built again from the stored markers.</summary>
+    public bool NeedsRebuild { get; private set; }
+
+    /// <summary>False while the index is rebuilt in the background; snapshots are then answered as not recognised.</summary>
+    public bool Ready => _ready;
+
+    /// <summary>Builds the index again from the stored markers on a worker; the service answers meanwhile.</summary>
+    public Task StartRebuild(IProgress<string>? progress = null)
+    {
+        lock (_syncGate)
+        {
+            if (_rebuild is { IsCompleted: false }) return _rebuild;
+            _ready = false;
+            _log.LogWarning("Reconstruyendo el índice de marcadores; hasta que termine, el reconocimiento responde no reconocido");
+            _rebuild = Task.Run(() =>
+            {
+                try
+                {
+                    Sync(progress);
+                    NeedsRebuild = false;
+                    _log.LogInformation("Índice de marcadores reconstruido: {Count} marcadores", _index.Count);
+                }
+                catch (Exception e)
+                {
+                    _log.LogError(e, "No se pudo reconstruir el índice de marcadores");
+                }
+                finally
+                {
+                    _ready = true;
+                }
+            });
+            return _rebuild;
+        }
+    }
 
     /// <summary>The marker picture of a channel inside the file tree.</summary>
     public static string MarkerPath(string contentFolder, string id) => Path.Combine(contentFolder, "Marker", id, id + ".jpg");
@@ -99,6 +148,11 @@ public sealed class RecognitionService : IDisposable
     /// <summary>Recognises the marker in an encoded picture (JPEG or PNG). Null when none is verified.</summary>
     public RecognitionResult Recognize(byte[] encoded)
     {
+        if (!_ready)
+        {
+            _log.LogInformation("Índice de marcadores en reconstrucción: la imagen se responde como no reconocida");
+            return new RecognitionResult(null, 0, 0, 0);
+        }
         if (_channels.MarkersRevision() != _revision) Sync();
         using var image = Cv2.ImDecode(encoded, ImreadModes.Color);
         if (image.Empty()) throw new InvalidDataException("la imagen no se puede leer");

@@ -12,7 +12,11 @@ namespace Zentrova.Vision.Recognition;
 public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
-    private const int FileVersion = 2;
+    private const int FileVersion = 3;
+
+    /// <summary>The file ends with the SHA-256 of everything before it and this mark.</summary>
+    private const int TrailerMagic = 0x444E455A; // "ZEND"
+    private const int TrailerBytes = 32 + 4;
 
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly List<Entry?> _slots = [];
@@ -205,9 +209,46 @@ public sealed class MarkerIndex : IDisposable
                     foreach (var word in e.Words ?? []) w.Write(word);
                 }
             }
+            AppendChecksum(temp);
             File.Move(temp, path, overwrite: true);
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    private static void AppendChecksum(string file)
+    {
+        byte[] hash;
+        using (var read = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1 << 16))
+            hash = System.Security.Cryptography.SHA256.HashData(read);
+        using var fs = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.None);
+        fs.Write(hash);
+        fs.Write(BitConverter.GetBytes(TrailerMagic));
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Checks the trailer: the file is whole and unchanged since it was written.</summary>
+    private static void VerifyChecksum(FileStream fs)
+    {
+        var length = fs.Length;
+        if (length < TrailerBytes + 8) throw new InvalidDataException("marker index file cut short");
+        var trailer = new byte[TrailerBytes];
+        fs.Seek(length - TrailerBytes, SeekOrigin.Begin);
+        fs.ReadExactly(trailer);
+        if (BitConverter.ToInt32(trailer, 32) != TrailerMagic) throw new InvalidDataException("marker index file cut short or of an older version");
+        fs.Seek(0, SeekOrigin.Begin);
+        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 16];
+        var left = length - TrailerBytes;
+        while (left > 0)
+        {
+            var n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+            if (n == 0) throw new InvalidDataException("marker index file cut short");
+            sha.AppendData(buffer, 0, n);
+            left -= n;
+        }
+        if (!sha.GetHashAndReset().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
+            throw new InvalidDataException("marker index checksum does not match: the file is damaged");
+        fs.Seek(0, SeekOrigin.Begin);
     }
 
     public static MarkerIndex Load(string path, MarkerIndexSettings? settings = null)
@@ -215,7 +256,10 @@ public sealed class MarkerIndex : IDisposable
         var index = new MarkerIndex(settings);
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
         using var r = new BinaryReader(fs);
-        if (r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
+        if (fs.Length < 8 || r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
+        if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
+        VerifyChecksum(fs);
+        r.ReadInt32();
         if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
         if (r.ReadString() != FeatureSignature(index.Settings)) throw new InvalidDataException("marker index built with other feature settings");
         var hasVocabulary = r.ReadBoolean();
@@ -253,6 +297,7 @@ public sealed class MarkerIndex : IDisposable
             index._slotOf[id] = slot;
             if (hasVocabulary) index.Post(slot, entry, quantize: false);
         }
+        if (fs.Position != fs.Length - TrailerBytes) throw new InvalidDataException("marker index holds data past its markers");
         return index;
     }
 

@@ -206,4 +206,19 @@ public class ComentariosTests(ServidorDePrueba servidor)
         app.Scanner.insideCanal = false;
         Assert.Equal(DemoIds.CafeLaEsquina, social.CanalActual);
     }
+
+    [Fact]
+    public void The_marker_videos_controls_make_way_for_the_sheet_and_come_back_when_it_closes()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var controles = app.World.FindObjectOfType<Zentrova.App.Content.VideoTexturePlayer>(true)!.LineaTiempoMenu!;
+        controles.SetActive(true);
+        Shell(app).AbrirComentariosFromCanal();
+        app.Step(2);
+        Assert.False(controles.ActiveSelf);
+        Shell(app).AnimComentarios!.SetBool("AbrirComentarios", false);
+        app.Step(2);
+        Assert.True(controles.ActiveSelf);
+    }
 }

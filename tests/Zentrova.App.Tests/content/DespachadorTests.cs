@@ -89,9 +89,10 @@ public class DespachadorTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.Step();
         app.Dispatcher.DescargarRevista(id);
-        Assert.True(app.RunUntilLog("ControlLibro.SetEbook(" + id, 20), string.Join("\n", app.LogLines()));
+        var libro = app.Dispatcher.revista!;
+        Assert.True(app.RunUntil(() => libro.ebook?.CanalID == id, 20), string.Join("\n", app.LogLines()));
         Assert.True(app.LogContains("Total Paginas: "));
-        Assert.True(app.LogContains("ControlLibro.SetEbook(" + id + ", ") && app.LogLines("ControlLibro.SetEbook(").Single().EndsWith(", true)"));
+        Assert.True(libro.UseVideos);
         var archivo = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/revistadata", id + ".txt");
         Assert.True(File.Exists(archivo));
         Assert.Equal(id, app.Preferences.GetString(id));
@@ -99,9 +100,8 @@ public class DespachadorTests(ServidorDePrueba servidor)
         app.Log.ClearTail();
         app.SetOffline(true);
         app.Dispatcher.DescargarRevista(id);
-        Assert.True(app.RunUntilLog("ControlLibro.SetEbook(", 5));
-        Assert.True(app.LogContains("cargando archivo local :"));
-        Assert.EndsWith(", false)", app.LogLines("ControlLibro.SetEbook(").Single());
+        Assert.True(app.RunUntil(() => app.LogContains("cargando archivo local :") && libro.ebook is not null, 5));
+        Assert.False(libro.UseVideos);
 
         app.Log.ClearTail();
         app.Dispatcher.DescargarRevista(DemoIds.MiradorAndino); // never cached

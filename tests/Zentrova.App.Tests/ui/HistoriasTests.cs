@@ -167,4 +167,31 @@ public class HistoriasTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => estados.videoPlayer!.IsPlaying, 20));
         Assert.Equal(estados.ListadoGeneral[0].Canales[0].url, estados.videoPlayer!.Url);
     }
+
+    [Fact]
+    public void The_search_results_get_each_storys_preview_and_a_kept_list_answers_at_once()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var estados = Estados(app);
+        var vistas = new List<string>();
+        estados.StartSequence(estados.DescargarEstado(DemoIds.Dinosaurio3D, vistas.Add));
+        Assert.True(app.RunUntil(() => vistas.Count == 3, 20));
+        Assert.All(vistas, v => Assert.StartsWith(servidor.Endpoints.FilesBaseUrl + "/zentrova/Videos//" + DemoIds.Dinosaurio3D + "/historia_", v));
+        Assert.Empty(estados.EstadosActualesCanal.Canales); // the viewer's stories stay as they were
+
+        var antes = servidor.ContarPeticiones("/videos/canal/");
+        vistas.Clear();
+        estados.StartSequence(estados.DescargarEstado(DemoIds.Dinosaurio3D, vistas.Add));
+        Assert.Equal(3, vistas.Count);
+        app.RunFor(0.3f);
+        Assert.Equal(antes, servidor.ContarPeticiones("/videos/canal/"));
+
+        // Without a network the results get the placeholder picture.
+        app.SetOffline(true);
+        vistas.Clear();
+        estados.StartSequence(estados.DescargarEstado(DemoIds.CineDeBolsillo, vistas.Add));
+        Assert.True(app.RunUntil(() => vistas.Count == 1, 5));
+        Assert.Equal(servidor.Endpoints.FilesBaseUrl + "/zentrova/Marker/000.jpg", vistas[0]);
+    }
 }

@@ -71,7 +71,10 @@ public sealed class CommunityApiTests(ServerFixture server) : IClassFixture<Serv
                 { new StringContent("device-2"), "usuario" },
                 { new StringContent(""), "nombre" },
             };
-            var file = new ByteArrayContent(new byte[bytes]);
+            // An MP4 as the server tells one: its "ftyp" box first.
+            var data = new byte[bytes];
+            "ftypisom"u8.CopyTo(data.AsSpan(4));
+            var file = new ByteArrayContent(data);
             file.Headers.ContentType = new MediaTypeHeaderValue("video/mp4");
             form.Add(file, "file", "myVideo.mp4");
             using var response = await server.Http.PostAsync(server.Endpoints.ChannelBaseUrl + "/uploadvideousr/", form);
