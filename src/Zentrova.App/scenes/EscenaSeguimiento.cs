@@ -107,6 +107,7 @@ public static class EscenaSeguimiento
         var handler = handlerObj.AddComponent<DefaultTrackableEventHandler>();
 
         var inTransform = world.Find("TransformIn");
+        Gestos.Instalar(inTransform, handlerObj);
         var motion = Raiz("BehaviourMotionTracker");
         motion.Transform.LocalScale = new Vector3(AnchoMarcador);
         var worldRoot = motion.AddComponent<WorldRoot>();
