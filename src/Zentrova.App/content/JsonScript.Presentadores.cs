@@ -56,6 +56,9 @@ public partial class JsonScript
             Log("No hay tarjeta de contacto en la escena");
             return;
         }
+        // A record fetched online carries no address of its own; the fetched channel's is the same one.
+        if (string.IsNullOrEmpty(dir) && CanalesList.Canales.Count > 0 && CanalesList.Canales[0].whatsapp == phone)
+            dir = CanalesList.Canales[0].direccion;
         callPhone.GameObject.SetActive(true);
         callPhone.SetPhone(phone, dir);
     }

@@ -56,6 +56,7 @@ public class PresentadoresTests(ServidorDePrueba servidor)
         var tarjeta = app.Dispatcher.callPhone!;
         Assert.True(tarjeta.GameObject.ActiveInHierarchy);
         Assert.Equal("+573001234567", tarjeta.CellNumber!.Content);
+        Assert.Equal("Calle 10 # 5-23, Bogotá", tarjeta.Direccion!.Content);
         app.Press("OpenPhone");
         Assert.Equal(["tel:+573001234567"], app.OpenedUrls);
     }
