@@ -356,7 +356,8 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         app.RunFor(3f);
 
         Assert.Null(libro.SpritePaginas[2]);
-        Assert.True(app.LogLines("Error").Count > 0, string.Join("\n", app.LogLines()));
+        // The loader says which page failed (the model host's answer for every page does not count).
+        Assert.Contains(app.LogLines(), l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains($"zentrova_{id}_2", StringComparison.Ordinal));
         Assert.False(libro.DescargaContenidos!.GetBool("state"));
         Girar(app, libro, true);
         libro.ViewPageFullScreen(false);
