@@ -21,7 +21,7 @@ namespace Zentrova.App.Ui;
 /// that follows the entry as the list scrolls; from it a channel opens online through the results
 /// presenter or offline from the cache, and an offline channel can be deleted from the device.
 /// </summary>
-public partial class BarraLateralPremium : ObtenerCanales_Premium
+public class BarraLateralPremium : ObtenerCanales_Premium
 {
     public RectTransform? ViewPos;
     public RectTransform? reference;
@@ -224,7 +224,7 @@ public partial class BarraLateralPremium : ObtenerCanales_Premium
                 if (categoria == "5")
                 {
                     World.Log.Info("Datos de carta offline: " + texto);
-                    ProcessCarta(texto, id);
+                    jsonScript?.ProcessCarta(texto, id, false);
                 }
                 else
                 {

@@ -68,8 +68,9 @@ public static class DemoArt
         FondoDegradado(c, w, h, fondo);
         Confeti(c, w, h, seed, acento);
         Dibujar(c, m, new SKRect(w * 0.52f, h * 0.08f, w * 0.98f, h * 0.92f), acento, seed);
-        Texto(c, titulo, new SKRect(w * 0.05f, h * 0.2f, w * 0.55f, h * 0.62f), SKColors.White, true, h * 0.13f);
-        Texto(c, lema, new SKRect(w * 0.05f, h * 0.62f, w * 0.55f, h * 0.86f), new SKColor(230, 235, 240), false, h * 0.075f);
+        // Text in the upper part: a card lays the channel's name over the foot of its cover.
+        Texto(c, titulo, new SKRect(w * 0.05f, h * 0.08f, w * 0.55f, h * 0.44f), SKColors.White, true, h * 0.13f);
+        Texto(c, lema, new SKRect(w * 0.05f, h * 0.44f, w * 0.55f, h * 0.64f), new SKColor(230, 235, 240), false, h * 0.075f);
         return AMat(bmp);
     }
 

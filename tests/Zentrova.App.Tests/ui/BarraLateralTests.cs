@@ -77,27 +77,32 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => barra.RootCanales.ChildCount == antes + n, 30));
     }
 
-    [Fact]
-    public async Task A_premium_answer_with_one_channel_hides_the_premium_part()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public async Task A_premium_answer_with_fewer_than_two_channels_hides_the_premium_part(int cuantos)
     {
-        var carpeta = Path.Combine(servidor.Carpeta, "solo-uno-" + Guid.NewGuid().ToString("N")[..6]);
+        var carpeta = Path.Combine(servidor.Carpeta, "premium-" + cuantos + "-" + Guid.NewGuid().ToString("N")[..6]);
         await using var host = new ContentServerHost(new ContentServerOptions
         {
             DataFolder = carpeta, Host = "127.0.0.1", ChannelPort = 0, QuizPort = 0, FilesPort = 0, Demo = false,
         });
         var endpoints = await host.StartAsync();
         var store = new ChannelStore(new ContentDatabase(host.Options.DatabasePath));
-        var solo = new ChannelRecord { Id = "777100", Name = "Único premium", Category = 1, Premium = true, Created = DateTime.UtcNow, Updated = DateTime.UtcNow };
+        var solo = new ChannelRecord { Id = "777100", Name = "Único premium", Category = 1, Premium = cuantos == 1, Created = DateTime.UtcNow, Updated = DateTime.UtcNow };
         solo["visitas"] = "12";
         store.Upsert(solo);
 
         using var app = servidor.Arrancar(ajustar: o => (o.ServerHost, o.ChannelPort, o.QuizPort, o.FilesPort) =
             (endpoints.Host, endpoints.ChannelPort, endpoints.QuizPort, endpoints.FilesPort));
         var barra = Barra(app);
-        Assert.True(app.RunUntil(() => app.LogContains("Canal Premium Único premium") && barra.RunningSequenceCount == 0, 30), Log(app));
+        app.Step(2);
+        Assert.True(app.RunUntil(() => barra.RunningSequenceCount == 0, 30), Log(app));
         Assert.False(barra.Barra!.ActiveSelf);
         Assert.Empty(barra.Canaleslista);
-        Assert.Equal(("Único premium", "777100", "12"), (barra.Name, barra.canalID, barra.Visitas));
+        Assert.Equal(cuantos, barra.CanalesList.Canales.Count);
+        // With one record its name, id and visits are kept; an empty answer leaves them as they were.
+        Assert.Equal(cuantos == 1 ? ("Único premium", "777100", "12") : ("", "", ""), (barra.Name, barra.canalID, barra.Visitas));
     }
 
     [Fact]
@@ -120,6 +125,7 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         Assert.Equal(5, barra.CanaleslistaOffline.Count); // one slot per folder; the unlisted ones stay empty at the end
         Assert.Equal(2, barra.CanaleslistaOffline.Count(e => e is not null));
         Assert.Equal("Revista guardada", barra.NombresOfflineTmp[barra.NombresOffline.IndexOf("777203")]);
+        Assert.True(File.Exists(Path.Combine(roto, "777204.txt"))); // an unreadable record is skipped, not removed
 
         var entrada = Entrada(app, "777201");
         Tocar(entrada);
@@ -141,6 +147,36 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         entrada.Transform.Position += new System.Numerics.Vector3(0, 50, 0);
         app.RunFor(0.1f);
         Assert.Equal(entrada.Transform.Position, barra.ViewPos.Position);
+    }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(5, true)]
+    public void An_offline_magazine_or_card_channel_opens_from_its_cached_description_and_marks_a_channel_open(int categoria, bool conDatos)
+    {
+        using var app = servidor.Arrancar();
+        var id = categoria == 10 ? "777401" : "777402";
+        var arbol = new CacheTree(app.Options.DataFolder);
+        Cachear(app, id, categoria, "Guardado " + categoria);
+        if (conDatos)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(arbol.CartaData(id))!);
+            File.WriteAllText(arbol.CartaData(id), "1*Carta*uno");
+        }
+        app.Step(2);
+        Recargar(app);
+        app.SetOffline(true);
+        app.Log.ClearTail();
+        var barra = Barra(app);
+        Tocar(Entrada(app, id));
+        app.Press("AbrirDesdeBarra");
+        app.Step(3);
+
+        Assert.True(app.Scanner.insideCanal);
+        Assert.Equal(conDatos, app.LogContains("Datos de carta offline: 1*Carta*uno"));
+        // A magazine without its cached description starts no reader.
+        Assert.False(app.LogContains("cargando local data revista"));
+        Assert.False(barra.ViewPos!.GameObject.ActiveSelf);
     }
 
     [Fact]

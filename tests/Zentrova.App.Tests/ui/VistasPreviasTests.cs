@@ -171,6 +171,34 @@ public class VistasPreviasTests(ServidorDePrueba servidor)
         Assert.True(app.LogContains("No se encontró el gif: /000011"));
     }
 
+    [Fact]
+    public void A_cover_published_as_a_sprite_sheet_plays_cell_by_cell_and_a_plain_cover_stands_still()
+    {
+        using var app = Listo(servidor.Arrancar());
+        var tarjetas = Previews(app).ObjetosInstanciados;
+        var hoja = Panel(tarjetas[0]);
+        var quieta = Panel(tarjetas[1]);
+        hoja.MyId = Zentrova.Server.Demo.DemoCanalesInicio.HeladeriaPoloNorte;
+        hoja.StartSequence(hoja.CargarMarcador(hoja.MyId));
+        quieta.StartSequence(quieta.CargarMarcador(Zentrova.Server.Demo.DemoIds.CafeLaEsquina));
+        Assert.True(app.RunUntil(() => hoja.RunningSequenceCount == 0 && quieta.RunningSequenceCount == 0, 30));
+
+        Assert.True(quieta.MyPlayer!.EsEstatica);
+        var p = hoja.MyPlayer!;
+        Assert.Equal((4, 2, 8f), (p.Columnas, p.Filas, p.fotogramas));
+        Assert.True(p.PlayGif);
+        // From the sheet's first cell (right column, bottom row) leftwards, then the next row up, then over again.
+        var celdas = new List<(int, int)> { (p.ActualColumna, p.ActualFila) };
+        for (var k = 0; k < 9; k++)
+        {
+            var antes = (p.ActualColumna, p.ActualFila, p.fotogramaActual);
+            Assert.True(app.RunUntil(() => (p.ActualColumna, p.ActualFila, p.fotogramaActual) != antes, 5));
+            celdas.Add((p.ActualColumna, p.ActualFila));
+        }
+        Assert.Equal([(3, 0), (2, 0), (1, 0), (0, 0), (3, 1), (2, 1), (1, 1), (0, 1), (3, 0), (2, 0)], celdas);
+        Assert.All(celdas, c => Assert.InRange(c.Item2, 0, 1)); // never a row past the sheet's end
+    }
+
     [Theory]
     [InlineData("no-json.json", "esto no es JSON {")]
     [InlineData("objeto.json", "{\"error\":\"sin lista\"}")]

@@ -72,14 +72,14 @@ public static class BarraLateral
         var plantillaOffline = Entrada("PrefabCanalOffline", barra, iconos);
 
         // The option view: it follows the tapped entry.
-        var vista = Elem("ViewPos", barra, Centro, Vector2.Zero, new Vector2(300, 300));
+        var vista = Elem("ViewPos", barra, Centro, Vector2.Zero, new Vector2(210, 300));
         var fondoVista = Caja(vista, new Color(0.1f, 0.12f, 0.15f, 0.98f), 34);
         fondoVista.RaycastTarget = true;
         vista.GameObject.AddComponent<CanvasGroup>();
         var nombres = new Text?[2];
         for (var k = 0; k < 2; k++)
         {
-            nombres[k] = Texto("nombreCanal" + k, vista, "", 28, Blanco, Arriba, new Vector2(0, -44), new Vector2(280, 70), style: FontStyle.Bold);
+            nombres[k] = Texto("nombreCanal" + k, vista, "", 26, Blanco, Arriba, new Vector2(0, -46), new Vector2(196, 76), style: FontStyle.Bold);
             nombres[k]!.GameObject.SetActive(false);
         }
         var opciones0 = Lleno("Opciones0", vista);
@@ -159,6 +159,10 @@ public static class BarraLateral
         seguir.Barra = bar;
         seguir.VacioOffline = vacioOffline.GameObject;
         obj.AddComponent<ObtenerCanales>();
+        var disposicion = obj.AddComponent<DisposicionBarra>();
+        (disposicion.SeccionPremium, disposicion.RejillaPremium) = ((RectTransform)premium.Objeto.Transform, raizPremium);
+        (disposicion.SeccionOffline, disposicion.RejillaOffline) = ((RectTransform)offline.Objeto.Transform, raizOffline);
+        disposicion.AltoCelda = Celda.Y;
 
         obj.SetActive(true);
         return new PartesBarra(bar, historial.Historial, historial.Busqueda);
@@ -184,7 +188,6 @@ public static class BarraLateral
         columna.ChildForceExpandHeight = false;
         columna.ChildControlWidth = false;
         columna.ChildAlignment = TextAnchor.UpperCenter;
-        seccion.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var cabecera = Elem("Cabecera", seccion, Arriba, Vector2.Zero, new Vector2(Ancho - 60, 100));
         Icono("Icono", cabecera, icono, new Vector2(0f, 0.5f), new Vector2(40, 0), 52, color);
         Texto("Titulo", cabecera, titulo, 40, Blanco, new Vector2(0f, 0.5f), new Vector2(300, 18), new Vector2(500, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -201,7 +204,6 @@ public static class BarraLateral
         rejilla.Constraint = GridConstraint.FixedColumnCount;
         rejilla.ConstraintCount = 3;
         rejilla.ChildAlignment = TextAnchor.UpperLeft;
-        raiz.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return raiz;
     }
 
@@ -226,9 +228,9 @@ public static class BarraLateral
 
     private static void BotonOpcion(RectTransform parent, string nombre, string texto, Vector2 pos, Color color, Action alPulsar)
     {
-        var rt = Elem(nombre, parent, Centro, pos, new Vector2(240, 80));
+        var rt = Elem(nombre, parent, Centro, pos, new Vector2(180, 80));
         Boton(rt, Caja(rt, color, 40), alPulsar);
-        Texto("Texto", rt, texto, 32, Blanco, Centro, Vector2.Zero, new Vector2(230, 76), style: FontStyle.Bold);
+        Texto("Texto", rt, texto, 30, Blanco, Centro, Vector2.Zero, new Vector2(172, 76), style: FontStyle.Bold);
     }
 
     private sealed record PiezasHistorial(Historys Historial, CacheSearch Busqueda);

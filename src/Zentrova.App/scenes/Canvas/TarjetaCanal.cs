@@ -47,7 +47,7 @@ public static class TarjetaCanal
         var velo = Caja(detalle, Velado, 26);
         detalle.GameObject.AddComponent<CanvasGroup>().Alpha = 0;
         panel.SubstituloCanal = Texto("SubstituloCanal", detalle, "", 24, TextoSuave, new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(276, 44));
-        var textos = Contadores(detalle, iconos, new Vector2(0.5f, 1f), -76, [-96, 0, 96], 26, 22);
+        var textos = Contadores(detalle, iconos, new Vector2(0.5f, 1f), -78, [-106, -6, 94], 24, 20);
         (panel.Descargas, panel.Visualizaciones, panel.ComentariosCantidad) = (textos[0], textos[1], textos[2]);
         var abrir = Elem("AbrirCanal", detalle, new Vector2(0.5f, 0f), new Vector2(-34, 40), new Vector2(196, 58));
         Boton(abrir, Caja(abrir, Acento, 29), panel.AbriCanal);
@@ -92,12 +92,12 @@ public static class TarjetaCanal
         panel.controlResultado = resultados;
         panel.ReferenciaNula = ReferenciaNula();
 
-        var marco = Elem("Portada", tarjeta, new Vector2(0f, 0.5f), new Vector2(160, 0), new Vector2(284, 210));
+        var marco = Elem("Portada", tarjeta, new Vector2(0f, 0.5f), new Vector2(172, 0), new Vector2(300, 168));
         panel.MyPlayer = AreaPortada(marco, iconos);
 
         panel.NombreCanal = Texto("NombreCanal", tarjeta, "", 40, Blanco, new Vector2(0f, 1f), new Vector2(600, -50), new Vector2(580, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
         panel.SubstituloCanal = Texto("SubstituloCanal", tarjeta, "", 30, TextoSuave, new Vector2(0f, 1f), new Vector2(600, -100), new Vector2(580, 46), TextAnchor.MiddleLeft);
-        var textos = Contadores(tarjeta, iconos, new Vector2(0f, 0f), 56, [360, 510, 660], 36, 30);
+        var textos = Contadores(tarjeta, iconos, new Vector2(0f, 0f), 56, [350, 520, 690], 36, 30);
         (panel.Descargas, panel.Visualizaciones, panel.ComentariosCantidad) = (textos[0], textos[1], textos[2]);
         Estrellas(panel, tarjeta, iconos, new Vector2(1f, 1f), new Vector2(-150, -50), 50, 44);
 
@@ -155,8 +155,10 @@ public static class TarjetaCanal
         for (var i = 0; i < 3; i++)
         {
             var (nombre, sprite) = contadores[i];
-            Icono("Icono" + nombre, parent, sprite, anchor, new Vector2(xs[i] - icono * 0.9f, y), icono, Acento);
-            textos[i] = Texto(nombre, parent, "0", letra, Blanco, anchor, new Vector2(xs[i] + icono * 0.9f, y), new Vector2(icono * 3.2f, icono * 1.3f), TextAnchor.MiddleLeft);
+            // The icon ends where its number starts: x is the number's left edge.
+            Icono("Icono" + nombre, parent, sprite, anchor, new Vector2(xs[i] - icono * 0.65f, y), icono, Acento);
+            var ancho = icono * 3.1f;
+            textos[i] = Texto(nombre, parent, "0", letra, Blanco, anchor, new Vector2(xs[i] + ancho / 2, y), new Vector2(ancho, icono * 1.3f), TextAnchor.MiddleLeft);
         }
         return textos;
     }
