@@ -49,7 +49,10 @@ public static class CargadorZentrova
         loader.ArRoot = Buscar("ArRoot");
         loader.RootVR = Buscar("RootVR");
         loader.EventSys = Buscar("EventSystem");
-        loader.Interfaz = Buscar("Interfaz");
+        // The in-channel interface is the channel screen of the main canvas.
+        loader.Interfaz = Buscar("InterfazCanal");
+        loader.audioControl = Buscar("audioControl");
+        loader.canvasAudio = Buscar("canvasAudio");
         loader.jsonControl = Buscar("JsonScript")?.GetComponent<JsonScript>();
         loader.scanner = Buscar("UploadScan")?.GetComponent<UploadScan>();
         loader.notificacion = Buscar("Notificacion")?.GetComponent<Notificacion>();

@@ -250,6 +250,8 @@ public sealed class CartaCanal : Behaviour
         {
             DescargaContenidos?.SetBool("state", true);
             if (ProgresoModelos is not null) ProgresoModelos.Content = Pista;
+            // The models stream as pages do, and the loader leaves the marker's loading mark to whoever streams.
+            World.FindObjectOfType<DefaultTrackableEventHandler>(true)?.FinCarga();
             for (var gestor = World.Find("AssetBundleManager"); gestor is not null; gestor = World.Find("AssetBundleManager"))
                 World.DestroyImmediate(gestor);
         }

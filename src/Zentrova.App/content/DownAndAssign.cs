@@ -152,6 +152,8 @@ public class DownAndAssign : Behaviour
             }
             yield return StartSequence(Liberar());
         }
+        // Sizes read from the cache release nothing on their way; the smaller pictures go now.
+        yield return StartSequence(Liberar());
     }
 
     /// <summary>Releases the textures no sphere shows any more, then collects garbage once it is done.</summary>

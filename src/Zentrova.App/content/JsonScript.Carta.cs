@@ -69,6 +69,8 @@ public partial class JsonScript
         datosCanal = jsonString.Split('*');
         Log("Codes canal carta: " + jsonString);
         World.Scenes.LoadSceneAsync(EscenaCarta.Nombre, LoadSceneMode.Single);
+        // The ring is seen through the AR camera, also when the card opens from the offline list.
+        ChangeVuforiFaceTrack(false);
         idCanalCarta = canalidd;
         offline = connection;
         BuscarCarta = true;

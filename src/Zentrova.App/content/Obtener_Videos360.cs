@@ -94,7 +94,13 @@ public class Obtener_Videos360 : Behaviour
             boton.SetActive(true);
             if (boton.Transform.Find("Text")?.GameObject.GetComponent<Zentrova.App.Vr.TextoFlotante>() is { } texto) texto.Content = item.nombre;
 
-            using (var miniatura = World.Services.Get<NetworkService>().GetTexture(item.tipo))
+            // The address comes from the list: only web addresses, never a file of this device.
+            if (!Uri.TryCreate(item.tipo, UriKind.Absolute, out var direccion) || direccion.Scheme is not ("http" or "https"))
+            {
+                World.Log.Warning("Miniatura 360 de \"" + item.nombre + "\" con una dirección no válida: " + item.tipo);
+                continue;
+            }
+            using (var miniatura = World.Services.Get<NetworkService>().GetTexture(direccion.AbsoluteUri))
             {
                 yield return miniatura.Send();
                 if (miniatura.Texture is { } t && !boton.IsDestroyed && imagen?.GetComponent<SpriteRenderer>() is { } sprite)

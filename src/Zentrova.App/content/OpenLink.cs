@@ -39,6 +39,8 @@ public class OpenLink : Behaviour, IPointerClickHandler
                 ModuloVr.StopAllSequences();
                 ModuloVr.StartSequence(ModuloVr.Liberar());
             }
+            // The channel opens in the AR view, so the VR view closes first.
+            World.FindObjectOfType<Zentrova.App.Vr.BotonModuloVRBack>()?.Volver();
             var resultado = Resultado ?? World.FindObjectOfType<ControlResultado>(true);
             if (resultado is null) World.Log.Warning("No hay presentador de resultados para abrir el canal " + Link360);
             else resultado.OpenCanalFromLateral(Link360, 0, true, null);

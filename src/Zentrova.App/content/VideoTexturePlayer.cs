@@ -98,6 +98,8 @@ public partial class VideoTexturePlayer : Behaviour
             m_strFileName = videolink;
             StartSequence(PrimerFotograma());
         }
+        // The quality in use is marked from the start, not only once the user picks one.
+        if (NivelDeLaDireccion() is var enUso and >= 0) Colorear(enUso, soloSeleccionado: false);
 
         if (RendererSuperficie is { } renderer)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Zentrova.App.Ar;
 using Zentrova.Engine.Animation;
 using Zentrova.Engine.Mathematics;
-using Zentrova.Engine.Media;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Rendering;
 using Zentrova.Engine.Scenes;
@@ -42,11 +41,6 @@ public static class EscenaCarta
 
         var modelos = world.CreateObject("RootModelos", raiz.Transform);
         carta.RootModelos = modelos.Transform;
-        var sombra = world.CreateObject("Sombra", raiz.Transform);
-        sombra.Transform.LocalRotation = Euler.ToQuaternion(90f, 0f, 0f);
-        sombra.Transform.LocalPosition = new Vector3(0f, 0.002f, 0f);
-        sombra.Transform.LocalScale = new Vector3(1.1f);
-        Malla(sombra, PrimitiveMeshes.Quad(), new Material(ShaderNames.UnlitTransparent) { MainTexture = Mancha() });
 
         // A warm key light from above the viewer's shoulder and a cool fill from the other side.
         Luz(world, scene, "LuzCarta", new Vector3(50f, -30f, 0f), new Color(1f, 0.96f, 0.9f, 1f), 1.1f);
@@ -122,25 +116,5 @@ public static class EscenaCarta
     {
         go.AddComponent<MeshFilter>().Mesh = mesh;
         go.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
-
-    /// <summary>A soft round shadow under the models.</summary>
-    private static Texture2D Mancha()
-    {
-        const int lado = 64;
-        var pixels = new Color32[lado * lado];
-        for (var y = 0; y < lado; y++)
-            for (var x = 0; x < lado; x++)
-            {
-                var dx = (x + 0.5f) / lado * 2f - 1f;
-                var dy = (y + 0.5f) / lado * 2f - 1f;
-                var d = MathF.Sqrt(dx * dx + dy * dy);
-                var a = Math.Clamp(1f - d, 0f, 1f);
-                pixels[y * lado + x] = new Color32(0, 0, 0, (byte)(a * a * 150));
-            }
-        var t = new Texture2D(lado, lado) { Name = "SombraCarta" };
-        t.SetPixels32(pixels);
-        t.Apply();
-        return t;
     }
 }

@@ -45,6 +45,7 @@ public static class EscenaPresentadores
         tarjeta.Direccion = direccion;
         Boton(llamar, fondo, tarjeta.OpenPhone);
         panel.GameObject.AddComponent<PanelCanal>().scanner = scan;
+        ObjetoDeCanal.Marcar(panel.GameObject);
         panel.GameObject.SetActive(false);
         return tarjeta;
     }
@@ -89,6 +90,7 @@ public static class EscenaPresentadores
         var alSalir = canvasAudio.GameObject.AddComponent<PanelCanal>();
         alSalir.scanner = scan;
         alSalir.reproductor = audio;
+        ObjetoDeCanal.Marcar(canvasAudio.GameObject);
         canvasAudio.GameObject.SetActive(false);
 
         json.canvasAudio = canvasAudio;
@@ -142,6 +144,7 @@ public static class EscenaPresentadores
         Flecha("Anterior", -430, true);
         Flecha("Siguiente", 430, false);
         panel.GameObject.AddComponent<PanelCanal>().scanner = scan;
+        ObjetoDeCanal.Marcar(panel.GameObject);
         panel.GameObject.SetActive(false);
         return galeria;
     }

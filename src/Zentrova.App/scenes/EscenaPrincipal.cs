@@ -93,7 +93,9 @@ public static class EscenaPrincipal
         notificacion.Posiciones = posiciones;
         notificacion.ZentrovaIcon = marcoIcono;
 
-        var contador = Ui(world, "Visitas", canvasRect, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(150, -90), new Vector2(220, 90));
+        // The visit counter rides at the banner's right end: it shows with the channel's title and
+        // never sits under the banner as it slides in.
+        var contador = Ui(world, "Visitas", banner, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-125, 0), new Vector2(210, 90));
         contador.GameObject.AddComponent<Image>().Color = Panel;
         var arCounter = Texto(world, "ARCounter", contador, "0", 44, Color.White);
 

@@ -61,6 +61,17 @@ public static class EscenaSeguimiento
             return go;
         }
 
+        // The roots the loader keeps across scene loads: the AR objects' and the VR view's (what the
+        // VR view shows goes under "RootVR"); the UI input dispatcher's object; the audio presenter's
+        // player and panel, hidden until an audio channel uses them and whenever a channel is left.
+        Raiz("ArRoot");
+        Raiz("RootVR");
+        Raiz("EventSystem").AddComponent<SistemaDeEventos>();
+        ObjetoDeCanal.Marcar(Raiz("audioControl")).SetActive(false);
+        var canvasAudio = UiFactory.Canvas(world, "canvasAudio", 1);
+        world.DontDestroyOnLoad(canvasAudio.GameObject);
+        ObjetoDeCanal.Marcar(canvasAudio.GameObject).SetActive(false);
+
         // The AR camera follows the camera feed; the image tracker sits on the targets' holder.
         var arCamera = world.Find("ARCamera") ?? scene.CreateObject("ARCamera");
         if (arCamera.GetComponent<Camera>() is null) arCamera.AddComponent<Camera>();
@@ -96,6 +107,7 @@ public static class EscenaSeguimiento
         var handler = handlerObj.AddComponent<DefaultTrackableEventHandler>();
 
         var inTransform = world.Find("TransformIn");
+        Gestos.Instalar(inTransform, handlerObj);
         var motion = Raiz("BehaviourMotionTracker");
         motion.Transform.LocalScale = new Vector3(AnchoMarcador);
         var worldRoot = motion.AddComponent<WorldRoot>();
@@ -183,7 +195,9 @@ public static class EscenaSeguimiento
         json.InitialCamSize = fullScreen.OrthographicSize;
 
         // The video controls: quality, full screen, and the same quality row inside the full-screen view.
-        var canvasOut = UiFactory.Canvas(world, "CanvasOut", 2);
+        // Under the main canvas: the sheets (comments, stories) and the home menu cover the video's
+        // controls; in full screen the main canvas is off and they stand alone.
+        var canvasOut = UiFactory.Canvas(world, "CanvasOut", -1);
         world.DontDestroyOnLoad(canvasOut.GameObject);
         canvasOut.Enabled = false;
         json.CanvasOut = canvasOut.GameObject;
@@ -226,6 +240,12 @@ public static class EscenaSeguimiento
         var botonSlam = UiFactory.Button(imageUi, "BotonSlam", Vector2.Zero, new Vector2(460, 100), Panel,
             "Ver sin marcador", 34, Color.White, () => handler.ChangeTrack(true), 50).GameObject;
         botonSlam.SetActive(false);
+        // One layer order: the markerless controls sit with the channel screen, under the bar and sheets.
+        if (canvas.Find("InterfazCanal") is { } interfazCanal)
+        {
+            motionUi.SetSiblingIndex(interfazCanal.GetSiblingIndex() + 1);
+            imageUi.SetSiblingIndex(interfazCanal.GetSiblingIndex() + 1);
+        }
 
         // The on-the-fly targets and the found/lost step.
         var targetsObj = Raiz("TargetOnTheFly");

@@ -19,6 +19,8 @@ public sealed class FrameStats
     private readonly string? _mainTask;
     private readonly double _startMain;
     private readonly double _startGl;
+    private readonly long _startAllocated;
+    private readonly int _startCollections;
 
     private FrameStats(long frame)
     {
@@ -27,12 +29,15 @@ public sealed class FrameStats
         _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
         _mainTask = CurrentTask();
         (_startMain, _startGl) = ThreadTimes(_mainTask);
+        _startAllocated = GC.GetTotalAllocatedBytes();
+        _startCollections = GC.CollectionCount(0);
     }
 
     /// <summary>Starts measuring; call it on the main thread at frame <paramref name="frame"/>.</summary>
     public static FrameStats Start(long frame) => new(frame);
 
-    public readonly record struct Result(long Frames, double WallSeconds, double ProcessMs, double MainMs, double SoftwareGlMs, double[] Load)
+    public readonly record struct Result(long Frames, double WallSeconds, double ProcessMs, double MainMs, double SoftwareGlMs, double[] Load,
+        double AllocatedKbPerFrame = 0, int Collections = 0)
     {
         public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
 
@@ -43,7 +48,8 @@ public sealed class FrameStats
             $"Rendimiento en {WallSeconds:0.0} s: {FramesPerSecond:0.0} fotogramas por segundo (pedidos {targetFps:0}); " +
             $"CPU por fotograma {ProcessMs:0.00} ms en el proceso, {MainMs:0.00} ms en el hilo principal, " +
             $"{SoftwareGlMs:0.00} ms en el dibujo por software, {WithoutSoftwareGlMs:0.00} ms sin él; " +
-            $"carga media {Load[0]:0.00} {Load[1]:0.00} {Load[2]:0.00}");
+            $"carga media {Load[0]:0.00} {Load[1]:0.00} {Load[2]:0.00}; " +
+            $"memoria pedida {AllocatedKbPerFrame:0.0} KB por fotograma, {Collections} recolecciones");
     }
 
     /// <summary>Ends the measurement at frame <paramref name="frame"/> (main thread).</summary>
@@ -54,7 +60,8 @@ public sealed class FrameStats
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds;
         var (main, gl) = ThreadTimes(_mainTask);
         return new Result(frame - _startFrame, wall, cpu / frames,
-            (main - _startMain) * 1000 / frames, (gl - _startGl) * 1000 / frames, LoadAverage());
+            (main - _startMain) * 1000 / frames, (gl - _startGl) * 1000 / frames, LoadAverage(),
+            (GC.GetTotalAllocatedBytes() - _startAllocated) / 1024.0 / frames, GC.CollectionCount(0) - _startCollections);
     }
 
     private static string? CurrentTask()

@@ -20,7 +20,16 @@ internal sealed class DemoCommunity : IDemoContributor
         ("Julián", "Interesante, espero que agreguen más.", 3),
         ("Sofía", "No me funcionó con poca luz.", 2),
         ("Mateo", "Increíble ver esto sobre la mesa.", 5),
+        ("Isabela", "La historia del estreno me dio ganas de ir al cine.", 4),
+        ("Samuel", "Pensé que sería más largo, pero está bien.", 3),
+        ("Lucía", "Mis alumnos lo usaron en clase, ¡genial!", 5),
+        ("Diego", "Se cerró una vez, luego funcionó sin problema.", 2),
+        ("Renata", "Qué detalle tan bonito, gracias.", 4),
+        ("Felipe", "Al principio no entendí cómo escanear.", 1),
     ];
+
+    /// <summary>The channels with stories get a livelier conversation.</summary>
+    private static readonly HashSet<string> ConHistorias = [DemoIds.CineDeBolsillo, DemoIds.Dinosaurio3D, DemoIds.PresentadoraVirtual];
 
     public void Contribute(DemoContext ctx)
     {
@@ -30,10 +39,12 @@ internal sealed class DemoCommunity : IDemoContributor
         foreach (var c in ctx.Channels.Values)
         {
             conn.Execute("DELETE FROM comments WHERE canal = @id", new { id = c.Id });
-            var count = rng.Next(0, 5);
+            // Different people each time, so one channel never shows the same voice twice.
+            var voces = Voices.OrderBy(_ => rng.Next()).ToArray();
+            var count = ConHistorias.Contains(c.Id) ? 5 : rng.Next(2, 5);
             for (var i = 0; i < count; i++)
             {
-                var v = Voices[rng.Next(Voices.Length)];
+                var v = voces[i];
                 t = t.AddMinutes(37 + rng.Next(300));
                 var stars = v.Stars.ToString(CultureInfo.InvariantCulture);
                 var id = (c.Id + i.ToString("D2", CultureInfo.InvariantCulture)).PadLeft(24, '0');

@@ -66,6 +66,7 @@ public class CartaTests(ServidorDePrueba servidor)
         Assert.NotNull(carta.modelos[0]!.GetComponentInChildren<Zentrova.Engine.Rendering.MeshRenderer>());
         Assert.True(app.RunUntil(() => carta.Precio!.Content.StartsWith("$ ", StringComparison.Ordinal), 5));
         Assert.True(app.RunUntil(() => carta.ProgresoModelos!.Content == CartaCanal.Pista, 10), carta.ProgresoModelos!.Content);
+        Assert.False(app.World.FindObjectOfType<DefaultTrackableEventHandler>(true)!.LoadingObject!.ActiveSelf);
 
         // Kept for the offline list: the description and the five pictures.
         var carpeta = Path.Combine(app.Options.DataFolder, "allcachefiles/canales/filestream");
@@ -252,5 +253,44 @@ public class CartaTests(ServidorDePrueba servidor)
         app.Step(10);
         Assert.True(Esperar(app, () => targets.TrackingStatus && carta.Transform.LocalScale == new Vector3(carta.FixedEscala)));
         Assert.Equal(0.6f * EscenaSeguimiento.AnchoMarcador, carta.FixedEscala, 4);
+    }
+
+    [Fact]
+    public async Task A_card_channel_scanned_before_opens_offline_from_the_side_bar_with_its_ring_and_models()
+    {
+        var id = DemoIds.ColeccionFauna;
+        using var app = servidor.Arrancar(await servidor.Marcador(id));
+        app.Step(3);
+        app.Press("SalirDelMenuVideos");
+        app.RunFor(0.6f);
+        app.Press("ButtonScan");
+        Assert.True(app.RunUntil(() => Carta(app) is { } c && c.modelos.Count == 5 && c.modelos.All(m => m is not null), 60), Log(app));
+        app.Step(3);
+        app.Press("SalirDeCanal");
+        app.RunFor(1.1f);
+        Assert.Null(Carta(app));
+        app.Press("RegresarAMenu");
+        app.RunFor(1.1f);
+
+        app.SetOffline(true);
+        Assert.True(app.RunUntil(() => app.World.MainThread.PendingIo == 0, 30));
+        var antes = servidor.Peticiones.Count;
+        app.Log.ClearTail();
+        app.Press("AbrirBarraLateral");
+        var barra = app.World.FindObjectOfType<Zentrova.App.Ui.BarraLateralPremium>(true)!;
+        Assert.True(app.RunUntil(() => barra.NombresOffline.Contains(id) && barra.RunningSequenceCount == 0, 20), Log(app));
+        barra.CanaleslistaOffline[barra.NombresOffline.IndexOf(id)]!.GetComponent<Button>()!.Press();
+        app.Press("AbrirDesdeBarra");
+
+        Assert.True(app.RunUntil(() => Carta(app) is { } c && c.modelos.Count == 5 && c.modelos.All(m => m is not null), 30), Log(app));
+        var carta = Carta(app)!;
+        Assert.Equal(5, carta.Objetosinstanciados.Count);
+        Assert.All(carta.Objetosinstanciados, i => Assert.NotNull(
+            i.Transform.Find("boton")!.Find("Image")!.Find("icon")!.GameObject.GetComponent<Zentrova.Engine.Rendering.MeshRenderer>()!.SharedMaterial!.MainTexture));
+        Assert.True(app.LogContains("Codes canal carta: 5*"));
+        // Seen through the AR camera, the nearest item is chosen as online.
+        Assert.True(app.Find("ARCamera") is not null);
+        Assert.True(app.RunUntil(() => carta.Precio!.Content.StartsWith("$ ", StringComparison.Ordinal), 5));
+        Assert.Equal(antes, servidor.Peticiones.Count);
     }
 }

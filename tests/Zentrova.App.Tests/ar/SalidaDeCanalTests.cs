@@ -5,6 +5,7 @@ using Zentrova.App.Ui;
 using Zentrova.Engine.Input;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Rendering;
+using Zentrova.Engine.UI;
 using Zentrova.Server.Demo;
 using static Zentrova.App.Tests.Tracking.Seguimiento;
 
@@ -184,5 +185,48 @@ public class SalidaDeCanalTests(ServidorDePrueba servidor)
         app.Step();
         Assert.False(camara.ActiveSelf);
         Assert.True(backend.Paused);
+    }
+
+    [Fact]
+    public void The_loaders_scene_references_are_wired_and_its_operations_act_on_them()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var loader = Loader(app);
+        Assert.All(new[] { loader.ArCamera, loader.FaceCamera, loader.ArRoot, loader.RootVR, loader.EventSys, loader.Interfaz, loader.audioControl, loader.canvasAudio },
+            o => Assert.NotNull(o));
+        // The roots outlive every channel's scenes.
+        Assert.Same(app.World.Scenes.DontDestroyOnLoadScene, loader.ArRoot!.Scene);
+        Assert.Same(app.World.Scenes.DontDestroyOnLoadScene, loader.RootVR!.Scene);
+
+        loader.OcultarInterfaz(false);
+        Assert.False(loader.Interfaz!.ActiveSelf);
+        loader.OcultarInterfaz(true);
+        Assert.True(loader.Interfaz.ActiveSelf);
+
+        // Face masks switch to the face camera and back.
+        loader.StartSequence(loader.ChangeVuforiFaceTrack(true));
+        Assert.True(loader.FaceCamera!.ActiveSelf);
+        Assert.False(loader.ArCamera!.ActiveSelf);
+        loader.StartSequence(loader.ChangeVuforiFaceTrack(false));
+        Assert.False(loader.FaceCamera.ActiveSelf);
+        Assert.True(loader.ArCamera.ActiveSelf);
+
+        // Leaving a channel puts the audio presenter's objects away.
+        loader.audioControl!.SetActive(true);
+        loader.canvasAudio!.SetActive(true);
+        loader.CleanLoad();
+        Assert.False(loader.audioControl.ActiveSelf);
+        Assert.False(loader.canvasAudio.ActiveSelf);
+
+        // The way back to the menu gives the UI its input again and puts the loader away.
+        var eventos = app.World.GetEventSystem();
+        loader.EventSys!.SetActive(false);
+        Assert.False(eventos.Enabled);
+        loader.StartSequence(loader.BackMenu());
+        app.RunFor(1.2f);
+        Assert.True(loader.EventSys.ActiveSelf);
+        Assert.True(eventos.Enabled);
+        Assert.False(loader.GameObject.ActiveSelf);
     }
 }

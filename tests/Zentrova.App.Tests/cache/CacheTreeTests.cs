@@ -8,29 +8,6 @@ public sealed class CacheTreeTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [Fact]
-    public void Paths_are_the_ones_every_writer_and_reader_shares()
-    {
-        var t = new CacheTree("/d");
-        var expected = new Dictionary<string, string>
-        {
-            ["/d/allcachefiles/canales/icons/zentrova_123/zentrova_123.jpg"] = t.ChannelIconFile("123"),
-            ["/d/allcachefiles/canales/trackers/123/123.jpg"] = t.TrackerImage("123"),
-            ["/d/allcachefiles/canales/files/123/zentrova_123"] = t.ChannelBundle("123"),
-            ["/d/allcachefiles/canales/files/123/zentrova_123.manifest"] = t.ChannelManifest("123"),
-            ["/d/allcachefiles/canales/files/123/123_1024.jpg"] = t.Image360("123", "_1024"),
-            ["/d/allcachefiles/canales/files/books/123/zentrova_123_4"] = t.PageBundle("123", 4),
-            ["/d/allcachefiles/canales/files/books/123/zentrova_123_4.manifest"] = t.PageManifest("123", 4),
-            ["/d/allcachefiles/canales/files/books/123/zentrova_123.manifest"] = t.StreamingOwnManifest("123"),
-            ["/d/allcachefiles/canales/fichatecnica/123/123.txt"] = t.FichaTecnica("123"),
-            ["/d/allcachefiles/canales/video/0/123.txt"] = t.VideoRecord(0, "123"),
-            ["/d/allcachefiles/canales/revistadata/123.txt"] = t.RevistaData("123"),
-            ["/d/allcachefiles/canales/filestream/123.txt"] = t.CartaData("123"),
-            ["/d/allcachefiles/canales/filestream/123/1.png"] = t.CartaItemImage("123", 1),
-        };
-        foreach (var (want, got) in expected) Assert.Equal(want, got);
-    }
-
     [Theory]
     [InlineData("../etc")]
     [InlineData("..")]

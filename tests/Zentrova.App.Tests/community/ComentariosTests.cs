@@ -133,6 +133,10 @@ public class ComentariosTests(ServidorDePrueba servidor)
         Assert.Equal(3, Marcas(social.ComentariosInstanciados[1]));
         Assert.Equal("ahora", social.ComentariosInstanciados[0].Transform.GetChild(3).GameObject.GetComponent<Text>()!.Content);
         Assert.Equal("Cinco estrellas", app.Preferences.GetString(SocialControl.PrefijoComentario + DemoIds.GuiaSonora));
+
+        Comentar(app, "Sin estrellas", 0);
+        Assert.True(app.RunUntil(() => Textos(social.ComentariosInstanciados[0])[1] == "Sin estrellas", 10));
+        Assert.Equal(0, Marcas(social.ComentariosInstanciados[0]));
     }
 
     [Fact]
@@ -140,8 +144,11 @@ public class ComentariosTests(ServidorDePrueba servidor)
     {
         var largo = DemoIds.RevistaZentrova;
         while (await Cantidad(largo) < 5) await Publicar(largo, "Otro comentario", 2);
+        // A demo channel with two comments (or fewer, topped up), among those no other test comments on.
         var corto = "";
-        foreach (var id in new[] { DemoIds.MiradorAndino, DemoIds.PlazaColonial, DemoIds.ColeccionFauna, DemoIds.MascaraJaguar, DemoIds.NocheParamo })
+        var ids = typeof(DemoIds).GetFields().Select(f => (string)f.GetValue(null)!)
+            .Except([largo, DemoIds.GuiaSonora, DemoIds.CafeLaEsquina]);
+        foreach (var id in ids)
             if (await Cantidad(id) <= 2) { corto = id; break; }
         Assert.NotEqual("", corto);
         while (await Cantidad(corto) < 2) await Publicar(corto, "Breve", 0);
@@ -158,7 +165,13 @@ public class ComentariosTests(ServidorDePrueba servidor)
         Assert.Equal(filas, social.ComentariosInstanciados);
         Assert.True(filas[0].ActiveSelf && filas[1].ActiveSelf);
         Assert.All(filas.Skip(2), f => Assert.False(f.ActiveSelf));
-        Assert.Contains(filas.Take(2), f => Textos(f)[1] == "Breve" && Marcas(f) == 0);
+        // The reused rows show the short list's comments, stars and all.
+        var lista = social.jsonNode!["Canales"];
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal([lista[i]["nombre"].Value, lista[i]["comentario"].Value], Textos(filas[i]));
+            Assert.Equal(Math.Min(3, int.Parse(lista[i]["estrellas"].Value)), Marcas(filas[i]));
+        }
     }
 
     [Fact]

@@ -200,7 +200,8 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.Step();
         var colisionador = app.Find("TransformIn")!.GetComponent<Zentrova.Engine.Physics.SphereCollider>()!;
-        Assert.True(colisionador.Enabled);
+        // On as the gestures turn it once content is on the card.
+        colisionador.Enabled = true;
         Consultar(app, DemoIds.RevistaZentrova);
         app.Step(2);
         Assert.False(colisionador.Enabled);

@@ -174,4 +174,48 @@ public class ReglasDelCanalTests(ServidorDePrueba servidor)
         Assert.Null(app.Find("FullScreen"));
         Assert.Null(app.Find("SalirPantallaCompleta"));
     }
+
+    [Fact]
+    public async Task Controls_keep_one_layer_order_and_show_only_where_they_can_act()
+    {
+        using var app = servidor.Arrancar(await servidor.Marcador(DemoIds.NoticiasAndinas));
+        app.Step(3);
+        var canvas = app.World.FindObjectsOfType<Zentrova.Engine.UI.Canvas>(true).First(c => c.Name == "MainCanvas");
+        int Capa(string nombre) => canvas.Transform.Find(nombre)!.GetSiblingIndex();
+        // "Ver sin marcador" and the markerless controls lie under the sheets that can cover them.
+        foreach (var hoja in new[] { "PanelComentarios", "BarraEstadosInside", "VisorEstados", "BarraBotones" })
+        {
+            Assert.True(Capa("BotonesImageTracker") < Capa(hoja), hoja);
+            Assert.True(Capa("BotonesMarkerless") < Capa(hoja), hoja);
+        }
+        // The search results cover the menu from edge to edge: no category chip shows beside them.
+        var resultados = (Zentrova.Engine.UI.RectTransform)Shell(app).animatorBuscador!.Transform.GetChild(0);
+        var ancho = app.World.Services.Get<Zentrova.Engine.Input.Screen>().Width;
+        Assert.True(resultados.GetWorldRect().XMin <= 0 && resultados.GetWorldRect().XMax >= ancho, "the results leave the screen's sides uncovered");
+
+        // The video's controls are drawn under the main canvas: its sheets and home menu cover them.
+        var fuera = app.Dispatcher.CanvasOut!.GetComponent<Zentrova.Engine.UI.Canvas>()!;
+        Assert.True(fuera.SortingOrder < canvas.SortingOrder);
+
+        // No visit counter on the scan view: it rides with the banner, above the screen until a channel opens.
+        var contador = (Zentrova.Engine.UI.RectTransform)app.Dispatcher.ARCounter!.Transform;
+        var banner = (Zentrova.Engine.UI.RectTransform)app.Dispatcher.Notifi!.Transform;
+        var alto = app.World.Services.Get<Zentrova.Engine.Input.Screen>().Height;
+        Assert.True(contador.GetWorldRect().YMin >= alto, "the counter shows with no channel");
+
+        Escanear(app);
+        Assert.True(app.RunUntil(() => app.Scanner.insideCanal && !Loader(app).Cargando, 30), Log(app));
+        app.RunFor(1f);
+        var rect = contador.GetWorldRect();
+        Assert.True(rect.YMax <= alto, "the counter stays off screen in the channel");
+        var deBanner = banner.GetWorldRect();
+        Assert.True(rect.XMin >= deBanner.XMin && rect.XMax <= deBanner.XMax && rect.YMin >= deBanner.YMin && rect.YMax <= deBanner.YMax,
+            "the counter leaves the banner");
+
+        // The quality in use (the address's "_480") is marked from the start.
+        var video = app.Dispatcher.VideoPlane!.GetComponent<Zentrova.App.Content.VideoTexturePlayer>()!;
+        Assert.EndsWith("_480.mp4", video.m_strFileName);
+        Assert.Equal([false, false, true, false],
+            video.botones.Select(b => b!.GetComponent<Zentrova.Engine.UI.Image>()!.Color == video.Colores[1]));
+    }
 }

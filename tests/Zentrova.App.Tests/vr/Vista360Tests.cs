@@ -179,9 +179,15 @@ public class Vista360Tests(ServidorDePrueba servidor)
                 new Canales360 { rot1 = "0,0,0,1", rot2 = "1,1,1", escala = "3", link = "0", nombre = "c" },
             ],
         };
+        // The first item's thumbnail names a file of the device: the button stays without a picture.
+        var archivo = Path.Combine(app.Options.DataFolder, "privada.png");
+        File.WriteAllBytes(archivo, new Texture2D(4, 4).EncodeToPng());
+        botones.Canales360List.Canales360[0].tipo = new Uri(archivo).AbsoluteUri;
         botones.StartSequence(botones.Procesar());
         Assert.True(app.RunUntil(() => botones.RunningSequenceCount == 0, 10));
-        Assert.Single(Botones(app));
+        var solo = Assert.Single(Botones(app));
+        Assert.Null(solo.Transform.Find("Image")!.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(1, app.CountLog("dirección no válida"));
     }
 
     [Theory]
@@ -264,6 +270,46 @@ public class Vista360Tests(ServidorDePrueba servidor)
         app.Step(2);
         Assert.False(video.videoPlayer.IsPlaying);
         Assert.False(entrada.Play_Vr.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_channel_button_closes_the_vr_view_and_opens_its_channel()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        Abrir(app, DemoIds.MiradorAndino);
+        var entrada = app.Dispatcher.MiniSphere!.GetComponent<EntrarModoVr>()!;
+        var botones = Carga(app).ControlBotones!;
+        Assert.True(app.RunUntil(() => botones.TempObj.Count == 3 && botones.RunningSequenceCount == 0, 15));
+        entrada.EntrarAModoVr();
+        app.Step(2);
+
+        var canal = botones.TempObj.Select(b => b.Transform.Find("Image")!.GameObject.GetComponent<OpenLink>()!).Single(e => e.recargarTrack);
+        canal.OpenLink360();
+        app.Step(2);
+        Assert.False(entrada.VRModule!.ActiveSelf);
+        Assert.True(entrada.CanvasRoot1!.ActiveSelf);
+        Assert.True(app.RunUntil(() => app.Dispatcher.TempCanal == DemoIds.Cascada360, 15), string.Join("\n", app.LogLines()));
+    }
+
+    [Fact]
+    public void A_load_read_from_the_cache_releases_the_pictures_it_replaced()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(2);
+        var id = DemoIds.MiradorAndino;
+        Directory.CreateDirectory(Cache(app).ChannelFilesFolder(id));
+        Abrir(app, id);
+        Esperar(app);
+        var primera = Grande(app)!;
+
+        // Every size is cached now but 1024 and 2048; put them back so the whole second load is read from files.
+        foreach (var s in new[] { "_1024", "_2048" }) File.WriteAllBytes(Cache(app).Image360(id, s), new Texture2D(8, 4).EncodeToJpg());
+        Carga(app).StopAllSequences();
+        Carga(app).StartSequence(Carga(app).DescargarImagen(id, true));
+        Assert.True(app.RunUntil(() => !ReferenceEquals(Grande(app), primera) && Carga(app).RunningSequenceCount == 0 && Carga(app).TamanoMostrado == "_4096", 20));
+        Assert.True(primera.IsDisposed);
+        Assert.False(Grande(app)!.IsDisposed);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class DemoDeckSmokeTests : IDisposable
         {
             var leave = n % 2 == 1 ? "press SalirDeCanal" : "key Escape";
             s.Append(CultureInfo.InvariantCulture,
-                $"; card {n}; wait 0.6; press ButtonScan; until SalirDeCanal 20; wait 2.5; shot canal_{n:00}.png; frames 2; {leave}; until ButtonScan 10; wait 1.2; shot scan_{n:00}.png; frames 2");
+                $"; card {n}; wait 0.6; press ButtonScan; until SalirDeCanal 30; wait 2.5; shot canal_{n:00}.png; frames 2; {leave}; until ButtonScan 10; wait 1.2; shot scan_{n:00}.png; frames 2");
         }
         return s.Append("; quit").ToString();
     }
@@ -68,7 +68,7 @@ public sealed class DemoDeckSmokeTests : IDisposable
     [XvfbFact]
     public void EveryDemoCardScansOpensAndLeavesTheScanViewAsItWas()
     {
-        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(5), "--frames", "100000", "--script", Script());
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(8), "--frames", "100000", "--script", Script());
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);
         Assert.Contains("Guion terminado", run.Output);

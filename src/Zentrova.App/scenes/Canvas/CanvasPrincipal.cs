@@ -71,9 +71,9 @@ public static class CanvasPrincipal
     /// <summary>The visit counter and the download indicator of the main scene, in the canvas's look.</summary>
     private static void Indicadores(RectTransform canvas, Iconos iconos)
     {
-        if (canvas.Find("Visitas") is { } visitas && visitas.GameObject.GetComponent<Image>() is { } fondo)
+        if (canvas.Find("Notificacion/Visitas") is { } visitas && visitas.GameObject.GetComponent<Image>() is { } fondo)
         {
-            fondo.Color = Panel;
+            fondo.Color = PanelClaro;
             fondo.CornerRadius = 45;
             Icono("Ojo", visitas, iconos.Ojo, new Vector2(0f, 0.5f), new Vector2(48, 0), 46, Acento);
             if (visitas.Find("ARCounter") is RectTransform texto) texto.OffsetMin = new Vector2(60, 0);
@@ -148,8 +148,6 @@ public static class CanvasPrincipal
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
-        // The visit counter belongs to the open channel: it shows with the channel screen only.
-        if (canvas.Find("Visitas") is { } visitas) visitas.SetParent(contenido, false);
         var fx = Elem("PanelFX", contenido, Abajo, new Vector2(0, 330), new Vector2(1000, 120));
         Caja(fx, Velo, 60);
         var fila = fx.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -301,8 +299,9 @@ public static class CanvasPrincipal
         var buscador = Elem("Buscador", menu, Arriba, new Vector2(0, -290), new Vector2(1000, 116));
 
         // First child: the results area, under the bar.
-        var area = Elem("Resultados", buscador, Arriba, new Vector2(0, -730), new Vector2(1000, 1260));
-        Caja(area, new Color(0.06f, 0.07f, 0.09f, 1f), 40);
+        // As wide as the screen, square-cornered: nothing of the menu (category chips, cards) shows beside it.
+        var area = Elem("Resultados", buscador, Arriba, new Vector2(0, -730), new Vector2(1080, 1260));
+        Caja(area, new Color(0.06f, 0.07f, 0.09f, 1f), 0);
         Texto("Titulo", area, "Resultados", 34, TextoSuave, new Vector2(0f, 1f), new Vector2(260, -50), new Vector2(440, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
         var viewport = Elem("Viewport", area, Vector2.Zero, Vector2.One, new Vector2(0, -40), new Vector2(-40, -120));
         viewport.GameObject.AddComponent<RectMask2D>();
