@@ -356,7 +356,8 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         app.RunFor(3f);
 
         Assert.Null(libro.SpritePaginas[2]);
-        Assert.True(app.LogLines("Error").Count > 0, string.Join("\n", app.LogLines()));
+        // The loader says which page failed (the model host's answer for every page does not count).
+        Assert.Contains(app.LogLines(), l => l.StartsWith("Error: ", StringComparison.Ordinal) && l.Contains($"zentrova_{id}_2", StringComparison.Ordinal));
         Assert.False(libro.DescargaContenidos!.GetBool("state"));
         Girar(app, libro, true);
         libro.ViewPageFullScreen(false);
@@ -365,6 +366,26 @@ public class ControlLibroTests(ServidorDePrueba servidor)
     }
 
     // ---- the demo magazine, online then offline ----
+
+    [Fact]
+    public async Task Scanning_the_magazine_card_opens_the_book_with_every_page_and_leaving_closes_it()
+    {
+        using var app = servidor.Arrancar(await servidor.Marcador(DemoIds.RevistaZentrova));
+        app.Step();
+        Zentrova.App.Tests.Tracking.Seguimiento.Escanear(app);
+        var libro = Libro(app);
+        // The channel's own bundle and the pages share the loader: every page still arrives.
+        Assert.True(app.RunUntil(() => libro.SpritePaginas.Count == 8 && libro.SpritePaginas.All(p => p is not null), 60f),
+            string.Join("\n", app.LogLines()));
+        Assert.True(libro.Obj2!.ActiveSelf);
+        Assert.True(app.RunUntil(() => app.Find("SalirDeCanal") is not null, 20f));
+
+        app.Press("SalirDeCanal");
+        Assert.True(app.RunUntil(() => !libro.revistaAbierta, 10f));
+        Assert.Empty(libro.paginas);
+        Assert.False(libro.Obj2.ActiveSelf);
+        Assert.False(libro.Obj1!.ActiveSelf);
+    }
 
     [Fact]
     public void The_demo_magazine_opens_again_from_the_cache_with_the_network_off()

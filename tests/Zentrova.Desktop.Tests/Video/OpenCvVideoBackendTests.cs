@@ -31,6 +31,19 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         }
     }
 
+    /// <summary>Steps until <paramref name="condition"/> holds, letting the decoder's thread work; false after 20 s of real time.</summary>
+    private static bool Until(HeadlessPlayer player, Func<bool> condition)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            player.Step();
+            Thread.Sleep(4);
+        }
+        return true;
+    }
+
     private static int Grey(VideoPlayer v) => v.Texture.GetPixel32(v.Texture.Width / 2, 10).R;
 
     [Fact]
@@ -70,17 +83,16 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         video.Url = TestVideos.Counting(_dir);
         video.Play();
         Assert.True(player.RunUntil(() => video.IsPrepared, 10));
-        RunFor(player, 0.8f);
+        // Waits for the picture rather than for a fixed time: a busy machine decodes late.
+        Assert.True(Until(player, () => Grey(video) > 50));
         video.Pause();
         player.Step();
         var held = Grey(video);
         RunFor(player, 0.5f);
         Assert.Equal(held, Grey(video));
-        Assert.True(held > 50);
 
         video.Stop();
-        RunFor(player, 0.2f);
-        Assert.InRange(Grey(video), 0, 8);
+        Assert.True(Until(player, () => Grey(video) <= 8), $"grey {Grey(video)} after stop");
         Assert.False(video.IsPlaying);
     }
 

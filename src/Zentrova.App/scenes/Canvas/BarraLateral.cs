@@ -68,8 +68,8 @@ public static class BarraLateral
         Icono("Icono", botonHistorial, iconos.Historias, new Vector2(0f, 0.5f), new Vector2(70, 0), 56, Acento);
         Texto("Texto", botonHistorial, "Escaneados recientes", 36, Blanco, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(440, 60), TextAnchor.MiddleLeft, FontStyle.Bold);
 
-        var plantillaPremium = Entrada("PrefabCanal", barra, iconos);
-        var plantillaOffline = Entrada("PrefabCanalOffline", barra, iconos);
+        var plantillaPremium = Entrada("PrefabCanal", barra, iconos, true);
+        var plantillaOffline = Entrada("PrefabCanalOffline", barra, iconos, false);
 
         // The option view: it follows the tapped entry.
         var vista = Elem("ViewPos", barra, Centro, Vector2.Zero, new Vector2(210, 300));
@@ -208,7 +208,7 @@ public static class BarraLateral
     }
 
     /// <summary>An entry: a tile with the channel's icon ("Image" holding "icon") and its visits ("views").</summary>
-    private static GameObject Entrada(string nombre, RectTransform barra, Iconos iconos)
+    private static GameObject Entrada(string nombre, RectTransform barra, Iconos iconos, bool conVisitas)
     {
         var e = Elem(nombre, barra, Centro, Vector2.Zero, Celda);
         var fondo = Caja(e, Panel, 30);
@@ -220,7 +220,8 @@ public static class BarraLateral
         icono.Color = Color.White;
         icono.PreserveAspect = true;
         icono.RaycastTarget = false;
-        Icono("Ojo", e, iconos.Ojo, Abajo, new Vector2(-44, 34), 30, Acento);
+        // A device's channel shows no visits (its "views" text is emptied), so it carries no eye either.
+        if (conVisitas) Icono("Ojo", e, iconos.Ojo, Abajo, new Vector2(-44, 34), 30, Acento);
         Texto("views", e, "", 26, TextoSuave, Abajo, new Vector2(34, 34), new Vector2(110, 36), TextAnchor.MiddleLeft);
         e.GameObject.SetActive(false);
         return e.GameObject;
