@@ -78,7 +78,11 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         if (_recognition.NeedsRebuild) _ = _recognition.StartRebuild();
         else await Task.Run(() => _recognition.Sync(progress), ct);
 
-        var state = new ServerState(_options, db, channels, _recognition, key);
+        var state = new ServerState(_options, db, channels, _recognition, key)
+        {
+            RefusedHost = host => _log.LogWarning(
+                "Una petición llegó con el host «{Host}», que no es de esta máquina ni de Server:AllowedHosts: las direcciones de las respuestas usan la de escucha (se avisa una vez)", host),
+        };
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
