@@ -31,9 +31,12 @@ public static class ColumnaRedes
         var iconos = new Iconos();
 
         var contenido = canvas.Find("InterfazCanal/Contenido") as RectTransform ?? canvas;
-        var columna = Elem("RedesSociales", contenido, new Vector2(1f, 1f), new Vector2(-86, -330), new Vector2(140, 1300));
+        // The column shows with the channel screen; its component (and its sequences) live on an object
+        // that stays active.
+        var columna = Elem("ColumnaRedes", contenido, new Vector2(1f, 1f), new Vector2(-86, -330), new Vector2(140, 1300));
         columna.Pivot = new Vector2(0.5f, 1f);
-        var redes = columna.GameObject.AddComponent<RedesSociales>();
+        var acciones = world.CreateObject("RedesSociales");
+        var redes = acciones.AddComponent<RedesSociales>();
         redes.Columna = columna;
         redes.HabilitarRedes = Botones;
         redes.RedesAabrir = new GameObject[Botones];
@@ -41,6 +44,7 @@ public static class ColumnaRedes
         {
             var boton = BotonRed(columna, "RedSocial" + i, i, iconos);
             var red = boton.GetComponent<RedSocial>()!;
+            red.SetPrincipal(acciones, i);
             boton.GetComponent<Button>()!.OnClick.AddListener(() =>
             {
                 red.Seleccionada();
@@ -60,7 +64,7 @@ public static class ColumnaRedes
         var textoForm = form.Transform.Find("Root/Text")!.GameObject.GetComponent<Text>()!;
         textoForm.Content = "Formulario";
         form.Transform.Find("Root/RedSocialMini")!.GameObject.GetComponent<Image>()!.Sprite = registro.Load<Engine.Media.Sprite>(RedesSociales.CarpetaIconos + "Formulario");
-        form.GetComponent<RedSocial>()!.SetPrincipal(columna.GameObject, -1);
+        form.GetComponent<RedSocial>()!.SetPrincipal(acciones, -1);
         redes.FormObj = form;
 
         json.RedSocialScript = redes;
@@ -68,7 +72,7 @@ public static class ColumnaRedes
 
         var vista = VistaWeb(canvas, iconos);
         redes.webView = vista;
-        Acciones(contenido, iconos, canvas, registro, enlaces);
+        Acciones(contenido, iconos, canvas, registro, enlaces, acciones);
         return redes;
     }
 
@@ -133,11 +137,11 @@ public static class ColumnaRedes
     }
 
     /// <summary>Share (a capture without the interface) and the map of the surroundings, at the channel screen's left.</summary>
-    private static void Acciones(RectTransform contenido, Iconos iconos, RectTransform canvas, ResourceRegistry registro, OpenLink enlaces)
+    private static void Acciones(RectTransform contenido, Iconos iconos, RectTransform canvas, ResourceRegistry registro, OpenLink enlaces, GameObject activo)
     {
-        var captura = contenido.GameObject.AddComponent<Test>();
+        var captura = activo.AddComponent<Test>();
         if (canvas.GameObject.GetComponent<Canvas>() is { } principal) captura.CanvasIgnore = [principal];
-        contenido.GameObject.AddComponent<Share>();
+        activo.AddComponent<Share>();
 
         var compartir = Elem("CompartirCaptura", contenido, new Vector2(0f, 1f), new Vector2(86, -390), new Vector2(120, 120));
         var fondo = Caja(compartir, Panel, 60);
