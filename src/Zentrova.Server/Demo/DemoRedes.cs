@@ -6,12 +6,12 @@ using Zentrova.Server.Channels;
 namespace Zentrova.Server.Demo;
 
 /// <summary>
-/// A café channel with every one of the eight links: its own web page (served from the file tree,
+/// A literary café's channel with every one of the eight links: its own web page (served from the file tree,
 /// with its styles and a script), the networks, and a WhatsApp number. On the card a steaming cup.
 /// </summary>
 internal sealed class DemoRedes : IDemoContributor
 {
-    public const string Id = DemoIds.CafeCultural;
+    public const string Id = DemoIds.TertuliaElFaro;
 
     public string Name => "redes sociales";
 
@@ -25,15 +25,15 @@ internal sealed class DemoRedes : IDemoContributor
         var c = new ChannelRecord
         {
             Id = Id,
-            Name = "Café Cultural Zentrova",
+            Name = "Tertulia El Faro",
             Category = 0,
             Recommended = true,
             Created = fecha,
             Updated = fecha,
         };
         c["slogan"] = "Síguenos en todas las redes";
-        c["descripcion_canal"] = "Café de especialidad, libros y música en vivo. Encuéntranos en la web y en las redes.";
-        c["longdescripcion"] = c["descripcion_canal"] + " Toca un icono de la columna para abrir la red; la página del café también se abre dentro de la app.";
+        c["descripcion_canal"] = "Libros, música en vivo y tinto de la casa. Encuéntranos en la web y en las redes.";
+        c["longdescripcion"] = c["descripcion_canal"] + " Toca un icono de la columna para abrir la red; nuestra página también se abre dentro de la app.";
         c["visitas"] = "2045";
         c["descargas"] = "310";
         c["stars"] = "5";
@@ -41,24 +41,24 @@ internal sealed class DemoRedes : IDemoContributor
         c["visores"] = "0";
         c["icon"] = DemoContext.TreeAddress($"iconos/zentrova_{Id}.jpg");
         c["webpage"] = DemoContext.TreeAddress(Pagina);
-        c["facebook"] = "https://facebook.com/cafeculturalzentrova";
-        c["twitter"] = "https://twitter.com/cafezentrova";
-        c["google"] = "https://maps.google.com/?q=Caf%C3%A9+Cultural+Zentrova";
-        c["youtube"] = "https://youtube.com/@cafeculturalzentrova";
-        c["pinterest"] = "https://pinterest.com/cafezentrova";
+        c["facebook"] = "https://facebook.com/tertuliaelfaro";
+        c["twitter"] = "https://twitter.com/tertuliaelfaro";
+        c["google"] = "https://maps.google.com/?q=Tertulia+El+Faro+Bogot%C3%A1";
+        c["youtube"] = "https://youtube.com/@tertuliaelfaro";
+        c["pinterest"] = "https://pinterest.com/tertuliaelfaro";
         c["whatsapp"] = "+57 300 765 4321";
-        c["instagram"] = "https://instagram.com/cafeculturalzentrova";
+        c["instagram"] = "https://instagram.com/tertuliaelfaro";
         c["email"] = $"canal{Id}@zentrova.example";
         ctx.Channels[Id] = c;
 
         var size = ctx.Quick ? (w: 640, h: 480) : (w: 800, h: 600);
-        using (var marker = MarkerArt.Draw(DemoContext.Seed * 1000 + 115, "Cafe Cultural", size.w, size.h))
+        using (var marker = MarkerArt.Draw(DemoContext.Seed * 1000 + 115, "Tertulia El Faro", size.w, size.h))
         {
             ctx.WriteJpeg($"Marker/{Id}/{Id}.jpg", marker, 95);
             ctx.WriteJpeg($"MarcadoresCanal/{Id}.jpg", marker, 90);
             using var cover = new Mat();
             Cv2.Resize(marker, cover, new Size(540, 300), 0, 0, InterpolationFlags.Area);
-            Cv2.PutText(cover, "Cafe Cultural Zentrova", new Point(20, 150), HersheyFonts.HersheyDuplex, 1.1, new Scalar(255, 255, 255), 2, LineTypes.AntiAlias);
+            Cv2.PutText(cover, "Tertulia El Faro", new Point(20, 150), HersheyFonts.HersheyDuplex, 1.1, new Scalar(255, 255, 255), 2, LineTypes.AntiAlias);
             ctx.WriteJpeg($"portadas/{Id}.jpg", cover);
         }
         using (var icon = new Mat(256, 256, MatType.CV_8UC3, new Scalar(40, 70, 120)))
@@ -124,13 +124,13 @@ internal sealed class DemoRedes : IDemoContributor
         <head>
           <meta charset="utf-8">
           <meta name="viewport" content="width=device-width, initial-scale=1">
-          <title>Café Cultural Zentrova</title>
+          <title>Tertulia El Faro</title>
           <link rel="stylesheet" href="estilo.css">
         </head>
         <body>
           <header>
-            <h1>Café Cultural Zentrova</h1>
-            <p class="lema">Café de especialidad, libros y música en vivo</p>
+            <h1>Tertulia El Faro</h1>
+            <p class="lema">Libros, música en vivo y tinto de la casa</p>
           </header>
           <main>
             <section class="tarjeta">

@@ -83,7 +83,7 @@ public class RedesSocialesTests(ServidorDePrueba servidor)
         using var app = servidor.Arrancar();
         app.Step();
         string? categoria = null;
-        app.Dispatcher.StartSequence(app.Dispatcher.ConsultarCanal(DemoIds.CafeCultural, c => categoria = c));
+        app.Dispatcher.StartSequence(app.Dispatcher.ConsultarCanal(DemoIds.TertuliaElFaro, c => categoria = c));
         Assert.True(app.RunUntil(() => categoria is not null, 20), string.Join("\n", app.LogLines()));
         app.RunFor(1.5f);
         var redes = Columna(app);
