@@ -125,6 +125,8 @@ public static class EscenaPrincipal
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         EntradasExtras.Construir(canvasRect, new Iconos());
+        FormularioCanal.Construir(canvasRect, new Iconos(), json, scan);
+        PlantillaModuloPreguntas.Registrar(world, new Iconos());
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
