@@ -1,5 +1,6 @@
 using Zentrova.App.Core;
 using Zentrova.Engine.Animation;
+using Zentrova.Engine.Mathematics;
 using Zentrova.Engine.Net;
 using Zentrova.Engine.Objects;
 using Zentrova.Engine.Sequences;
@@ -38,6 +39,9 @@ public class FormControl : Behaviour
 
     /// <summary>The notice panel, with a child text "mensaje".</summary>
     public GameObject? Mensaje;
+
+    public Color ColorEnviado = new(0.13f, 0.5f, 0.3f, 0.95f);
+    public Color ColorCorregir = new(0.55f, 0.16f, 0.18f, 0.95f);
 
     /// <summary>True while a post is on its way; a second press of the send button is dropped.</summary>
     public bool enviando;
@@ -157,10 +161,16 @@ public class FormControl : Behaviour
     {
         if (Mensaje?.Transform.Find("mensaje")?.GameObject.GetComponent<Text>() is { } texto)
             texto.Content = exito ? AvisoEnviado : AvisoCorregir;
+        if (Mensaje?.GetComponent<Image>() is { } fondo) fondo.Color = exito ? ColorEnviado : ColorCorregir;
         Mensaje?.SetActive(true);
         yield return Wait.Seconds(DuracionAviso);
         Mensaje?.SetActive(false);
-        if (exito) FormControlObj?.SetActive(false);
+        if (exito)
+        {
+            FormControlObj?.SetActive(false);
+            // Sent values are on the server; the next person to open the form finds it empty.
+            for (var k = 0; k < Campos; k++) Entrada(k)?.SetTextWithoutNotify("");
+        }
         _aviso = null;
     }
 }

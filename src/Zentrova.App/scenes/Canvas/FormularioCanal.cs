@@ -60,7 +60,7 @@ public static class FormularioCanal
         var cerrar = Elem("CerrarFormulario", hoja, new Vector2(1f, 1f), new Vector2(-90, -95), new Vector2(90, 90));
         Icono("Icono", cerrar, iconos.Cerrar, Centro, Vector2.Zero, 52, Blanco);
         Boton(cerrar, Caja(cerrar, PanelClaro, 45), () => form.AbrirFormulario(false));
-        form.descripcion = Texto("descripcion", hoja, "", 34, TextoSuave, Arriba, new Vector2(0, -215), new Vector2(940, 120), TextAnchor.UpperLeft);
+        form.descripcion = Texto("descripcion", hoja, "", 34, TextoSuave, Arriba, new Vector2(0, -215), new Vector2(900, 120), TextAnchor.UpperLeft);
 
         var area = Elem("Campos", hoja, Vector2.Zero, Vector2.One, new Vector2(0, -20), new Vector2(-80, -600));
         area.GameObject.AddComponent<RectMask2D>();
@@ -86,7 +86,7 @@ public static class FormularioCanal
         Boton(enviar, Caja(enviar, Acento, 60), form.Registrar);
         enviar.Find("Texto")!.SetAsLastSibling();
 
-        var mensaje = Elem("Mensaje", raiz, Centro, new Vector2(0, 200), new Vector2(820, 220));
+        var mensaje = Elem("Mensaje", raiz, Centro, new Vector2(0, 380), new Vector2(820, 200));
         Caja(mensaje, Panel, 44).RaycastTarget = false;
         Texto("mensaje", mensaje, "", 44, Blanco, Centro, Vector2.Zero, new Vector2(780, 200), style: FontStyle.Bold);
         form.Mensaje = mensaje.GameObject;
