@@ -25,7 +25,7 @@ public class FormControl : Behaviour
     /// <summary>The five field rows; each holds a text input whose placeholder is the field's label.</summary>
     public List<GameObject> InputReference = [];
 
-    /// <summary>The form button of the link column; its animator has the boolean "Seleccionada".</summary>
+    /// <summary>The form button of the link column; its animator (on it or a child) has the boolean "Seleccionada".</summary>
     public GameObject? BotonForm;
 
     public Text? descripcion;
@@ -59,7 +59,7 @@ public class FormControl : Behaviour
     public void SetFormData(FormDat idCanal)
     {
         BotonForm?.SetActive(true);
-        BotonForm?.GetComponent<Animator>()?.SetBool("Seleccionada", true);
+        BotonForm?.GetComponentInChildren<Animator>(true)?.SetBool("Seleccionada", true);
         datos = idCanal;
     }
 

@@ -109,7 +109,7 @@ public class FormularioTests(ServidorDePrueba servidor)
         var form = Form(app);
         app.Scanner.LoadOrDownloadAsset(DemoFormularioYTaller.ClubLectura, true, 0, false);
         Assert.True(app.RunUntil(() => form.datos?.canalid == DemoFormularioYTaller.ClubLectura && app.Find("BotonForm") is not null, 30), string.Join("\n", app.LogLines()));
-        Assert.True(form.BotonForm!.GetComponent<Animator>()!.GetBool("Seleccionada"));
+        Assert.True(form.BotonForm!.GetComponentInChildren<Animator>(true)!.GetBool("Seleccionada"));
 
         app.Press("BotonForm");
         Assert.True(form.FormControlObj!.ActiveSelf);

@@ -13,9 +13,9 @@ using static Zentrova.App.Scenes.Piezas;
 namespace Zentrova.App.Scenes;
 
 /// <summary>
-/// The channel form: its button at the right edge of the channel screen (where the link column
-/// stands), the form sheet with the description, five labelled rows and the send button, and the
-/// notice that tells the outcome. The form component sits on the dispatcher's object.
+/// The channel form: the form sheet with the description, five labelled rows and the send button,
+/// and the notice that tells the outcome; its button is the link column's form button. The form
+/// component sits on the dispatcher's object.
 /// </summary>
 public static class FormularioCanal
 {
@@ -29,23 +29,12 @@ public static class FormularioCanal
         var world = canvas.World;
         var form = json.GameObject.GetComponent<FormControl>() ?? json.GameObject.AddComponent<FormControl>();
 
-        // The button rides with the channel screen; it shows only for channels with a form.
-        var columna = (Transform?)canvas.Find("InterfazCanal/Contenido") ?? canvas;
-        var boton = Elem("BotonForm", columna, new Vector2(1f, 0.5f), new Vector2(-95, 380), new Vector2(150, 170));
-        var fondo = Caja(boton, new Color(1, 1, 1, 0.001f), 40);
-        var disco = Caja(Elem("Root", boton, Centro, new Vector2(0, 20), new Vector2(120, 120)), PanelClaro, 60);
-        disco.RaycastTarget = false;
-        Icono("Icono", disco.Transform, iconos.Formulario, Centro, Vector2.Zero, 76, Blanco);
-        Texto("Text", boton, "Formulario", 26, Blanco, Centro, new Vector2(0, -64), new Vector2(170, 40));
-        Boton(boton, fondo, () => form.AbrirFormulario(true));
-        Animador(boton.GameObject, AnimatorController.Build("BotonForm", c => c
-            .Toggle("Seleccionada",
-                normal => normal.Color(PanelClaro, 0.25f, path: "Root").Scale(1f, 0.25f, path: "Root"),
-                elegido => elegido.Color(Acento, 0.25f, path: "Root").Scale(1.12f, 0.25f, path: "Root"))));
-        boton.GameObject.AddComponent<PanelCanal>().scanner = scan;
-        ObjetoDeCanal.Marcar(boton.GameObject);
-        boton.GameObject.SetActive(false);
-        form.BotonForm = boton.GameObject;
+        // The form button is the last one of the link column; the column hides it when the channel closes.
+        if (json.RedSocialScript is { } redes)
+        {
+            form.BotonForm = redes.FormObj;
+            redes.Formulario = form.AbrirFormulario;
+        }
 
         // The sheet, on a canvas of its own above the channel screen.
         var lienzo = UiFactory.Canvas(world, "canvasFormulario", 6);
