@@ -49,6 +49,22 @@ public class PresentadoresTests(ServidorDePrueba servidor)
     }
 
     [Fact]
+    public void A_channel_video_that_cannot_be_played_says_so_on_screen()
+    {
+        using var app = servidor.Arrancar();
+        Abrir(app, DemoIds.CineDeBolsillo);
+        var video = app.Dispatcher.VideoPlane!.GetComponent<VideoTexturePlayer>()!;
+        Assert.True(app.RunUntil(() => video.videoPlayer!.IsPrepared, 30), video.videoPlayer!.Error ?? string.Join("\n", app.LogLines()));
+
+        // The channel's next video is gone from the server: the marker would stay empty.
+        var archivos = app.World.Services.Get<Zentrova.App.Core.ServidorContenidos>().Archivos;
+        video.SetVideoLink(new Zentrova.App.Core.JsonInfoCanalVideo { videolink = archivos + "/zentrova/videos/no-existe.mp4" }, false, false);
+        var aviso = app.World.FindObjectOfType<Zentrova.App.Ui.AvisoPantalla>(true)!;
+        Assert.True(app.RunUntil(() => aviso.Visible, 30), string.Join("\n", app.LogLines()));
+        Assert.StartsWith(VideoTexturePlayer.AvisoVideoFallido + ": el servidor respondió HTTP/1.1 404", aviso.Ultimo);
+    }
+
+    [Fact]
     public void Contact_card_shows_the_number_and_dials_it()
     {
         using var app = servidor.Arrancar();
