@@ -14,15 +14,14 @@ public sealed class CaptureFeed : ICameraFeed
     private readonly bool _loop;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly MatPool _pool = new(4);
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private long _sequence;
-    private volatile bool _disposed;
-    private bool _freed;
 
     private CaptureFeed(VideoCapture capture, string name, bool loop)
     {
         _capture = capture;
         _loop = loop;
+        _readGate = new ReaderGate(Free);
         Name = name;
         var w = capture.FrameWidth;
         var h = capture.FrameHeight;
@@ -64,29 +63,20 @@ public sealed class CaptureFeed : ICameraFeed
 
     public CameraFrame? Read()
     {
-        lock (_readGate)
+        using var _ = _readGate.Enter();
+        if (_readGate.Closed) return null;
+        var image = _pool.Rent();
+        if (!_capture.Read(image) || image.Empty())
         {
-            try
+            if (_loop)
             {
-                if (_disposed) return null;
-                var image = _pool.Rent();
-                if (!_capture.Read(image) || image.Empty())
-                {
-                    if (_loop)
-                    {
-                        _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                        if (_capture.Read(image) && !image.Empty()) return Wrap(image);
-                    }
-                    _pool.Return(image);
-                    return null;
-                }
-                return Wrap(image);
+                _capture.Set(VideoCaptureProperties.PosFrames, 0);
+                if (_capture.Read(image) && !image.Empty()) return Wrap(image);
             }
-            finally
-            {
-                if (_disposed) Free();
-            }
+            _pool.Return(image);
+            return null;
         }
+        return Wrap(image);
     }
 
     private CameraFrame Wrap(Mat image)
@@ -102,24 +92,10 @@ public sealed class CaptureFeed : ICameraFeed
     }
 
     /// <summary>Closes the device or file; never waits for a read in progress (the reader closes it after).</summary>
-    public void Dispose()
-    {
-        _disposed = true;
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
-    }
+    public void Dispose() => _readGate.Close();
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _capture.Dispose();
         _pool.Dispose();
     }
