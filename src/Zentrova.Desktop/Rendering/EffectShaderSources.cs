@@ -290,7 +290,7 @@ internal static class EffectShaderSources
             {
                 float t = time * 0.7;
                 vec3 a = 0.5 + 0.4 * vec3(cos(t), cos(t + 2.0944), cos(t + 4.1888));
-                vec3 b = 0.5 + 0.4 * vec3(cos(t + 3.1416), cos(t + 5.236), cos(t + 1.0472));
+                vec3 b = 0.5 + 0.4 * vec3(cos(t * 1.3 + 2.5), cos(t * 1.3 + 4.6), cos(t * 1.3 + 0.4));
                 return mix(a * 0.4, 1.0 - (1.0 - b) * 0.4, luma(tex(uv)));
             }
             """,

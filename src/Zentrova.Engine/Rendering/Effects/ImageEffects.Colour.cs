@@ -62,7 +62,7 @@ public static partial class ImageEffects
     {
         var t = p.Time * 0.7f;
         var a = new Vector3(0.5f) + 0.4f * new Vector3(MathF.Cos(t), MathF.Cos(t + 2.0944f), MathF.Cos(t + 4.1888f));
-        var b = new Vector3(0.5f) + 0.4f * new Vector3(MathF.Cos(t + 3.1416f), MathF.Cos(t + 5.236f), MathF.Cos(t + 1.0472f));
+        var b = new Vector3(0.5f) + 0.4f * new Vector3(MathF.Cos(t * 1.3f + 2.5f), MathF.Cos(t * 1.3f + 4.6f), MathF.Cos(t * 1.3f + 0.4f));
         return Mix(a * 0.4f, Vector3.One - (Vector3.One - b) * 0.4f, Luma(p.Tex(uv)));
     }
 
