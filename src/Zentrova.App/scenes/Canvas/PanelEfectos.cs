@@ -19,7 +19,7 @@ public static class PanelEfectos
     private const float Duracion = 0.3f;
 
     /// <summary>How far the faces of the effect buttons sit from the fan's centre.</summary>
-    public const float Radio = 380f;
+    public const float Radio = 370f;
 
     public static ControlFXUI Construir(RectTransform panel, UpdateCanvasInitial shell)
     {
@@ -43,7 +43,7 @@ public static class PanelEfectos
             }
         nombres.SetActive(false);
 
-        var abanico = Elem("RootButtons", contenido, Centro, new Vector2(0, 150), new Vector2(10, 10));
+        var abanico = Elem("RootButtons", contenido, Centro, new Vector2(0, 90), new Vector2(10, 10));
         fx.RootButtons = abanico;
         fx.PrefabButton = Plantilla(panel);
 
