@@ -29,6 +29,7 @@ public static class AppStartup
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));
         world.Services.Register(Zentrova.App.Extras.ServiciosExtras.DesdeConfiguracion(configuration, servidor));
+        world.Services.Register(Zentrova.App.Ui.OpcionesTutorial.DesdeConfiguracion(configuration, world.Log));
         world.Log.Info("Servidor de contenidos: " + servidor.CanalApi + " (canales), " + servidor.PreguntasApi +
                        " (preguntas), " + servidor.Archivos + " (archivos)");
 

@@ -125,6 +125,7 @@ public static class EscenaPrincipal
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         EntradasExtras.Construir(canvasRect, new Iconos());
+        TutorialInicio.Construir(world, buttonScan.GameObject);
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
