@@ -42,7 +42,7 @@ public static class TutorialInicio
         var tutorial = raiz.GameObject.AddComponent<ControlTutorial>();
         tutorial.RealBoton = botonEscanear;
 
-        var tarjeta = Elem("Tarjeta", raiz, Centro, new Vector2(0, 120), new Vector2(940, 1240));
+        var tarjeta = Elem("Tarjeta", raiz, Centro, new Vector2(0, 180), new Vector2(940, 1080));
         Caja(tarjeta, Panel, 56).RaycastTarget = false;
         for (var i = 0; i < Pasos.Length; i++)
         {
