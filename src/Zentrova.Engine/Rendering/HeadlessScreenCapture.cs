@@ -10,7 +10,12 @@ namespace Zentrova.Engine.Rendering;
 /// </summary>
 public sealed class HeadlessScreenCapture(World world) : IScreenCaptureBackend
 {
-    public void ReadScreen(RenderTexture target)
+    public void ReadScreen(RenderTexture target) => Compose(target, withEffect: true);
+
+    /// <summary>The cameras' own picture: as the screen, but without an image effect.</summary>
+    public void ReadScene(RenderTexture target) => Compose(target, withEffect: false);
+
+    private void Compose(RenderTexture target, bool withEffect)
     {
         int w = Screen.DefaultWidth, h = Screen.DefaultHeight;
         if (world.Services.TryGet<Screen>(out var screen) && screen is not null) (w, h) = (screen.Width, screen.Height);
@@ -38,7 +43,7 @@ public sealed class HeadlessScreenCapture(World world) : IScreenCaptureBackend
             }
             if (camera.BackgroundTexture is { } bg) DrawBackground(pixels, w, bg, camera.BackgroundUvRect, x0, y0, x1, y1);
         }
-        if (effect is not null)
+        if (effect is not null && withEffect)
         {
             // What the cameras composed, through the effect's CPU reference, as the desktop's shader shows it.
             var filtered = new byte[pixels.Length];
