@@ -65,10 +65,13 @@ internal static class Geometry
             var tvec = new double[3];
             Cv2.SolvePnP(modelCorners, img, cam, dist, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
             if (!Valid(tvec)) return null;
-            if (prior is null)
+            var best = new CvPose(ToMatrix(rvec), tvec);
+            // Next to the prior already: that is the solution the prior would lead to, and the costly
+            // refinement from the prior can be spared (the common case, a card followed frame to frame).
+            if (prior is null || best.AngleToDegrees(prior) < SameSolutionDegrees)
             {
                 choice.Clear();
-                return new CvPose(ToMatrix(rvec), tvec);
+                return best;
             }
             var rNear = ToRvec(prior.Rotation);
             var tNear = (double[])prior.Translation.Clone();
@@ -76,12 +79,11 @@ internal static class Geometry
             if (!Valid(tNear))
             {
                 choice.Clear();
-                return new CvPose(ToMatrix(rvec), tvec);
+                return best;
             }
             var near = new CvPose(ToMatrix(rNear), tNear);
-            var best = new CvPose(ToMatrix(rvec), tvec);
             // Same solution reached both ways: nothing to choose.
-            if (near.AngleToDegrees(best) < 3)
+            if (near.AngleToDegrees(best) < SameSolutionDegrees)
             {
                 choice.Clear();
                 return best;
@@ -104,6 +106,8 @@ internal static class Geometry
             return null;
         }
     }
+
+    private const double SameSolutionDegrees = 3;
 
     private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
 

@@ -80,13 +80,84 @@ internal sealed class TargetSlot : IDisposable
     }
 
     /// <summary>Takes a fresh detection: aligns the picture onto the frame and seeds the flow points.</summary>
-    public bool Acquire(Mat homography, Mat gray)
+    public bool Acquire(Mat homography, FramePyramid frame)
     {
         homography.GetArray(out double[] h);
-        if (!Align(h, gray, 2)) return false;
+        if (!Align(h, frame, 2)) return false;
         _state = TrackingState.Detected;
         foreach (var f in _filters) f.Reset();
         return true;
+    }
+
+    /// <summary>
+    /// Follows the points from the previous frame into this one by pyramidal optical flow, forwards
+    /// and back, only in the region around the card and on the frame level where the card spans a few
+    /// hundred pixels; false when the target is lost.
+    /// </summary>
+    public bool Follow(FramePyramid prev, FramePyramid cur)
+    {
+        var n = FramePoints.Length;
+        if (n < _o.MinTrackPoints || prev.Count != cur.Count) return false;
+        var level = LevelFor(_h, cur);
+        var inv = 1f / (1 << level);
+        var image = cur[level];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in FramePoints)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        minX *= inv; minY *= inv; maxX *= inv; maxY *= inv;
+        // Room for the flow windows and for the card moving between frames.
+        var pad = FlowWindow + Math.Max(16, 0.2f * Math.Max(maxX - minX, maxY - minY));
+        int x0 = Math.Clamp((int)(minX - pad), 0, image.Cols - 1), y0 = Math.Clamp((int)(minY - pad), 0, image.Rows - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(maxX + pad), x0 + 1, image.Cols), y1 = Math.Clamp((int)Math.Ceiling(maxY + pad), y0 + 1, image.Rows);
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        if (roi.Width < 2 * FlowWindow || roi.Height < 2 * FlowWindow) return false;
+
+        var t0 = StageTimes.Start();
+        if (_local.Length != n) _local = new Point2f[n];
+        for (var i = 0; i < n; i++) _local[i] = new Point2f(FramePoints[i].X * inv - x0, FramePoints[i].Y * inv - y0);
+        using var before = new Mat(prev[level], roi);
+        using var after = new Mat(cur[level], roi);
+        var win = new Size(FlowWindow, FlowWindow);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02);
+        var next = new Point2f[n];
+        Cv2.CalcOpticalFlowPyrLK(before, after, _local, ref next, out var status, out _, win, 2, criteria);
+        var back = new Point2f[n];
+        Cv2.CalcOpticalFlowPyrLK(after, before, next, ref back, out var backStatus, out _, win, 2, criteria);
+
+        var keepModel = new List<Point2f>(n);
+        var keepFrame = new List<Point2f>(n);
+        var limit = _o.MaxFlowErrorPx * inv;
+        for (var i = 0; i < n; i++)
+        {
+            if (status[i] == 0 || backStatus[i] == 0) continue;
+            var dx = back[i].X - _local[i].X;
+            var dy = back[i].Y - _local[i].Y;
+            if (dx * dx + dy * dy > limit * limit) continue;
+            keepModel.Add(ModelPoints[i]);
+            keepFrame.Add(new Point2f((next[i].X + x0) * (1 << level), (next[i].Y + y0) * (1 << level)));
+        }
+        _stages.Add("track: optical flow", t0);
+        t0 = StageTimes.Start();
+        var kept = UpdateFromFlow(keepModel, keepFrame, cur.Size);
+        _stages.Add("track: homography", t0);
+        return kept;
+    }
+
+    private const int FlowWindow = 15;
+    private Point2f[] _local = [];
+
+    /// <summary>The finest level of the frame where the card, placed by <paramref name="h"/>, spans at most the follow extent.</summary>
+    private int LevelFor(double[] h, FramePyramid frame)
+    {
+        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
+        var q = Geometry.Project(hm, Model.Corners);
+        var extent = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
+        var level = 0;
+        while (level + 1 < frame.Count && extent / (1 << level) > _o.FollowExtentPx) level++;
+        return level;
     }
 
     /// <summary>Checks the flowed points against one homography; false when the target is lost.</summary>
@@ -118,9 +189,9 @@ internal sealed class TargetSlot : IDisposable
     /// Re-anchors the flow points on the picture itself, so they do not drift. False when the picture
     /// no longer matches what is being followed: the target is then lost.
     /// </summary>
-    public bool Refine(Mat gray)
+    public bool Refine(FramePyramid frame)
     {
-        if (Align(_h, gray, 1)) return true;
+        if (Align(_h, frame, 1)) return true;
         _framesSinceRefine = 0;
         return LastScore >= _o.MinAlignmentScore;
     }
@@ -156,8 +227,13 @@ internal sealed class TargetSlot : IDisposable
     /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
     /// gives sub-pixel positions of the picture's strong corners and a better homography.
     /// </summary>
-    private bool Align(double[] h, Mat gray, int iterations)
+    private bool Align(double[] hFull, FramePyramid frame, int iterations)
     {
+        // Aligned on the frame level where the card spans a few hundred pixels, in that level's pixels.
+        var frameLevel = LevelFor(hFull, frame);
+        var gray = frame[frameLevel];
+        double fs = 1 << frameLevel;
+        var h = Feeds.CvPose.Multiply([1 / fs, 0, 0, 0, 1 / fs, 0, 0, 0, 1], hFull);
         var size = gray.Size();
         LastScore = 0;
         for (var it = 0; it < iterations; it++)
@@ -226,7 +302,7 @@ internal sealed class TargetSlot : IDisposable
             for (var i = 0; i < next.Length; i++) next[i] = new Point2f(next[i].X + x0, next[i].Y + y0);
 
             var model = new List<Point2f>();
-            var frame = new List<Point2f>();
+            var found = new List<Point2f>();
             var start = new List<Point2f>();
             for (var i = 0; i < next.Length; i++)
             {
@@ -236,12 +312,12 @@ internal sealed class TargetSlot : IDisposable
                 if (dx * dx + dy * dy > 64) continue;
                 if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
                 model.Add(seeds.Model[i]);
-                frame.Add(next[i]);
+                found.Add(next[i]);
                 start.Add(seeds.Frame[i]);
             }
             if (model.Count < _o.MinTrackPoints) return false;
             using var src = Mat.FromArray(model.ToArray());
-            using var dst = Mat.FromArray(frame.ToArray());
+            using var dst = Mat.FromArray(found.ToArray());
             using var mask = new Mat();
             using var refined = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 1000, 0.995);
             if (refined.Empty()) return false;
@@ -255,17 +331,17 @@ internal sealed class TargetSlot : IDisposable
 
             // A second pass only pays when the first one still moved the points noticeably.
             double moved = 0;
-            for (var i = 0; i < frame.Count; i++)
-                moved += Math.Abs(frame[i].X - start[i].X) + Math.Abs(frame[i].Y - start[i].Y);
-            moved /= Math.Max(1, frame.Count);
+            for (var i = 0; i < found.Count; i++)
+                moved += Math.Abs(found[i].X - start[i].X) + Math.Abs(found[i].Y - start[i].Y);
+            moved /= Math.Max(1, found.Count);
             if (it == iterations - 1 || moved < 0.5)
             {
                 it = iterations;
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
-                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
-                _h = h;
+                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs), (float)(found[i].Y * fs))); }
+                _h = Feeds.CvPose.Multiply([fs, 0, 0, 0, fs, 0, 0, 0, 1], h);
                 ModelPoints = keepModel.ToArray();
                 FramePoints = keepFrame.ToArray();
                 _seedCount = FramePoints.Length;
