@@ -59,9 +59,12 @@ internal sealed class TargetSlot : IDisposable
 
     public TargetModel Model { get; }
     public bool IsTracked => _state != TrackingState.NotFound;
-    public Point2f[] FramePoints { get; private set; } = [];
-    public Point2f[] ModelPoints { get; private set; } = [];
-    public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || FramePoints.Length < _seedCount * 0.6;
+    // Points followed from frame to frame: on the picture, and where they are in the frame (full-frame pixels).
+    private Point2f[] _modelPts = [];
+    private Point2f[] _framePts = [];
+    private int _count;
+
+    public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || _count < _seedCount * 0.6;
 
     /// <summary>Loses the target and forgets its last pose (a new feed or scene: no prior any more).</summary>
     public void Forget()
@@ -74,8 +77,7 @@ internal sealed class TargetSlot : IDisposable
     public void Lose()
     {
         _state = TrackingState.NotFound;
-        FramePoints = [];
-        ModelPoints = [];
+        _count = 0;
         foreach (var f in _filters) f.Reset();
     }
 
@@ -92,94 +94,115 @@ internal sealed class TargetSlot : IDisposable
     /// <summary>
     /// Follows the points from the previous frame into this one by pyramidal optical flow, forwards
     /// and back, only in the region around the card and on the frame level where the card spans a few
-    /// hundred pixels; false when the target is lost.
+    /// hundred pixels; false when the target is lost. Works in buffers kept from frame to frame.
     /// </summary>
     public bool Follow(FramePyramid prev, FramePyramid cur)
     {
-        var n = FramePoints.Length;
+        var n = _count;
         if (n < _o.MinTrackPoints || prev.Count != cur.Count) return false;
+        var t0 = StageTimes.Start();
         var level = LevelFor(_h, cur);
-        var inv = 1f / (1 << level);
+        var scale = 1 << level;
+        var inv = 1f / scale;
         var image = cur[level];
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var p in FramePoints)
+        for (var i = 0; i < n; i++)
         {
+            var p = _framePts[i];
             minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
             maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
         }
         minX *= inv; minY *= inv; maxX *= inv; maxY *= inv;
         // Room for the flow windows and for the card moving between frames.
         var pad = FlowWindow + Math.Max(16, 0.2f * Math.Max(maxX - minX, maxY - minY));
-        int x0 = Math.Clamp((int)(minX - pad), 0, image.Cols - 1), y0 = Math.Clamp((int)(minY - pad), 0, image.Rows - 1);
-        int x1 = Math.Clamp((int)Math.Ceiling(maxX + pad), x0 + 1, image.Cols), y1 = Math.Clamp((int)Math.Ceiling(maxY + pad), y0 + 1, image.Rows);
+        int cols = image.Cols, rows = image.Rows;
+        int x0 = Math.Clamp((int)(minX - pad), 0, cols - 1), y0 = Math.Clamp((int)(minY - pad), 0, rows - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(maxX + pad), x0 + 1, cols), y1 = Math.Clamp((int)Math.Ceiling(maxY + pad), y0 + 1, rows);
         var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
         if (roi.Width < 2 * FlowWindow || roi.Height < 2 * FlowWindow) return false;
 
-        var t0 = StageTimes.Start();
-        if (_local.Length != n) _local = new Point2f[n];
-        for (var i = 0; i < n; i++) _local[i] = new Point2f(FramePoints[i].X * inv - x0, FramePoints[i].Y * inv - y0);
+        var from = PointBuffer.Fill(_fromPts, n);
+        for (var i = 0; i < n; i++) from[i] = new Point2f(_framePts[i].X * inv - x0, _framePts[i].Y * inv - y0);
         using var before = new Mat(prev[level], roi);
         using var after = new Mat(cur[level], roi);
         var win = new Size(FlowWindow, FlowWindow);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02);
-        var next = new Point2f[n];
-        Cv2.CalcOpticalFlowPyrLK(before, after, _local, ref next, out var status, out _, win, 2, criteria);
-        var back = new Point2f[n];
-        Cv2.CalcOpticalFlowPyrLK(after, before, next, ref back, out var backStatus, out _, win, 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(before, after, _fromPts, _toPts, _status, _flowError, win, 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(after, before, _toPts, _backPts, _backStatus, _flowError, win, 2, criteria);
 
-        var keepModel = new List<Point2f>(n);
-        var keepFrame = new List<Point2f>(n);
+        from = PointBuffer.Span(_fromPts);
+        var to = PointBuffer.Span(_toPts);
+        var back = PointBuffer.Span(_backPts);
+        var ok = PointBuffer.Bytes(_status);
+        var backOk = PointBuffer.Bytes(_backStatus);
         var limit = _o.MaxFlowErrorPx * inv;
+        var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            if (status[i] == 0 || backStatus[i] == 0) continue;
-            var dx = back[i].X - _local[i].X;
-            var dy = back[i].Y - _local[i].Y;
+            if (ok[i] == 0 || backOk[i] == 0) continue;
+            var dx = back[i].X - from[i].X;
+            var dy = back[i].Y - from[i].Y;
             if (dx * dx + dy * dy > limit * limit) continue;
-            keepModel.Add(ModelPoints[i]);
-            keepFrame.Add(new Point2f((next[i].X + x0) * (1 << level), (next[i].Y + y0) * (1 << level)));
+            _modelPts[kept] = _modelPts[i];
+            _framePts[kept] = new Point2f((to[i].X + x0) * scale, (to[i].Y + y0) * scale);
+            kept++;
         }
+        _count = kept;
         _stages.Add("track: optical flow", t0);
         t0 = StageTimes.Start();
-        var kept = UpdateFromFlow(keepModel, keepFrame, cur.Size);
+        var fits = UpdateFromFlow(cur.Size);
         _stages.Add("track: homography", t0);
-        return kept;
+        return fits;
     }
 
     private const int FlowWindow = 15;
-    private Point2f[] _local = [];
+    private readonly Mat _fromPts = new(), _toPts = new(), _backPts = new(), _status = new(), _backStatus = new(), _flowError = new();
+    private readonly Mat _srcPts = new(), _dstPts = new(), _inliers = new();
+    private readonly Point2f[] _quad = new Point2f[4];
 
     /// <summary>The finest level of the frame where the card, placed by <paramref name="h"/>, spans at most the follow extent.</summary>
-    private int LevelFor(double[] h, FramePyramid frame)
+    private int LevelFor(double[] h, FramePyramid frame) => LevelFor(h, frame, _o.FollowExtentPx);
+
+    private int LevelFor(double[] h, FramePyramid frame, int extentPx)
     {
-        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
-        var q = Geometry.Project(hm, Model.Corners);
-        var extent = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
+        Geometry.Project(h, Model.Corners, _quad);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in _quad)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        var extent = Math.Max(maxX - minX, maxY - minY);
         var level = 0;
-        while (level + 1 < frame.Count && extent / (1 << level) > _o.FollowExtentPx) level++;
+        while (level + 1 < frame.Count && extent / (1 << level) > extentPx) level++;
         return level;
     }
 
-    /// <summary>Checks the flowed points against one homography; false when the target is lost.</summary>
-    public bool UpdateFromFlow(List<Point2f> model, List<Point2f> frame, Size size)
+    /// <summary>Checks the followed points against one homography and keeps its inliers; false when the target is lost.</summary>
+    private bool UpdateFromFlow(Size size)
     {
-        if (model.Count < _o.MinTrackPoints) return false;
-        using var src = Mat.FromArray(model.ToArray());
-        using var dst = Mat.FromArray(frame.ToArray());
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, mask, 500, 0.995);
+        var n = _count;
+        if (n < _o.MinTrackPoints) return false;
+        _modelPts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_srcPts, n));
+        _framePts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_dstPts, n));
+        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 2.5, _inliers, 500, 0.995);
         if (h.Empty()) return false;
-        mask.GetArray(out byte[] inl);
-        var keepModel = new List<Point2f>(model.Count);
-        var keepFrame = new List<Point2f>(model.Count);
-        for (var i = 0; i < inl.Length; i++)
-            if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
-        if (keepModel.Count < Math.Max(_o.MinTrackPoints, _seedCount / 4)) return false;
-        if (!Geometry.PlausibleQuad(Geometry.Project(h, Model.Corners), size, _o.MinTargetAreaPx)) return false;
-        h.GetArray(out double[] hv);
-        _h = hv;
-        ModelPoints = keepModel.ToArray();
-        FramePoints = keepFrame.ToArray();
+        var inl = PointBuffer.Bytes(_inliers);
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (inl[i] == 0) continue;
+            _modelPts[kept] = _modelPts[i];
+            _framePts[kept] = _framePts[i];
+            kept++;
+        }
+        if (kept < Math.Max(_o.MinTrackPoints, _seedCount / 4)) return false;
+        Span<double> hv = stackalloc double[9];
+        PointBuffer.Doubles(h, hv);
+        Geometry.Project(hv, Model.Corners, _quad);
+        if (!Geometry.PlausibleQuad(_quad, size, _o.MinTargetAreaPx)) return false;
+        hv.CopyTo(_h);
+        _count = kept;
         _state = TrackingState.Tracked;
         _framesSinceRefine++;
         return true;
@@ -199,11 +222,12 @@ internal sealed class TargetSlot : IDisposable
     public TargetObservation Observe(CameraIntrinsics k, double time)
     {
         if (!IsTracked) return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
-        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, _h);
-        var raw = Geometry.Project(hm, Model.Corners).Select(p => new Point2d(p.X, p.Y)).ToArray();
+        Geometry.Project(_h, Model.Corners, _quad);
+        var raw = new Point2d[4];
         var smooth = new Point2d[4];
         for (var i = 0; i < 4; i++)
         {
+            raw[i] = new Point2d(_quad[i].X, _quad[i].Y);
             smooth[i] = _o.Smoothing
                 ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
                 : raw[i];
@@ -220,7 +244,20 @@ internal sealed class TargetSlot : IDisposable
             Lose();
             return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
         }
-        return new TargetObservation(Model.Name, _state, pose, smooth, raw, FramePoints.Length);
+        return new TargetObservation(Model.Name, _state, pose, smooth, raw, _count);
+    }
+
+    /// <summary>Sets the followed points (picture and frame pixels) from an alignment.</summary>
+    private void SetPoints(List<Point2f> model, List<Point2f> frame)
+    {
+        if (_modelPts.Length < model.Count)
+        {
+            _modelPts = new Point2f[model.Count];
+            _framePts = new Point2f[model.Count];
+        }
+        model.CopyTo(_modelPts);
+        frame.CopyTo(_framePts);
+        _count = model.Count;
     }
 
     /// <summary>
@@ -229,8 +266,9 @@ internal sealed class TargetSlot : IDisposable
     /// </summary>
     private bool Align(double[] hFull, FramePyramid frame, int iterations)
     {
-        // Aligned on the frame level where the card spans a few hundred pixels, in that level's pixels.
-        var frameLevel = LevelFor(hFull, frame);
+        // Aligned one level finer than the card is followed on, in that level's pixels: the alignment
+        // is what places the corners, and it runs on a fraction of the frames.
+        var frameLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
         var gray = frame[frameLevel];
         double fs = 1 << frameLevel;
         var h = Feeds.CvPose.Multiply([1 / fs, 0, 0, 0, 1 / fs, 0, 0, 0, 1], hFull);
@@ -342,9 +380,8 @@ internal sealed class TargetSlot : IDisposable
                 for (var i = 0; i < inl.Length; i++)
                     if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs), (float)(found[i].Y * fs))); }
                 _h = Feeds.CvPose.Multiply([fs, 0, 0, 0, fs, 0, 0, 0, 1], h);
-                ModelPoints = keepModel.ToArray();
-                FramePoints = keepFrame.ToArray();
-                _seedCount = FramePoints.Length;
+                SetPoints(keepModel, keepFrame);
+                _seedCount = _count;
                 _framesSinceRefine = 0;
             }
         }
@@ -390,6 +427,7 @@ internal sealed class TargetSlot : IDisposable
 
     public void Dispose()
     {
+        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();
     }
