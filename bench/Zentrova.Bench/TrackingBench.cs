@@ -18,7 +18,7 @@ namespace Zentrova.Bench;
 /// Options: --sizes 640x480,1280x720 --modes one-core,threads --baseline FOLDER (an older build's
 /// bench output folder) --width METRES (card, default 0.2) --frames N (per case, default 30)
 /// --conditions N (first N imaging conditions) --tilt DEGREES --distance METRES --frame-features N
-/// --target-features N --oblique 0|1.
+/// --target-features N --oblique 0|1 --min-inliers N --fine-interval N.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class TrackingBench : IBench
@@ -52,6 +52,8 @@ public sealed class TrackingBench : IBench
             FrameFeatures = (int)Option(args, "--frame-features", defaults.FrameFeatures),
             TargetFeatures = (int)Option(args, "--target-features", defaults.TargetFeatures),
             ObliqueViews = Option(args, "--oblique", defaults.ObliqueViews ? 1 : 0) != 0,
+            MinInliers = (int)Option(args, "--min-inliers", defaults.MinInliers),
+            FineSearchInterval = (int)Option(args, "--fine-interval", defaults.FineSearchInterval),
         };
         var onlyTilt = Option(args, "--tilt", double.NaN);
         var onlyDistance = Option(args, "--distance", double.NaN);

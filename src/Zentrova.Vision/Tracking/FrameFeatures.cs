@@ -19,11 +19,14 @@ internal sealed class FrameFeatures : IDisposable
     private readonly ORB[] _enlarged;
     private readonly bool _parallel;
     private readonly Mat _big = new();
+    private readonly Mat _regionBig = new();
+    private readonly ORB _region;
 
     public FrameFeatures(TrackerOptions o)
     {
         _parallel = o.ParallelDetection;
         _plain = ORB.Create(o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+        _region = ORB.Create(Math.Max(100, o.FrameFeatures / 2), 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 19, 12);
         // Four levels of the enlarged frame: 2, 1.67, 1.39 and 1.16 times the frame's size, the scales
         // the plain search lacks.
         _enlarged = Enumerable.Range(0, Tiles)
@@ -104,6 +107,26 @@ internal sealed class FrameFeatures : IDisposable
         }
     }
 
+    /// <summary>
+    /// Key points (full-frame pixels) and descriptors of one region of the full-size frame enlarged
+    /// <paramref name="zoom"/> times: the detail a far card has at its size on screen.
+    /// </summary>
+    public (KeyPoint[] Keys, Mat Descriptors) FindInRegion(Mat full, Rect region, int zoom)
+    {
+        using (var view = new Mat(full, region))
+            Cv2.Resize(view, _regionBig, new Size(region.Width * zoom, region.Height * zoom), 0, 0, InterpolationFlags.Linear);
+        var desc = new Mat();
+        _region.DetectAndCompute(_regionBig, null, out var keys, desc);
+        // Pixel centres: enlarged pixel x sits at region pixel (x + 0.5) / zoom - 0.5.
+        float s = 1f / zoom, shift = 0.5f / zoom - 0.5f;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            keys[i] = new KeyPoint(new Point2f(k.Pt.X * s + shift + region.X, k.Pt.Y * s + shift + region.Y), k.Size * s, k.Angle, k.Response, k.Octave, k.ClassId);
+        }
+        return (keys, desc);
+    }
+
     /// <summary>Features of one quarter of the enlarged frame, in frame pixels; only those in the quarter itself are kept.</summary>
     private (KeyPoint[] Keys, Mat Desc) FindInTile(Mat big, int tile, float toFrame, float shift)
     {
@@ -143,6 +166,8 @@ internal sealed class FrameFeatures : IDisposable
     {
         _plain.Dispose();
         _big.Dispose();
+        _regionBig.Dispose();
+        _region.Dispose();
         foreach (var o in _enlarged) o.Dispose();
     }
 }

@@ -253,13 +253,31 @@ public sealed class ImageTracker : IDisposable
         using var desc = found;
         Stages.Add(fine ? "detect: features, enlarged frame" : "detect: features", t0);
         var acquired = false;
-        if (keys.Length < _o.MinInliers)
+        if (keys.Length >= _o.MinInliers)
         {
-            _fruitlessSearches = fine ? 0 : _fruitlessSearches + 1;
-            return;
-        }
+            var perTarget = Match(keys, desc, candidates);
+            // Key points of a coarser level are placed less precisely.
+            acquired = TryAcquire(perTarget, _o.RansacThresholdPx * (fine ? 1 : 1 << level));
 
-        t0 = StageTimes.Start();
+            // A far or steep card leaves a few matches where it lies, too few to be found: that region
+            // is searched again on the full-size frame, enlarged.
+            if (_o.RegionZoom > 1 && Region(perTarget) is { } region)
+            {
+                t0 = StageTimes.Start();
+                var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, _o.RegionZoom);
+                using var regionDesc = regionFound;
+                Stages.Add("detect: features, region enlarged", t0);
+                if (regionKeys.Length >= _o.MinInliers)
+                    acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx);
+            }
+        }
+        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+    }
+
+    /// <summary>Frame features matched to the candidates' picture features, per candidate.</summary>
+    private Dictionary<TargetSlot, MatchSet> Match(KeyPoint[] keys, Mat desc, List<TargetSlot> candidates)
+    {
+        var t0 = StageTimes.Start();
         var matches = Index().KnnMatch(desc, 4);
 
         var perTarget = new Dictionary<TargetSlot, MatchSet>();
@@ -272,7 +290,7 @@ public sealed class ImageTracker : IDisposable
             // Every target is matched at once, so the best match also decides which target a frame
             // feature belongs to: one feature never explains two cards. Features of a target that is
             // already followed are simply spent.
-            if (!candidates.Contains(target)) continue;
+            if (target.IsTracked || !candidates.Contains(target)) continue;
             var bestPoint = target.Model.KeyPoints[best.TrainIdx];
 
             // Ratio test against the nearest feature that is really another point: the oblique views
@@ -297,25 +315,60 @@ public sealed class ImageTracker : IDisposable
             var key = keys[best.QueryIdx];
             set.Add(bestPoint, key.Pt, key.Angle - target.Model.KeyAngles[best.TrainIdx]);
         }
-
         Stages.Add("detect: matching", t0);
+        return perTarget;
+    }
+
+    /// <summary>Fits a homography to each candidate's matches and takes those whose picture aligns there.</summary>
+    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx)
+    {
+        var acquired = false;
         foreach (var (t, set) in perTarget)
         {
             // Matches of a real card turn by about the same angle between picture and frame; keeping
             // only those near the most common turn leaves RANSAC few outliers to wade through.
-            if (!set.KeepConsistentTurn(_o.MinInliers)) continue;
-            t0 = StageTimes.Start();
+            if (t.IsTracked || !set.KeepConsistentTurn(_o.MinInliers)) continue;
+            var t0 = StageTimes.Start();
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 500, 0.995);
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, ransacPx, mask, 500, 0.995);
             var plausible = !h.Empty() && CountNonZero(mask) >= _o.MinInliers
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
             if (plausible && t.Acquire(h, _frame)) acquired = true;
         }
-        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+        return acquired;
     }
+
+    /// <summary>
+    /// Where the candidate with the most matches that was not found may lie: the box holding the
+    /// middle of its matches, grown to room for the whole card, in full-frame pixels. Null when no
+    /// candidate has matches enough to point anywhere.
+    /// </summary>
+    private Rect? Region(Dictionary<TargetSlot, MatchSet> perTarget)
+    {
+        MatchSet? best = null;
+        foreach (var (t, set) in perTarget)
+            if (!t.IsTracked && set.Count >= RegionLeastMatches && (best is null || set.Count > best.Count)) best = set;
+        if (best is null) return null;
+        var xs = best.Dst.Select(p => p.X).Order().ToArray();
+        var ys = best.Dst.Select(p => p.Y).Order().ToArray();
+        float Quantile(float[] v, double q) => v[(int)Math.Round(q * (v.Length - 1))];
+        float x0 = Quantile(xs, 0.2), x1 = Quantile(xs, 0.8), y0 = Quantile(ys, 0.2), y1 = Quantile(ys, 0.8);
+        var size = _frame.Size;
+        // Half the card at least shows in the middle of its matches; small regions get a floor.
+        var half = Math.Max(Math.Max(x1 - x0, y1 - y0) * 1.5f, RegionLeastHalfPx * size.Width / 640f);
+        float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
+        int left = Math.Clamp((int)(cx - half), 0, size.Width - 1), top = Math.Clamp((int)(cy - half), 0, size.Height - 1);
+        int right = Math.Clamp((int)(cx + half), left + 1, size.Width), bottom = Math.Clamp((int)(cy + half), top + 1, size.Height);
+        var r = new Rect(left, top, right - left, bottom - top);
+        // A region of most of the frame would cost what the enlarged search does; that one runs by itself.
+        return r.Width < 32 || r.Height < 32 || r.Width * r.Height > size.Width * size.Height / 3 ? null : r;
+    }
+
+    private const int RegionLeastMatches = 4;
+    private const float RegionLeastHalfPx = 60;
 
     private static int CountNonZero(Mat mask)
     {

@@ -165,6 +165,15 @@ internal sealed class TargetSlot : IDisposable
 
     private int LevelFor(double[] h, FramePyramid frame, int extentPx)
     {
+        var extent = Extent(h);
+        var level = 0;
+        while (level + 1 < frame.Count && extent / (1 << level) > extentPx) level++;
+        return level;
+    }
+
+    /// <summary>The larger side of the box around the card placed by <paramref name="h"/>, full-frame pixels.</summary>
+    private float Extent(double[] h)
+    {
         Geometry.Project(h, Model.Corners, _quad);
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var p in _quad)
@@ -172,10 +181,7 @@ internal sealed class TargetSlot : IDisposable
             minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
             maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
         }
-        var extent = Math.Max(maxX - minX, maxY - minY);
-        var level = 0;
-        while (level + 1 < frame.Count && extent / (1 << level) > extentPx) level++;
-        return level;
+        return Math.Max(maxX - minX, maxY - minY);
     }
 
     /// <summary>Checks the followed points against one homography and keeps its inliers; false when the target is lost.</summary>
@@ -270,8 +276,16 @@ internal sealed class TargetSlot : IDisposable
         // is what places the corners, and it runs on a fraction of the frames.
         var frameLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
         var gray = frame[frameLevel];
-        double fs = 1 << frameLevel;
-        var h = Feeds.CvPose.Multiply([1 / fs, 0, 0, 0, 1 / fs, 0, 0, 0, 1], hFull);
+        double fs = 1 << frameLevel, off = 0;
+        // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
+        // pixels to land on, and the corners come out steadier.
+        if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
+        {
+            gray = frame.Enlarged;
+            fs = 0.5;
+            off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
+        }
+        var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
         var size = gray.Size();
         LastScore = 0;
         for (var it = 0; it < iterations; it++)
@@ -378,8 +392,8 @@ internal sealed class TargetSlot : IDisposable
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
-                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs), (float)(found[i].Y * fs))); }
-                _h = Feeds.CvPose.Multiply([fs, 0, 0, 0, fs, 0, 0, 0, 1], h);
+                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs + off), (float)(found[i].Y * fs + off))); }
+                _h = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
                 SetPoints(keepModel, keepFrame);
                 _seedCount = _count;
                 _framesSinceRefine = 0;

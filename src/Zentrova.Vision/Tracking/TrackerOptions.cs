@@ -56,6 +56,9 @@ public sealed record TrackerOptions
     /// </summary>
     public int FollowExtentPx { get; init; } = 360;
 
+    /// <summary>A card spanning fewer pixels than this is aligned on the frame enlarged twice.</summary>
+    public int SmallCardExtentPx { get; init; } = 160;
+
     /// <summary>
     /// Threads OpenCV's own pool may use, set for the whole process when a tracker is created (0 leaves
     /// it alone). The tracker's steps are small: with OpenCV spreading each one over every core, idle
@@ -63,6 +66,12 @@ public sealed record TrackerOptions
     /// tracker's coarse work runs side by side by itself (<see cref="ParallelDetection"/>).
     /// </summary>
     public int OpenCvThreads { get; init; } = 1;
+
+    /// <summary>
+    /// A card that leaves a few matches but is not found is searched for again in the region around
+    /// them, on the full-size frame enlarged this many times (1 or less: never).
+    /// </summary>
+    public int RegionZoom { get; init; } = 2;
 
     /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
     public bool ParallelDetection { get; init; } = true;

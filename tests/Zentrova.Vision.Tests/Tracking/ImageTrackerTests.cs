@@ -54,6 +54,31 @@ public class ImageTrackerTests
         Assert.InRange(errors.Average(), 0, 1.5 * width / 640.0);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.2)]
+    public void Far_steep_card_is_found_in_one_frame_and_placed_to_a_pixel(double blur)
+    {
+        // 80 x 45 pixels on screen: the region around the few matches is searched again enlarged and
+        // the picture aligned on the enlarged frame.
+        using var card = SampleCards.Create(102);
+        var found = 0;
+        var errors = new List<double>();
+        for (var i = 0; i < 6; i++)
+        {
+            using var tracker = new ImageTracker();
+            tracker.AddTarget("a", card, 0.2);
+            using var frame = VirtualDesk.Render(card, new CardPose(1.0, 45, 8 * Math.Sin(i), 10 + 5 * i, WidthMeters: 0.2),
+                new DeskOptions { NoiseSigma = 1, BlurSigma = blur, Seed = 100 + i });
+            var seen = tracker.Process(frame.Image, frame.Intrinsics).Find("a")!;
+            if (!seen.IsTracked) continue;
+            found++;
+            errors.Add(DeskFixture.MeanCornerError(seen.RawCorners!, frame.Corners));
+        }
+        Assert.True(found >= 4, $"found in {found} of 6 frames");
+        Assert.InRange(errors.Average(), 0, 1.0);
+    }
+
     [Fact]
     public void Following_a_card_allocates_little_per_frame_and_leaves_opencv_on_one_thread()
     {
