@@ -228,7 +228,8 @@ public static class ServerCommandLine
     private static void SyncIndex(ContentServerOptions options, ChannelStore channels, IProgress<string> progress)
     {
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-        using var recognition = new RecognitionService(channels, options.ContentFolder, options.RecognitionIndexPath, loggers.CreateLogger("Zentrova.Server.Recognition"));
+        using var recognition = new RecognitionService(channels, options.ContentFolder, options.RecognitionIndexPath, loggers.CreateLogger("Zentrova.Server.Recognition"),
+            features: new Storage.MarkerFeatureTable(channels.Database));
         recognition.Sync(progress);
     }
 

@@ -26,8 +26,14 @@ public partial class JsonScript
     /// <summary>The AR experience loader.</summary>
     public Zentrova.App.Ar.LoadZentrova? loadZentrova;
 
-    public void GenerarRedes(int count, string[] links, int[] flags) =>
-        PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
+    /// <summary>The channel's link column.</summary>
+    public Zentrova.App.Community.RedesSociales? RedSocialScript;
+
+    public void GenerarRedes(int count, string[] links, int[] flags)
+    {
+        if (RedSocialScript is null) PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
+        else RedSocialScript.Generar(count, links, flags);
+    }
 
     /// <summary>The 360 image on the preview sphere; the sphere's VR entry then belongs to this channel.</summary>
     private void DescargarImagen360(string canal, bool iniciarDescarga)

@@ -62,7 +62,7 @@ public class DespachadorTests(ServidorDePrueba servidor)
 
         app.Dispatcher.ProcessJson(new JsonWebRead { Canal = "424242", Categoria = "7", WebPage = "https://x.example" }, 0);
         Assert.Equal("Tipo de Canal: 7", app.LogLines()[1]);
-        Assert.True(app.LogContains("RedesSociales.GenerarRedes(1)"));
+        Assert.Equal(["https://x.example"], app.Dispatcher.RedSocialScript!.Links);
     }
 
     [Theory]

@@ -4,7 +4,7 @@ using Zentrova.Server.Demo;
 
 namespace Zentrova.Server.Tests.Quiz;
 
-public sealed class QuizApiTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class QuizApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private Task<(HttpStatusCode Status, string Text)> Quiz(string path, params (string, string)[] fields) =>
         server.PostForm(server.Endpoints.QuizBaseUrl, path, fields);
