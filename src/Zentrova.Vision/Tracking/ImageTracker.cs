@@ -264,11 +264,13 @@ public sealed class ImageTracker : IDisposable
             if (_o.RegionZoom > 1 && Region(perTarget) is { } region)
             {
                 t0 = StageTimes.Start();
-                var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, _o.RegionZoom);
+                // After the enlarged search the region is enlarged twice as much again.
+                var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, fine && level == 0 ? 2 * _o.RegionZoom : _o.RegionZoom);
                 using var regionDesc = regionFound;
                 Stages.Add("detect: features, region enlarged", t0);
-                if (regionKeys.Length >= _o.MinInliers)
-                    acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx);
+                // Fewer matches do there, as long as the picture then lines up with the frame clearly.
+                if (regionKeys.Length >= RegionLeastInliers)
+                    acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx, RegionLeastInliers, RegionLeastScore);
             }
         }
         _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
@@ -320,23 +322,26 @@ public sealed class ImageTracker : IDisposable
     }
 
     /// <summary>Fits a homography to each candidate's matches and takes those whose picture aligns there.</summary>
-    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx)
+    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx) =>
+        TryAcquire(perTarget, ransacPx, _o.MinInliers, _o.MinAlignmentScore);
+
+    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx, int least, double score)
     {
         var acquired = false;
         foreach (var (t, set) in perTarget)
         {
             // Matches of a real card turn by about the same angle between picture and frame; keeping
             // only those near the most common turn leaves RANSAC few outliers to wade through.
-            if (t.IsTracked || !set.KeepConsistentTurn(_o.MinInliers)) continue;
+            if (t.IsTracked || !set.KeepConsistentTurn(least)) continue;
             var t0 = StageTimes.Start();
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
             using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, ransacPx, mask, 500, 0.995);
-            var plausible = !h.Empty() && CountNonZero(mask) >= _o.MinInliers
+            var plausible = !h.Empty() && CountNonZero(mask) >= least
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
-            if (plausible && t.Acquire(h, _frame)) acquired = true;
+            if (plausible && t.Acquire(h, _frame, score)) acquired = true;
         }
         return acquired;
     }
@@ -368,6 +373,8 @@ public sealed class ImageTracker : IDisposable
     }
 
     private const int RegionLeastMatches = 4;
+    private const int RegionLeastInliers = 10;
+    private const double RegionLeastScore = 0.6;
     private const float RegionLeastHalfPx = 60;
 
     private static int CountNonZero(Mat mask)

@@ -82,10 +82,10 @@ internal sealed class TargetSlot : IDisposable
     }
 
     /// <summary>Takes a fresh detection: aligns the picture onto the frame and seeds the flow points.</summary>
-    public bool Acquire(Mat homography, FramePyramid frame)
+    public bool Acquire(Mat homography, FramePyramid frame, double leastScore)
     {
         homography.GetArray(out double[] h);
-        if (!Align(h, frame, 2)) return false;
+        if (!Align(h, frame, 2, leastScore)) return false;
         _state = TrackingState.Detected;
         foreach (var f in _filters) f.Reset();
         return true;
@@ -220,7 +220,7 @@ internal sealed class TargetSlot : IDisposable
     /// </summary>
     public bool Refine(FramePyramid frame)
     {
-        if (Align(_h, frame, 1)) return true;
+        if (Align(_h, frame, 1, _o.MinAlignmentScore)) return true;
         _framesSinceRefine = 0;
         return LastScore >= _o.MinAlignmentScore;
     }
@@ -270,7 +270,7 @@ internal sealed class TargetSlot : IDisposable
     /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
     /// gives sub-pixel positions of the picture's strong corners and a better homography.
     /// </summary>
-    private bool Align(double[] hFull, FramePyramid frame, int iterations)
+    private bool Align(double[] hFull, FramePyramid frame, int iterations, double leastScore)
     {
         // Aligned one level finer than the card is followed on, in that level's pixels: the alignment
         // is what places the corners, and it runs on a fraction of the frames.
@@ -335,7 +335,7 @@ internal sealed class TargetSlot : IDisposable
                 LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
                 // The picture must really be there: a homography that merely fits some features of
                 // another print or of the desk does not survive this. A second pass only refines.
-                if (LastScore < _o.MinAlignmentScore) return false;
+                if (LastScore < leastScore) return false;
             }
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
