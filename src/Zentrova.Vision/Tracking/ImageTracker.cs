@@ -259,9 +259,9 @@ public sealed class ImageTracker : IDisposable
             // Key points of a coarser level are placed less precisely.
             acquired = TryAcquire(perTarget, _o.RansacThresholdPx * (fine ? 1 : 1 << level));
 
-            // A far or steep card leaves a few matches where it lies, too few to be found: that region
-            // is searched again on the full-size frame, enlarged.
-            if (_o.RegionZoom > 1 && Region(perTarget) is { } region)
+            // A far or steep card leaves a few matches where it lies, too few to be found: when nothing
+            // was found, that region is searched again on the full-size frame, enlarged.
+            if (!acquired && _o.RegionZoom > 1 && Region(perTarget) is { } region)
             {
                 t0 = StageTimes.Start();
                 // After the enlarged search the region is enlarged twice as much again.
