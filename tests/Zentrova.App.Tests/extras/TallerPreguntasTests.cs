@@ -60,6 +60,8 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         app.Step();
         var registro = Modulo(app);
         Assert.Equal([true, true, true, false, false], registro.InputsObjects.Select(o => o.ActiveSelf));
+        // The row's "0" marks the field as asked; it is no hint to show.
+        Assert.Equal("Tu nombre y apellido", ((Zentrova.Engine.UI.Text)registro.inputs[0].Placeholder!).Content);
         var codigo = "G-" + Guid.NewGuid().ToString("N")[..6];
         var p = Registrarse(app, registro, codigo);
         var id = app.Preferences.GetString(Registrar_estudiante.ClaveEstudiante);
@@ -170,5 +172,22 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         }
         var dadas = Respuestas(app.Preferences.GetString(Registrar_estudiante.ClaveEstudiante));
         Assert.Equal(existe ? 1 : 0, dadas.Count);
+    }
+
+    [Fact]
+    public void Without_the_login_form_the_student_is_registered_as_soon_as_the_module_is_set_up()
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var plantilla = app.World.Services.Get<Zentrova.Engine.Resources.ResourceRegistry>().Load<Zentrova.Engine.Objects.GameObject>("ModuloPreguntas")!;
+        var modulo = app.World.Instantiate(plantilla);
+        modulo.SetActive(true);
+        var registro = modulo.GetComponentInChildren<Registrar_estudiante>(true)!;
+        registro.requiereLogin = false;
+        var antes = servidor.ContarPeticiones("/estudiante");
+        registro.HabilitarCampos([true, false, false, false, false], ["0", "", "", "", ""], false, [Ids[0]]);
+        Assert.True(app.RunUntil(() => app.Preferences.HasKey(Registrar_estudiante.ClaveEstudiante), 20), Log(app));
+        Assert.Equal(antes + 1, servidor.ContarPeticiones("/estudiante"));
+        EsperarPregunta(app, registro.PreguntasObj!.GetComponent<ObtenerPregunta>()!, 0);
     }
 }
