@@ -127,6 +127,13 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         app.Step();
         var p = Registrarse(app, Modulo(app), "D-" + Guid.NewGuid().ToString("N")[..6]);
         EsperarPregunta(app, p, 0);
+        // A video in full screen hides the workshop, and gives it back after.
+        var modulo = app.Dispatcher.ReferenciaPreguntas!;
+        var video = app.World.FindObjectsOfType<Zentrova.App.Content.VideoTexturePlayer>(true).First();
+        video.FullscreenVideo(true);
+        Assert.False(modulo.ActiveSelf);
+        video.FullscreenVideo(false);
+        Assert.True(modulo.ActiveSelf);
         p.Responder(2);
         p.Responder(3);
         Assert.True(app.RunUntil(() => p.ActualPregunta == 1, 20), Log(app));
