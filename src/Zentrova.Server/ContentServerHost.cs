@@ -218,6 +218,11 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
             }
             return (db, channels, LotteryKey());
         }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+        {
+            db.Dispose();
+            throw new IOException($"No se pudo abrir el almacén ({db.Dialect.Description}): {e.Message}", e);
+        }
         catch
         {
             db.Dispose();

@@ -49,7 +49,7 @@ public static class ServerCommandLine
                 _ => Fail($"orden desconocida '{args[0]}'\n\n{Usage}"),
             };
         }
-        catch (Exception e) when (e is ArgumentException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             return Fail(e.Message);
         }

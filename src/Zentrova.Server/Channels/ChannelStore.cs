@@ -59,6 +59,15 @@ public sealed class ChannelStore
 
     public void Invalidate(string id) => _cache.TryRemove(id, out _);
 
+    /// <summary>Something a fetch shows of this channel changed elsewhere (a comment): drop the cached copies here and on the other nodes.</summary>
+    public void Touched(string id)
+    {
+        Invalidate(id);
+        if (!db.Dialect.Shared) return;
+        using var c = db.Open();
+        db.Notify(c, null, StoreChange.Channel(id));
+    }
+
     public static bool IsValidId(string? id) => id is { Length: >= 1 and <= 9 } && id.All(char.IsAsciiDigit);
 
     public void Upsert(ChannelRecord r)

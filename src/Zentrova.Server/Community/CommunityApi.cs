@@ -58,7 +58,7 @@ internal static class CommunityApi
             return Bad("estrellas no válidas");
         var record = new Comment(Now(), NewId(), canal, comentario, stars.ToString(CultureInfo.InvariantCulture), Clip(form.Text("nombreUsuario")));
         Insert(state, record, Clip(form.Text("idUsuario")));
-        state.Channels.Invalidate(canal);
+        state.Channels.Touched(canal);
         return Json(record);
     }
 
