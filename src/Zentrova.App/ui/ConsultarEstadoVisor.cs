@@ -21,8 +21,12 @@ public sealed class ConsultarEstadoVisor : Behaviour
     public GameObject? PanelAviso;
     public GameObject? VacioBarra;
 
-    /// <summary>The viewer's placeholder (icon, title, hint), hidden while a story is on screen.</summary>
+    /// <summary>The viewer's placeholder (icon, title, hint), hidden while a story is on screen; under a
+    /// notice only its title stays (the notice takes the middle of the screen).</summary>
     public List<GameObject> Marcador = [];
+
+    /// <summary>The box under the story's caption, drawn only while there is a caption.</summary>
+    public Image? FondoRotulo;
 
     private float _giro;
 
@@ -44,9 +48,15 @@ public sealed class ConsultarEstadoVisor : Behaviour
         {
             Pantalla.Texture = v.Texture;
             Pantalla.Enabled = v.IsPrepared && v.HasVideo;
-            var visible = !Pantalla.Enabled && !(PantallaCarga?.Enabled ?? false);
+            // The loading loop counts only while its plane is up: a notice puts it away still prepared.
+            var cargando = PantallaCarga is { Enabled: true } c && c.GameObject.ActiveSelf;
+            var visible = !Pantalla.Enabled && !cargando;
+            var avisando = PanelAviso?.ActiveSelf ?? false;
             foreach (var m in Marcador)
-                if (m.ActiveSelf != visible) m.SetActive(visible);
+            {
+                var mostrar = visible && (!avisando || m.Name == "Titulo");
+                if (m.ActiveSelf != mostrar) m.SetActive(mostrar);
+            }
         }
         if (PantallaCarga is not null && estados.LoadingVideo is { } l)
         {
@@ -69,6 +79,7 @@ public sealed class ConsultarEstadoVisor : Behaviour
         if (Autor is not null)
             Autor.Content = e is null ? "" : "@" + e.usuario + (total > 1 && e.canal == estados.LastIdConsultado
                 ? $"  ·  {estados.ActualEstado + 1} de {total}" : "");
+        if (FondoRotulo is not null) FondoRotulo.Enabled = e is not null;
         if (Aviso is not null) Aviso.Content = estados.AvisoEstado ?? "";
         PanelAviso?.SetActive(estados.AvisoEstado is not null);
         VacioBarra?.SetActive(!estados.CanalesInstanciados.Any(c => c.ActiveSelf));

@@ -166,6 +166,11 @@ public class HistoriasTests(ServidorDePrueba servidor)
         Shell(app).SlideDeBarra(); // nothing seen yet
         Assert.True(app.RunUntil(() => estados.AvisoEstado is not null, 5));
         Assert.Contains("Todavía no hay historias", estados.AvisoEstado);
+        // The notice stands alone: no swipe hint or play icon under it, no empty caption box.
+        app.Step(2);
+        var visor = estados.GameObject.GetComponent<ConsultarEstadoVisor>()!;
+        Assert.Equal(["Titulo"], visor.Marcador.Where(m => m.ActiveSelf).Select(m => m.Name));
+        Assert.False(visor.FondoRotulo!.Enabled);
         Cerrar(app);
 
         DentroDe(app, DemoIds.PresentadoraVirtual);
@@ -176,6 +181,7 @@ public class HistoriasTests(ServidorDePrueba servidor)
         Shell(app).SlideDeBarra();
         Assert.True(app.RunUntil(() => estados.videoPlayer!.IsPlaying, 20));
         Assert.Equal(estados.ListadoGeneral[0].Canales[0].url, estados.videoPlayer!.Url);
+        Assert.True(visor.FondoRotulo.Enabled); // a story has its caption
     }
 
     [Fact]

@@ -113,7 +113,8 @@ public static class HistoriasYComentarios
         vista.Anillo = (RectTransform)anillo.Transform;
 
         var rotulo = Elem("RotuloEstado", contenido, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(1000, 170));
-        Caja(rotulo, Velo, 40).RaycastTarget = false;
+        vista.FondoRotulo = Caja(rotulo, Velo, 40);
+        vista.FondoRotulo.RaycastTarget = false;
         vista.Titulo = Texto("TituloEstado", rotulo, "", 44, Blanco, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(940, 64), TextAnchor.MiddleLeft, FontStyle.Bold);
         vista.Autor = Texto("AutorEstado", rotulo, "", 32, TextoSuave, new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(940, 50), TextAnchor.MiddleLeft);
         var aviso = Elem("AvisoEstado", contenido, Centro, Vector2.Zero, new Vector2(860, 200));
