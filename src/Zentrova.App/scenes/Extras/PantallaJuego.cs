@@ -250,6 +250,7 @@ public static class PantallaJuego
 
         juegoObj.SetActive(true);
         Boton(volver, fondoVolver, () => Cerrar(pantallaObj, mundo, juego, musica));
+        pantallaObj.AddComponent<Zentrova.App.Ui.CerrarConAtras>().AlCerrar = () => Cerrar(pantallaObj, mundo, juego, musica);
         pantallaObj.SetActive(false);
         mundo.SetActive(false);
         return new Partes(pantallaObj, mundo, juego, tap);

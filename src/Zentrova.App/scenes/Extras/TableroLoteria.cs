@@ -38,6 +38,7 @@ public static class TableroLoteria
         Icono("Icono", volver, iconos.Flecha, Centro, Vector2.Zero, 64, Blanco).Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         Texto("Titulo", barra, "Resultados de loterías", 46, Blanco, Centro, new Vector2(40, 0), new Vector2(700, 80), style: FontStyle.Bold);
         Boton(volver, fondoVolver, () => pantallaObj.SetActive(false));
+        pantallaObj.AddComponent<Zentrova.App.Ui.CerrarConAtras>().AlCerrar = () => pantallaObj.SetActive(false);
 
         var fecha = Elem("Fecha", raiz, Arriba, new Vector2(0, -250), new Vector2(600, 100));
         Caja(fecha, PanelClaro, 50).RaycastTarget = false;
