@@ -46,7 +46,7 @@ public class Historys : Behaviour
         for (var i = 0; i < count; i++)
         {
             var boton = World.Instantiate(BotonCanal, BotonCanal.Transform.Position, System.Numerics.Quaternion.Identity);
-            boton.Transform.SetParent(rootButtons, true);
+            boton.Transform.SetParent(rootButtons, false);
             boton.SetActive(true);
             var id = boton.AddComponent<SetIdCache>();
             id.SetId(idDe(i));

@@ -85,7 +85,7 @@ public partial class UpdateCanvasInitial : Behaviour
     }
 
     /// <summary>
-    /// The system back key (Esc on the desktop): it folds the open side bar, leaves the full-screen
+    /// The system back key (Esc on the desktop): it folds the open side bar or scan history, leaves the full-screen
     /// video, then an open channel (the way its leave control does), closes the search results, and
     /// otherwise acts as the back control.
     /// </summary>
@@ -94,6 +94,11 @@ public partial class UpdateCanvasInitial : Behaviour
         if (World.FindObjectOfType<BarraLateralPremium>(true) is { PanelBloqueo.ActiveSelf: true } barra)
         {
             barra.CerrarBarra?.Invoke();
+            return;
+        }
+        if (World.FindObjectOfType<Zentrova.App.Cache.Historys>(true) is { Block.ActiveSelf: true } historial)
+        {
+            historial.OpenZentrovas();
             return;
         }
         if (World.FindObjectOfType<ModoPantallaCompleta>() is { Activa: true } pantalla)

@@ -286,6 +286,12 @@ public class BarraLateralTests(ServidorDePrueba servidor)
         app.RunFor(1.1f);
         historial.OpenZentrovas();
         app.Step(2);
+        // The entry takes its cell of the list at the template's size, inside the sheet.
+        var entrada = ((RectTransform)historial.Generados[0].Transform).GetWorldRect();
+        var plantilla = ((RectTransform)historial.BotonCanal!.Transform).GetWorldRect();
+        var hoja = ((RectTransform)app.Find("PanelHistorial")!.Transform).GetWorldRect();
+        Assert.Equal(plantilla.Size, entrada.Size);
+        Assert.True(entrada.XMin >= hoja.XMin && entrada.XMax <= hoja.XMax, $"{entrada} leaves {hoja}");
         Tocar(historial.Generados[0]);
         Assert.True(historial.Botones!.ActiveSelf);
         app.Press("Botones");

@@ -203,6 +203,15 @@ public class NavegacionTests(ServidorDePrueba servidor)
         Assert.Null(app.Find("PanelBloqueo"));
         Assert.True(barra.IsInState("cerrada"));
         Assert.NotNull(app.Find("AbrirBarraLateral"));
+
+        // The scan history, opened from the bar, goes the same way.
+        var historial = app.World.FindObjectOfType<Zentrova.App.Cache.Historys>(true)!;
+        historial.OpenZentrovas();
+        app.Step(2);
+        Assert.True(historial.Block!.ActiveSelf);
+        Atras(app);
+        Assert.False(historial.Block.ActiveSelf);
+        Assert.True(historial.Estado);
     }
 
     [Fact]
