@@ -136,6 +136,7 @@ public static class EscenaPrincipal
         cargador.updateCanvasInitial = pantallas.Shell;
         EscenaPresentadores.Construir(scene, json, scan, cargador, canvasRect);
         EscenaLibro.Construir(scene, json, cargador, notificacion);
+        EscenaColoreo.Construir(scene, json, cargador, canvasRect);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).
