@@ -41,7 +41,7 @@ public static class EscenaColoreo
         // The colouring rig: off until a colouring channel switches it on.
         var rig = scene.CreateObject("ObjCameraPainting");
         world.DontDestroyOnLoad(rig);
-        var franjaObj = world.CreateObject("FranjaProfundidad", rig.Transform);
+        var franjaObj = world.CreateObject("FranjaProfundidad", refObj.Transform);
         franjaObj.Transform.LocalScale = new Vector3(1f, 1f, FranjaProfundidadColoring.ProfundidadPorDefecto);
         var franja = franjaObj.AddComponent<FranjaProfundidadColoring>();
         var superficie = world.CreateObject("SuperficieCaptura", rig.Transform);
