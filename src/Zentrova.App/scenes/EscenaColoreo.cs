@@ -19,7 +19,7 @@ namespace Zentrova.App.Scenes;
 public static class EscenaColoreo
 {
     /// <summary>Width of the face mask over the face's own width: ears and brow stand out a little.</summary>
-    public const float AnchoMascara = 1.45f;
+    public const float AnchoMascara = 1.35f;
 
     public static ReferenceManager Construir(Scene scene, JsonScript json, LoadZentrova cargador, RectTransform canvas)
     {
@@ -30,7 +30,8 @@ public static class EscenaColoreo
         refs.JsonScprt = json;
         refs.loadzentrova = cargador;
         refs.DescargaContenidos = json.Descarga;
-        var arCamera = world.Find("ARCamera");
+        // The AR camera is off while the home menu shows: looked for among inactive objects too.
+        var arCamera = world.FindObjectsOfType<Camera>(true).FirstOrDefault(c => c.GameObject.Name == "ARCamera")?.GameObject;
         refs.Camara = arCamera;
         if (arCamera is not null) refs.CamFocus = arCamera.GetComponent<CameraFocusController>() ?? arCamera.AddComponent<CameraFocusController>();
         refs.videoManager = json.VideoPlane?.GetComponent<VideoTexturePlayer>();
@@ -63,7 +64,7 @@ public static class EscenaColoreo
         refs.InterfazColoring = InterfazColoreo(canvas);
 
         // The face mask: a picture with transparency on the face anchor, shown while a face is followed.
-        var cara = world.Find("FaceArTransform");
+        var cara = world.FindObjectsOfType<FaceAnchor>(true).FirstOrDefault()?.GameObject;
         var mascaraObj = world.CreateObject("MascaraCara", cara?.Transform);
         var material = new Material(ShaderNames.UnlitTransparent) { Name = "MascaraCara" };
         mascaraObj.AddComponent<MeshFilter>().Mesh = PrimitiveMeshes.Quad();
@@ -84,7 +85,7 @@ public static class EscenaColoreo
 
     private static GameObject InterfazColoreo(RectTransform canvas)
     {
-        var panel = UiFactory.Rect(canvas, "InterfazColoring", new Vector2(0, 430), new Vector2(1000, 230), new Vector2(0.5f, 0f));
+        var panel = UiFactory.Rect(canvas, "InterfazColoring", new Vector2(0, 590), new Vector2(1000, 230), new Vector2(0.5f, 0f));
         UiFactory.Image(panel, Piezas.Panel, 40);
         var control = panel.GameObject.AddComponent<ControlColoreo>();
         UiFactory.Text(UiFactory.Rect(panel, "TituloColoreo", new Vector2(0, 70), new Vector2(940, 60)),
@@ -118,14 +119,14 @@ public static class EscenaColoreo
         var hud = UiFactory.Rect(canvas, "InterfazColeccion", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f));
         var interfaz = hud.GameObject.AddComponent<InterfazColeccion>();
 
-        var contador = UiFactory.Rect(canvas, "ContadorColeccion", new Vector2(0, -330), new Vector2(520, 130), new Vector2(0.5f, 1f));
+        var contador = UiFactory.Rect(canvas, "ContadorColeccion", new Vector2(0, -520), new Vector2(520, 130), new Vector2(0.5f, 1f));
         UiFactory.Image(contador, Piezas.Panel, 40);
         UiFactory.Text(UiFactory.Rect(contador, "EtiquetaColeccion", new Vector2(-110, 0), new Vector2(280, 100)), "Encontrados", 38, Piezas.TextoSuave);
         interfaz.ActualText = UiFactory.Text(UiFactory.Rect(contador, "ActualText", new Vector2(90, 0), new Vector2(90, 100)), "0", 54, Piezas.Acento);
         UiFactory.Text(UiFactory.Rect(contador, "Barra", new Vector2(150, 0), new Vector2(40, 100)), "/", 48, Piezas.TextoSuave);
         interfaz.TotalText = UiFactory.Text(UiFactory.Rect(contador, "TotalText", new Vector2(205, 0), new Vector2(90, 100)), "0", 54, Piezas.Blanco);
         // A ring in the middle of the view: what it covers is what the pointer touches.
-        var mira = UiFactory.Rect(contador, "MiraColeccion", new Vector2(0, -(1920 / 2f - 330)), new Vector2(70, 70), new Vector2(0.5f, 0.5f));
+        var mira = UiFactory.Rect(contador, "MiraColeccion", new Vector2(0, -(1920 / 2f - 520)), new Vector2(70, 70), new Vector2(0.5f, 0.5f));
         UiFactory.Image(mira, Piezas.Acento with { A = 0.8f }, 35);
         UiFactory.Image(UiFactory.Rect(mira, "Centro", Vector2.Zero, new Vector2(40, 40)), new Zentrova.Engine.Mathematics.Color(0, 0, 0, 0.35f), 20);
         contador.GameObject.SetActive(false);

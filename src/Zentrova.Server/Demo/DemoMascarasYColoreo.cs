@@ -17,7 +17,7 @@ namespace Zentrova.Server.Demo;
 /// </summary>
 internal sealed class DemoMascarasYColoreo : IDemoContributor
 {
-    public const string CazaMariposas = "117001";
+    public const string CazaMariposas = DemoIds.CazaMariposas;
 
     public string Name => "máscaras y coloreo";
 

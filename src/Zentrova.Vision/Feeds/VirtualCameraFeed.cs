@@ -74,7 +74,10 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     }
 
     /// <summary>Where the face sits while the card is off the desk.</summary>
-    public static readonly CardPose FacePose = new(0.45, WidthMeters: 0.3);
+    public static readonly CardPose FacePose = new(0.65, WidthMeters: 0.3);
+
+    /// <summary>How much further than the card the face is.</summary>
+    public const double FaceDistanceExtra = 0.25;
 
     /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
     public int ScenesDrawn { get; private set; }
@@ -135,7 +138,8 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             }
             picture = _face;
             options = _faceOptions!;
-            pose = pose is null ? FacePose : pose with { WidthMeters = FacePose.WidthMeters };
+            // A head is further away than a card held in front of the camera.
+            pose = pose is null ? FacePose : pose with { WidthMeters = FacePose.WidthMeters, DistanceMeters = pose.DistanceMeters + FaceDistanceExtra };
         }
         if (!_sceneValid || _sceneCard != _cardVersion || !Equals(pose, _scenePose) ||
             !(ReferenceEquals(options, _sceneOptions) || options.Equals(_sceneOptions)))

@@ -54,6 +54,7 @@ public class ColoreoCapturaTests(ServidorDePrueba servidor)
         {
             using var m = Zentrova.Vision.Imaging.MatConvert.FromRgba(pixeles, salida.Width, salida.Height, bottomUp: true);
             Cv2.ImWrite(Path.Combine(dir, "captura.png"), m);
+            Cv2.ImWrite(Path.Combine(dir, "lamina-coloreada.png"), pagina);
         }
         foreach (var r in LaminaColibri.Regiones)
         {

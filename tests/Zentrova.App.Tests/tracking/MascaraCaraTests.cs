@@ -27,7 +27,7 @@ public class MascaraCaraTests(ServidorDePrueba servidor)
         Assert.InRange(ancla.CameraSpacePosition.Z, 0.2f, 1.2f);
 
         // The face moves to the right of the picture and leans: the anchor follows, smoothed but there.
-        app.Camera.Pose = VirtualCameraFeed.FacePose with { OffsetX = 0.05, RollDegrees = 25 };
+        app.Camera.Pose = new CardPose(OffsetX: 0.05, RollDegrees: 25);
         Assert.True(Esperar(app, () => ancla.CameraSpacePosition.X > 0.03f && ancla.RollDegrees > 15f, 60),
             $"x {ancla.CameraSpacePosition.X}, roll {ancla.RollDegrees}");
         Assert.True(mascara.Visible);
