@@ -22,7 +22,7 @@ public sealed class FaceDetector : IDisposable
     private static readonly double[] RollSteps = [0, -25, 25, -50, 50];
 
     /// <summary>Width the picture is searched at: a face that fills a good part of a selfie view needs no more.</summary>
-    private const int SearchWidth = 320;
+    private const int SearchWidth = 256;
 
     private readonly CascadeClassifier _cascade;
     private readonly CascadeClassifier? _eyes;
@@ -90,8 +90,14 @@ public sealed class FaceDetector : IDisposable
                 if (Math.Abs(angle) > 75 || tried.Contains(angle)) continue;
                 tried.Add(angle);
                 if (FindTurned(small, angle) is not { } found) continue;
-                _lastRoll = found.RollDegrees;
-                return found.Scaled(1 / scale);
+                var f = found.Scaled(1 / scale);
+                // The eyes are looked for in the frame's own pixels: at search size they are a few pixels wide.
+                var eyes = EyeRoll(gray, f, angle);
+                // A face found only in a turned picture must show its eyes: turning invites false faces.
+                if (angle != 0 && _eyes is not null && eyes is null) continue;
+                var roll = angle + (eyes ?? 0);
+                _lastRoll = roll;
+                return f with { RollDegrees = roll };
             }
             _lastRoll = 0;
             return null;
@@ -108,16 +114,18 @@ public sealed class FaceDetector : IDisposable
     private FaceObservation? FindTurned(Mat small, double angle)
     {
         var centre = new Point2f(small.Cols / 2f, small.Rows / 2f);
-        using var turn = Cv2.GetRotationMatrix2D(centre, angle, 1.0);
         using var upright = new Mat();
         if (angle == 0) small.CopyTo(upright);
-        else Cv2.WarpAffine(small, upright, turn, small.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        else
+        {
+            using var turn = Cv2.GetRotationMatrix2D(centre, angle, 1.0);
+            Cv2.WarpAffine(small, upright, turn, small.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        }
 
-        var minSide = Math.Max(24, small.Cols / 10);
-        var faces = _cascade.DetectMultiScale(upright, 1.1, 4, HaarDetectionTypes.ScaleImage, new Size(minSide, minSide));
+        var minSide = Math.Max(24, small.Cols / 6);
+        var faces = _cascade.DetectMultiScale(upright, 1.15, angle == 0 ? 4 : 5, HaarDetectionTypes.ScaleImage, new Size(minSide, minSide));
         if (faces.Length == 0) return null;
         var best = faces.MaxBy(f => f.Width * f.Height);
-        var roll = angle + EyeRoll(upright, best);
 
         // Back from the turned picture to the frame: the inverse turn of the box's centre.
         double bx = best.X + best.Width / 2.0, by = best.Y + best.Height / 2.0;
@@ -126,28 +134,46 @@ public sealed class FaceDetector : IDisposable
         // GetRotationMatrix2D turns counter-clockwise on screen for a positive angle (y down): undo it.
         var x = centre.X + c * dx - s * dy;
         var y = centre.Y + s * dx + c * dy;
-        return new FaceObservation(x, y, best.Width, best.Height, roll);
+        return new FaceObservation(x, y, best.Width, best.Height, angle);
     }
 
-    /// <summary>Roll of the eye line inside an upright face box (degrees, clockwise on screen), 0 without two eyes.</summary>
-    private double EyeRoll(Mat upright, Rect face)
+    /// <summary>
+    /// Roll of the eye line of a face (degrees, clockwise on screen) relative to <paramref name="angle"/>,
+    /// from the frame around the face turned upright; null without one eye on each side.
+    /// </summary>
+    private double? EyeRoll(Mat gray, FaceObservation face, double angle)
     {
-        if (_eyes is null) return 0;
-        var top = new Rect(face.X, face.Y + face.Height / 6, face.Width, face.Height / 2);
-        top = top.Intersect(new Rect(0, 0, upright.Cols, upright.Rows));
-        if (top.Width < 16 || top.Height < 8) return 0;
-        using var band = new Mat(upright, top);
-        var minEye = Math.Max(6, face.Width / 8);
-        var eyes = _eyes.DetectMultiScale(band, 1.1, 3, HaarDetectionTypes.ScaleImage, new Size(minEye, minEye), new Size(face.Width / 2, face.Width / 2));
+        if (_eyes is null) return null;
+        var side = (int)Math.Round(face.Width * 1.5);
+        var box = new Rect((int)Math.Round(face.CenterX - side / 2.0), (int)Math.Round(face.CenterY - side / 2.0), side, side);
+        var inside = box.Intersect(new Rect(0, 0, gray.Cols, gray.Rows));
+        if (inside.Width < 32 || inside.Height < 32) return null;
+        // Eyes of at least a dozen pixels are enough: shrink big faces first, it is cheaper.
+        var shrink = Math.Min(1.0, 160.0 / face.Width);
+        using var crop = new Mat(gray, inside);
+        using var work = new Mat();
+        Cv2.Resize(crop, work, new Size(0, 0), shrink, shrink, InterpolationFlags.Area);
+        var centre = new Point2f((float)((face.CenterX - inside.X) * shrink), (float)((face.CenterY - inside.Y) * shrink));
+        using var upright = new Mat();
+        using (var turn = Cv2.GetRotationMatrix2D(centre, angle, 1.0))
+            Cv2.WarpAffine(work, upright, turn, work.Size(), InterpolationFlags.Linear, BorderTypes.Replicate);
+        Cv2.EqualizeHist(upright, upright);
+        var w = face.Width * shrink;
+        var band = new Rect((int)(centre.X - w / 2), (int)(centre.Y - w / 2 + w / 6), (int)w, (int)(w / 2));
+        band = band.Intersect(new Rect(0, 0, upright.Cols, upright.Rows));
+        if (band.Width < 16 || band.Height < 8) return null;
+        using var region = new Mat(upright, band);
+        var minEye = Math.Max(6, (int)(w / 8));
+        var eyes = _eyes.DetectMultiScale(region, 1.1, 3, HaarDetectionTypes.ScaleImage, new Size(minEye, minEye), new Size((int)(w / 2), (int)(w / 2)));
         // One eye on each half of the face, the largest of each.
-        var left = eyes.Where(e => e.X + e.Width / 2 < top.Width / 2).OrderByDescending(e => e.Width).FirstOrDefault();
-        var right = eyes.Where(e => e.X + e.Width / 2 >= top.Width / 2).OrderByDescending(e => e.Width).FirstOrDefault();
-        if (left.Width == 0 || right.Width == 0) return 0;
+        var left = eyes.Where(e => e.X + e.Width / 2 < band.Width / 2).OrderByDescending(e => e.Width).FirstOrDefault();
+        var right = eyes.Where(e => e.X + e.Width / 2 >= band.Width / 2).OrderByDescending(e => e.Width).FirstOrDefault();
+        if (left.Width == 0 || right.Width == 0) return null;
         double lx = left.X + left.Width / 2.0, ly = left.Y + left.Height / 2.0;
         double rx = right.X + right.Width / 2.0, ry = right.Y + right.Height / 2.0;
         var roll = Math.Atan2(ry - ly, rx - lx) * 180 / Math.PI;
-        // Eyes found in the brows or the nostrils give wild lines: a turned search covers those.
-        return Math.Abs(roll) <= 20 ? roll : 0;
+        // Eyes found in the brows or the nostrils give wild lines; the turned searches cover real leans.
+        return Math.Abs(roll) <= 20 ? roll : null;
     }
 
     public void Dispose()
