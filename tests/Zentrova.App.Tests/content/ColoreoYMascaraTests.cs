@@ -146,4 +146,12 @@ public class ColoreoYMascaraTests(ServidorDePrueba servidor)
         Assert.Equal(2, app.CountLog("no descargada"));
         Assert.Equal(DemoIds.MascaraJaguar, mascara.CanalMostrado);
     }
+
+    [Theory]
+    [InlineData(2f, 1f, 512, 512, 256)]
+    [InlineData(1f, 2f, 512, 256, 512)]
+    [InlineData(1f, 0.75f, 512, 512, 384)]
+    [InlineData(0f, 1f, 512, 512, 512)]
+    public void The_capture_output_has_the_resolution_along_the_longer_side_of_its_parent(float x, float z, int resolucion, int ancho, int alto) =>
+        Assert.Equal((ancho, alto), RegionCapture.TamanoSalida(x, z, resolucion));
 }

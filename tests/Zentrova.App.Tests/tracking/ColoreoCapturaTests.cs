@@ -77,6 +77,18 @@ public class ColoreoCapturaTests(ServidorDePrueba servidor)
                 $"{r.Nombre}: RGB ({sr / n:F0}, {sg / n:F0}, {sb / n:F0}) instead of ({esperado.Val2}, {esperado.Val1}, {esperado.Val0})");
         }
 
+        // Slid partly out of the picture and back: each change is reported once.
+        int fuera = 0, dentro = 0;
+        captura.AlSalirDeImagen += () => fuera++;
+        captura.AlVolverAImagen += () => dentro++;
+        app.Camera.Pose = new CardPose(0.3, TiltDegrees: 30, OffsetX: 0.06);
+        Assert.True(Esperar(app, () => fuera > 0, 30), string.Join("\n", app.LogLines("Coloreo")));
+        app.RunFor(0.5f);
+        app.Camera.Pose = new CardPose(0.3, TiltDegrees: 30);
+        Assert.True(Esperar(app, () => dentro > 0, 30), string.Join("\n", app.LogLines("Coloreo")));
+        app.RunFor(0.5f);
+        Assert.Equal((1, 1), (fuera, dentro));
+
         // The page taken away mid-capture: a log line, and the model keeps what it wore.
         app.Camera.Pose = null;
         Assert.True(Esperar(app, () => app.LogContains("la lámina se perdió"), 30));
