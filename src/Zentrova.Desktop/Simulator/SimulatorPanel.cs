@@ -156,6 +156,20 @@ public sealed class SimulatorPanel : IDisposable
             reason = _deckLoading ? "el mazo aún se está cargando" : _deckStatus;
             return _deckLoading || !_world.Services.Contains<ServidorContenidos>() ? CardPlacement.NotReady : CardPlacement.Failed;
         }
+        // A six-digit number names the channel rather than a place in the deck, which moves as channels are added.
+        if (number >= 100000)
+        {
+            var id = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var index = -1;
+            for (var i = 0; i < _deck.Count && index < 0; i++)
+                if (_deck[i].Id == id) index = i;
+            if (index < 0)
+            {
+                reason = $"el mazo no tiene la carta del canal {id}";
+                return CardPlacement.Failed;
+            }
+            number = index + 1;
+        }
         if (number < 1 || number > _deck.Count)
         {
             reason = $"el mazo tiene {_deck.Count} cartas";
