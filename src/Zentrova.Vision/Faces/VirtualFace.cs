@@ -80,6 +80,15 @@ public static class VirtualFace
         return m;
     }
 
-    /// <summary>The wall behind the person, for the room the virtual camera shows around the portrait (the portrait's own colour, so its edge does not show).</summary>
-    public static Mat Room(int width, int height) => new(height, width, MatType.CV_8UC3, Wall);
+    /// <summary>The wall behind the person, for the room the virtual camera shows around the portrait.</summary>
+    public static Mat Room(int width, int height)
+    {
+        var m = new Mat(height, width, MatType.CV_8UC3, Wall);
+        // A little light from the top, like a lamp above a desk.
+        using var grad = new Mat(height, width, MatType.CV_8UC3, Scalar.All(0));
+        for (var y = 0; y < height; y += 4)
+            Cv2.Rectangle(grad, new Point(0, y), new Point(width, y + 4), Scalar.All(18.0 * y / height), -1);
+        Cv2.Subtract(m, grad, m);
+        return m;
+    }
 }
