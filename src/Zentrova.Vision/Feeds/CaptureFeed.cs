@@ -7,6 +7,8 @@ namespace Zentrova.Vision.Feeds;
 /// <summary>
 /// A webcam, or a video file played in a loop, through OpenCV capture. The intrinsics are those of a
 /// typical webcam (about 60 degrees of vertical view) at the delivered size, since neither source says.
+/// A video may be given a frame size to fit (its proportions kept); a webcam is asked for one and
+/// delivers what it can.
 /// </summary>
 public sealed class CaptureFeed : ICameraFeed
 {
@@ -19,7 +21,10 @@ public sealed class CaptureFeed : ICameraFeed
     private volatile bool _disposed;
     private bool _freed;
 
-    private CaptureFeed(VideoCapture capture, string name, bool loop)
+    private readonly Size? _fit;
+    private readonly Mat _raw = new();
+
+    private CaptureFeed(VideoCapture capture, string name, bool loop, Size? fit = null)
     {
         _capture = capture;
         _loop = loop;
@@ -27,6 +32,15 @@ public sealed class CaptureFeed : ICameraFeed
         var w = capture.FrameWidth;
         var h = capture.FrameHeight;
         if (w <= 0 || h <= 0) (w, h) = (640, 480);
+        if (fit is { } box)
+        {
+            var scaled = ImageFileFeed.FitInside(new Size(w, h), box);
+            if (scaled != new Size(w, h))
+            {
+                _fit = scaled;
+                (w, h) = (scaled.Width, scaled.Height);
+            }
+        }
         Intrinsics = CameraIntrinsics.FromVerticalFov(w, h, 60);
         var fps = capture.Fps;
         FramesPerSecond = fps is > 1 and < 240 ? fps : 30;
@@ -50,7 +64,7 @@ public sealed class CaptureFeed : ICameraFeed
         return new CaptureFeed(capture, $"webcam:{index}", loop: false);
     }
 
-    public static CaptureFeed OpenVideo(string path)
+    public static CaptureFeed OpenVideo(string path, Size? fit = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("video file not found", path);
         var capture = new VideoCapture(path);
@@ -59,7 +73,7 @@ public sealed class CaptureFeed : ICameraFeed
             capture.Dispose();
             throw new InvalidDataException($"'{path}' is not a video OpenCV can play");
         }
-        return new CaptureFeed(capture, path, loop: true);
+        return new CaptureFeed(capture, path, loop: true, fit);
     }
 
     public CameraFrame? Read()
@@ -70,23 +84,32 @@ public sealed class CaptureFeed : ICameraFeed
             {
                 if (_disposed) return null;
                 var image = _pool.Rent();
-                if (!_capture.Read(image) || image.Empty())
+                var into = _fit is null ? image : _raw;
+                if (!_capture.Read(into) || into.Empty())
                 {
                     if (_loop)
                     {
                         _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                        if (_capture.Read(image) && !image.Empty()) return Wrap(image);
+                        if (_capture.Read(into) && !into.Empty()) return Wrap(Fit(into, image));
                     }
                     _pool.Return(image);
                     return null;
                 }
-                return Wrap(image);
+                return Wrap(Fit(into, image));
             }
             finally
             {
                 if (_disposed) Free();
             }
         }
+    }
+
+    /// <summary>The frame scaled into the pooled picture when the feed has a size to fit.</summary>
+    private Mat Fit(Mat read, Mat image)
+    {
+        if (_fit is not { } size || ReferenceEquals(read, image)) return image;
+        Cv2.Resize(read, image, size, 0, 0, size.Width < read.Cols ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        return image;
     }
 
     private CameraFrame Wrap(Mat image)
@@ -121,6 +144,7 @@ public sealed class CaptureFeed : ICameraFeed
         if (_freed) return;
         _freed = true;
         _capture.Dispose();
+        _raw.Dispose();
         _pool.Dispose();
     }
 }

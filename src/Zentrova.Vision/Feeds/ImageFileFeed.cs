@@ -4,10 +4,13 @@ using Zentrova.Engine.AR;
 
 namespace Zentrova.Vision.Feeds;
 
-/// <summary>A still picture shown as a feed, the same frame over and over.</summary>
+/// <summary>
+/// A still picture shown as a feed, the same frame over and over; with <c>fit</c>, scaled (keeping its
+/// proportions) to fit that frame size.
+/// </summary>
 public sealed class ImageFileFeed : ICameraFeed
 {
-    private readonly Mat _image;
+    private Mat _image;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly MatPool _pool = new(4);
     private readonly object _readGate = new();
@@ -15,7 +18,7 @@ public sealed class ImageFileFeed : ICameraFeed
     private bool _freed;
     private long _sequence;
 
-    public ImageFileFeed(string path, double framesPerSecond = 30)
+    public ImageFileFeed(string path, double framesPerSecond = 30, Size? fit = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("picture file not found", path);
         _image = Cv2.ImRead(path, ImreadModes.Color);
@@ -24,9 +27,23 @@ public sealed class ImageFileFeed : ICameraFeed
             _image.Dispose();
             throw new InvalidDataException($"'{path}' is not a picture OpenCV can read");
         }
+        if (fit is { } box && FitInside(_image.Size(), box) is { } scaled && scaled != _image.Size())
+        {
+            var resized = new Mat();
+            Cv2.Resize(_image, resized, scaled, 0, 0, scaled.Width < _image.Cols ? InterpolationFlags.Area : InterpolationFlags.Linear);
+            _image.Dispose();
+            _image = resized;
+        }
         Name = path;
         FramesPerSecond = framesPerSecond;
         Intrinsics = CameraIntrinsics.FromVerticalFov(_image.Cols, _image.Rows, 60);
+    }
+
+    /// <summary>The largest size of the same proportions as <paramref name="size"/> inside <paramref name="box"/>.</summary>
+    internal static Size FitInside(Size size, Size box)
+    {
+        var scale = Math.Min((double)box.Width / size.Width, (double)box.Height / size.Height);
+        return new Size(Math.Max(1, (int)Math.Round(size.Width * scale)), Math.Max(1, (int)Math.Round(size.Height * scale)));
     }
 
     public string Name { get; }
