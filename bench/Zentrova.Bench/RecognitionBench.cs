@@ -16,13 +16,16 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--views 0.65,0.45]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
     public string Name => "recognition";
 
     public string Description => "marker index: build, memory, ms per query and precision at 1, hard light and oblique cases [SIZE ...] [--queries N] [--old DIR]";
+
+    /// <summary>The index's settings; --features and --views try others.</summary>
+    private static MarkerIndexSettings Tuning = new();
 
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
@@ -37,6 +40,10 @@ public sealed class RecognitionBench : IBench
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
             else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
             else if (args[i] == "--threads") oneCore = false;
+            else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--views" && i + 1 < args.Length)
+                Tuning = Tuning with { ViewSqueezes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
             else if (int.TryParse(args[i], out var n)) sizes.Add(n);
         }
         if (sizes.Count == 0) sizes = [1000, 10000];
@@ -228,19 +235,31 @@ public sealed class RecognitionBench : IBench
 
     private sealed class CurrentIndex : IRecognizer
     {
-        private MarkerIndex _index = new();
+        private MarkerIndex _index = new(Tuning);
 
         public string Label => "new";
 
+        /// <summary>
+        /// Pictures drawn and features taken in parallel, filed in chunks as a live catalogue grows: the
+        /// vocabulary is trained once the first 10,000 (or all) are in, and later markers are filed
+        /// under its words, compacted, as they arrive.
+        /// </summary>
         public void Build(int size, Func<int, Mat> marker)
         {
-            var batch = new (string, string, MarkerFeatures)[size];
-            Parallel.For(0, size, i =>
+            const int Chunk = 5000;
+            var trainAt = Math.Min(size, 10_000);
+            for (var start = 0; start < size; start += Chunk)
             {
-                using var picture = marker(i);
-                batch[i] = (Id(i), "bench", _index.ExtractMarker(picture));
-            });
-            _index.AddRange(batch);
+                var n = Math.Min(Chunk, size - start);
+                var batch = new (string, string, MarkerFeatures)[n];
+                Parallel.For(0, n, i =>
+                {
+                    using var picture = marker(start + i);
+                    batch[i] = (Id(start + i), "bench", _index.ExtractMarker(picture));
+                });
+                _index.AddRange(batch);
+                if (start + n >= trainAt) _index.EnsureVocabulary();
+            }
             _index.EnsureVocabulary();
         }
 

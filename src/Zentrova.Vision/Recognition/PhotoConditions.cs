@@ -72,6 +72,28 @@ public static class PhotoConditions
         return img;
     }
 
+    /// <summary>
+    /// A phone photograph (portrait, <paramref name="width"/> x <paramref name="height"/>) of a printed
+    /// card lying among other printed things, slightly tilted and turned.
+    /// </summary>
+    public static Mat PhotographAmongClutter(Mat card, int seed, int width = 720, int height = 1280)
+    {
+        using var clutter = Clutter(seed, width * 2, height * 2);
+        using var frame = Feeds.VirtualDesk.Render(card, new Feeds.CardPose(DistanceMeters: 0.34, TiltDegrees: 22, TurnDegrees: -10, RollDegrees: 12, OffsetX: 0.01, OffsetY: -0.01),
+            new Feeds.DeskOptions { Width = width, Height = height, Background = clutter, BlurSigma = 0.8, NoiseSigma = 3, Seed = seed });
+        return frame.Image.Clone();
+    }
+
+    /// <summary>The same card photographed on the desk at dusk under a warm bulb: five times darker, tinted and noisy.</summary>
+    public static Mat PhotographInDimColouredLight(Mat card, int seed, int width = 720, int height = 1280)
+    {
+        using var frame = Feeds.VirtualDesk.Render(card, new Feeds.CardPose(DistanceMeters: 0.33, TiltDegrees: 18, TurnDegrees: 8, RollDegrees: -15),
+            new Feeds.DeskOptions { Width = width, Height = height, BlurSigma = 0.8, NoiseSigma = 1, LightGradient = 0.4, LightAngleDegrees = 30, Seed = seed });
+        var photo = frame.Image.Clone();
+        DimColouredLight(photo, 0.2, Casts[0], 2.5, seed);
+        return photo;
+    }
+
     private static Scalar Colour(Random rng) => new(rng.Next(256), rng.Next(256), rng.Next(256));
 
     private static string Word(Random rng)

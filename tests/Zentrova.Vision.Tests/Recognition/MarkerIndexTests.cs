@@ -103,9 +103,9 @@ public sealed class MarkerIndexTests : IDisposable
     public static TheoryData<string, double, int> HardLight => new()
     {
         // Cast (warm bulb, cold window, green tube), light gain, roll.
-        { "warm", 0.2, 30 },
-        { "cold", 0.25, -120 },
-        { "green", 0.2, 170 },
+        { "warm", 0.12, 30 },
+        { "cold", 0.15, -120 },
+        { "green", 0.12, 170 },
     };
 
     [Theory]
