@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--views 0.65,0.45]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -26,6 +26,9 @@ public sealed class RecognitionBench : IBench
 
     /// <summary>The index's settings; --features and --views try others.</summary>
     private static MarkerIndexSettings Tuning = new();
+
+    /// <summary>With --keep DIR the built index is saved there and loaded by later runs instead of built again.</summary>
+    private static string? Keep;
 
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
@@ -40,6 +43,9 @@ public sealed class RecognitionBench : IBench
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
             else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
             else if (args[i] == "--threads") oneCore = false;
+            else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
+            else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--candidates" && i + 1 < args.Length) Tuning = Tuning with { Candidates = int.Parse(args[++i]) };
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--views" && i + 1 < args.Length)
@@ -246,6 +252,14 @@ public sealed class RecognitionBench : IBench
         /// </summary>
         public void Build(int size, Func<int, Mat> marker)
         {
+            var kept = Keep is null ? null : Path.Combine(Keep, $"markers-{size}.idx");
+            if (kept is not null && File.Exists(kept))
+            {
+                _index.Dispose();
+                _index = MarkerIndex.Load(kept, Tuning);
+                Console.WriteLine($"[new]   index loaded from {kept} instead of built");
+                return;
+            }
             const int Chunk = 5000;
             var trainAt = Math.Min(size, 10_000);
             for (var start = 0; start < size; start += Chunk)
@@ -261,6 +275,7 @@ public sealed class RecognitionBench : IBench
                 if (start + n >= trainAt) _index.EnsureVocabulary();
             }
             _index.EnsureVocabulary();
+            if (kept is not null) _index.Save(kept);
         }
 
         public string Describe() => $"words {_index.WordCount}, {_index.StoredBytes / 1048576.0:0} MB of features and postings";

@@ -32,7 +32,7 @@ public sealed class RecognitionPhotosBench : IBench
             // The demo store draws the markers; the card printed is the channel's own marker picture.
             var options = new ContentServerOptions { DataFolder = folder, ChannelPort = 0, QuizPort = 0, FilesPort = 0, Demo = true };
             using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(_ => { });
-            using (var host = new ContentServerHost(options, loggers))
+            using (var host = new ContentServerHost(options, loggers) { DemoQuick = true })
                 host.StartAsync().GetAwaiter().GetResult();
             using var card = Cv2.ImRead(RecognitionService.MarkerPath(options.ContentFolder, id));
             if (card.Empty()) throw new InvalidOperationException($"no marker picture for channel {id}");
