@@ -56,7 +56,14 @@ public partial class LoadZentrova
         else updateCanvasInitial.EntrarCanal();
     }
 
-    private void CerrarRedes() => NoDisponible("RedesSociales.CerrarRedes()");
+    /// <summary>The channel's link column.</summary>
+    public Zentrova.App.Community.RedesSociales? RedesSocialesObject;
+
+    private void CerrarRedes()
+    {
+        if (RedesSocialesObject is null) NoDisponible("RedesSociales.CerrarRedes()");
+        else RedesSocialesObject.CerrarRedes();
+    }
 
     /// <summary>Detaches the reference manager's object from its parent.</summary>
     private void SoltarReferenceManager() => NoDisponible("ReferenceManager.transform.SetParent(null)");

@@ -5,7 +5,7 @@ using Zentrova.Engine.Sequences;
 namespace Zentrova.App.Ar;
 
 /// <summary>Reads the device's position once, for the map of the web view. Without a fix the last values stay (0 and 0 at first).</summary>
-public sealed class LocationServiceZentrova : Behaviour
+public class LocationServiceZentrova : Behaviour
 {
     public const int Intentos = 20;
 

@@ -10,11 +10,18 @@ public partial class JsonScript
     private static string B(bool v) => v ? "true" : "false";
 
     /// <summary>Hands a channel form to the form component on this object.</summary>
-    public void SetFormData(FormDat datos) =>
-        PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
+    public void SetFormData(FormDat datos)
+    {
+        if (GetComponent<Zentrova.App.Community.FormControl>() is { } form) form.SetFormData(datos);
+        else PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
+    }
 
     /// <summary>Hides the form button of the form component on this object.</summary>
-    public void OcultarBotonForm() => PresentadorNoDisponible("FormControl.BotonForm oculto");
+    public void OcultarBotonForm()
+    {
+        if (GetComponent<Zentrova.App.Community.FormControl>() is { } form) form.OcultarBotonForm();
+        else PresentadorNoDisponible("FormControl.BotonForm oculto");
+    }
 
     /// <summary>Switches the AR camera between image tracking (false) and face tracking (true).</summary>
     public void ChangeVuforiFaceTrack(bool state)
@@ -26,8 +33,14 @@ public partial class JsonScript
     /// <summary>The AR experience loader.</summary>
     public Zentrova.App.Ar.LoadZentrova? loadZentrova;
 
-    public void GenerarRedes(int count, string[] links, int[] flags) =>
-        PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
+    /// <summary>The channel's link column.</summary>
+    public Zentrova.App.Community.RedesSociales? RedSocialScript;
+
+    public void GenerarRedes(int count, string[] links, int[] flags)
+    {
+        if (RedSocialScript is null) PresentadorNoDisponible($"RedesSociales.GenerarRedes({count})");
+        else RedSocialScript.Generar(count, links, flags);
+    }
 
     /// <summary>The 360 image on the preview sphere; the sphere's VR entry then belongs to this channel.</summary>
     private void DescargarImagen360(string canal, bool iniciarDescarga)

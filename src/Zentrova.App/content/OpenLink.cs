@@ -52,12 +52,25 @@ public class OpenLink : Behaviour, IPointerClickHandler
         }
     }
 
-    /// <summary>A page named by a 360 button. Until the in-app web view exists the system browser shows it.</summary>
+    /// <summary>Opens <paramref name="url"/> with the system (web, mail and phone addresses only).</summary>
+    public void OpenUrl(string url) => Zentrova.App.Community.EnlacesRedes.Abrir(World, "", url);
+
+    /// <summary>A page (or, with fewer than two characters, the map) in the in-app web view.</summary>
     public void OpenLinkInWebView(string link)
     {
         World.Log.Info("Abrir enlace: " + link);
-        if (World.Services.TryGet<SystemShell>(out var shell) && shell is not null) shell.OpenUrl(link);
+        var vista = World.FindObjectOfType<Zentrova.App.Community.SampleWebView>(true);
+        if (vista is not null) vista.IniciarMapa(link);
+        else if (World.Services.TryGet<SystemShell>(out var shell) && shell is not null) shell.OpenUrl(link);
         else World.Log.Warning("No hay navegador para abrir " + link);
+    }
+
+    /// <summary>Opens the channel's form.</summary>
+    public void AbrirFormularioJson()
+    {
+        var redes = World.FindObjectOfType<Zentrova.App.Community.RedesSociales>(true);
+        if (redes?.Formulario is { } abrir) abrir(true);
+        else World.Log.Warning("Este canal no tiene formulario");
     }
 
     public void OnPointerClick(PointerEventData eventData) => OpenLink360();

@@ -39,13 +39,17 @@ public partial class UploadScan : ObtenerCanal_ID
     public bool NoEscanearMas;
     public bool insideCanal;
 
-    /// <summary>The whole screen, read at the end of the frame, in an RGB texture of the screen's size without mip levels.</summary>
+    /// <summary>
+    /// The whole screen as the camera shows it, read at the end of the frame, in an RGB texture of the
+    /// screen's size without mip levels. The interface drawn over the picture (the scan frame and its
+    /// moving line, the hint, the button bar) is left out: over the card it only costs recognition.
+    /// </summary>
     private Texture2D CapturarPantalla()
     {
         var captura = ScreenCapture.Of(World);
-        var pantalla = captura.Screen;
+        var pantalla = captura.Scene;
         var textura = new Texture2D(pantalla.Width, pantalla.Height, TextureFormat.RGB24, mipChain: false);
-        captura.ReadScreenPixels(textura, new Zentrova.Engine.Mathematics.Rect(0, 0, pantalla.Width, pantalla.Height));
+        captura.ReadScenePixels(textura, new Zentrova.Engine.Mathematics.Rect(0, 0, pantalla.Width, pantalla.Height));
         return textura;
     }
 
@@ -101,6 +105,8 @@ public partial class UploadScan : ObtenerCanal_ID
         yield return Wait.EndOfFrame;
 
         var jpg = escalada.EncodeToJpg(75);
+        if (World.Services.TryGet<CapturasEscaneo>(out var capturas) && capturas?.Guardar(jpg, DateTime.Now) is { } guardada)
+            Log("Captura de escaneo guardada: " + guardada);
         decoderQR?.Decode(escalada);
         yield return Wait.EndOfFrame;
 

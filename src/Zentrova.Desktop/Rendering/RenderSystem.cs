@@ -115,6 +115,40 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         target.StoreReadback(pixels);
     }
 
+    /// <summary>
+    /// Reads the cameras' picture of this frame without the UI canvases: the phone area is drawn again
+    /// with the cameras only and read, then the interface is drawn back over it, so the frame shown is
+    /// the one that was drawn.
+    /// </summary>
+    public unsafe void ReadScene(Zentrova.Engine.Media.RenderTexture target)
+    {
+        if (!Drawing) Run(_world, FramePhase.Render);
+        var (x, y, w, h) = _phone;
+        if (w <= 0 || h <= 0) return;
+        if (target.Width != w || target.Height != h) target.Resize(w, h);
+        var pixels = new byte[w * h * 4];
+        var read = false;
+        try
+        {
+            SetViewport(x, y, w, h);
+            Raylib.DrawRectangle(0, 0, w, h, Color.Black);
+            foreach (var cam in Camera.AllCameras(_world))
+                if (cam.TargetTexture is null)
+                    _scene.Render(cam, w, h, x, y);
+            Rlgl.DrawRenderBatchActive();
+            fixed (byte* p = pixels)
+                read = GlNative.ReadPixels(x, y, w, h, p);
+            SetViewport(x, y, w, h);
+            _ui.Draw(_world.GetCanvases(), w, h, x, y);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            SetViewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        if (read) target.StoreReadback(pixels);
+    }
+
     public void Dispose()
     {
         _textures.Dispose();

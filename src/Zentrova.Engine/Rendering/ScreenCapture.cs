@@ -14,7 +14,9 @@ public sealed class ScreenCapture
 {
     private readonly World _world;
     private readonly RenderTexture _screen = new(Input.Screen.DefaultWidth, Input.Screen.DefaultHeight, 0) { Name = "screen" };
+    private readonly RenderTexture _scene = new(Input.Screen.DefaultWidth, Input.Screen.DefaultHeight, 0) { Name = "scene" };
     private long _readFrame = -1;
+    private long _sceneFrame = -1;
 
     private ScreenCapture(World world) => _world = world;
 
@@ -41,8 +43,26 @@ public sealed class ScreenCapture
         }
     }
 
-    /// <summary>Forgets this frame's copy, for a backend whose picture changed after it was read.</summary>
-    public void Invalidate() => _readFrame = -1;
+    /// <summary>
+    /// The cameras' picture of the current frame without the interface over it (hints, buttons, the
+    /// scan frame): what the camera sees. Read once per frame on first use.
+    /// </summary>
+    public RenderTexture Scene
+    {
+        get
+        {
+            var frame = _world.Time.FrameCount;
+            if (_sceneFrame != frame)
+            {
+                Backend().ReadScene(_scene);
+                _sceneFrame = frame;
+            }
+            return _scene;
+        }
+    }
+
+    /// <summary>Forgets this frame's copies, for a backend whose picture changed after it was read.</summary>
+    public void Invalidate() => _readFrame = _sceneFrame = -1;
 
     /// <summary>A new texture of the whole screen.</summary>
     public Texture2D CaptureScreenshotAsTexture() => Screen.ToTexture2D();
@@ -50,6 +70,10 @@ public sealed class ScreenCapture
     /// <summary>Reads <paramref name="source"/> of the screen (pixels from the lower left) into a texture.</summary>
     public void ReadScreenPixels(Texture2D target, Rect source, int destX = 0, int destY = 0) =>
         target.ReadPixels(Screen, source, destX, destY);
+
+    /// <summary>Reads <paramref name="source"/> of the cameras' picture without the interface (pixels from the lower left) into a texture.</summary>
+    public void ReadScenePixels(Texture2D target, Rect source, int destX = 0, int destY = 0) =>
+        target.ReadPixels(Scene, source, destX, destY);
 
     /// <summary>Writes the screen as a PNG file; the folder is created when missing.</summary>
     public void CaptureScreenshot(string path)

@@ -39,7 +39,7 @@ public static class ChannelFields
     ];
 
     /// <summary>Members holding addresses that may be stored relative to the file tree.</summary>
-    public static readonly IReadOnlySet<string> Addresses = new HashSet<string> { "videolink", "link1", "link2", "icon" };
+    public static readonly IReadOnlySet<string> Addresses = new HashSet<string> { "videolink", "link1", "link2", "icon", "webpage" };
 
     /// <summary>Counters the app parses as whole numbers; they must never be empty.</summary>
     public static readonly IReadOnlySet<string> Counters = new HashSet<string> { "visitas", "descargas", "stars", "comments", "free" };

@@ -18,4 +18,5 @@ public static class DemoIds
     public const string ColoreaColibri = "101301";      // 13: colouring
     public const string MascaraJaguar = "101401";       // 14: face mask
     public const string PresentadoraVirtual = "101501"; // 15: chroma-keyed video
+    public const string TertuliaElFaro = "115001";        // 0: all eight links, its own web page
 }

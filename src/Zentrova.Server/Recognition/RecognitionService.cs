@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 using Zentrova.Server.Channels;
+using Zentrova.Server.Storage;
 using Zentrova.Vision.Recognition;
 
 namespace Zentrova.Server.Recognition;
@@ -22,18 +23,23 @@ public sealed class RecognitionService : IDisposable
     private readonly ILogger _log;
     private readonly object _syncGate = new();
     private readonly MarkerIndexSettings? _settings;
+    private readonly IMarkerFeatureStore? _features;
+    private int _syncQueued;
     private MarkerIndex _index;
     private string _revision = "";
     private volatile bool _ready = true;
     private Task? _rebuild;
 
-    public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null)
-        : this(channels, contentFolder, new MarkerIndexFile(indexPath), log, settings)
+    public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null,
+        IMarkerFeatureStore? features = null)
+        : this(channels, contentFolder, new MarkerIndexFile(indexPath), log, settings, features)
     {
     }
 
-    public RecognitionService(ChannelStore channels, string contentFolder, IMarkerIndexStore store, ILogger log, MarkerIndexSettings? settings = null)
+    public RecognitionService(ChannelStore channels, string contentFolder, IMarkerIndexStore store, ILogger log, MarkerIndexSettings? settings = null,
+        IMarkerFeatureStore? features = null)
     {
+        _features = features;
         _channels = channels;
         _contentFolder = contentFolder;
         _store = store;
@@ -113,6 +119,28 @@ public sealed class RecognitionService : IDisposable
         }
     }
 
+    /// <summary>
+    /// Another node changed the markers (or the connection was lost meanwhile): bring the index up to date on a
+    /// worker now, so that the next snapshot finds it ready. Notices arriving during a sync fold into one more.
+    /// </summary>
+    public void OnStoreChanged(StoreChange change)
+    {
+        if (change.Kind == StoreChangeKind.Channel) return;
+        if (Interlocked.Exchange(ref _syncQueued, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            Interlocked.Exchange(ref _syncQueued, 0);
+            try
+            {
+                if (_ready) Sync();
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("No se pudo poner al día el índice de marcadores tras un aviso: {Error}", e.Message);
+            }
+        });
+    }
+
     /// <summary>The marker picture of a channel inside the file tree.</summary>
     public static string MarkerPath(string contentFolder, string id) => Path.Combine(contentFolder, "Marker", id, id + ".jpg");
 
@@ -141,23 +169,33 @@ public sealed class RecognitionService : IDisposable
             }
             var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
             var done = 0;
+            var stored = 0;
             foreach (var batch in todo.Chunk(SyncBatch))
             {
-                var features = new MarkerFeatures?[batch.Length];
+                // Features another node (or an earlier run) extracted are taken from the store as they are;
+                // the others are extracted from the pictures in parallel and kept in the store.
+                var features = batch.Select(m => _features?.Find(m.Key, m.Value, _index.FeatureKey)).ToArray();
+                var fromStore = features.Select(f => f is not null).ToArray();
+                stored += fromStore.Count(f => f);
                 Parallel.For(0, batch.Length, i =>
                 {
+                    if (fromStore[i]) return;
                     var path = MarkerPath(_contentFolder, batch[i].Key);
                     using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
                     if (picture.Empty()) _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", batch[i].Key, path);
                     else features[i] = _index.ExtractMarker(picture);
                 });
                 for (var i = 0; i < batch.Length; i++)
+                {
                     if (features[i] is null) _index.Remove(batch[i].Key);
+                    else if (!fromStore[i]) _features?.Keep(batch[i].Key, batch[i].Value, _index.FeatureKey, features[i]!);
+                }
                 _index.AddRange(batch.Select((m, i) => (m.Key, m.Value, features[i])).Where(m => m.Item3 is not null).Select(m => (m.Key, m.Value, m.Item3!)).ToList());
                 changed += batch.Length;
                 done += batch.Length;
                 progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
             }
+            if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
             if (changed > 0 || SafeVersion() is null)
             {
                 _store.Save(_index);
