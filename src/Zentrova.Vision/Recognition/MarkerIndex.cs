@@ -166,6 +166,7 @@ public sealed class MarkerIndex : IDisposable
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
             var candidates = RankLocked(query, queryWords, per);
+            var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
             var bestInliers = 0;
@@ -175,7 +176,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 checkedCount++;
                 var entry = _slots[slot]!;
-                var inliers = VerifyByWords(query, queryWords, per, entry);
+                var inliers = VerifyByWords(query, lookup, entry);
                 if (inliers > bestInliers)
                 {
                     bestInliers = inliers;
@@ -537,35 +538,118 @@ public sealed class MarkerIndex : IDisposable
         return Homography(bestForMarker, query, marker, 500);
     }
 
-    /// <summary>Correspondences only between descriptors that share a visual word, then a homography.</summary>
-    private int VerifyByWords(MarkerFeatures query, int[] queryWords, int per, Entry entry)
+    /// <summary>
+    /// Correspondences only between descriptors that share a visual word, then a homography. The
+    /// marker's features are in word order, so each of its words is looked up once in the snapshot's.
+    /// </summary>
+    private int VerifyByWords(MarkerFeatures query, QueryWords lookup, Entry entry)
     {
         var words = entry.Words;
         if (words is null || entry.Count < 8) return 0;
         var qAll = Hamming.AsWords(query.Descriptors);
         var mAll = Hamming.AsWords(entry.Descriptors);
         var mStride = entry.Stride / 8;
-        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
-        for (var i = 0; i < query.Count; i++)
+        lookup.BeginCandidate();
+        for (var f = 0; f < words.Length;)
         {
-            var qd = qAll.Slice(i * Hamming.Words, 2);
-            int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
-            for (var j = 0; j < per; j++)
-            {
-                var w = queryWords[i * per + j];
-                if (w < 0) break;
-                for (var f = LowerBound(words, w); f < words.Length && words[f] == w; f++)
+            var w = words[f];
+            var end = f + 1;
+            while (end < words.Length && words[end] == w) end++;
+            if (lookup.Range(w, out var from, out var to))
+                for (var k = from; k < to; k++)
                 {
-                    var d = Hamming.Distance128(qd, mAll.Slice(f * mStride, 2));
-                    if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
-                    else if (d < second && f != best) second = d;
+                    var q = lookup.Feature(k);
+                    var qd = qAll.Slice(q * Hamming.Words, 2);
+                    for (var m = f; m < end; m++) lookup.Offer(q, m, Hamming.Distance128(qd, mAll.Slice(m * mStride, 2)));
                 }
-            }
-            if (best < 0 || bestDist > Settings.WordMatchMaxDistance) continue;
-            if (second != int.MaxValue && bestDist >= Settings.RatioTest * second) continue;
-            if (!bestForMarker.TryGetValue(best, out var prev) || prev.Dist > bestDist) bestForMarker[best] = (i, bestDist);
+            f = end;
+        }
+        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
+        foreach (var (q, m, d, second) in lookup.Matches())
+        {
+            if (d > Settings.WordMatchMaxDistance) continue;
+            if (second != int.MaxValue && d >= Settings.RatioTest * second) continue;
+            if (!bestForMarker.TryGetValue(m, out var prev) || prev.Dist > d) bestForMarker[m] = (q, d);
         }
         return Homography(bestForMarker, query, entry, 200);
+    }
+
+    /// <summary>
+    /// The snapshot's words in ascending order with the feature each belongs to, and per feature the best
+    /// and second-best distance to the marker being verified (reset per marker by a stamp).
+    /// </summary>
+    private sealed class QueryWords
+    {
+        private readonly int[] _words;
+        private readonly int[] _features;
+        private readonly int[] _stamp;
+        private readonly int[] _best;
+        private readonly int[] _bestDist;
+        private readonly int[] _second;
+        private readonly List<int> _touched = [];
+        private int _candidate;
+
+        public QueryWords(MarkerFeatures query, int[] queryWords, int per)
+        {
+            var n = 0;
+            foreach (var w in queryWords) if (w >= 0) n++;
+            _words = new int[n];
+            _features = new int[n];
+            var k = 0;
+            for (var i = 0; i < queryWords.Length; i++)
+            {
+                if (queryWords[i] < 0) continue;
+                _words[k] = queryWords[i];
+                _features[k++] = i / per;
+            }
+            Array.Sort(_words, _features);
+            _stamp = new int[query.Count];
+            _best = new int[query.Count];
+            _bestDist = new int[query.Count];
+            _second = new int[query.Count];
+        }
+
+        public int Feature(int k) => _features[k];
+
+        public bool Range(int word, out int from, out int to)
+        {
+            from = LowerBound(_words, word);
+            to = from;
+            while (to < _words.Length && _words[to] == word) to++;
+            return to > from;
+        }
+
+        public void BeginCandidate()
+        {
+            _candidate++;
+            _touched.Clear();
+        }
+
+        public void Offer(int q, int m, int d)
+        {
+            if (_stamp[q] != _candidate)
+            {
+                _stamp[q] = _candidate;
+                _best[q] = m;
+                _bestDist[q] = d;
+                _second[q] = int.MaxValue;
+                _touched.Add(q);
+                return;
+            }
+            if (m == _best[q]) return; // the same marker feature reached through another of the words
+            if (d < _bestDist[q])
+            {
+                _second[q] = _bestDist[q];
+                _bestDist[q] = d;
+                _best[q] = m;
+            }
+            else if (d < _second[q]) _second[q] = d;
+        }
+
+        public IEnumerable<(int Query, int Marker, int Dist, int Second)> Matches()
+        {
+            foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
+        }
     }
 
     private static int LowerBound(int[] sorted, int value)

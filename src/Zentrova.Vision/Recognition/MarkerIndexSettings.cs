@@ -24,7 +24,7 @@ public sealed record MarkerIndexSettings
     public int QueryFeatures { get; init; } = 2000;
 
     /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
-    public int Candidates { get; init; } = 30;
+    public int Candidates { get; init; } = 60;
 
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
@@ -49,7 +49,7 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 5;
+    public int QueryWordsPerFeature { get; init; } = 8;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
