@@ -292,7 +292,7 @@ public sealed class MarkerIndex : IDisposable
         if (!hashing.Hash().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
             throw new InvalidDataException("marker index checksum does not match: the file is damaged");
         if (hasVocabulary)
-            for (var slot = 0; slot < index._slots.Count; slot++) index.PostLocked(slot, index._slots[slot]!);
+            index._postings.Fill(index._slots);
         index.RecomputeNormsLocked();
         return index;
     }
@@ -394,8 +394,7 @@ public sealed class MarkerIndex : IDisposable
                 if (settled) entries[slot]?.Compact();
             });
             _postings = new Postings(vocabulary.WordCount);
-            for (var slot = 0; slot < _slots.Count; slot++)
-                if (_slots[slot] is { } e) PostLocked(slot, e);
+            _postings.Fill(_slots);
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
@@ -727,6 +726,35 @@ public sealed class MarkerIndex : IDisposable
             if (list is null) list = new uint[4];
             else if (_counts[word] == list.Length) Array.Resize(ref list, list.Length * 2);
             list[_counts[word]++] = (uint)slot << 8 | (uint)tf;
+        }
+
+        /// <summary>
+        /// Files every marker at once: the lists are counted first and allocated at their size, so a
+        /// large index loads without growing a hundred million lists one posting at a time.
+        /// </summary>
+        public void Fill(IReadOnlyList<Entry?> slots)
+        {
+            Array.Clear(_counts);
+            foreach (var e in slots)
+                if (e?.Words is { } words)
+                    for (var i = 0; i < words.Length; i++)
+                        if (i == 0 || words[i] != words[i - 1]) _counts[words[i]]++;
+            for (var w = 0; w < _lists.Length; w++)
+            {
+                _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
+                _counts[w] = 0;
+            }
+            for (var slot = 0; slot < slots.Count; slot++)
+            {
+                if (slots[slot]?.Words is not { } words) continue;
+                for (var i = 0; i < words.Length;)
+                {
+                    var j = i;
+                    while (j < words.Length && words[j] == words[i]) j++;
+                    Add(words[i], slot, Math.Min(MaxTf, j - i));
+                    i = j;
+                }
+            }
         }
 
         public void Remove(int word, int slot)
