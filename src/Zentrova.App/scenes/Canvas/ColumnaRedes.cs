@@ -105,6 +105,8 @@ public static class ColumnaRedes
                 elegida => elegida.Scale(1.12f, Duracion).OnEnter(_ =>
                 {
                     foreach (var g in leyenda) g.SetActive(true);
+                    // The form button has no page to show in the app.
+                    if (chip.GameObject.GetComponent<BotonAlPulsar>()?.AlPulsar is null) chip.GameObject.SetActive(false);
                     // The caption of a button near the bottom must not fall under the button bar.
                 }))));
         _ = iconos;
