@@ -15,7 +15,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Held by the reader only; writers never take it.
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private readonly MatPool _pool = new(4);
     private readonly Mat _scene = new();
     private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
@@ -25,12 +25,10 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     private long _sequence;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
-    private volatile bool _disposed;
     private volatile bool _faceView;
     private Mat? _face;
     private DeskOptions? _faceOptions;
     private DeskOptions? _faceOptionsFor;
-    private bool _freed;
 
     private bool _sceneValid;
     private int _sceneCard;
@@ -40,6 +38,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 
     public VirtualCameraFeed(Mat? card = null, DeskOptions? options = null, double framesPerSecond = 30)
     {
+        _readGate = new ReaderGate(Free);
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
         _options = options ?? new DeskOptions();
         Intrinsics = _options.ResolveIntrinsics();
@@ -87,7 +86,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
         Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
-        if (_disposed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
+        if (_readGate.Closed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
 
     /// <summary>Puts the picture of an image file on the card.</summary>
@@ -100,18 +99,9 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 
     public CameraFrame Read()
     {
-        lock (_readGate)
-        {
-            try
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                return Draw();
-            }
-            finally
-            {
-                if (_disposed) Free();
-            }
-        }
+        using var _ = _readGate.Enter();
+        ObjectDisposedException.ThrowIf(_readGate.Closed, this);
+        return Draw();
     }
 
     private CameraFrame Draw()
@@ -177,23 +167,12 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     /// <summary>Closes the feed; never waits for a frame being drawn (the reader frees what is left).</summary>
     public void Dispose()
     {
-        _disposed = true;
+        _readGate.Close();
         Interlocked.Exchange(ref _nextCard, null)?.Dispose();
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
     }
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _card.Dispose();
         _face?.Dispose();
         _faceOptions?.Background?.Dispose();
