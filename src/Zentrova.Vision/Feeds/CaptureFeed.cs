@@ -16,10 +16,8 @@ public sealed class CaptureFeed : ICameraFeed
     private readonly bool _loop;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly MatPool _pool = new(4);
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private long _sequence;
-    private volatile bool _disposed;
-    private bool _freed;
 
     private readonly Size? _fit;
     private readonly Mat _raw = new();
@@ -28,6 +26,7 @@ public sealed class CaptureFeed : ICameraFeed
     {
         _capture = capture;
         _loop = loop;
+        _readGate = new ReaderGate(Free);
         Name = name;
         var w = capture.FrameWidth;
         var h = capture.FrameHeight;
@@ -78,30 +77,21 @@ public sealed class CaptureFeed : ICameraFeed
 
     public CameraFrame? Read()
     {
-        lock (_readGate)
+        using var _ = _readGate.Enter();
+        if (_readGate.Closed) return null;
+        var image = _pool.Rent();
+        var into = _fit is null ? image : _raw;
+        if (!_capture.Read(into) || into.Empty())
         {
-            try
+            if (_loop)
             {
-                if (_disposed) return null;
-                var image = _pool.Rent();
-                var into = _fit is null ? image : _raw;
-                if (!_capture.Read(into) || into.Empty())
-                {
-                    if (_loop)
-                    {
-                        _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                        if (_capture.Read(into) && !into.Empty()) return Wrap(Fit(into, image));
-                    }
-                    _pool.Return(image);
-                    return null;
-                }
-                return Wrap(Fit(into, image));
+                _capture.Set(VideoCaptureProperties.PosFrames, 0);
+                if (_capture.Read(into) && !into.Empty()) return Wrap(Fit(into, image));
             }
-            finally
-            {
-                if (_disposed) Free();
-            }
+            _pool.Return(image);
+            return null;
         }
+        return Wrap(Fit(into, image));
     }
 
     /// <summary>The frame scaled into the pooled picture when the feed has a size to fit.</summary>
@@ -125,24 +115,10 @@ public sealed class CaptureFeed : ICameraFeed
     }
 
     /// <summary>Closes the device or file; never waits for a read in progress (the reader closes it after).</summary>
-    public void Dispose()
-    {
-        _disposed = true;
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
-    }
+    public void Dispose() => _readGate.Close();
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _capture.Dispose();
         _raw.Dispose();
         _pool.Dispose();

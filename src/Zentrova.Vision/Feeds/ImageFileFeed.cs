@@ -13,14 +13,13 @@ public sealed class ImageFileFeed : ICameraFeed
     private Mat _image;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly MatPool _pool = new(4);
-    private readonly object _readGate = new();
-    private volatile bool _disposed;
-    private bool _freed;
+    private readonly ReaderGate _readGate;
     private long _sequence;
 
     public ImageFileFeed(string path, double framesPerSecond = 30, Size? fit = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("picture file not found", path);
+        _readGate = new ReaderGate(Free);
         _image = Cv2.ImRead(path, ImreadModes.Color);
         if (_image.Empty())
         {
@@ -52,43 +51,20 @@ public sealed class ImageFileFeed : ICameraFeed
 
     public CameraFrame Read()
     {
-        lock (_readGate)
-        {
-            try
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                var copy = _pool.Rent(_image.Rows, _image.Cols, _image.Type());
-                _image.CopyTo(copy);
-                return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool);
-            }
-            finally
-            {
-                if (_disposed) Free();
-            }
-        }
+        using var _ = _readGate.Enter();
+        ObjectDisposedException.ThrowIf(_readGate.Closed, this);
+        var copy = _pool.Rent(_image.Rows, _image.Cols, _image.Type());
+        _image.CopyTo(copy);
+        return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool);
     }
 
     CameraFrame? ICameraFeed.Read() => Read();
 
     /// <summary>Closes the feed; never waits for a read in progress (the reader frees the picture after).</summary>
-    public void Dispose()
-    {
-        _disposed = true;
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
-    }
+    public void Dispose() => _readGate.Close();
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _pool.Dispose();
         _image.Dispose();
     }

@@ -87,6 +87,7 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => p.enunciados!.Content == ObtenerPregunta.TextoFinal, 20), Log(app));
         Assert.Equal(ObtenerPregunta.TextoFinal, p.enunciados1!.Content);
         Assert.All(p.ObjetosOcultar, o => Assert.False(o.ActiveSelf));
+        Assert.True(p.MensajeFinal!.ActiveSelf);
 
         var dadas = Respuestas(id);
         Assert.Equal(Ids, dadas.Select(r => r.estacion));

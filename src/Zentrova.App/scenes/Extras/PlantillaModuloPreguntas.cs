@@ -200,6 +200,12 @@ public static class PlantillaModuloPreguntas
         icfes.GameObject.SetActive(false);
         boolObj.GameObject.SetActive(false);
 
+        var final = Elem("MensajeFinal", hoja, Centro, new Vector2(0, -80), new Vector2(940, 300));
+        Icono("Icono", final, iconos.Correcto, Centro, new Vector2(0, 70), 130, Exito);
+        Texto("Texto", final, "¡Gracias por participar! Tus respuestas ya llegaron a tu profesor.", 36, TextoSuave, Centro, new Vector2(0, -70), new Vector2(900, 110));
+        final.GameObject.SetActive(false);
+        preguntas.MensajeFinal = final.GameObject;
+
         respuesta.RespuestasEnviadas = Nota("RespuestasEnviadas", hoja, "Respuesta enviada", Exito, new Vector2(0, -250), 500, 80).GameObject;
         respuesta.MensajesBien = [bien, bien1];
         respuesta.MensajesMal = [mal, mal1];
