@@ -14,13 +14,16 @@ internal sealed class ChromiumWebViewBackend : IWebViewBackend, IFrameSystem, ID
     private readonly World _world;
     private readonly Func<WebViewPlacement> _placement;
     private readonly Func<string?> _browserSetting;
+    private readonly Func<string, string?> _environment;
     private readonly List<ChromiumPage> _pages = new();
 
-    public ChromiumWebViewBackend(World world, Func<WebViewPlacement> placement, Func<string?> browserSetting)
+    public ChromiumWebViewBackend(World world, Func<WebViewPlacement> placement, Func<string?> browserSetting,
+        Func<string, string?>? environment = null)
     {
         _world = world;
         _placement = placement;
         _browserSetting = browserSetting;
+        _environment = environment ?? Environment.GetEnvironmentVariable;
     }
 
     public FramePhase Phases => FramePhase.EndOfFrame;
@@ -66,7 +69,7 @@ internal sealed class ChromiumWebViewBackend : IWebViewBackend, IFrameSystem, ID
     {
         var setting = _browserSetting();
         if (!string.IsNullOrWhiteSpace(setting)) return File.Exists(setting) ? setting : null;
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        var path = _environment("PATH") ?? "";
         foreach (var name in new[] { "chromium", "chromium-browser", "google-chrome" })
             foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -76,8 +79,8 @@ internal sealed class ChromiumWebViewBackend : IWebViewBackend, IFrameSystem, ID
         return null;
     }
 
-    private static string? NoDisplayReason() =>
-        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+    private string? NoDisplayReason() =>
+        string.IsNullOrEmpty(_environment("DISPLAY")) && string.IsNullOrEmpty(_environment("WAYLAND_DISPLAY"))
             ? "no hay pantalla (DISPLAY vacío): la vista web necesita un servidor gráfico"
             : null;
 
