@@ -6,8 +6,9 @@
 # demo videos' sound) and espeak-ng (the Spanish voice of the demo stories and the demo audio guide),
 # chromium (the in-app web view's browser engine) and xclip (shared captures onto the clipboard).
 ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data ffmpeg espeak-ng chromium xclip)
-# What the headless test run needs on top: a virtual X server for the window smoke test.
-ZENTROVA_TEST_PACKAGES=(xvfb xauth)
+# What the headless test run needs on top: a virtual X server for the window smoke test, and PostgreSQL,
+# whose server tests start a throwaway cluster of their own (initdb in a temporary folder).
+ZENTROVA_TEST_PACKAGES=(xvfb xauth postgresql)
 
 # zentrova_ensure_packages PKG... : installs what is missing when root, else names the command and fails.
 zentrova_ensure_packages() {

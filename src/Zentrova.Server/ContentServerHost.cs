@@ -28,6 +28,7 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
     private readonly ILogger _log;
     private WebApplication? _app;
     private RecognitionService? _recognition;
+    private ContentDatabase? _db;
     private ServerState? _state;
     private Timer? _flushTimer;
 
@@ -63,12 +64,25 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         if (_app is not null) throw new InvalidOperationException("the server is already started");
         var progress = new Progress<string>(Report);
         var (db, channels, key) = await Task.Run(() => Prepare(progress), ct);
-        _recognition = new RecognitionService(channels, _options.ContentFolder, _options.RecognitionIndexPath, _loggers.CreateLogger("Zentrova.Server.Recognition"));
+        _db = db;
+        _log.LogInformation("Almacén: {Store}", db.Dialect.Description);
+        _recognition = new RecognitionService(channels, _options.ContentFolder, _options.RecognitionIndexPath, _loggers.CreateLogger("Zentrova.Server.Recognition"),
+            features: new MarkerFeatureTable(db));
+        if (db.Dialect.Shared)
+        {
+            // Other nodes' new or changed markers and channels arrive as notices.
+            db.Changed += _recognition.OnStoreChanged;
+            db.Listen(_loggers.CreateLogger("Zentrova.Server.Storage"));
+        }
         // A damaged index is rebuilt while the server already answers; a missing one is built first.
         if (_recognition.NeedsRebuild) _ = _recognition.StartRebuild();
         else await Task.Run(() => _recognition.Sync(progress), ct);
 
-        var state = new ServerState(_options, db, channels, _recognition, key);
+        var state = new ServerState(_options, db, channels, _recognition, key)
+        {
+            RefusedHost = host => _log.LogWarning(
+                "Una petición llegó con el host «{Host}», que no es de esta máquina ni de Server:AllowedHosts: las direcciones de las respuestas usan la de escucha (se avisa una vez)", host),
+        };
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ContentServerHost).Assembly.GetName().Name,
@@ -133,6 +147,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
             await app.DisposeAsync();
             _recognition.Dispose();
             _recognition = null;
+            _db.Dispose();
+            _db = null;
             throw new IOException($"No se pudo escuchar en {_options.Host} (puertos {ports[ServerArea.Channels]}, {ports[ServerArea.Quiz]}, {ports[ServerArea.Files]}): {e.Message}", e);
         }
         _app = app;
@@ -162,6 +178,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         _state = null;
         _recognition?.Dispose();
         _recognition = null;
+        _db?.Dispose();
+        _db = null;
     }
 
     /// <summary>Completes when the server stops (from <see cref="StopAsync"/> or the token).</summary>
@@ -182,17 +200,34 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         Directory.CreateDirectory(_options.ContentFolder);
         Directory.CreateDirectory(_options.ModelsFolder);
         Directory.CreateDirectory(_options.UploadsFolder);
-        var db = new ContentDatabase(_options.DatabasePath);
-        db.Migrate();
-        var channels = new ChannelStore(db);
-        // A store seeded by an older demo is seeded again; one without a demo mark is left alone.
-        var staleDemo = db.GetMeta(DemoCatalogue.VersionKey) is { } version && version != DemoCatalogue.Version;
-        if (forceDemo || (_options.Demo && (channels.Count() == 0 || staleDemo)))
+        var db = ContentDatabase.For(_options);
+        try
         {
-            progress?.Report("Creando el catálogo de demostración (solo la primera vez)...");
-            DemoCatalogue.Generate(_options, db, quickDemo || DemoQuick, progress);
+            db.Migrate();
+            var channels = new ChannelStore(db);
+            // Nodes starting together on one database seed it once: the others wait and find it seeded.
+            using (db.Dialect.Exclusive("demo"))
+            {
+                // A store seeded by an older demo is seeded again; one without a demo mark is left alone.
+                var staleDemo = db.GetMeta(DemoCatalogue.VersionKey) is { } version && version != DemoCatalogue.Version;
+                if (forceDemo || (_options.Demo && (channels.Count() == 0 || staleDemo)))
+                {
+                    progress?.Report("Creando el catálogo de demostración (solo la primera vez)...");
+                    DemoCatalogue.Generate(_options, db, quickDemo || DemoQuick, progress);
+                }
+            }
+            return (db, channels, LotteryKey());
         }
-        return (db, channels, LotteryKey());
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException)
+        {
+            db.Dispose();
+            throw new IOException($"No se pudo abrir el almacén ({db.Dialect.Description}): {e.Message}", e);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Small demo pictures and videos; for tests.</summary>
@@ -201,7 +236,8 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
     private string LotteryKey()
     {
         if (_options.LotteryAccessKey.Length > 0) return _options.LotteryAccessKey;
-        var path = Path.Combine(_options.DataFolder, "lottery.key");
+        // Beside the shared files when there are several nodes: every node must check the same key.
+        var path = Path.Combine(_options.FilesFolder, "lottery.key");
         if (File.Exists(path))
         {
             var stored = File.ReadAllText(path).Trim();
@@ -220,7 +256,7 @@ public sealed class ContentServerHost : IAsyncDisposable, IDisposable
         {
             _state?.Counters.Flush();
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
         {
             _log.LogWarning("No se pudieron guardar los contadores de visitas: {Error}", e.Message);
         }

@@ -27,8 +27,26 @@ public sealed class ContentServerOptions
     /// <summary>Server-side folder that story addresses are sent under; the app swaps it for the server's address.</summary>
     public string DocumentRoot { get; set; } = "/var/www/html";
 
-    /// <summary>Base address of the file port as the app must see it; empty means the address the request came to.</summary>
+    /// <summary>
+    /// Base address of the file port as the app must see it. Empty: the address the request came to, when its
+    /// host is this machine's or one of <see cref="AllowedHosts"/>; otherwise the listening address.
+    /// </summary>
     public string PublicFilesBaseUrl { get; set; } = "";
+
+    /// <summary>Host names (";" or "," between them) that answers may name when <see cref="PublicFilesBaseUrl"/> is empty.</summary>
+    public string AllowedHosts { get; set; } = "";
+
+    /// <summary>
+    /// PostgreSQL connection string (Npgsql form: Host=...;Port=...;Database=...;Username=...;Password=...).
+    /// Empty: SQLite in the data folder. Several nodes on one PostgreSQL serve one catalogue.
+    /// </summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>
+    /// Folder of the file tree, the models and the uploads, which all nodes of one catalogue share (a network
+    /// folder). Empty: the data folder.
+    /// </summary>
+    public string SharedFolder { get; set; } = "";
 
     /// <summary>Access key of the lottery-results service. Empty: a random key is made once and kept in the data folder.</summary>
     public string LotteryAccessKey { get; set; } = "";
@@ -59,13 +77,16 @@ public sealed class ContentServerOptions
 
     public string DatabasePath => Path.Combine(DataFolder, "zentrova.db");
 
+    /// <summary>Where the content, models and uploads live: <see cref="SharedFolder"/>, or the data folder.</summary>
+    public string FilesFolder => SharedFolder.Length > 0 ? SharedFolder : DataFolder;
+
     /// <summary>Served under /zentrova/.</summary>
-    public string ContentFolder => Path.Combine(DataFolder, "content");
+    public string ContentFolder => Path.Combine(FilesFolder, "content");
 
     /// <summary>Zipped models, served under /modelos/.</summary>
-    public string ModelsFolder => Path.Combine(DataFolder, "models");
+    public string ModelsFolder => Path.Combine(FilesFolder, "models");
 
-    public string UploadsFolder => Path.Combine(DataFolder, "uploads");
+    public string UploadsFolder => Path.Combine(FilesFolder, "uploads");
 
     public string RecognitionIndexPath => Path.Combine(DataFolder, "markers.idx");
 

@@ -49,7 +49,7 @@ public static class ServerCommandLine
                 _ => Fail($"orden desconocida '{args[0]}'\n\n{Usage}"),
             };
         }
-        catch (Exception e) when (e is ArgumentException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ArgumentException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or System.Data.Common.DbException)
         {
             return Fail(e.Message);
         }
@@ -228,7 +228,8 @@ public static class ServerCommandLine
     private static void SyncIndex(ContentServerOptions options, ChannelStore channels, IProgress<string> progress)
     {
         using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-        using var recognition = new RecognitionService(channels, options.ContentFolder, options.RecognitionIndexPath, loggers.CreateLogger("Zentrova.Server.Recognition"));
+        using var recognition = new RecognitionService(channels, options.ContentFolder, options.RecognitionIndexPath, loggers.CreateLogger("Zentrova.Server.Recognition"),
+            features: new Storage.MarkerFeatureTable(channels.Database));
         recognition.Sync(progress);
     }
 

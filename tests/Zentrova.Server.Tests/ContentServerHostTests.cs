@@ -34,7 +34,7 @@ public sealed class ContentServerHostTests : IDisposable
         Assert.Equal(written, File.GetLastWriteTimeUtc(marker));
 
         // A store seeded by an older demo catalogue is seeded again.
-        new Storage.ContentDatabase(options.DatabasePath).SetMeta(Demo.DemoCatalogue.VersionKey, "0");
+        new Zentrova.Server.Storage.ContentDatabase(options.DatabasePath).SetMeta(Demo.DemoCatalogue.VersionKey, "0");
         var third = new List<string>();
         await using (var host = new ContentServerHost(options) { DemoQuick = true })
         {
@@ -42,7 +42,7 @@ public sealed class ContentServerHostTests : IDisposable
             await host.StartAsync();
         }
         Assert.Contains(third, m => m.Contains("demostración"));
-        Assert.Equal(Demo.DemoCatalogue.Version, new Storage.ContentDatabase(options.DatabasePath).GetMeta(Demo.DemoCatalogue.VersionKey));
+        Assert.Equal(Demo.DemoCatalogue.Version, new Zentrova.Server.Storage.ContentDatabase(options.DatabasePath).GetMeta(Demo.DemoCatalogue.VersionKey));
     }
 
     [Fact]

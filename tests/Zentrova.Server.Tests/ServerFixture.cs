@@ -5,7 +5,7 @@ using Microsoft.Extensions.Logging;
 namespace Zentrova.Server.Tests;
 
 /// <summary>A real server on loopback (free ports) over a temporary data folder with the small demo catalogue.</summary>
-public sealed class ServerFixture : IAsyncLifetime
+public class ServerFixture : IAsyncLifetime
 {
     private readonly LogCapture _logs = new();
     private ILoggerFactory? _loggers;
@@ -23,9 +23,15 @@ public sealed class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var o = new ContentServerOptions { DataFolder = DataFolder, ChannelPort = 0, QuizPort = 0, FilesPort = 0, Demo = true, MaxUploadBytes = 256 * 1024 };
+        Configure(o);
         _loggers = LoggerFactory.Create(b => b.AddProvider(_logs).SetMinimumLevel(LogLevel.Information));
         Host = new ContentServerHost(o, _loggers) { DemoQuick = true };
         Endpoints = await Host.StartAsync();
+    }
+
+    /// <summary>Where a fixture of another kind puts its store.</summary>
+    protected virtual void Configure(ContentServerOptions options)
+    {
     }
 
     public async Task DisposeAsync()

@@ -10,11 +10,18 @@ public partial class JsonScript
     private static string B(bool v) => v ? "true" : "false";
 
     /// <summary>Hands a channel form to the form component on this object.</summary>
-    public void SetFormData(FormDat datos) =>
-        PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
+    public void SetFormData(FormDat datos)
+    {
+        if (GetComponent<Zentrova.App.Community.FormControl>() is { } form) form.SetFormData(datos);
+        else PresentadorNoDisponible($"FormControl.SetFormData({datos.canalid}, {datos.cantidad})");
+    }
 
     /// <summary>Hides the form button of the form component on this object.</summary>
-    public void OcultarBotonForm() => PresentadorNoDisponible("FormControl.BotonForm oculto");
+    public void OcultarBotonForm()
+    {
+        if (GetComponent<Zentrova.App.Community.FormControl>() is { } form) form.OcultarBotonForm();
+        else PresentadorNoDisponible("FormControl.BotonForm oculto");
+    }
 
     /// <summary>Switches the AR camera between image tracking (false) and face tracking (true).</summary>
     public void ChangeVuforiFaceTrack(bool state)

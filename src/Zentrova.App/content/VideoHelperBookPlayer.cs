@@ -34,6 +34,12 @@ public class VideoHelperBookPlayer : Behaviour
         m_strFileName = url ?? "";
         if (videoPlayer is null) return;
         var direccion = Resolver(m_strFileName);
+        if (direccion.Length > 0 && !ConversionesCanal.DireccionWeb(direccion))
+        {
+            // Page videos are named by the magazine's description: web addresses only, never this machine's files.
+            World.Log.Info("Vídeo de página no permitido (solo http o https): " + direccion);
+            direccion = "";
+        }
         if (direccion != videoPlayer.Url) EnUso = false;
         videoPlayer.Url = direccion;
     }

@@ -55,6 +55,12 @@ public partial class VideoTexturePlayer : Behaviour
     /// <summary>The title banner, lowered when the first frame shows.</summary>
     public Notificacion? Notifi;
 
+    /// <summary>Shown when the channel's video cannot be played, with the reason after it.</summary>
+    public const string AvisoVideoFallido = "No se pudo reproducir el vídeo del canal";
+
+    [NotCopied]
+    private VideoPlayer? _vigilado;
+
     private GameObject? Superficie => m_TargetMaterial.Length > 0 ? m_TargetMaterial[0] : null;
 
     private MeshRenderer? RendererSuperficie => Superficie is { IsDestroyed: false } s ? s.GetComponent<MeshRenderer>() : null;
@@ -78,6 +84,7 @@ public partial class VideoTexturePlayer : Behaviour
     public void SetVideoLink(JsonInfoCanalVideo linkVideo, bool Croma, bool Video_Vr)
     {
         VR_VIDEO = Video_Vr;
+        VigilarErrores();
         var videolink = linkVideo.videolink;
         if (videoPlayer is not null)
         {
@@ -121,6 +128,18 @@ public partial class VideoTexturePlayer : Behaviour
         Play();
         LineaTiempoMenu?.SetActive(true);
     }
+
+    /// <summary>A video that cannot be played would leave the marker empty: the user is told why.</summary>
+    private void VigilarErrores()
+    {
+        if (videoPlayer is null || ReferenceEquals(videoPlayer, _vigilado)) return;
+        if (_vigilado is not null) _vigilado.ErrorReceived -= AlFallar;
+        videoPlayer.ErrorReceived += AlFallar;
+        _vigilado = videoPlayer;
+    }
+
+    private void AlFallar(VideoPlayer player, string motivo) =>
+        Zentrova.App.Ui.AvisoPantalla.En(World, AvisoVideoFallido + ": " + motivo + ".");
 
     private void CambiarSuperficie(GameObject? superficie)
     {

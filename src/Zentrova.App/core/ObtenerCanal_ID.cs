@@ -220,12 +220,14 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
     }
 
     /// <summary>
-    /// A form row: the text at position 0 above the fields, and five slots, slot i taking the value at
+    /// A form row: the text at position 1 above the fields, and five slots, slot i taking the value at
     /// position i + 2 when it exists and has at least two characters.
     /// </summary>
     public static FormDat LeerFormulario(JsonTree? fila, string canalid)
     {
-        var form = new FormDat { descripcion = FilasCategoria.Valor(fila, 0), canalid = canalid, link = "" };
+        // Position 0 is the type word "formulario"; the text meant for the user is at position 1.
+        var descripcion = FilasCategoria.Existe(fila, 1) ? FilasCategoria.Valor(fila, 1) : FilasCategoria.Valor(fila, 0);
+        var form = new FormDat { descripcion = descripcion, canalid = canalid, link = "" };
         var slots = new List<string> { "", "", "", "", "" };
         for (var i = 0; i < 5; i++)
         {
@@ -286,7 +288,22 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
             textos[k] = datos[k + 1] ?? "";
         }
         var login = datos[6] == "1";
-        PresentadorNoDisponible("Registrar_estudiante.HabilitarCampos(" + string.Join(",", campos.Select(b => b ? "true" : "false")) +
-                                "; " + string.Join(",", textos) + "; " + (login ? "true" : "false") + "; " + string.Join(",", ids) + ")");
+        var plantilla = World.Services.Find<Zentrova.Engine.Resources.ResourceRegistry>()?.Load<GameObject>("ModuloPreguntas");
+        if (plantilla is null)
+        {
+            PresentadorNoDisponible("Registrar_estudiante.HabilitarCampos(" + string.Join(",", campos.Select(b => b ? "true" : "false")) +
+                                    "; " + string.Join(",", textos) + "; " + (login ? "true" : "false") + "; " + string.Join(",", ids) + ")");
+            return;
+        }
+        // One workshop at a time: a channel fetched again replaces the module of the previous fetch.
+        if (ReferenciaPreguntas is { IsDestroyed: false } anterior) World.Destroy(anterior);
+        var modulo = World.Instantiate(plantilla);
+        modulo.Name = "ModuloPreguntas";
+        modulo.SetActive(true);
+        modulo.GetComponentInChildren<Zentrova.App.Extras.Registrar_estudiante>(true)?.HabilitarCampos(campos, textos, login, ids);
+        ReferenciaPreguntas = modulo;
     }
+
+    /// <summary>The quiz module made for the last channel with a quiz.</summary>
+    public GameObject? ReferenciaPreguntas;
 }

@@ -125,6 +125,7 @@ public static class EscenaPrincipal
         // The screens of the canvas, the navigation shell and the results presenter.
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         EntradasExtras.Construir(canvasRect, new Iconos());
+        PlantillaModuloPreguntas.Registrar(world, new Iconos());
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 
@@ -137,6 +138,7 @@ public static class EscenaPrincipal
         EscenaPresentadores.Construir(scene, json, scan, cargador, canvasRect);
         EscenaLibro.Construir(scene, json, cargador, notificacion);
         ColumnaRedes.Construir(canvasRect, json, cargador);
+        FormularioCanal.Construir(canvasRect, new Iconos(), json, scan);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).

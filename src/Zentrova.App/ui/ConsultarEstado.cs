@@ -265,6 +265,13 @@ public partial class ConsultarEstado : Behaviour
             yield break;
         }
         if (videoPlayer is null) yield break;
+        if (!ConversionesCanal.DireccionWeb(direccion))
+        {
+            // Story addresses come from the server: only web addresses are played, never this machine's files.
+            World.Log.Info("Historia no disponible: " + direccion + " (solo se reproducen direcciones http o https)");
+            Avisar("No se pudo cargar esta historia. Desliza para ver otra.");
+            yield break;
+        }
         videoPlayer.Source = VideoSource.Url;
         videoPlayer.Url = direccion;
         videoPlayer.Prepare();

@@ -34,7 +34,12 @@ internal sealed class FrameDecoder : IDisposable
     {
         _count = running;
         _firstFrame = firstFrame;
-        _capture = new VideoCapture(path);
+        _capture = Open(path, SmallVideoThreads);
+        if (_capture.FrameWidth * _capture.FrameHeight > SmallVideoPixels)
+        {
+            _capture.Dispose();
+            _capture = Open(path, LargeVideoThreads);
+        }
         if (!_capture.IsOpened())
         {
             _capture.Dispose();
@@ -54,6 +59,23 @@ internal sealed class FrameDecoder : IDisposable
         _thread = new Thread(Run) { IsBackground = true, Name = "video decoder" };
         _count?.Add(1);
         _thread.Start();
+    }
+
+    // FFmpeg gives a decoder a thread per core by default. The decoder already runs a few frames ahead on
+    // its own thread, so for the videos channels carry one thread decodes in time, and the frame threads'
+    // hand-overs cost more than they save; larger pictures get a few.
+    private const int CapPropNThreads = 70;
+    private const int SmallVideoThreads = 1;
+    private const int LargeVideoThreads = 4;
+    private const int SmallVideoPixels = 1280 * 720;
+
+    private static VideoCapture Open(string path, int threads)
+    {
+        var capture = new VideoCapture(path, VideoCaptureAPIs.FFMPEG, [CapPropNThreads, threads]);
+        if (capture.IsOpened()) return capture;
+        // A file FFmpeg does not take may still open through another backend, with its own threading.
+        capture.Dispose();
+        return new VideoCapture(path);
     }
 
     public int Width { get; }
@@ -156,10 +178,7 @@ internal sealed class FrameDecoder : IDisposable
                 }
                 if (bgr.Channels() == 1) Cv2.CvtColor(bgr, rgba, ColorConversionCodes.GRAY2RGBA);
                 else Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-                Cv2.Flip(rgba, rgba, FlipMode.X);
-                var size = rgba.Width * rgba.Height * 4;
-                var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
-                System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, size);
+                var bytes = CopyBottomUp(rgba);
                 _queue.Enqueue(new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes));
                 Interlocked.Increment(ref _queued);
                 next++;
@@ -177,6 +196,20 @@ internal sealed class FrameDecoder : IDisposable
             DropStale(int.MinValue);
             _count?.Add(-1);
         }
+    }
+
+    /// <summary>The picture into a pooled buffer, bottom row first as textures hold it: the flip is done by the
+    /// copy itself, row by row, rather than by a pass of its own.</summary>
+    private static byte[] CopyBottomUp(Mat rgba)
+    {
+        var row = rgba.Width * 4;
+        var rows = rgba.Height;
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(row * rows);
+        var step = checked((int)rgba.Step());
+        var top = rgba.Data;
+        for (var y = 0; y < rows; y++)
+            System.Runtime.InteropServices.Marshal.Copy(top + (rows - 1 - y) * step, bytes, y * row, row);
+        return bytes;
     }
 
     /// <summary>Hands back queued frames of other generations (all of them for <see cref="int.MinValue"/>).</summary>

@@ -68,6 +68,9 @@ internal sealed class OpenCvVideoStream : IVideoStream
     public double Length => _voice is not null ? _pendingClip?.Length ?? 0 : FrameRate > 0 ? FrameCount / FrameRate : 0;
     public double Time => _voice?.Time ?? _time;
     public long Frame => FrameRate > 0 ? (long)(_time * FrameRate) : 0;
+
+    /// <summary>The index of the frame on the texture; behind <see cref="Frame"/> while the decoder catches up.</summary>
+    internal long ShownFrame => _shownIndex;
     public bool IsPlaying { get; private set; }
     public float PlaybackSpeed { get; set; } = 1f;
 

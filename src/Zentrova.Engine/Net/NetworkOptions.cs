@@ -17,7 +17,7 @@ public sealed class NetworkOptions
     /// <summary>Largest answer kept in memory (text, JSON, pictures), counted after decompression.</summary>
     public long MaxResponseBytes { get; set; } = 64 * MiB;
 
-    /// <summary>Largest download written to a file (bundles, model archives), counted after decompression.</summary>
+    /// <summary>Largest download written to a file (bundles, model archives, videos, audio), counted after decompression.</summary>
     public long MaxFileBytes { get; set; } = 1024 * MiB;
 
     public bool StartOffline { get; set; }

@@ -76,6 +76,9 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public Func<string, string?>? Validate { get; set; }
 
+    /// <summary>For file downloads: an empty answer is refused and leaves the destination as it was.</summary>
+    public bool RefuseEmpty { get; set; }
+
     public bool IsDone => _operation?.IsDone ?? false;
 
     public WebRequestResult Result { get; private set; } = WebRequestResult.InProgress;
@@ -144,36 +147,18 @@ public sealed class WebRequest : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_operation is not null) throw new InvalidOperationException("A request can be sent only once.");
         var operation = _operation = new WebRequestOperation(this);
-
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) ||
-            uri.Scheme is not ("http" or "https" or "file"))
+        if (Refusal(out var uri) is { } refused)
         {
-            Finish(new Outcome(WebRequestResult.ConnectionError, $"Malformed URL: {Url}"));
-            return operation;
-        }
-        if (uri.Scheme != "file" && _network.Offline)
-        {
-            // Fails at once and never opens a socket.
-            Finish(new Outcome(WebRequestResult.ConnectionError, NoNetworkError));
+            Finish(refused);
             return operation;
         }
 
         _cancel = new CancellationTokenSource();
         var ticket = _network.MainThread.BeginIo();
         var token = _cancel.Token;
-        var limits = new Limits(Timeout, _network.ConnectTimeout, _network.ReadTimeout,
-            MaxBytes ?? (Kind == WebDownloadKind.File ? _network.MaxFileBytes : _network.MaxResponseBytes));
         _ = Task.Run(async () =>
         {
-            Outcome outcome;
-            try
-            {
-                outcome = uri.Scheme == "file" ? await ReadFileAsync(uri, limits, token) : await RunAsync(uri, limits, token);
-            }
-            catch (Exception e)
-            {
-                outcome = new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
-            }
+            var outcome = await RunGuardedAsync(uri, token);
             _network.MainThread.Post(() =>
             {
                 ticket.Dispose();
@@ -181,6 +166,53 @@ public sealed class WebRequest : IDisposable
             });
         }, CancellationToken.None);
         return operation;
+    }
+
+    /// <summary>
+    /// Runs the request on the calling thread's tasks rather than handing it back to the main thread,
+    /// for workers that wait on it themselves (the media cache). Limits, framing and the temp-file rules
+    /// are those of <see cref="Send"/>; the outcome can be read once the task ends. Cancelling
+    /// <paramref name="cancel"/> aborts the request; <paramref name="progress"/> hears 0..1 while a body
+    /// of known length arrives.
+    /// </summary>
+    public async Task SendAsync(IProgress<float>? progress = null, CancellationToken cancel = default)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation is not null) throw new InvalidOperationException("A request can be sent only once.");
+        _operation = new WebRequestOperation(this);
+        if (Refusal(out var uri) is { } refused)
+        {
+            Finish(refused);
+            return;
+        }
+        _progress = progress;
+        _cancel = new CancellationTokenSource();
+        using var abort = cancel.Register(Abort);
+        var outcome = await RunGuardedAsync(uri, _cancel.Token).ConfigureAwait(false);
+        Finish(outcome);
+    }
+
+    /// <summary>Why the request cannot start at all (a bad address, offline), or null.</summary>
+    private Outcome? Refusal(out Uri uri)
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out uri!) || uri.Scheme is not ("http" or "https" or "file"))
+            return new Outcome(WebRequestResult.ConnectionError, $"Malformed URL: {Url}");
+        // Offline fails at once and never opens a socket.
+        return uri.Scheme != "file" && _network.Offline ? new Outcome(WebRequestResult.ConnectionError, NoNetworkError) : null;
+    }
+
+    private async Task<Outcome> RunGuardedAsync(Uri uri, CancellationToken token)
+    {
+        var limits = new Limits(Timeout, _network.ConnectTimeout, _network.ReadTimeout,
+            MaxBytes ?? (Kind == WebDownloadKind.File ? _network.MaxFileBytes : _network.MaxResponseBytes));
+        try
+        {
+            return uri.Scheme == "file" ? await ReadFileAsync(uri, limits, token) : await RunAsync(uri, limits, token);
+        }
+        catch (Exception e)
+        {
+            return new Outcome(WebRequestResult.ConnectionError, $"{ConnectError}: {e.Message}");
+        }
     }
 
     /// <summary>Cancels an unfinished request; it completes with <see cref="AbortError"/>.</summary>
@@ -302,6 +334,9 @@ public sealed class WebRequest : IDisposable
             var framed = length is not null || response.Headers.TransferEncodingChunked == true || response.Version.Major >= 2;
             var success = status < 400;
 
+            // A conditional request answered "not modified": the file in place is the current one.
+            if (Kind == WebDownloadKind.File && status == (long)HttpStatusCode.NotModified)
+                return new Outcome(WebRequestResult.Success, null, status, null, headers);
             if (Kind == WebDownloadKind.File && success)
                 return await DownloadToFileAsync(response, status, headers, encodings, encodings.Count == 0 ? length : null, framed, limits, token);
 
@@ -353,6 +388,7 @@ public sealed class WebRequest : IDisposable
     }
 
     private StallWatch? _stall;
+    private IProgress<float>? _progress;
 
     /// <summary>The body as the server meant it: the raw stream with its content encodings undone, last first.</summary>
     private static Stream Decoded(Stream raw, List<string> encodings)
@@ -385,7 +421,9 @@ public sealed class WebRequest : IDisposable
             total += n;
             if (total > maxBytes) throw new TooLargeException(maxBytes);
             await output.WriteAsync(chunk.AsMemory(0, n), token);
-            Interlocked.Add(ref _downloaded, n);
+            var done = Interlocked.Add(ref _downloaded, n);
+            if (_progress is { } progress && Interlocked.Read(ref _expected) is > 0 and var expected)
+                progress.Report(Math.Min(1f, (float)done / expected));
         }
     }
 
@@ -437,6 +475,11 @@ public sealed class WebRequest : IDisposable
             var size = new FileInfo(temp).Length;
             if (length is { } expected && size != expected)
                 throw new IOException($"connection closed after {size} of {expected} bytes");
+            if (RefuseEmpty && size == 0)
+            {
+                FileStore.TryDelete(temp);
+                return new Outcome(WebRequestResult.DataProcessingError, $"The server sent an empty file, {destination} is kept", status, null, headers);
+            }
             if (Validate is { } validate)
             {
                 if (validate(temp) is { } problem)

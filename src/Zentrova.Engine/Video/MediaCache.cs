@@ -1,30 +1,39 @@
-using System.Net;
+using System.Globalization;
+using HttpStatusCode = System.Net.HttpStatusCode;
 using System.Security.Cryptography;
 using System.Text;
+using Zentrova.Engine.Net;
+using Zentrova.Engine.Runtime;
 
 namespace Zentrova.Engine.Video;
 
 /// <summary>
 /// Brings media addresses onto the disk so that decoders can read them: local paths and file: URLs are
-/// used in place, http(s) addresses are downloaded into the cache folder. A download goes to a temporary
-/// file and is moved into place only when complete; a cached copy is revalidated with the server
-/// (If-Modified-Since) and used as it is when the server cannot be reached.
+/// used in place, http(s) addresses are downloaded into the cache folder. Downloads go through the
+/// network service, so they have its connect and read time-outs and its file cap, and land in a temporary
+/// file that replaces the cached copy only when it is complete. A cached copy is revalidated with the
+/// server (If-Modified-Since) and used as it is when the server cannot give a new one.
 /// </summary>
 public sealed class MediaCache
 {
-    private static readonly HttpClient SharedClient = new() { Timeout = TimeSpan.FromMinutes(10) };
-    private readonly HttpClient _client;
+    private static readonly Lazy<NetworkService> StandaloneNetwork = new(() => new NetworkService(new MainThreadQueue()));
+    private readonly NetworkService _network;
 
-    public MediaCache(string folder, HttpClient? client = null)
+    /// <param name="network">The world's network service, whose limits come from the settings; a cache made
+    /// without one uses a network service of its own with the default limits.</param>
+    public MediaCache(string folder, NetworkService? network = null)
     {
         Folder = folder;
-        _client = client ?? SharedClient;
+        _network = network ?? StandaloneNetwork.Value;
     }
 
     public string Folder { get; }
 
     /// <summary>When it returns true, no download starts; a cached copy is still used.</summary>
     public Func<bool>? IsOffline { get; set; }
+
+    /// <summary>Hears why a cached copy was used in place of a fresh download.</summary>
+    public Action<string>? Log { get; set; }
 
     /// <summary>The cache file an address maps to: a hash of the address plus its extension.</summary>
     public string PathFor(string url)
@@ -66,64 +75,48 @@ public sealed class MediaCache
             throw new MediaUnavailableException("sin conexión de red");
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        if (cached) request.Headers.IfModifiedSince = File.GetLastWriteTimeUtc(target);
-        HttpResponseMessage response;
-        try
+        using var request = _network.GetFile(uri.AbsoluteUri, target);
+        // Media can be long: only a stall (the read time-out) ends a download, never its length.
+        request.Timeout = 0;
+        request.RefuseEmpty = true;
+        if (cached)
+            request.SetRequestHeader("If-Modified-Since", File.GetLastWriteTimeUtc(target).ToString("R", CultureInfo.InvariantCulture));
+        await request.SendAsync(progress, cancel).ConfigureAwait(false);
+        cancel.ThrowIfCancellationRequested();
+
+        if (request.Result == WebRequestResult.Success)
         {
-            response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !cancel.IsCancellationRequested)
-        {
-            if (cached) return target;
-            throw new MediaUnavailableException($"no se pudo conectar: {e.Message}", e);
-        }
-        using (response)
-        {
-            if (cached && response.StatusCode == HttpStatusCode.NotModified)
-            {
-                progress?.Report(1f);
-                return target;
-            }
-            if (!response.IsSuccessStatusCode)
-            {
-                if (cached && (int)response.StatusCode >= 500) return target;
-                throw new MediaUnavailableException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-            }
-            var total = response.Content.Headers.ContentLength;
-            var temp = target + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
-            try
-            {
-                await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, true))
-                await using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
-                {
-                    var buffer = new byte[1 << 16];
-                    long done = 0;
-                    int n;
-                    while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
-                    {
-                        await file.WriteAsync(buffer.AsMemory(0, n), cancel).ConfigureAwait(false);
-                        done += n;
-                        if (total > 0) progress?.Report(Math.Min(1f, (float)done / total.Value));
-                    }
-                    if (total.HasValue && done != total.Value)
-                        throw new MediaUnavailableException($"descarga incompleta ({done} de {total} bytes)");
-                    if (done == 0) throw new MediaUnavailableException("el servidor envió un archivo vacío");
-                }
-                File.Move(temp, target, overwrite: true);
-                if (response.Content.Headers.LastModified is { } modified)
-                    File.SetLastWriteTimeUtc(target, modified.UtcDateTime);
-            }
-            catch (IOException e)
-            {
-                throw new MediaUnavailableException($"error de descarga: {e.Message}", e);
-            }
-            finally
-            {
-                if (File.Exists(temp)) File.Delete(temp);
-            }
+            if (request.ResponseCode != (long)HttpStatusCode.NotModified &&
+                DateTimeOffset.TryParse(request.GetResponseHeader("Last-Modified"), CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal, out var modified))
+                File.SetLastWriteTimeUtc(target, modified.UtcDateTime);
             progress?.Report(1f);
             return target;
         }
+        var why = Reason(request);
+        // A server that is away, slow or broken leaves the good copy in use; one that says the address is gone does not.
+        if (cached && request.ResponseCode is not (>= 400 and < 500))
+        {
+            Log?.Invoke($"Se usa la copia guardada de {url}: {why}");
+            return target;
+        }
+        throw new MediaUnavailableException(why);
+    }
+
+    /// <summary>The request's failure said for the log and the player's error, in the app's language.</summary>
+    private static string Reason(WebRequest request)
+    {
+        var error = request.Error ?? "";
+        if (request.IsHttpError) return "el servidor respondió " + error;
+        if (error.StartsWith(WebRequest.TimeoutError, StringComparison.Ordinal))
+            return "el servidor dejó de responder: " + error;
+        if (error.StartsWith(WebRequest.TooLargeError, StringComparison.Ordinal))
+            return "el archivo es demasiado grande: " + error;
+        if (error.StartsWith(WebRequest.NoNetworkError, StringComparison.Ordinal)) return "sin conexión de red";
+        if (request.Result == WebRequestResult.ConnectionError)
+            return error.Contains("closed after", StringComparison.Ordinal) || error.Contains("ended", StringComparison.OrdinalIgnoreCase)
+                ? "descarga incompleta: " + error
+                : "no se pudo conectar: " + error;
+        return "error de descarga: " + error;
     }
 }

@@ -19,13 +19,15 @@ public static class VideoBackends
 
     /// <summary>
     /// The media cache of a world: "mediacache" under the temporary cache folder of its data paths (or
-    /// the system's temporary folder), honouring the network service's offline switch.
+    /// the system's temporary folder), downloading through the world's network service (its offline switch,
+    /// time-outs and caps).
     /// </summary>
     public static MediaCache CacheFor(World world)
     {
         var root = world.Services.TryGet<DataPaths>(out var paths) ? paths.TemporaryCachePath : Path.Combine(Path.GetTempPath(), "zentrova");
-        var cache = new MediaCache(Path.Combine(root, "mediacache"));
-        if (world.Services.TryGet<NetworkService>(out var net)) cache.IsOffline = () => net.Offline;
+        world.Services.TryGet<NetworkService>(out var net);
+        var cache = new MediaCache(Path.Combine(root, "mediacache"), net) { Log = world.Log.Warning };
+        if (net is not null) cache.IsOffline = () => net.Offline;
         return cache;
     }
 }

@@ -1,26 +1,40 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Data.Common;
 using Dapper;
-using Microsoft.Data.Sqlite;
 using Zentrova.Server.Storage;
 
 namespace Zentrova.Server.Channels;
 
 /// <summary>Reads and writes channels. Column names come only from <see cref="ChannelFields"/>; values are parameters.</summary>
-public sealed class ChannelStore(ContentDatabase db)
+public sealed class ChannelStore
 {
+    private readonly ContentDatabase db;
+
     public const string MarkersRevisionKey = "markers_revision";
 
     private static readonly string ColumnList = string.Join(", ", ChannelFields.All.Select(k => $"\"{k}\""));
 
-    private static readonly string SelectSql =
-        $"""
-        SELECT {string.Join(", ", ChannelFields.All.Select(k => $"c.\"{k}\""))}, premium, recomendado, photoar, created, updated, marker_sha,
-               (SELECT COUNT(*) FROM comments m WHERE m.canal = c.canal) AS n_comments,
-               (SELECT AVG(CAST(m.estrellas AS INTEGER)) FROM comments m WHERE m.canal = c.canal) AS avg_stars,
-               r.kind AS row_kind, r.vals AS row_vals
-        FROM channels c LEFT JOIN channel_rows r ON r.canal = c.canal
-        """;
+    private readonly string SelectSql;
+
+    public ChannelStore(ContentDatabase db)
+    {
+        this.db = db;
+        SelectSql =
+            $"""
+            SELECT {string.Join(", ", ChannelFields.All.Select(k => $"c.\"{k}\""))}, premium, recomendado, photoar, created, updated, marker_sha,
+                   (SELECT COUNT(*) FROM comments m WHERE m.canal = c.canal) AS n_comments,
+                   (SELECT AVG({db.Dialect.Integer("m.estrellas")}) FROM comments m WHERE m.canal = c.canal) AS avg_stars,
+                   r.kind AS row_kind, r.vals AS row_vals
+            FROM channels c LEFT JOIN channel_rows r ON r.canal = c.canal
+            """;
+        // Another node's change shows at once rather than when the cached copy runs out.
+        db.Changed += change =>
+        {
+            if (change.Kind == StoreChangeKind.Channel) Invalidate(change.ChannelId);
+            else if (change.Kind == StoreChangeKind.Everything) _cache.Clear();
+        };
+    }
 
     /// <summary>How long a fetched channel is served from memory; changes made through this store show at once.</summary>
     public static readonly TimeSpan CacheLifetime = TimeSpan.FromSeconds(2);
@@ -44,6 +58,15 @@ public sealed class ChannelStore(ContentDatabase db)
     }
 
     public void Invalidate(string id) => _cache.TryRemove(id, out _);
+
+    /// <summary>Something a fetch shows of this channel changed elsewhere (a comment): drop the cached copies here and on the other nodes.</summary>
+    public void Touched(string id)
+    {
+        Invalidate(id);
+        if (!db.Dialect.Shared) return;
+        using var c = db.Open();
+        db.Notify(c, null, StoreChange.Channel(id));
+    }
 
     public static bool IsValidId(string? id) => id is { Length: >= 1 and <= 9 } && id.All(char.IsAsciiDigit);
 
@@ -82,6 +105,7 @@ public sealed class ChannelStore(ContentDatabase db)
             c.Execute("INSERT INTO channel_rows(canal, kind, vals) VALUES (@id, @kind, @vals)",
                 new { id = r.Id, kind = extra.Kind, vals = JsonSerializer.Serialize(extra.Values) }, tx);
         if (oldSha != r.MarkerSha) BumpMarkers(c, tx);
+        db.Notify(c, tx, StoreChange.Channel(r.Id));
         tx.Commit();
         Invalidate(r.Id);
     }
@@ -99,7 +123,7 @@ public sealed class ChannelStore(ContentDatabase db)
         {
             ChannelList.All => ("1 = 1", "c.canal"),
             ChannelList.Premium => ("c.premium = 1", "c.canal"),
-            ChannelList.MostViewed => ("1 = 1", "CAST(c.visitas AS INTEGER) DESC, c.canal"),
+            ChannelList.MostViewed => ("1 = 1", $"{db.Dialect.Integer("c.visitas")} DESC, c.canal"),
             ChannelList.Newest => ("1 = 1", "c.created DESC, c.canal DESC"),
             ChannelList.Recommended => ("c.recomendado = 1", "c.canal"),
             ChannelList.PhotoAr => ("c.photoar = 1", "c.canal"),
@@ -127,7 +151,12 @@ public sealed class ChannelStore(ContentDatabase db)
         using var c = db.Open();
         using var tx = c.BeginTransaction();
         var n = c.Execute("DELETE FROM channels WHERE canal = @id", new { id }, tx);
-        if (n > 0) BumpMarkers(c, tx);
+        if (n > 0)
+        {
+            c.Execute("DELETE FROM marker_features WHERE canal = @id", new { id }, tx);
+            BumpMarkers(c, tx);
+            db.Notify(c, tx, StoreChange.Channel(id));
+        }
         tx.Commit();
         Invalidate(id);
         return n > 0;
@@ -148,12 +177,15 @@ public sealed class ChannelStore(ContentDatabase db)
 
     public string MarkersRevision() => db.GetMeta(MarkersRevisionKey) ?? "0";
 
-    private static void BumpMarkers(SqliteConnection c, SqliteTransaction tx) =>
+    private void BumpMarkers(DbConnection c, DbTransaction tx)
+    {
         c.Execute(
-            """
+            $"""
             INSERT INTO meta(key, value) VALUES (@key, '1')
-            ON CONFLICT(key) DO UPDATE SET value = CAST(CAST(value AS INTEGER) + 1 AS TEXT)
+            ON CONFLICT(key) DO UPDATE SET value = CAST({db.Dialect.Integer("meta.value")} + 1 AS TEXT)
             """, new { key = MarkersRevisionKey }, tx);
+        db.Notify(c, tx, StoreChange.Markers);
+    }
 
     private static ChannelRecord Map(IDictionary<string, object?> row)
     {

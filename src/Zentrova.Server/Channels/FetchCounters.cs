@@ -18,6 +18,15 @@ public sealed class FetchCounters(ContentDatabase db, ChannelStore store)
     private readonly ConcurrentDictionary<string, Pending> _pending = new(StringComparer.Ordinal);
     private readonly object _flushGate = new();
 
+    // One statement adds to what the row holds, so that nodes adding at once never lose a count.
+    private readonly string _addSql =
+        $"""
+        UPDATE channels SET
+            visitas = CAST(COALESCE({db.Dialect.Integer("visitas")}, 0) + @visits AS TEXT),
+            descargas = CAST(COALESCE({db.Dialect.Integer("descargas")}, 0) + @downloads AS TEXT)
+        WHERE canal = @id
+        """;
+
     /// <summary>Reads a channel for a fetch and counts the fetch; null for an unknown channel.</summary>
     public ChannelRecord? Fetch(string id, bool download)
     {
@@ -59,13 +68,7 @@ public sealed class FetchCounters(ContentDatabase db, ChannelStore store)
             foreach (var (id, p) in _pending)
                 taken.Add((id, p, Volatile.Read(ref p.Visits), Volatile.Read(ref p.Downloads)));
             foreach (var (id, _, visits, downloads) in taken)
-                c.Execute(
-                    """
-                    UPDATE channels SET
-                        visitas = CAST(COALESCE(CAST(visitas AS INTEGER), 0) + @visits AS TEXT),
-                        descargas = CAST(COALESCE(CAST(descargas AS INTEGER), 0) + @downloads AS TEXT)
-                    WHERE canal = @id
-                    """, new { id, visits, downloads }, tx);
+                c.Execute(_addSql, new { id, visits, downloads }, tx);
             _gate.EnterWriteLock();
             try
             {

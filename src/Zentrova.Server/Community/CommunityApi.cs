@@ -58,7 +58,7 @@ internal static class CommunityApi
             return Bad("estrellas no válidas");
         var record = new Comment(Now(), NewId(), canal, comentario, stars.ToString(CultureInfo.InvariantCulture), Clip(form.Text("nombreUsuario")));
         Insert(state, record, Clip(form.Text("idUsuario")));
-        state.Channels.Invalidate(canal);
+        state.Channels.Touched(canal);
         return Json(record);
     }
 
@@ -170,7 +170,12 @@ internal static class CommunityApi
         var canal = form.Text("idcanal");
         if (!ChannelStore.IsValidId(canal) || state.Channels.Get(canal) is null) return Bad("canal no válido");
         var d = Enumerable.Range(1, 5).Select(i => form.Text("dato" + i)).ToArray();
-        if (d.Any(v => v.Length > MaxFieldLength)) return Bad("dato demasiado largo");
+        // Checked whole before the insert: a refused form stores nothing.
+        for (var i = 0; i < d.Length; i++)
+        {
+            if (d[i].Length > MaxFieldLength) return Bad($"dato{i + 1} demasiado largo (máximo {MaxFieldLength} caracteres)");
+            if (d[i].Any(char.IsControl)) return Bad($"dato{i + 1} no válido: contiene caracteres de control");
+        }
         using var c = state.Db.Open();
         c.Execute("INSERT INTO form_entries(idcanal, dato1, dato2, dato3, dato4, dato5, created) VALUES (@canal, @d1, @d2, @d3, @d4, @d5, @now)",
             new { canal, d1 = d[0], d2 = d[1], d3 = d[2], d4 = d[3], d5 = d[4], now = Now() });

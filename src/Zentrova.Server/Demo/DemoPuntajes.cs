@@ -23,7 +23,7 @@ internal sealed class DemoPuntajes : IDemoContributor
     {
         using var c = ctx.Db.Open();
         // Seeding again replaces the demo players' games, never anyone else's.
-        c.Execute("DELETE FROM scores WHERE nombre IN @nombres", new { nombres = Jugadores.Select(j => j.Nombre).ToArray() });
+        foreach (var (nombre, _) in Jugadores) c.Execute("DELETE FROM scores WHERE nombre = @nombre", new { nombre });
         var fecha = new DateTime(2026, 11, 20, 18, 0, 0, DateTimeKind.Utc);
         foreach (var (nombre, puntajes) in Jugadores)
             foreach (var p in puntajes)

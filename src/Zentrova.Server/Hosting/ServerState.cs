@@ -26,11 +26,26 @@ internal sealed class ServerState(ContentServerOptions options, ContentDatabase 
     /// <summary>The port the file tree listens on, known once the listeners are bound.</summary>
     public int FilesPort { get; set; }
 
-    /// <summary>Base address of the file tree as seen by the client that sent this request.</summary>
+    private readonly AllowedHosts _allowedHosts = new(options.AllowedHosts, options.Host);
+    private int _refusedHostLogged;
+
+    /// <summary>Logs the first Host header that answers did not repeat.</summary>
+    public Action<string>? RefusedHost { get; set; }
+
+    /// <summary>
+    /// Base address of the file tree for answers: the configured public address; else the host the client
+    /// asked for, when it names this machine or an allowed host; else the listening address.
+    /// </summary>
     public string FilesBase(HttpRequest request)
     {
         if (Options.PublicFilesBaseUrl.Length > 0) return Options.PublicFilesBaseUrl.TrimEnd('/');
-        var host = request.Host.HasValue ? request.Host.Host : Options.Host;
+        string host;
+        if (request.Host.HasValue && _allowedHosts.Allows(request.Host.Host)) host = request.Host.Host;
+        else
+        {
+            host = Options.Host is "" or "*" or "0.0.0.0" or "::" ? "127.0.0.1" : Options.Host;
+            if (request.Host.HasValue && Interlocked.Exchange(ref _refusedHostLogged, 1) == 0) RefusedHost?.Invoke(request.Host.Host);
+        }
         if (host.Contains(':') && !host.StartsWith('[')) host = $"[{host}]";
         return FilesPort == 80 ? $"http://{host}" : $"http://{host}:{FilesPort}";
     }

@@ -26,6 +26,8 @@ internal static class QuizApi
         return v.Length > CommunityApi.MaxFieldLength ? v[..CommunityApi.MaxFieldLength] : v;
     }
 
+    private static string Clip(string s, int n) => s.Length > n ? s[..n] : s;
+
     private static async Task<IResult> RegisterStudent(HttpRequest request, ServerState state, CancellationToken ct)
     {
         var form = await FormFields.ReadAsync(request, ct);
@@ -63,6 +65,9 @@ internal static class QuizApi
         using var c = state.Db.Open();
         if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM students WHERE id = @student", new { student }) == 0)
             return Results.Text("estudiante no registrado", statusCode: StatusCodes.Status400BadRequest);
+        var estacion = form.Text("estacion");
+        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM questions WHERE id = @estacion", new { estacion }) == 0)
+            return Results.Text("la pregunta no existe: " + Clip(estacion, 64), statusCode: StatusCodes.Status400BadRequest);
         c.Execute(
             """
             INSERT INTO answers(id_estudiante, pregunta, respuesta, correcta, equipo, estacion, codigo, idcanal, created)
@@ -71,7 +76,7 @@ internal static class QuizApi
             new
             {
                 student, pregunta = Field(form, "pregunta"), respuesta = Field(form, "respuesta"), correcta = Field(form, "correcta"),
-                equipo = Field(form, "equipo"), estacion = Field(form, "estacion"), codigo = Field(form, "codigo"),
+                equipo = Field(form, "equipo"), estacion, codigo = Field(form, "codigo"),
                 idcanal = Field(form, "idcanal"), now = CommunityApi.Now(),
             });
         return Results.Text("Respuesta registrada");

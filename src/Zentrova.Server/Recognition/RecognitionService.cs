@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using OpenCvSharp;
 using Zentrova.Server.Channels;
+using Zentrova.Server.Storage;
 using Zentrova.Vision.Recognition;
 
 namespace Zentrova.Server.Recognition;
@@ -19,13 +20,17 @@ public sealed class RecognitionService : IDisposable
     private readonly ILogger _log;
     private readonly object _syncGate = new();
     private readonly MarkerIndexSettings? _settings;
+    private readonly IMarkerFeatureStore? _features;
+    private int _syncQueued;
     private MarkerIndex _index;
     private string _revision = "";
     private volatile bool _ready = true;
     private Task? _rebuild;
 
-    public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null)
+    public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null,
+        IMarkerFeatureStore? features = null)
     {
+        _features = features;
         _channels = channels;
         _contentFolder = contentFolder;
         _indexPath = indexPath;
@@ -94,6 +99,28 @@ public sealed class RecognitionService : IDisposable
         }
     }
 
+    /// <summary>
+    /// Another node changed the markers (or the connection was lost meanwhile): bring the index up to date on a
+    /// worker now, so that the next snapshot finds it ready. Notices arriving during a sync fold into one more.
+    /// </summary>
+    public void OnStoreChanged(StoreChange change)
+    {
+        if (change.Kind == StoreChangeKind.Channel) return;
+        if (Interlocked.Exchange(ref _syncQueued, 1) == 1) return;
+        _ = Task.Run(() =>
+        {
+            Interlocked.Exchange(ref _syncQueued, 0);
+            try
+            {
+                if (_ready) Sync();
+            }
+            catch (Exception e)
+            {
+                _log.LogWarning("No se pudo poner al día el índice de marcadores tras un aviso: {Error}", e.Message);
+            }
+        });
+    }
+
     /// <summary>The marker picture of a channel inside the file tree.</summary>
     public static string MarkerPath(string contentFolder, string id) => Path.Combine(contentFolder, "Marker", id, id + ".jpg");
 
@@ -119,23 +146,37 @@ public sealed class RecognitionService : IDisposable
             }
             var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
             var done = 0;
+            var stored = 0;
             foreach (var (id, sha) in todo)
             {
-                var path = MarkerPath(_contentFolder, id);
-                using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
-                if (picture.Empty())
+                // Features another node (or an earlier run) extracted are taken from the store as they are.
+                var features = _features?.Find(id, sha, _index.FeatureKey);
+                if (features is not null)
                 {
-                    _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", id, path);
-                    _index.Remove(id);
+                    _index.AddOrReplace(id, sha, features);
+                    stored++;
                 }
                 else
                 {
-                    _index.AddOrReplace(id, sha, picture);
+                    var path = MarkerPath(_contentFolder, id);
+                    using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
+                    if (picture.Empty())
+                    {
+                        _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", id, path);
+                        _index.Remove(id);
+                    }
+                    else
+                    {
+                        features = _index.ExtractMarker(picture);
+                        _index.AddOrReplace(id, sha, features);
+                        _features?.Keep(id, sha, _index.FeatureKey, features);
+                    }
                 }
                 changed++;
                 done++;
                 if (done % 25 == 0 || done == todo.Count) progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
             }
+            if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
             if (changed > 0 || !File.Exists(_indexPath))
             {
                 _index.Save(_indexPath);

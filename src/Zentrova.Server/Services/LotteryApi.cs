@@ -69,7 +69,7 @@ internal static class LotteryApi
     private static string Iso(DateOnly d) => d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>Demo stores publish a fixed draw list for every past day, the same on every run.</summary>
-    private static void EnsureDemoDraws(Microsoft.Data.Sqlite.SqliteConnection c, DateOnly day)
+    private static void EnsureDemoDraws(System.Data.Common.DbConnection c, DateOnly day)
     {
         if (day > DateOnly.FromDateTime(DateTime.Now)) return;
         var fecha = Iso(day);

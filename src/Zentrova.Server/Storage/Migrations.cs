@@ -1,6 +1,9 @@
 namespace Zentrova.Server.Storage;
 
-/// <summary>Schema steps in order; step n brings the store from version n to n + 1. Never edit a step that shipped.</summary>
+/// <summary>
+/// Schema steps in order; step n brings the store from version n to n + 1. Never edit a step that shipped.
+/// Written in SQLite's words; <see cref="SqlDialect.Schema"/> turns them into PostgreSQL's.
+/// </summary>
 internal static class Migrations
 {
     public static readonly IReadOnlyList<string> Steps =
@@ -155,6 +158,15 @@ internal static class Migrations
             fecha TEXT NOT NULL, hora TEXT NOT NULL, publicacion TEXT NOT NULL
         );
         CREATE INDEX lottery_fecha ON lottery_draws(fecha);
+        """,
+        """
+        CREATE TABLE marker_features (
+            canal TEXT NOT NULL PRIMARY KEY,
+            sha TEXT NOT NULL,
+            signature TEXT NOT NULL,
+            data BLOB NOT NULL,
+            updated TEXT NOT NULL
+        );
         """,
     ];
 }

@@ -31,6 +31,9 @@ public sealed class MarkerIndex : IDisposable
 
     public MarkerIndexSettings Settings { get; }
 
+    /// <summary>Names the feature extraction settings: features extracted under another key must be extracted again.</summary>
+    public string FeatureKey => FeatureSignature(Settings);
+
     public int Count
     {
         get

@@ -166,6 +166,20 @@ public class ControlLibroTests(ServidorDePrueba servidor)
         Assert.Equal(0, libro.ActualPage);
     }
 
+    [Theory]
+    [InlineData(Video0, "{archivos}" + Video0)]
+    [InlineData("https://cdn.ejemplo/v/portada.mp4", "https://cdn.ejemplo/v/portada.mp4")]
+    [InlineData("file:///etc/passwd", "")]
+    [InlineData("//etc/passwd", "")]
+    public void A_page_video_plays_from_the_server_or_the_web_never_from_this_machines_files(string descrito, string reproducido)
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var video = Libro(app).Video1!;
+        video.SetFile(descrito);
+        Assert.Equal(reproducido.Replace("{archivos}", servidor.Endpoints.FilesBaseUrl), video.videoPlayer!.Url);
+    }
+
     [Fact]
     public void A_jump_started_during_another_jump_only_refreshes_the_videos()
     {

@@ -12,13 +12,13 @@ public class DespachadorTests(ServidorDePrueba servidor)
     // code, what it starts (a logged call, or "" for nothing of its own), face tracking switched on / off,
     // banner moved to anchor 1, 360 sphere shown
     [Theory]
-    [InlineData("0", "FormControl.BotonForm oculto", 0, 1, false, false)]
+    [InlineData("0", "No Es Formulario", 0, 1, false, false)]
     [InlineData("1", "", 0, 1, false, false)]
     [InlineData("15", "", 0, 1, false, false)]
     [InlineData("2", "", 0, 1, true, false)]
-    [InlineData("3", "FormControl.BotonForm oculto", 0, 1, true, false)]
-    [InlineData("4", "FormControl.BotonForm oculto", 0, 1, true, false)]
-    [InlineData("5", "FormControl.BotonForm oculto", 0, 1, true, false)]
+    [InlineData("3", "No Es Formulario", 0, 1, true, false)]
+    [InlineData("4", "No Es Formulario", 0, 1, true, false)]
+    [InlineData("5", "No Es Formulario", 0, 1, true, false)]
     [InlineData("10", "cargando local data revista", 0, 1, false, false)]
     [InlineData("11", "Descargar imagen: ", 0, 1, false, true)]
     [InlineData("12", "", 0, 1, false, true)]

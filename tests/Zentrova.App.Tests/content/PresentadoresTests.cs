@@ -48,6 +48,29 @@ public class PresentadoresTests(ServidorDePrueba servidor)
         Assert.False(player.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("gone from the server")]
+    [InlineData("past the file cap of the settings")]
+    public void A_channel_video_that_cannot_be_played_says_so_on_screen(string caso)
+    {
+        var tope = caso == "past the file cap of the settings";
+        // 20 KB: the demo video is larger, the marker picture is not.
+        using var app = servidor.Arrancar(ajustar: o => { if (tope) o.Settings["Downloads:MaxFileMB"] = "0.02"; });
+        Abrir(app, DemoIds.CineDeBolsillo);
+        var video = app.Dispatcher.VideoPlane!.GetComponent<VideoTexturePlayer>()!;
+        var aviso = app.World.FindObjectOfType<Zentrova.App.Ui.AvisoPantalla>(true)!;
+        if (!tope)
+        {
+            Assert.True(app.RunUntil(() => video.videoPlayer!.IsPrepared, 30), video.videoPlayer!.Error ?? string.Join("\n", app.LogLines()));
+            // The channel's next video is gone from the server: the marker would stay empty.
+            var archivos = app.World.Services.Get<Zentrova.App.Core.ServidorContenidos>().Archivos;
+            video.SetVideoLink(new Zentrova.App.Core.JsonInfoCanalVideo { videolink = archivos + "/zentrova/videos/no-existe.mp4" }, false, false);
+        }
+        Assert.True(app.RunUntil(() => aviso.Visible, 30), string.Join("\n", app.LogLines()));
+        Assert.StartsWith(VideoTexturePlayer.AvisoVideoFallido + (tope ? ": el archivo es demasiado grande" : ": el servidor respondió HTTP/1.1 404"), aviso.Ultimo);
+        Assert.False(video.videoPlayer!.IsPrepared);
+    }
+
     [Fact]
     public void Contact_card_shows_the_number_and_dials_it()
     {

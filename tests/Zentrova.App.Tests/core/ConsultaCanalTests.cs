@@ -159,15 +159,20 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
         Assert.False(app.LogContains("Es Formulario"));
         app.Dispatcher.StartSequence(app.Dispatcher.GetHoldedCanal(app.Dispatcher, false, false));
         Assert.True(app.RunUntilLog("Es Formulario", 2));
-        Assert.Contains(app.LogLines(), l => l.Contains("FormControl.SetFormData(" + DemoIds.CafeLaEsquina + ", ", StringComparison.Ordinal));
+        var form = app.Dispatcher.GetComponent<Zentrova.App.Community.FormControl>()!;
+        Assert.Equal(DemoIds.CafeLaEsquina, form.datos!.canalid);
+        Assert.True(form.BotonForm!.ActiveSelf);
 
         app.Log.ClearTail();
         Consultar(app, DemoIds.TallerCiencias);
         Assert.True(app.RunUntilLog("Canal Preguntas", 2));
         Assert.Equal(7, app.CountLog("jsonNode-"));
         // The quiz row: its question ids, five field flags ("0" asks the field) and the login flag.
-        var quiz = app.LogLines("Registrar_estudiante.HabilitarCampos(").Single();
-        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(quiz, @"HabilitarCampos\(true,true,true,false,false; 0,0,0,no,no; true; [0-9a-f]+(,[0-9a-f]+)+\)$"), quiz);
+        var registro = app.World.FindObjectOfType<Zentrova.App.Extras.Registrar_estudiante>()!;
+        Assert.Equal([true, true, true, false, false], registro.CamposHabilitados);
+        Assert.Equal([true, true, true, false, false], registro.InputsObjects.Select(o => o.ActiveSelf));
+        Assert.True(registro.IDPREGUNTAS.Length > 1);
+        Assert.All(registro.IDPREGUNTAS, id => Assert.Matches("^[0-9a-f]{24}$", id));
     }
 
     [Fact]
@@ -244,16 +249,17 @@ public class ConsultaCanalTests(ServidorDePrueba servidor)
 public class FilasFormularioTests
 {
     [Theory]
-    [InlineData("""["formulario","Reserva","Nombre","Teléfono"]""", 2, "Nombre|Teléfono|||")]
-    [InlineData("""["formulario","x","Nombre","a","Correo","","Edad"]""", 3, "Nombre||Correo||Edad")]
-    [InlineData("""["formulario"]""", 0, "||||")]
-    public void Form_rows_fill_the_slots_of_two_characters_or_more(string fila, int cantidad, string slots)
+    [InlineData("""["formulario","Reserva","Nombre","Teléfono"]""", 2, "Nombre|Teléfono|||", "Reserva")]
+    [InlineData("""["formulario","x","Nombre","a","Correo","","Edad"]""", 3, "Nombre||Correo||Edad", "x")]
+    [InlineData("""["formulario"]""", 0, "||||", "formulario")]
+    public void Form_rows_fill_the_slots_of_two_characters_or_more(string fila, int cantidad, string slots, string descripcion)
     {
         var (form, _) = FormularioDe(fila);
         Assert.NotNull(form);
         Assert.Equal(cantidad, form!.cantidad);
         Assert.Equal(slots, string.Join("|", form.varT));
-        Assert.Equal("formulario", form.descripcion);
+        // The type word is shown only when the row carries no text for the user.
+        Assert.Equal(descripcion, form.descripcion);
         Assert.Equal("42", form.canalid);
     }
 

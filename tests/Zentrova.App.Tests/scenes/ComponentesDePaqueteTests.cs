@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text.Json;
 using Zentrova.App.Content;
 using Zentrova.App.Tests.Harness;
 using Zentrova.Engine.Bundles;
@@ -40,5 +42,40 @@ public class ComponentesDePaqueteTests(ServidorDePrueba servidor)
         Assert.Equal(600f, go.GetComponent<ControllerMultipleVideo>()!.tiempoEspera);
         Assert.Equal(("https://cdn.example/a.mp4", true), (videos[0].Url, videos[0].IsLooping));
         Assert.Equal("", videos[1].Url);
+    }
+
+    [Fact]
+    public void Every_component_the_demo_bundles_carry_is_allowed_in_the_app()
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var registro = app.World.Services.Get<BundleComponentRegistry>();
+
+        var tipos = new SortedSet<string>(StringComparer.Ordinal);
+        var paquetes = Directory.GetFiles(servidor.Carpeta, "*.manifest", SearchOption.AllDirectories)
+            .Select(m => m[..^".manifest".Length]).Where(File.Exists).ToList();
+        Assert.NotEmpty(paquetes);
+        foreach (var paquete in paquetes)
+        {
+            using var zip = ZipFile.OpenRead(paquete);
+            using var escena = JsonDocument.Parse(zip.GetEntry("scene.json")!.Open());
+            Recoger(escena.RootElement, tipos);
+        }
+
+        // The demo catalogue uses the page, card-ring and VR-tool components; a bundle naming one the app
+        // has not registered would be refused whole.
+        Assert.Contains(AddPage.TipoPaquete, tipos);
+        Assert.Equal([], tipos.Where(t => !registro.IsAllowed(t)).ToArray());
+    }
+
+    private static void Recoger(JsonElement e, ISet<string> tipos)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+            foreach (var x in e.EnumerateArray()) Recoger(x, tipos);
+        if (e.ValueKind != JsonValueKind.Object) return;
+        if (e.TryGetProperty("components", out var componentes))
+            foreach (var c in componentes.EnumerateArray()) tipos.Add(c.GetProperty("type").GetString()!);
+        foreach (var p in e.EnumerateObject())
+            if (p.Name != "components") Recoger(p.Value, tipos);
     }
 }

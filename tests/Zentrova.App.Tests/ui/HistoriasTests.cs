@@ -127,13 +127,23 @@ public class HistoriasTests(ServidorDePrueba servidor)
     [Theory]
     [InlineData("no-existe")]
     [InlineData("texto")]
+    [InlineData("archivo local")]
+    [InlineData("file:")]
     public void A_story_that_cannot_play_says_so_and_the_viewer_stays_usable(string caso)
     {
         using var app = servidor.Arrancar();
         app.Step(3);
         var estados = Estados(app);
         servidor.AsegurarArchivo("Videos/pruebas/texto.mp4", "esto no es un vídeo");
-        var mala = servidor.Endpoints.FilesBaseUrl + (caso == "texto" ? "/zentrova/Videos/pruebas/texto.mp4" : "/zentrova/Videos/pruebas/no-existe.mp4");
+        // A playable video on this machine: a story address from the server must never reach it.
+        var local = Directory.GetFiles(servidor.Carpeta, "historia_1.mp4", SearchOption.AllDirectories)[0];
+        var mala = caso switch
+        {
+            "texto" => servidor.Endpoints.FilesBaseUrl + "/zentrova/Videos/pruebas/texto.mp4",
+            "archivo local" => local,
+            "file:" => new Uri(local).AbsoluteUri,
+            _ => servidor.Endpoints.FilesBaseUrl + "/zentrova/Videos/pruebas/no-existe.mp4",
+        };
         var buena = new VideoEstado { canal = "100101", usuario = "prensa", nombre = "Buena", url = servidor.Endpoints.FilesBaseUrl + "/zentrova/Videos/100101/historia_1.mp4" };
         estados.EstadosActualesCanal = new EstadosList { Canales = [new VideoEstado { canal = "100101", nombre = "Mala", url = mala }, buena] };
         Shell(app).EntrarAEstados(0);

@@ -30,7 +30,9 @@ public sealed class ExtrasSmokeTests : IDisposable
         var run = DesktopRun.Start(_dir,
             "--frames", "100000",
             "--script", "wait 2; press AbrirJuego; wait 1; shot menu.png; wait 0.2; press Jugar; wait 3.5; shot cayendo.png; wait 0.2; " + swipes +
-                        "; wait 25; shot fin.png; wait 0.2; press SalirJuego; wait 0.5; press AbrirLoteria; wait 2; shot hoy.png; wait 0.2; " +
+                        "; wait 25; shot fin.png; wait 0.2; press SalirJuego; wait 0.5; press AbrirLoteria; " +
+                        // The board fills when the service answers, which a busy machine may take a while to do.
+                        "until ReferenceResultado(Clone) 60; wait 0.5; shot hoy.png; wait 0.2; " +
                         "press Dia05; press Mesmar; wait 1.5; press CalcularDistancia; wait 2; shot otro.png; wait 0.2; quit");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);

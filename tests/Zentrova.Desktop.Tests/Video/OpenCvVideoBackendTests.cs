@@ -11,13 +11,29 @@ public sealed class OpenCvVideoBackendTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    private OpenCvVideoStream? _opened;
+
     private VideoPlayer Make(HeadlessPlayer player)
     {
         var cache = new MediaCache(Path.Combine(_dir, "cache"));
-        player.World.Services.Register<IVideoBackend>(new OpenCvVideoBackend(cache, player.World.MainThread, new HeadlessAudioBackend()));
+        var backend = new OpenCvVideoBackend(cache, player.World.MainThread, new HeadlessAudioBackend());
+        player.World.Services.Register<IVideoBackend>(new Opening(url => _opened = (OpenCvVideoStream)backend.Open(url)));
         var video = player.World.CreateObject("video").AddComponent<VideoPlayer>();
         video.PlayOnAwake = false;
         return video;
+    }
+
+    private sealed class Opening(Func<string, IVideoStream> open) : IVideoBackend
+    {
+        public IVideoStream Open(string url) => open(url);
+    }
+
+    /// <summary>Pauses and lets the decoder catch up with the clock: on a busy machine it may be a few frames
+    /// behind, and what the picture shows is then checked against the frame due, not a late one.</summary>
+    private bool PauseOnTheDueFrame(HeadlessPlayer player, VideoPlayer video)
+    {
+        video.Pause();
+        return Until(player, () => _opened!.ShownFrame == video.Frame);
     }
 
     // The decoder runs on real time; give it a moment for every simulated frame.
@@ -66,12 +82,16 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         Assert.InRange(Grey(video), 0, 8);
 
         RunFor(player, 1f);
+        Assert.True(PauseOnTheDueFrame(player, video));
         // About 25 frames later, grey level about 125 (JPEG leaves a little noise).
+        Assert.InRange(video.Frame, 24, 27);
         Assert.InRange(Grey(video), 100, 150);
 
+        video.Play();
         RunFor(player, 1.5f);
         Assert.Equal(1, loops);
         Assert.True(video.IsPlaying);
+        Assert.True(PauseOnTheDueFrame(player, video));
         Assert.InRange(Grey(video), 0, 90);
     }
 
@@ -85,8 +105,7 @@ public sealed class OpenCvVideoBackendTests : IDisposable
         Assert.True(player.RunUntil(() => video.IsPrepared, 10));
         // Waits for the picture rather than for a fixed time: a busy machine decodes late.
         Assert.True(Until(player, () => Grey(video) > 50));
-        video.Pause();
-        player.Step();
+        Assert.True(PauseOnTheDueFrame(player, video));
         var held = Grey(video);
         RunFor(player, 0.5f);
         Assert.Equal(held, Grey(video));

@@ -178,4 +178,22 @@ public sealed class WebRequestLimitsTests : IDisposable
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal("paquete completo", File.ReadAllText(target));
     }
+
+    [Fact]
+    public async Task A_host_that_never_takes_the_connection_ends_in_a_connect_time_out()
+    {
+        using var away = new FullListenQueue();
+        // A long read time-out: only the connect time-out can end this request.
+        using var network = Network(o =>
+        {
+            o.ConnectTimeout = TimeSpan.FromMilliseconds(500);
+            o.ReadTimeout = TimeSpan.FromMinutes(5);
+        });
+
+        using var request = network.Get(away.Url("/canal"));
+        await Complete(request.Send());
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequest.ConnectError + ": no connection within 0.5 s", request.Error);
+    }
 }

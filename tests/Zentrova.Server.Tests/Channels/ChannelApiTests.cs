@@ -5,7 +5,7 @@ using Zentrova.Server.Demo;
 
 namespace Zentrova.Server.Tests.Channels;
 
-public sealed class ChannelApiTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class ChannelApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private static JsonElement First(string json)
     {

@@ -7,9 +7,9 @@ using Zentrova.Server.Storage;
 
 namespace Zentrova.Server.Tests.Community;
 
-public sealed class CommunityApiTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class CommunityApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
-    private ContentDatabase Db => new(server.Host.Options.DatabasePath);
+    private ContentDatabase Db => ContentDatabase.For(server.Host.Options);
 
     [Fact]
     public async Task Comments_come_back_newest_first_with_members_in_wire_order()

@@ -4,7 +4,7 @@ using Zentrova.Server.Demo;
 
 namespace Zentrova.Server.Tests.Quiz;
 
-public sealed class QuizApiTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class QuizApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private Task<(HttpStatusCode Status, string Text)> Quiz(string path, params (string, string)[] fields) =>
         server.PostForm(server.Endpoints.QuizBaseUrl, path, fields);
@@ -42,5 +42,17 @@ public sealed class QuizApiTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("[]", (await Quiz("/pregunta/search/", ("estacion", "no-existe"))).Text);
         Assert.Equal(HttpStatusCode.OK, (await Quiz("/pregunta", ("nombre", "test"), ("codigo", "test"), ("equipo", "test"), ("grupo", "test"))).Status);
         Assert.Equal(HttpStatusCode.BadRequest, (await Quiz("/respuesta", ("idEstudiante", "nadie"), ("estacion", station))).Status);
+    }
+
+    [Fact]
+    public async Task An_answer_to_a_question_that_does_not_exist_is_refused_and_not_stored()
+    {
+        var id = JsonDocument.Parse((await Quiz("/estudiante", ("nombre", "Inés"), ("codigo", "B-2"), ("equipo", "Azul"), ("salon", "6A"), ("institucion", "Liceo"))).Text)
+            .RootElement.GetProperty("_id").GetString()!;
+        var (status, text) = await Quiz("/respuesta", ("idEstudiante", id), ("pregunta", "¿?"), ("respuesta", "2"), ("correcta", "1"),
+            ("equipo", "Azul"), ("estacion", "5a0000000000000000000000"), ("codigo", "B-2"), ("idcanal", DemoIds.TallerCiencias));
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.StartsWith("la pregunta no existe", text);
+        Assert.Equal("[]", (await Quiz("/respuesta/check", ("idEstudiante", id), ("estacion", "5a0000000000000000000000"))).Text);
     }
 }

@@ -11,7 +11,7 @@ using Zentrova.Vision.Feeds;
 
 namespace Zentrova.Server.Tests.Recognition;
 
-public sealed class HostileInputTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class HostileInputTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private string Recognition => server.Endpoints.FilesBaseUrl + "/webservice_zentrova/recognition_marker.php";
 

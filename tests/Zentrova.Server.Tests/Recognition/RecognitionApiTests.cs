@@ -7,7 +7,7 @@ using Zentrova.Vision.Feeds;
 
 namespace Zentrova.Server.Tests.Recognition;
 
-public sealed class RecognitionApiTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class RecognitionApiTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     /// <summary>Posts a snapshot the way the scanner does and reads the id after the last '>'.</summary>
     private async Task<string> Scan(byte[] jpeg)
@@ -72,7 +72,7 @@ public sealed class RecognitionApiTests(ServerFixture server) : IClassFixture<Se
         var id = DemoIds.ColoreaColibri;
         var path = Marker(id);
         Cv2.ImWrite(path, replacement);
-        var store = new Zentrova.Server.Channels.ChannelStore(new Zentrova.Server.Storage.ContentDatabase(server.Host.Options.DatabasePath));
+        var store = new Zentrova.Server.Channels.ChannelStore(Zentrova.Server.Storage.ContentDatabase.For(server.Host.Options));
         var channel = store.Get(id)!;
         channel.MarkerSha = RecognitionService.Sha256Of(path);
         store.Upsert(channel);

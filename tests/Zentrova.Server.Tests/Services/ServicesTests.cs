@@ -4,7 +4,7 @@ using Zentrova.Server.Demo;
 
 namespace Zentrova.Server.Tests.Services;
 
-public sealed class ServicesTests(ServerFixture server) : IClassFixture<ServerFixture>
+public class ServicesTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     private Task<(HttpStatusCode Status, string Text)> Lottery(string key, string date = "2026/12/01") =>
         server.PostForm(server.Endpoints.FilesBaseUrl, "/services/api.php", ("clave", key), ("metho", "1"), ("date_start", date), ("date_finish", date));

@@ -42,7 +42,7 @@ public static class ColumnaRedes
         redes.RedesAabrir = new GameObject[Botones];
         for (var i = 0; i < Botones; i++)
         {
-            var boton = BotonRed(columna, "RedSocial" + i, i);
+            var boton = BotonRed(columna, "RedSocial" + i, i, iconos);
             var red = boton.GetComponent<RedSocial>()!;
             red.SetPrincipal(acciones, i);
             boton.GetComponent<Button>()!.OnClick.AddListener(() =>
@@ -55,7 +55,7 @@ public static class ColumnaRedes
         }
 
         // The form button: a channel's form shows it, already selected.
-        var form = BotonRed(columna, "BotonForm", Botones);
+        var form = BotonRed(columna, "BotonForm", Botones, iconos);
         form.Transform.Find("Root/VerEnLaApp")!.GameObject.SetActive(false);
         // The link actions live on an object of their own: an OpenLink also answers clicks (as a 360 button).
         var enlaces = world.CreateObject("AccionesEnlace").AddComponent<OpenLink>();
@@ -76,7 +76,7 @@ public static class ColumnaRedes
         return redes;
     }
 
-    private static GameObject BotonRed(RectTransform columna, string nombre, int i)
+    private static GameObject BotonRed(RectTransform columna, string nombre, int i, Iconos iconos)
     {
         var rt = Elem(nombre, columna, Arriba, new Vector2(0, -52 - i * Paso), new Vector2(104, 104));
         var fondo = Caja(rt, new Color(1, 1, 1, 0.001f), 52);
@@ -102,7 +102,14 @@ public static class ColumnaRedes
         red.MyAnimator = Animador(root.GameObject, AnimatorController.Build("RedSocial", c => c
             .Toggle("Seleccionada",
                 normal => normal.Scale(1f, Duracion).OnEnter(_ => { foreach (var g in leyenda) g.SetActive(false); }),
-                elegida => elegida.Scale(1.12f, Duracion).OnEnter(_ => { foreach (var g in leyenda) g.SetActive(true); }))));
+                elegida => elegida.Scale(1.12f, Duracion).OnEnter(_ =>
+                {
+                    foreach (var g in leyenda) g.SetActive(true);
+                    // The form button has no page to show in the app.
+                    if (chip.GameObject.GetComponent<BotonAlPulsar>()?.AlPulsar is null) chip.GameObject.SetActive(false);
+                    // The caption of a button near the bottom must not fall under the button bar.
+                }))));
+        _ = iconos;
         rt.GameObject.SetActive(false);
         return rt.GameObject;
     }

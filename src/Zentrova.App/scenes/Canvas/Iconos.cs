@@ -162,6 +162,25 @@ public sealed class Iconos
         d.Trazo(new(0.4f, 0.24f), new(0.8f, 0.16f), 0.1f);
     });
 
+    /// <summary>A clipboard with lines to fill: the channel's form.</summary>
+    public Sprite Formulario => Obtener(nameof(Formulario), d =>
+    {
+        d.Polilinea(0.065f, new(0.24f, 0.2f), new(0.76f, 0.2f), new(0.76f, 0.88f), new(0.24f, 0.88f), new(0.24f, 0.2f));
+        d.Trazo(new(0.4f, 0.14f), new(0.6f, 0.14f), 0.1f);
+        d.Trazo(new(0.36f, 0.42f), new(0.64f, 0.42f), 0.055f);
+        d.Trazo(new(0.36f, 0.58f), new(0.64f, 0.58f), 0.055f);
+        d.Trazo(new(0.36f, 0.74f), new(0.54f, 0.74f), 0.055f);
+    });
+
+    /// <summary>A question mark in a bubble: the quiz workshop.</summary>
+    public Sprite Pregunta => Obtener(nameof(Pregunta), d =>
+    {
+        d.Anillo(new(0.5f, 0.5f), 0.38f, 0.065f);
+        d.Arco(new(0.5f, 0.4f), 0.12f, 0.07f, -180, 90);
+        d.Trazo(new(0.5f, 0.52f), new(0.5f, 0.6f), 0.07f);
+        d.Disco(new(0.5f, 0.72f), 0.045f);
+    });
+
     public Sprite Halo => Obtener(nameof(Halo), d => d.Resplandor(new(0.5f, 0.5f), 0.5f));
 
     private Sprite Obtener(string nombre, Action<Lienzo> dibujar)

@@ -1,0 +1,8 @@
+namespace Zentrova.Server.Storage;
+
+public enum StoreChangeKind
+{
+    Everything,
+    Channel,
+    Markers,
+}
