@@ -230,7 +230,6 @@ internal sealed class ChromiumPage : IWebViewPage
         if (shot.ValueKind != JsonValueKind.Object || shot.GetProperty("data").GetString() is not { } data) return;
         using var texture = Texture2D.Decode(Convert.FromBase64String(data), out _);
         if (texture is null) return;
-        if (Picture is null) _backend.Log.Info($"Vista web: imagen {texture.Width}x{texture.Height}, ventana {_appliedWindow}");
         Picture = (texture.Width, texture.Height, texture.GetPixels32());
     }
 
@@ -248,8 +247,21 @@ internal sealed class ChromiumPage : IWebViewPage
                 Post(_events.Started, url);
                 break;
             case "Page.loadEventFired":
-                Post(_events.Loaded, _url);
-                Enqueue(CapturePictureAsync);
+                // The app hears of the load once the view has a picture of the page, so what the user
+                // sees and what a screenshot shows agree.
+                var cargada = _url;
+                Enqueue(async () =>
+                {
+                    try
+                    {
+                        await CapturePictureAsync();
+                    }
+                    catch (Exception e) when (e is IOException or TimeoutException or InvalidOperationException or FormatException)
+                    {
+                        _backend.Log.Info("Vista web: sin imagen de la página: " + e.Message);
+                    }
+                    Post(_events.Loaded, cargada);
+                });
                 break;
             case "Runtime.bindingCalled" when p.GetProperty("name").GetString() == Binding:
                 var payload = p.GetProperty("payload").GetString() ?? "";

@@ -40,10 +40,10 @@ public sealed class RedesSmokeTests : IDisposable
             ["XDG_PICTURES_DIR"] = fotos,
         };
 
-        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(4), entorno,
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(6), entorno,
             "--frames", "100000",
             "--script", "wait 2; card 40; wait 1; press SalirDelMenuVideos; wait 1; press ButtonScan; until RedSocial7 60; wait 1; shot columna.png; " +
-                        "press RedSocial0; wait 0.5; press VerEnLaApp; wait 30; shot web.png; press CerrarWebView; wait 2; shot cerrada.png; " +
+                        "press RedSocial0; wait 0.5; press VerEnLaApp; until PaginaLista 150; wait 1; shot web.png; press CerrarWebView; wait 2; shot cerrada.png; " +
                         "press RedSocial6; wait 0.5; press CompartirCaptura; wait 3; quit");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);

@@ -122,7 +122,13 @@ public static class ColumnaRedes
         Caja(barra, new Color(0.05f, 0.06f, 0.08f, 0.98f));
         var vista = canvas.World.CreateObject("SampleWebView").AddComponent<SampleWebView>();
         vista.UrlPrincipal = PaginaMapa;
-        Texto("Titulo", barra, "Zentrova · Navegador", 38, Blanco, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(560, 80), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Texto("Titulo", barra, "Zentrova · Navegador", 34, Blanco, new Vector2(0f, 0.5f), new Vector2(320, 22), new Vector2(560, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var cargando = Texto("Cargando", barra, "Cargando página…", 28, Acento, new Vector2(0f, 0.5f), new Vector2(320, -28), new Vector2(560, 44), TextAnchor.MiddleLeft);
+        vista.Cargando = cargando.GameObject;
+        var lista = Texto("PaginaLista", barra, "", 28, TextoSuave, new Vector2(0f, 0.5f), new Vector2(320, -28), new Vector2(560, 44), TextAnchor.MiddleLeft);
+        vista.PaginaLista = lista.GameObject;
+        vista.TextoPagina = lista;
+        lista.GameObject.SetActive(false);
         var externo = Elem("PanelWebViewRedes", barra, new Vector2(1f, 0.5f), new Vector2(-360, 0), new Vector2(300, 70));
         Caja(externo, PanelClaro, 35).RaycastTarget = false;
         Texto("Texto", externo, "Enlace externo", 30, TextoSuave, Centro, Vector2.Zero, new Vector2(290, 64));
