@@ -188,7 +188,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             CameraSourceKind.Webcam => $"webcam:{_options.Camera.WebcamIndex}",
             CameraSourceKind.File => "file:" + _options.Camera.FilePath,
             _ => "virtual",
-        };
+        } + _options.Camera.SizeSuffixText;
         try
         {
             var feed = CameraFeeds.Open(option);

@@ -15,7 +15,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Held by the reader only; writers never take it.
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private readonly MatPool _pool = new(4);
     private readonly Mat _scene = new();
     private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
@@ -25,8 +25,6 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private long _sequence;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
-    private volatile bool _disposed;
-    private bool _freed;
 
     private bool _sceneValid;
     private int _sceneCard;
@@ -36,6 +34,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
 
     public VirtualCameraFeed(Mat? card = null, DeskOptions? options = null, double framesPerSecond = 30)
     {
+        _readGate = new ReaderGate(Free);
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
         _options = options ?? new DeskOptions();
         Intrinsics = _options.ResolveIntrinsics();
@@ -67,7 +66,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
         Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
-        if (_disposed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
+        if (_readGate.Closed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
 
     /// <summary>Puts the picture of an image file on the card.</summary>
@@ -80,18 +79,9 @@ public sealed class VirtualCameraFeed : ICameraFeed
 
     public CameraFrame Read()
     {
-        lock (_readGate)
-        {
-            try
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                return Draw();
-            }
-            finally
-            {
-                if (_disposed) Free();
-            }
-        }
+        using var _ = _readGate.Enter();
+        ObjectDisposedException.ThrowIf(_readGate.Closed, this);
+        return Draw();
     }
 
     private CameraFrame Draw()
@@ -142,23 +132,12 @@ public sealed class VirtualCameraFeed : ICameraFeed
     /// <summary>Closes the feed; never waits for a frame being drawn (the reader frees what is left).</summary>
     public void Dispose()
     {
-        _disposed = true;
+        _readGate.Close();
         Interlocked.Exchange(ref _nextCard, null)?.Dispose();
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
     }
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _card.Dispose();
         _scene.Dispose();
         foreach (var m in _noiseScratch) m.Dispose();
