@@ -29,6 +29,9 @@ internal sealed class WebViewScreenCapture(IScreenCaptureBackend app, ChromiumWe
         target.StoreReadback(pixels);
     }
 
+    /// <summary>What the camera sees, for scans: the app's own picture without any interface or view over it.</summary>
+    public void ReadScene(RenderTexture target) => app.ReadScene(target);
+
     /// <summary>Scales the picture (rows bottom-up) into the rectangle of the RGBA buffer (rows bottom-up).</summary>
     internal static void Compose(byte[] rgba, int width, (int Width, int Height, Color32[] Pixels) picture, int x0, int y0, int w, int h)
     {

@@ -28,7 +28,8 @@ internal sealed class DemoRedes : IDemoContributor
             Name = "Tertulia El Faro",
             Category = 0,
             Recommended = true,
-            Created = fecha,
+            // Published at the start of the month; its content (the bundle) renewed since.
+            Created = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc),
             Updated = fecha,
         };
         c["slogan"] = "Síguenos en todas las redes";
