@@ -377,6 +377,14 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
     public void TiltCard(double degrees) => _panel?.TiltCard(degrees);
 
+    public void MoveCard(double rightMeters, double downMeters) => _panel?.MoveCard(rightMeters, downMeters);
+
+    public bool PlaceCardPicture(string path, out string? reason)
+    {
+        reason = "no hay panel del simulador";
+        return _panel?.PlaceCardPicture(path, out reason) ?? false;
+    }
+
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
 
     public void RequestShot(string path) => _shots.Request(path);
