@@ -29,7 +29,7 @@ public class RecognitionApiTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Every_demo_marker_is_recognised_in_virtual_camera_snapshots()
     {
-        var ids = Directory.GetDirectories(Path.Combine(server.Host.Options.ContentFolder, "Marker")).Select(Path.GetFileName).ToList();
+        var ids = Directory.GetDirectories(Path.Combine(server.Host.Options.ContentFolder, "Marker")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Contains(DemoIds.Dinosaurio3D, ids);
         Assert.Contains(DemoCanalesInicio.HeladeriaPoloNorte, ids);
         var rng = new Random(11);
