@@ -86,7 +86,7 @@ public sealed partial class AppFrameBench : IBench
         var command = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
         if (cpuList is not null) command.AddRange(["taskset", "-c", cpuList]);
         command.AddRange(["dotnet", program, "--data", data, "--size", "540x960",
-            "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0", "--script", script]);
+            "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0", "--Tutorial:Mostrar", "false", "--script", script]);
         foreach (var a in command) psi.ArgumentList.Add(a);
         if (threads is { } t) psi.Environment["LP_NUM_THREADS"] = t.ToString(CultureInfo.InvariantCulture);
         var output = new StringBuilder();

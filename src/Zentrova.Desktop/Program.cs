@@ -20,6 +20,18 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.EffectsCheck)
+        {
+            try
+            {
+                return Hosting.EffectsCheck.Run(options.EffectsCheckFolder);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
+        }
         IReadOnlyList<ScriptStep> script = [];
         if (options.Script is { } s)
         {

@@ -64,6 +64,8 @@ public sealed class AppHarness : IDisposable
             ["Server:ChannelPort"] = options.ChannelPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Server:QuizPort"] = options.QuizPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Server:FilesPort"] = options.FilesPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            // Each run starts on a fresh data folder; a test of the first-run tutorial turns it back on.
+            ["Tutorial:Mostrar"] = "false",
         };
         foreach (var (k, v) in options.Settings) settings[k] = v;
         Configuration = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();

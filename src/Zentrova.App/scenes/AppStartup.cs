@@ -29,6 +29,7 @@ public static class AppStartup
         world.Services.Register(servidor);
         world.Services.Register(Zentrova.App.Ar.HostModelos.DesdeConfiguracion(configuration, servidor));
         world.Services.Register(Zentrova.App.Extras.ServiciosExtras.DesdeConfiguracion(configuration, servidor));
+        world.Services.Register(Zentrova.App.Ui.OpcionesTutorial.DesdeConfiguracion(configuration, world.Log));
         if (Zentrova.App.Scan.CapturasEscaneo.DesdeConfiguracion(configuration, world.Services.Get<DataPaths>().PersistentDataPath, world.Log) is { } capturas)
             world.Services.Register(capturas);
         world.Log.Info("Servidor de contenidos: " + servidor.CanalApi + " (canales), " + servidor.PreguntasApi +

@@ -126,6 +126,7 @@ public static class EscenaPrincipal
         var pantallas = CanvasPrincipal.Construir(canvasRect, json, scan, grupoScan);
         EntradasExtras.Construir(canvasRect, new Iconos());
         PlantillaModuloPreguntas.Registrar(world, new Iconos());
+        TutorialInicio.Construir(world, buttonScan.GameObject);
         scan.Resultado = pantallas.Resultados;
         json.Resultado = pantallas.Resultados;
 

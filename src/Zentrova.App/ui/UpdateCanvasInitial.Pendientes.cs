@@ -28,7 +28,14 @@ public partial class UpdateCanvasInitial
         else NoDisponible($"DefaultTrackableEventHandler.EnableBaseObject({B(state)})");
     }
 
-    private void RestoreFX() => NoDisponible("ControlFXUI.RestoreFX()");
+    /// <summary>The effects panel of the channel screen.</summary>
+    public ControlFXUI? controlFXUI;
+
+    private void RestoreFX()
+    {
+        if (controlFXUI is null) NoDisponible("ControlFXUI.RestoreFX()");
+        else controlFXUI.RestoreFX();
+    }
 
     private void UpdateToCategoria(int pos) => World.FindObjectOfType<PreviewMenuPrincipal>(true)?.UpdateToCategoria(pos);
 

@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public string? Script { get; private set; }
     public bool ShowPanel { get; private set; }
     public string? RenderCheckVideo { get; private set; }
+    public bool EffectsCheck { get; private set; }
+    public string? EffectsCheckFolder { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Arguments meant for the configuration (key=value or --Section:Key value).</summary>
@@ -42,6 +44,8 @@ public sealed class DesktopOptions
                          X, Y are 1080x1920 canvas units with the origin at the bottom left
           --panel                show the simulator panel at start (F1 toggles it)
           --render-check VIDEO   instead of the app, a renderer check: VIDEO chroma-keyed (green) on a plane
+          --effects-check [DIR]  instead of the app, run every camera effect's shader over a test card and
+                                 compare it with its CPU reference (DIR keeps both pictures of each)
           --help                 this text
 
         Keys: mouse = one finger, Ctrl+drag or wheel = pinch, Shift+wheel = scroll,
@@ -107,6 +111,10 @@ public sealed class DesktopOptions
                         break;
                     case "--render-check":
                         o.RenderCheckVideo = Value();
+                        break;
+                    case "--effects-check":
+                        o.EffectsCheck = true;
+                        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.EffectsCheckFolder = Path.GetFullPath(args[++i]);
                         break;
                     case "--panel":
                         o.ShowPanel = true;

@@ -25,6 +25,8 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
     private readonly GpuTextures _textures;
     private readonly GpuMeshes _meshes;
     private readonly SceneShaders _shaders;
+    private readonly EffectShaders _effects;
+    private RenderTexture2D _effectTarget;
     private (int X, int Y, int W, int H) _phone;
 
     public RenderSystem(World world, FontSet fonts)
@@ -33,6 +35,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         _textures = new GpuTextures();
         _meshes = new GpuMeshes();
         _shaders = new SceneShaders();
+        _effects = new EffectShaders(world.Log);
         _scene = new SceneRenderer(world, _textures, _meshes, _shaders);
         _ui = new UiRenderer(fonts, _textures);
     }
@@ -62,9 +65,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         {
             SetViewport(x, y, screen.Width, screen.Height);
             Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, Color.Black);
-            foreach (var cam in cameras)
-                if (cam.TargetTexture is null)
-                    _scene.Render(cam, screen.Width, screen.Height, x, y);
+            DrawCameras(cameras, screen.Width, screen.Height, x, y);
             _ui.Draw(world.GetCanvases(), screen.Width, screen.Height, x, y);
         }
         finally
@@ -75,6 +76,48 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
 
         _textures.EndFrame();
         _meshes.EndFrame();
+    }
+
+    /// <summary>
+    /// The cameras that draw on the screen, in depth order. When one carries an image effect, it and the
+    /// cameras before it are composed off screen, and that picture reaches the screen through the effect;
+    /// later cameras and the UI draw over the filtered picture.
+    /// </summary>
+    private void DrawCameras(IReadOnlyList<Camera> cameras, int width, int height, int x, int y)
+    {
+        var last = -1;
+        string? effect = null;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null && Zentrova.Engine.Rendering.Effects.ImageEffect.On(cameras[i]) is { } fx)
+                (last, effect) = (i, fx.Effect);
+        var first = 0;
+        if (effect is not null)
+        {
+            var target = EffectTarget(width, height);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.Black);
+            for (var i = 0; i <= last; i++)
+                if (cameras[i].TargetTexture is null)
+                    _scene.Render(cameras[i], width, height, 0, 0);
+            Raylib.EndTextureMode();
+            SetViewport(x, y, width, height);
+            _effects.Draw(effect, target.Texture, width, height, _world.Time.Time);
+            first = last + 1;
+        }
+        for (var i = first; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null)
+                _scene.Render(cameras[i], width, height, x, y);
+    }
+
+    private RenderTexture2D EffectTarget(int width, int height)
+    {
+        if (_effectTarget.Id != 0 && _effectTarget.Texture.Width == width && _effectTarget.Texture.Height == height) return _effectTarget;
+        if (_effectTarget.Id != 0) Raylib.UnloadRenderTexture(_effectTarget);
+        _effectTarget = Raylib.LoadRenderTexture(width, height);
+        // Effects sample between pixels and beyond the edge: bilinear and clamped, as their CPU references do.
+        Raylib.SetTextureFilter(_effectTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_effectTarget.Texture, TextureWrap.Clamp);
+        return _effectTarget;
     }
 
     /// <summary>Ends the frame the render phase began (the window calls it once it added its own drawing).</summary>
@@ -132,13 +175,17 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         {
             SetViewport(x, y, w, h);
             Raylib.DrawRectangle(0, 0, w, h, Color.Black);
-            foreach (var cam in Camera.AllCameras(_world))
+            var cameras = Camera.AllCameras(_world);
+            foreach (var cam in cameras)
                 if (cam.TargetTexture is null)
                     _scene.Render(cam, w, h, x, y);
             Rlgl.DrawRenderBatchActive();
             fixed (byte* p = pixels)
                 read = GlNative.ReadPixels(x, y, w, h, p);
             SetViewport(x, y, w, h);
+            // The picture read is the cameras' own; the one shown keeps its image effect.
+            if (cameras.Any(c => c.TargetTexture is null && Zentrova.Engine.Rendering.Effects.ImageEffect.On(c) is not null))
+                DrawCameras(cameras, w, h, x, y);
             _ui.Draw(_world.GetCanvases(), w, h, x, y);
         }
         finally
@@ -154,5 +201,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         _textures.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
+        _effects.Dispose();
+        if (_effectTarget.Id != 0) Raylib.UnloadRenderTexture(_effectTarget);
     }
 }

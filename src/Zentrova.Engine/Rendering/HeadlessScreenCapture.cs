@@ -10,15 +10,22 @@ namespace Zentrova.Engine.Rendering;
 /// </summary>
 public sealed class HeadlessScreenCapture(World world) : IScreenCaptureBackend
 {
-    public void ReadScreen(RenderTexture target)
+    public void ReadScreen(RenderTexture target) => Compose(target, withEffect: true);
+
+    /// <summary>The cameras' own picture: as the screen, but without an image effect.</summary>
+    public void ReadScene(RenderTexture target) => Compose(target, withEffect: false);
+
+    private void Compose(RenderTexture target, bool withEffect)
     {
         int w = Screen.DefaultWidth, h = Screen.DefaultHeight;
         if (world.Services.TryGet<Screen>(out var screen) && screen is not null) (w, h) = (screen.Width, screen.Height);
         if (target.Width != w || target.Height != h) target.Resize(w, h);
         var pixels = new byte[w * h * 4];
+        string? effect = null;
         foreach (var camera in Camera.AllCameras(world))
         {
             if (camera.TargetTexture is not null) continue;
+            if (Effects.ImageEffect.On(camera) is { } fx) effect = fx.Effect;
             if (camera.GameObject.GetComponent<Zentrova.Engine.AR.ArCamera>() is { IsActiveAndEnabled: true } ar) ArCameraSystem.Apply(camera, ar);
             var r = camera.PixelRect;
             int x0 = Math.Clamp((int)r.X, 0, w), y0 = Math.Clamp((int)r.Y, 0, h);
@@ -35,6 +42,13 @@ public sealed class HeadlessScreenCapture(World world) : IScreenCaptureBackend
                     }
             }
             if (camera.BackgroundTexture is { } bg) DrawBackground(pixels, w, bg, camera.BackgroundUvRect, x0, y0, x1, y1);
+        }
+        if (effect is not null && withEffect)
+        {
+            // What the cameras composed, through the effect's CPU reference, as the desktop's shader shows it.
+            var filtered = new byte[pixels.Length];
+            Effects.ImageEffects.Apply(effect, pixels, w, h, filtered, world.Time.Time);
+            pixels = filtered;
         }
         target.StoreReadback(pixels);
     }

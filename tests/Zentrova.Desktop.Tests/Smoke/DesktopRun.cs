@@ -31,7 +31,8 @@ internal sealed class DesktopRun
             WorkingDirectory = dataDir,
         };
         // The embedded server listens on ports the OS picks, never on the usual ones.
-        var ports = new[] { "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0" };
+        // A fresh data folder would start on the first-run tutorial; a run that wants it passes "--Tutorial:Mostrar true".
+        var ports = new[] { "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0", "--Tutorial:Mostrar", "false" };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", program, "--data", dataDir }.Concat(ports).Concat(args))
             psi.ArgumentList.Add(a);
         var output = new StringBuilder();

@@ -141,28 +141,15 @@ public static class CanvasPrincipal
         shell.Flechita = rt.GameObject;
     }
 
-    // ---- channel screen: effects strip ----
+    // ---- channel screen: effects panel ----
 
     /// <param name="vistaEscaneo">The scan view's frame and hint, which give way to the channel screen.</param>
     private static void InterfazCanal(RectTransform canvas, UpdateCanvasInitial shell, GameObject vistaEscaneo)
     {
         var interfaz = Elem("InterfazCanal", canvas, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var contenido = Lleno("Contenido", interfaz);
-        var fx = Elem("PanelFX", contenido, Abajo, new Vector2(0, 330), new Vector2(1000, 120));
-        Caja(fx, Velo, 60);
-        var fila = fx.GameObject.AddComponent<HorizontalLayoutGroup>();
-        fila.Spacing = 18;
-        fila.Padding = new RectOffset(24, 24, 18, 18);
-        fila.ChildAlignment = TextAnchor.MiddleCenter;
-        fila.ChildForceExpandWidth = false;
-        string[] efectos = ["Normal", "Blanco y negro", "Sepia", "Cómic"];
-        for (var i = 0; i < efectos.Length; i++)
-        {
-            var chip = Elem("Efecto" + i, fx, Centro, Vector2.Zero, new Vector2(efectos[i].Length * 19 + 70, 84));
-            chip.GameObject.AddComponent<LayoutElement>().PreferredWidth = efectos[i].Length * 19 + 70;
-            Caja(chip, i == 0 ? Acento : PanelClaro, 42);
-            Texto("Texto", chip, efectos[i], 32, Blanco, Centro, Vector2.Zero, chip.SizeDelta);
-        }
+        var fx = Lleno("PanelFX", contenido);
+        PanelEfectos.Construir(fx, shell);
         fx.GameObject.SetActive(false);
         shell.PanelFX = fx.GameObject;
         contenido.GameObject.SetActive(false);
@@ -418,7 +405,7 @@ public static class CanvasPrincipal
         var comentarios = BotonBarra("ComentariosCanal", canal, new Vector2(-130, 0), iconos.Comentarios, "Comentarios", shell.AbrirComentariosFromCanal);
         var historias = BotonBarra("EstadosCanal", canal, new Vector2(130, 0), iconos.Historias, "Historias", shell.EntrarAEstadosCanalAbierto);
         var efectos = BotonBarra("Efectos", canal, new Vector2(390, 0), iconos.Efectos, "Efectos",
-            () => shell.PanelFX?.SetActive(!shell.PanelFX.ActiveSelf));
+            () => shell.controlFXUI?.ChangeMode());
         ((Image)salirCanal.TargetGraphic!).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Color = new Color(0.45f, 0.14f, 0.16f, 0.95f);
         shell.BotonesCanal = [salirCanal.GameObject, comentarios.GameObject, historias.GameObject, efectos.GameObject];
         shell.Configuracion1 = [true, true, true, true];
