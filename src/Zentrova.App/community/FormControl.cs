@@ -43,6 +43,9 @@ public class FormControl : Behaviour
     public Color ColorEnviado = new(0.13f, 0.5f, 0.3f, 0.95f);
     public Color ColorCorregir = new(0.55f, 0.16f, 0.18f, 0.95f);
 
+    /// <summary>The send button's caption: it says so while the form is on its way.</summary>
+    public Text? TextoEnviar;
+
     /// <summary>True while a post is on its way; a second press of the send button is dropped.</summary>
     public bool enviando;
 
@@ -130,11 +133,14 @@ public class FormControl : Behaviour
         }
 
         enviando = true;
+        var rotulo = TextoEnviar?.Content;
+        if (TextoEnviar is not null) TextoEnviar.Content = "Enviando…";
         var form = new WebForm().AddField("idcanal", datos?.canalid ?? "");
         for (var k = 0; k < Campos; k++) form.AddField("dato" + (k + 1), holdData[k]);
         using var www = Red.PostForm(URLRegistro, form);
         yield return www.Send();
         enviando = false;
+        if (TextoEnviar is not null && rotulo is not null) TextoEnviar.Content = rotulo;
         if (www.IsNetworkError || www.IsHttpError)
         {
             World.Log.Info("Incomplete");

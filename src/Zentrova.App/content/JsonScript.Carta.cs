@@ -1,4 +1,3 @@
-using System.Text;
 using Zentrova.App.Ar;
 using Zentrova.App.Core;
 using Zentrova.App.Scenes;
@@ -16,16 +15,8 @@ public partial class JsonScript
     /// <summary>Asks the server for a card channel's description and reads its form and quiz rows.</summary>
     public void DescargarCanalCarta(string canalid)
     {
-        if (!ConversionesCanal.IdValido(canalid))
-        {
-            Log("Id de canal no válido, no se descarga la carta: \"" + canalid + "\"");
-            return;
-        }
-        VerifyDownload.VerificarDescarga(Preferencias, canalid);
-        var www = Red.Get(Servidor.InfoTxt(canalid));
-        www.Send();
-        StartSequence(IniciarConsultaCarta(www, canalid));
-        StartSequence(GetHoldedCanal(this, false, false));
+        if (PedirDescripcion(canalid, "carta", IniciarConsultaCarta))
+            StartSequence(GetHoldedCanal(this, false, false));
     }
 
     /// <summary>Waits for the description, opens the card and keeps the text for offline openings.</summary>
@@ -33,24 +24,8 @@ public partial class JsonScript
     {
         using var _ = www;
         yield return Wait.Until(() => www.IsDone);
-        if (!string.IsNullOrEmpty(www.Error))
-        {
-            Log("ERROR: " + www.Error);
-            yield break;
-        }
-        var text = www.Text ?? "";
-        Log(text);
-        ProcessCarta(text, canalidd, true);
         if (string.IsNullOrEmpty(fullpathCacheFStream)) fullpathCacheFStream = DataFolder + "/allcachefiles/canales/filestream/";
-        try
-        {
-            Directory.CreateDirectory(fullpathCacheFStream + canalidd);
-            FileStore.WriteAllBytesAtomic(fullpathCacheFStream + canalidd + ".txt", Encoding.UTF8.GetBytes(text));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log("No se pudo guardar la carta " + canalidd + ": " + e.Message);
-        }
+        DescripcionRecibida(www, canalidd, "carta", ProcessCarta, fullpathCacheFStream + canalidd, fullpathCacheFStream + canalidd + ".txt");
     }
 
     /// <summary>

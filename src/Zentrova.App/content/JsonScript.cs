@@ -210,20 +210,58 @@ public partial class JsonScript : ObtenerCanal_ID
 
     public void DescargarCanalFicha(string canalid) => StartSequence(GetHoldedCanal(this, false, false));
 
-    // ---- magazine ----
+    // ---- "*"-separated descriptions (magazines and card channels) ----
 
-    public void DescargarRevista(string canalid)
+    /// <summary>
+    /// Marks the download, asks the server for the channel's description at once and starts
+    /// <paramref name="consulta"/> with the request. False (and a log line) for an id that is not one.
+    /// </summary>
+    private bool PedirDescripcion(string canalid, string que, Func<WebRequest, string, IEnumerator<Wait>> consulta)
     {
         if (!ConversionesCanal.IdValido(canalid))
         {
-            Log("Id de canal no válido, no se descarga la revista: \"" + canalid + "\"");
-            return;
+            Log("Id de canal no válido, no se descarga la " + que + ": \"" + canalid + "\"");
+            return false;
         }
         VerifyDownload.VerificarDescarga(Preferencias, canalid);
         var www = Red.Get(Servidor.InfoTxt(canalid));
         www.Send();
-        StartSequence(IniciarConsultaRevista(www, canalid));
+        StartSequence(consulta(www, canalid));
+        return true;
     }
+
+    /// <summary>
+    /// A finished description request: its error is logged, or the text is opened and kept (UTF-8) in
+    /// <paramref name="archivo"/> for offline openings. A cache that cannot be written leaves the channel open.
+    /// </summary>
+    private void DescripcionRecibida(WebRequest www, string canalidd, string que, Action<string, string, bool> abrir, string carpeta, string archivo)
+    {
+        if (!string.IsNullOrEmpty(www.Error))
+        {
+            Log("ERROR: " + www.Error);
+            return;
+        }
+        var text = www.Text ?? "";
+        Log(text);
+        abrir(text, canalidd, true);
+        try
+        {
+            if (!Directory.Exists(carpeta))
+            {
+                Directory.CreateDirectory(carpeta);
+                Log("Direcetorio creado: " + carpeta);
+            }
+            FileStore.WriteAllTextAtomic(archivo, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log("No se pudo guardar la " + que + " " + canalidd + ": " + e.Message);
+        }
+    }
+
+    // ---- magazine ----
+
+    public void DescargarRevista(string canalid) => PedirDescripcion(canalid, "revista", IniciarConsultaRevista);
 
     public IEnumerator<Wait> IniciarConsultaRevista(WebRequest www, string canalidd)
     {
@@ -233,27 +271,7 @@ public partial class JsonScript : ObtenerCanal_ID
         if (Red.IsReachable)
         {
             yield return Wait.Until(() => www.IsDone);
-            if (!string.IsNullOrEmpty(www.Error))
-            {
-                Log("ERROR: " + www.Error);
-                yield break;
-            }
-            var text = www.Text ?? "";
-            Log(text);
-            ProcessRevista(text, canalidd, true);
-            try
-            {
-                if (!Directory.Exists(fullpathCacheRevista))
-                {
-                    Directory.CreateDirectory(fullpathCacheRevista);
-                    Log("Direcetorio creado: " + fullpathCacheRevista);
-                }
-                FileStore.WriteAllTextAtomic(archivo, text);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log("No se pudo guardar la revista " + canalidd + ": " + e.Message);
-            }
+            DescripcionRecibida(www, canalidd, "revista", ProcessRevista, fullpathCacheRevista, archivo);
         }
         else
         {

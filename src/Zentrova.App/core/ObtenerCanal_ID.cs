@@ -302,6 +302,8 @@ public class ObtenerCanal_ID : ObtenerCanal_Search
         modulo.SetActive(true);
         modulo.GetComponentInChildren<Zentrova.App.Extras.Registrar_estudiante>(true)?.HabilitarCampos(campos, textos, login, ids);
         ReferenciaPreguntas = modulo;
+        // A video in full screen hides the workshop while it plays.
+        foreach (var video in World.FindObjectsOfType<VideoTexturePlayer>(true)) video.ReferenciaPreguntas = modulo;
     }
 
     /// <summary>The quiz module made for the last channel with a quiz.</summary>

@@ -50,6 +50,9 @@ public class ObtenerPregunta : Behaviour
     /// <summary>Six controls: 1, 2, 5 and 6 show while a question can be answered, 3 and 4 while an answer is on its way.</summary>
     public GameObject?[] botonesCerrar = new GameObject?[6];
 
+    /// <summary>Shown under "Finalizaste..." when the workshop ends.</summary>
+    public GameObject? MensajeFinal;
+
     /// <summary>Hidden when the workshop ends.</summary>
     public List<GameObject> ObjetosOcultar = [];
 
@@ -201,6 +204,7 @@ public class ObtenerPregunta : Behaviour
     public void FinalizarTaller()
     {
         foreach (var o in ObjetosOcultar) o.SetActive(false);
+        MensajeFinal?.SetActive(true);
         if (enunciados is not null) enunciados.Content = TextoFinal;
         if (enunciados1 is not null) enunciados1.Content = TextoFinal;
         anim1?.SetTrigger("abrir");

@@ -81,7 +81,9 @@ public class Registrar_estudiante : Behaviour
             {
                 var enUso = i < campos.Length && campos[i];
                 if (i < InputsObjects.Count) InputsObjects[i].SetActive(enUso);
-                if (i < inputs.Count && inputs[i].Placeholder is Text marcador) marcador.Content = i < defaultText.Length ? defaultText[i] : "";
+                // "0" only marks the field as asked; the template's own hint stays then.
+                var texto = i < defaultText.Length ? defaultText[i] : "";
+                if (i < inputs.Count && inputs[i].Placeholder is Text marcador && texto.Length > 0 && texto != "0") marcador.Content = texto;
             }
             if (WrapperObj is not null) WrapperObj.Enabled = true;
             VerificarInputs();

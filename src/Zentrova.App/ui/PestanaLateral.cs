@@ -3,8 +3,8 @@ using Zentrova.Engine.Objects;
 
 namespace Zentrova.App.Ui;
 
-/// <summary>Shows the side bar's edge tab only on the home menu (not over the scan view, a channel, the stories or the
-/// open bar), and the offline list's hint while the device keeps no channel.</summary>
+/// <summary>Shows the side bar's edge tab only on the home menu (not over the scan view, a channel, the stories, the
+/// search results or the open bar), and the offline list's hint while the device keeps no channel.</summary>
 public class PestanaLateral : Behaviour
 {
     public GameObject? Pestana;
@@ -18,7 +18,7 @@ public class PestanaLateral : Behaviour
     {
         if (Pestana is null || Shell is null) return;
         var enMenu = !(Shell.AnimaPanelVideos?.GetBool("ocultar") ?? false) && !Shell.EnEstados && !(Scan?.insideCanal ?? false)
-                     && !(PanelBloqueo?.ActiveSelf ?? false);
+                     && !(PanelBloqueo?.ActiveSelf ?? false) && !Shell.BusquedaAbierta;
         if (Pestana.ActiveSelf != enMenu) Pestana.SetActive(enMenu);
         if (VacioOffline is not null && Barra is not null)
         {

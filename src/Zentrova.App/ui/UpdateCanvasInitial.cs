@@ -85,14 +85,25 @@ public partial class UpdateCanvasInitial : Behaviour
     }
 
     /// <summary>
-    /// The system back key (Esc on the desktop): it leaves the full-screen video, then an open channel
-    /// (the way its leave control does), and otherwise acts as the back control.
+    /// The system back key (Esc on the desktop): it folds the open side bar, leaves the full-screen
+    /// video, then an open channel (the way its leave control does), closes the search results, and
+    /// otherwise acts as the back control.
     /// </summary>
     public void Atras()
     {
+        if (World.FindObjectOfType<BarraLateralPremium>(true) is { PanelBloqueo.ActiveSelf: true } barra)
+        {
+            barra.CerrarBarra?.Invoke();
+            return;
+        }
         if (World.FindObjectOfType<ModoPantallaCompleta>() is { Activa: true } pantalla)
         {
             pantalla.Activar(false);
+            return;
+        }
+        if (!DentroDeCanal && BusquedaAbierta)
+        {
+            CerrarBusqueda();
             return;
         }
         if (DentroDeCanal && !EnEstados)
@@ -181,6 +192,8 @@ public partial class UpdateCanvasInitial : Behaviour
             EnMenuClean = false;
             DisableCameras();
             PanelFX?.SetActive(false);
+            // "Inicio" from the search results goes back to the rows.
+            CerrarBusqueda();
         }
         StartSequence(EsperarRegresarAMenu());
     }
@@ -213,7 +226,7 @@ public partial class UpdateCanvasInitial : Behaviour
     /// <summary>Bound to the search input; with no input (or a short text) it dims the search bar.</summary>
     public void ChangeAnimatorBuscador(InputField? input)
     {
-        var resultados = animatorBuscador is { } a && a.Transform.ChildCount > 0 ? a.Transform.GetChild(0).GameObject : null;
+        var resultados = ResultadosBusqueda;
         if (input is not null)
         {
             TempInput = input;
@@ -228,6 +241,19 @@ public partial class UpdateCanvasInitial : Behaviour
         }
         animatorBuscador?.SetBool("intensificar", false);
         resultados?.SetActive(false);
+    }
+
+    /// <summary>The search results area (the search bar's first child) is showing.</summary>
+    public bool BusquedaAbierta => ResultadosBusqueda is { ActiveSelf: true };
+
+    private GameObject? ResultadosBusqueda =>
+        animatorBuscador is { } a && a.Transform.ChildCount > 0 ? a.Transform.GetChild(0).GameObject : null;
+
+    /// <summary>Empties the search text and hides its results.</summary>
+    public void CerrarBusqueda()
+    {
+        if (TempInput is not null) TempInput.Text = "";
+        ChangeAnimatorBuscador(null);
     }
 
     /// <summary>Opens the search bar (bound to a tap on it).</summary>

@@ -33,6 +33,7 @@ public sealed class DesktopOptions
 
           --server URL           content server to use (default: the embedded demo server on loopback)
           --camera SOURCE        virtual (default), webcam, webcam:N, or an image or video FILE
+                                 (add @WIDTHxHEIGHT for the frame size, as in webcam:0@1280x720)
           --data DIR             data folder (default: $XDG_DATA_HOME/Zentrova)
           --size WxH             phone area in pixels (default 540x960); the window keeps this aspect
           --frames N             quit after N frames of the app (a first start of the demo server is not counted)

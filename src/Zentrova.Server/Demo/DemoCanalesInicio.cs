@@ -22,10 +22,7 @@ public sealed class DemoCanalesInicio : IDemoContributor
     /// <summary>The JPEG comment that marks a cover as a sprite sheet: columns, rows and cells to play.</summary>
     public const string MarcaHoja = "zentrova-hoja 4x2 8";
 
-    private sealed record Def(string Id, int Categoria, string Nombre, string Lema, string Descripcion, Motivo Motivo,
-        bool Premium = false, bool Recomendado = false, bool FotoAr = false, string Direccion = "", string Telefono = "");
-
-    private static readonly Def[] Defs =
+    private static readonly DemoCanalDef[] Defs =
     [
         new(CoheteLunar, 0, "Cohete lunar", "Despega desde tu mesa", "Un cohete que puedes girar y acercar antes del despegue.", Motivo.Cohete, Premium: true, Recomendado: true),
         new(TorreReloj, 0, "Torre del reloj", "La plaza en miniatura", "La torre del reloj del centro histórico, pieza por pieza.", Motivo.Torre, Recomendado: true, FotoAr: true),
@@ -70,35 +67,11 @@ public sealed class DemoCanalesInicio : IDemoContributor
         for (var i = 0; i < Defs.Length; i++)
         {
             var d = Defs[i];
-            var c = new ChannelRecord
-            {
-                Id = d.Id,
-                Name = d.Nombre,
-                Category = d.Categoria,
-                Premium = d.Premium,
-                Recommended = d.Recomendado,
-                PhotoAr = d.FotoAr,
-                Created = inicio.AddHours(i * 19),
-                Updated = inicio.AddHours(i * 19),
-            };
-            c["slogan"] = d.Lema;
-            c["descripcion_canal"] = d.Descripcion;
-            c["longdescripcion"] = d.Descripcion + " Escanea la tarjeta impresa para verlo en realidad aumentada.";
             var visitas = rng.Next(120, 9000);
-            c["visitas"] = Num(visitas);
-            c["descargas"] = Num(visitas / (2 + rng.Next(5)));
-            c["stars"] = Num(2 + rng.Next(4));
-            c["free"] = d.Premium ? "0" : "1";
-            c["visores"] = "0";
-            c["icon"] = DemoContext.TreeAddress($"iconos/zentrova_{d.Id}.jpg");
-            c["webpage"] = "https://zentrova.example/canal/" + d.Id;
-            c["email"] = $"canal{d.Id}@zentrova.example";
-            if (d.Direccion.Length > 0) c["direccion"] = d.Direccion;
-            if (d.Telefono.Length > 0) c["whatsapp"] = d.Telefono;
+            var descargas = visitas / (2 + rng.Next(5));
+            var c = d.Registro(inicio.AddHours(i * 19), " Escanea la tarjeta impresa para verlo en realidad aumentada.", visitas, descargas, 2 + rng.Next(4));
             if (i % 3 == 0) c["instagram"] = "https://instagram.com/zentrova" + d.Id;
-            ctx.Channels[d.Id] = c;
-
-            DemoArt.Escribir(ctx, d.Id, DemoContext.Seed * 1000 + 500 + i, d.Nombre, d.Lema, d.Motivo, w, h);
+            d.Publicar(ctx, c, DemoContext.Seed * 1000 + 500 + i, w, h);
         }
 
         // The ice-cream shop's cover moves: a sprite sheet the card plays cell by cell.
@@ -136,6 +109,4 @@ public sealed class DemoCanalesInicio : IDemoContributor
         Array.Copy(jpeg, 2, salida, 6 + texto.Length, jpeg.Length - 2);
         return salida;
     }
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

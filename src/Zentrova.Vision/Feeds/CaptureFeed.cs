@@ -7,6 +7,8 @@ namespace Zentrova.Vision.Feeds;
 /// <summary>
 /// A webcam, or a video file played in a loop, through OpenCV capture. The intrinsics are those of a
 /// typical webcam (about 60 degrees of vertical view) at the delivered size, since neither source says.
+/// A video may be given a frame size to fit (its proportions kept); a webcam is asked for one and
+/// delivers what it can.
 /// </summary>
 public sealed class CaptureFeed : ICameraFeed
 {
@@ -14,19 +16,30 @@ public sealed class CaptureFeed : ICameraFeed
     private readonly bool _loop;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly MatPool _pool = new(4);
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private long _sequence;
-    private volatile bool _disposed;
-    private bool _freed;
 
-    private CaptureFeed(VideoCapture capture, string name, bool loop)
+    private readonly Size? _fit;
+    private readonly Mat _raw = new();
+
+    private CaptureFeed(VideoCapture capture, string name, bool loop, Size? fit = null)
     {
         _capture = capture;
         _loop = loop;
+        _readGate = new ReaderGate(Free);
         Name = name;
         var w = capture.FrameWidth;
         var h = capture.FrameHeight;
         if (w <= 0 || h <= 0) (w, h) = (640, 480);
+        if (fit is { } box)
+        {
+            var scaled = ImageFileFeed.FitInside(new Size(w, h), box);
+            if (scaled != new Size(w, h))
+            {
+                _fit = scaled;
+                (w, h) = (scaled.Width, scaled.Height);
+            }
+        }
         Intrinsics = CameraIntrinsics.FromVerticalFov(w, h, 60);
         var fps = capture.Fps;
         FramesPerSecond = fps is > 1 and < 240 ? fps : 30;
@@ -50,7 +63,7 @@ public sealed class CaptureFeed : ICameraFeed
         return new CaptureFeed(capture, $"webcam:{index}", loop: false);
     }
 
-    public static CaptureFeed OpenVideo(string path)
+    public static CaptureFeed OpenVideo(string path, Size? fit = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException("video file not found", path);
         var capture = new VideoCapture(path);
@@ -59,34 +72,34 @@ public sealed class CaptureFeed : ICameraFeed
             capture.Dispose();
             throw new InvalidDataException($"'{path}' is not a video OpenCV can play");
         }
-        return new CaptureFeed(capture, path, loop: true);
+        return new CaptureFeed(capture, path, loop: true, fit);
     }
 
     public CameraFrame? Read()
     {
-        lock (_readGate)
+        using var _ = _readGate.Enter();
+        if (_readGate.Closed) return null;
+        var image = _pool.Rent();
+        var into = _fit is null ? image : _raw;
+        if (!_capture.Read(into) || into.Empty())
         {
-            try
+            if (_loop)
             {
-                if (_disposed) return null;
-                var image = _pool.Rent();
-                if (!_capture.Read(image) || image.Empty())
-                {
-                    if (_loop)
-                    {
-                        _capture.Set(VideoCaptureProperties.PosFrames, 0);
-                        if (_capture.Read(image) && !image.Empty()) return Wrap(image);
-                    }
-                    _pool.Return(image);
-                    return null;
-                }
-                return Wrap(image);
+                _capture.Set(VideoCaptureProperties.PosFrames, 0);
+                if (_capture.Read(into) && !into.Empty()) return Wrap(Fit(into, image));
             }
-            finally
-            {
-                if (_disposed) Free();
-            }
+            _pool.Return(image);
+            return null;
         }
+        return Wrap(Fit(into, image));
+    }
+
+    /// <summary>The frame scaled into the pooled picture when the feed has a size to fit.</summary>
+    private Mat Fit(Mat read, Mat image)
+    {
+        if (_fit is not { } size || ReferenceEquals(read, image)) return image;
+        Cv2.Resize(read, image, size, 0, 0, size.Width < read.Cols ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        return image;
     }
 
     private CameraFrame Wrap(Mat image)
@@ -102,25 +115,12 @@ public sealed class CaptureFeed : ICameraFeed
     }
 
     /// <summary>Closes the device or file; never waits for a read in progress (the reader closes it after).</summary>
-    public void Dispose()
-    {
-        _disposed = true;
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
-    }
+    public void Dispose() => _readGate.Close();
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _capture.Dispose();
+        _raw.Dispose();
         _pool.Dispose();
     }
 }

@@ -11,11 +11,11 @@ namespace Zentrova.Vision.Feeds;
 /// something changed; a steady frame is a copy of it in a pooled picture plus the sensor noise. Every
 /// frame carries the ground truth.
 /// </summary>
-public sealed class VirtualCameraFeed : ICameraFeed
+public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Held by the reader only; writers never take it.
-    private readonly object _readGate = new();
+    private readonly ReaderGate _readGate;
     private readonly MatPool _pool = new(4);
     private readonly Mat _scene = new();
     private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
@@ -25,8 +25,10 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private long _sequence;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
-    private volatile bool _disposed;
-    private bool _freed;
+    private volatile bool _faceView;
+    private Mat? _face;
+    private DeskOptions? _faceOptions;
+    private DeskOptions? _faceOptionsFor;
 
     private bool _sceneValid;
     private int _sceneCard;
@@ -36,6 +38,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
 
     public VirtualCameraFeed(Mat? card = null, DeskOptions? options = null, double framesPerSecond = 30)
     {
+        _readGate = new ReaderGate(Free);
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
         _options = options ?? new DeskOptions();
         Intrinsics = _options.ResolveIntrinsics();
@@ -59,6 +62,22 @@ public sealed class VirtualCameraFeed : ICameraFeed
         set => _pose = value;
     }
 
+    /// <summary>
+    /// Shows the user's face (a drawn portrait in front of a wall) in place of the desk; the card's pose
+    /// moves and turns the face, so the same keys move both.
+    /// </summary>
+    public bool FaceView
+    {
+        get => _faceView;
+        set => _faceView = value;
+    }
+
+    /// <summary>Where the face sits while the card is off the desk.</summary>
+    public static readonly CardPose FacePose = new(0.65, WidthMeters: 0.3);
+
+    /// <summary>How much further than the card the face is.</summary>
+    public const double FaceDistanceExtra = 0.25;
+
     /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
     public int ScenesDrawn { get; private set; }
 
@@ -67,7 +86,7 @@ public sealed class VirtualCameraFeed : ICameraFeed
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
         Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
-        if (_disposed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
+        if (_readGate.Closed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
 
     /// <summary>Puts the picture of an image file on the card.</summary>
@@ -80,18 +99,9 @@ public sealed class VirtualCameraFeed : ICameraFeed
 
     public CameraFrame Read()
     {
-        lock (_readGate)
-        {
-            try
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                return Draw();
-            }
-            finally
-            {
-                if (_disposed) Free();
-            }
-        }
+        using var _ = _readGate.Enter();
+        ObjectDisposedException.ThrowIf(_readGate.Closed, this);
+        return Draw();
     }
 
     private CameraFrame Draw()
@@ -106,10 +116,25 @@ public sealed class VirtualCameraFeed : ICameraFeed
         }
         var pose = _pose;
         var options = _options;
+        var picture = _card;
+        if (_faceView)
+        {
+            _face ??= Faces.VirtualFace.Create();
+            if (!ReferenceEquals(_faceOptionsFor, options))
+            {
+                _faceOptionsFor = options;
+                _faceOptions?.Background?.Dispose();
+                _faceOptions = options with { PaperMargin = 0, Background = Faces.VirtualFace.Room(options.Width, options.Height) };
+            }
+            picture = _face;
+            options = _faceOptions!;
+            // A head is further away than a card held in front of the camera.
+            pose = pose is null ? FacePose : pose with { WidthMeters = FacePose.WidthMeters, DistanceMeters = pose.DistanceMeters + FaceDistanceExtra };
+        }
         if (!_sceneValid || _sceneCard != _cardVersion || !Equals(pose, _scenePose) ||
             !(ReferenceEquals(options, _sceneOptions) || options.Equals(_sceneOptions)))
         {
-            _sceneInfo = VirtualDesk.DrawScene(_scene, _card, pose, options);
+            _sceneInfo = VirtualDesk.DrawScene(_scene, picture, pose, options);
             VirtualDesk.ApplyLens(_scene, options);
             _sceneValid = true;
             _sceneCard = _cardVersion;
@@ -142,24 +167,15 @@ public sealed class VirtualCameraFeed : ICameraFeed
     /// <summary>Closes the feed; never waits for a frame being drawn (the reader frees what is left).</summary>
     public void Dispose()
     {
-        _disposed = true;
+        _readGate.Close();
         Interlocked.Exchange(ref _nextCard, null)?.Dispose();
-        if (!Monitor.TryEnter(_readGate)) return;
-        try
-        {
-            Free();
-        }
-        finally
-        {
-            Monitor.Exit(_readGate);
-        }
     }
 
     private void Free()
     {
-        if (_freed) return;
-        _freed = true;
         _card.Dispose();
+        _face?.Dispose();
+        _faceOptions?.Background?.Dispose();
         _scene.Dispose();
         foreach (var m in _noiseScratch) m.Dispose();
         _pool.Dispose();

@@ -3,8 +3,8 @@ using OpenCvSharp;
 namespace Zentrova.Vision.Tracking;
 
 /// <summary>
-/// ORB features of a camera frame for detection. The plain search covers the frame at its own size and
-/// smaller; the enlarged search adds the frame enlarged twice (for cards too small or too slanted for
+/// ORB features of a camera frame for detection. The plain search covers the frame at its working size
+/// and smaller; the enlarged search adds the frame at twice that (for cards too small or too slanted for
 /// the plain one), cut into four tiles. The tiles and the plain search are independent and can run
 /// side by side.
 /// </summary>
@@ -18,11 +18,15 @@ internal sealed class FrameFeatures : IDisposable
     private readonly ORB _plain;
     private readonly ORB[] _enlarged;
     private readonly bool _parallel;
+    private readonly Mat _big = new();
+    private readonly Mat _regionBig = new();
+    private readonly ORB _region;
 
     public FrameFeatures(TrackerOptions o)
     {
         _parallel = o.ParallelDetection;
         _plain = ORB.Create(o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+        _region = ORB.Create(Math.Max(100, o.FrameFeatures / 2), 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 19, 12);
         // Four levels of the enlarged frame: 2, 1.67, 1.39 and 1.16 times the frame's size, the scales
         // the plain search lacks.
         _enlarged = Enumerable.Range(0, Tiles)
@@ -30,18 +34,39 @@ internal sealed class FrameFeatures : IDisposable
             .ToArray();
     }
 
-    /// <summary>Key points (frame pixels) and their descriptors, one row each; the caller owns the Mat.</summary>
-    public (KeyPoint[] Keys, Mat Descriptors) Find(Mat gray, bool enlarged)
+    /// <summary>
+    /// Key points (full-frame pixels) and their descriptors, one row each; the caller owns the Mat.
+    /// The plain search runs on the pyramid level about 640 pixels wide; the enlarged one on the level
+    /// above it when the feed has more pixels than that (real detail), else on that level enlarged.
+    /// </summary>
+    public (KeyPoint[] Keys, Mat Descriptors) Find(FramePyramid pyramid, int level, bool enlarged)
     {
+        var gray = pyramid[level];
+        float scale = 1 << level;
         if (!enlarged)
         {
             var desc = new Mat();
             _plain.DetectAndCompute(gray, null, out var keys, desc);
+            Scale(keys, scale, 0);
             return (keys, desc);
         }
 
-        using var big = new Mat();
-        Cv2.Resize(gray, big, new Size(gray.Cols * 2, gray.Rows * 2), 0, 0, InterpolationFlags.Linear);
+        Mat big;
+        float bigScale, bigShift;
+        if (level > 0)
+        {
+            big = pyramid[level - 1];
+            bigScale = 1 << (level - 1);
+            bigShift = 0;
+        }
+        else
+        {
+            Cv2.Resize(gray, _big, new Size(gray.Cols * 2, gray.Rows * 2), 0, 0, InterpolationFlags.Linear);
+            big = _big;
+            // Pixel centres: enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5.
+            bigScale = 0.5f;
+            bigShift = -0.25f;
+        }
         var parts = new (KeyPoint[] Keys, Mat Desc)[Tiles + 1];
         void Run(int i)
         {
@@ -49,10 +74,11 @@ internal sealed class FrameFeatures : IDisposable
             {
                 var d = new Mat();
                 _plain.DetectAndCompute(gray, null, out var k, d);
+                Scale(k, scale, 0);
                 parts[i] = (k, d);
                 return;
             }
-            parts[i] = FindInTile(big, i);
+            parts[i] = FindInTile(big, i, bigScale, bigShift);
         }
         try
         {
@@ -71,8 +97,38 @@ internal sealed class FrameFeatures : IDisposable
         }
     }
 
+    private static void Scale(KeyPoint[] keys, float scale, float shift)
+    {
+        if (scale == 1 && shift == 0) return;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            keys[i] = new KeyPoint(new Point2f(k.Pt.X * scale + shift, k.Pt.Y * scale + shift), k.Size * scale, k.Angle, k.Response, k.Octave, k.ClassId);
+        }
+    }
+
+    /// <summary>
+    /// Key points (full-frame pixels) and descriptors of one region of the full-size frame enlarged
+    /// <paramref name="zoom"/> times: the detail a far card has at its size on screen.
+    /// </summary>
+    public (KeyPoint[] Keys, Mat Descriptors) FindInRegion(Mat full, Rect region, int zoom)
+    {
+        using (var view = new Mat(full, region))
+            Cv2.Resize(view, _regionBig, new Size(region.Width * zoom, region.Height * zoom), 0, 0, InterpolationFlags.Linear);
+        var desc = new Mat();
+        _region.DetectAndCompute(_regionBig, null, out var keys, desc);
+        // Pixel centres: enlarged pixel x sits at region pixel (x + 0.5) / zoom - 0.5.
+        float s = 1f / zoom, shift = 0.5f / zoom - 0.5f;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            keys[i] = new KeyPoint(new Point2f(k.Pt.X * s + shift + region.X, k.Pt.Y * s + shift + region.Y), k.Size * s, k.Angle, k.Response, k.Octave, k.ClassId);
+        }
+        return (keys, desc);
+    }
+
     /// <summary>Features of one quarter of the enlarged frame, in frame pixels; only those in the quarter itself are kept.</summary>
-    private (KeyPoint[] Keys, Mat Desc) FindInTile(Mat big, int tile)
+    private (KeyPoint[] Keys, Mat Desc) FindInTile(Mat big, int tile, float toFrame, float shift)
     {
         int halfW = big.Cols / 2, halfH = big.Rows / 2;
         int cx = tile % 2, cy = tile / 2;
@@ -98,9 +154,8 @@ internal sealed class FrameFeatures : IDisposable
         for (var j = 0; j < kept.Count; j++)
         {
             var k = keys[kept[j]];
-            // Pixel centres: enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5.
-            var pt = new Point2f((k.Pt.X + x0 + 0.5f) / 2 - 0.5f, (k.Pt.Y + y0 + 0.5f) / 2 - 0.5f);
-            outKeys[j] = new KeyPoint(pt, k.Size / 2, k.Angle, k.Response, k.Octave, k.ClassId);
+            var pt = new Point2f((k.Pt.X + x0) * toFrame + shift, (k.Pt.Y + y0) * toFrame + shift);
+            outKeys[j] = new KeyPoint(pt, k.Size * toFrame, k.Angle, k.Response, k.Octave, k.ClassId);
             Buffer.BlockCopy(rows, kept[j] * 32, bytes, j * 32, 32);
         }
         System.Runtime.InteropServices.Marshal.Copy(bytes, 0, outDesc.Data, bytes.Length);
@@ -110,6 +165,9 @@ internal sealed class FrameFeatures : IDisposable
     public void Dispose()
     {
         _plain.Dispose();
+        _big.Dispose();
+        _regionBig.Dispose();
+        _region.Dispose();
         foreach (var o in _enlarged) o.Dispose();
     }
 }

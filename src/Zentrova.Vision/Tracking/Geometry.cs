@@ -8,13 +8,26 @@ internal static class Geometry
 {
     public static Point2f[] Project(Mat h, Point2f[] points) => Cv2.PerspectiveTransform(points, h);
 
+    /// <summary>Maps points by a row-major 3 x 3 homography into <paramref name="into"/>.</summary>
+    public static void Project(ReadOnlySpan<double> h, ReadOnlySpan<Point2f> points, Span<Point2f> into)
+    {
+        for (var i = 0; i < points.Length; i++)
+        {
+            double x = points[i].X, y = points[i].Y;
+            var w = h[6] * x + h[7] * y + h[8];
+            into[i] = new Point2f((float)((h[0] * x + h[1] * y + h[2]) / w), (float)((h[3] * x + h[4] * y + h[5]) / w));
+        }
+    }
+
     /// <summary>
     /// Whether four projected picture corners (TL, TR, BR, BL) can be a real view of a flat card:
     /// convex, not mirrored, not degenerate and large enough on screen.
     /// </summary>
-    public static bool PlausibleQuad(Point2f[] q, Size frame, double minArea)
+    public static bool PlausibleQuad(ReadOnlySpan<Point2f> q, Size frame, double minArea)
     {
-        if (q.Length != 4 || q.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
+        if (q.Length != 4) return false;
+        foreach (var p in q)
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return false;
         for (var i = 0; i < 4; i++)
         {
             var a = q[i];
@@ -30,13 +43,64 @@ internal static class Geometry
         }
         double top = Dist(q[0], q[1]), bottom = Dist(q[3], q[2]), left = Dist(q[0], q[3]), right = Dist(q[1], q[2]);
         if (Math.Max(top, bottom) > 8 * Math.Min(top, bottom) || Math.Max(left, right) > 8 * Math.Min(left, right)) return false;
-        var area = Math.Abs(Cv2.ContourArea(q));
-        if (area < minArea) return false;
+        if (Area(q) < minArea) return false;
         // Extent limit: a card cannot be hundreds of frames wide.
-        var span = Math.Max(q.Max(p => p.X) - q.Min(p => p.X), q.Max(p => p.Y) - q.Min(p => p.Y));
-        if (span > 20 * Math.Max(frame.Width, frame.Height)) return false;
-        var view = new[] { new Point2f(0, 0), new Point2f(frame.Width, 0), new Point2f(frame.Width, frame.Height), new Point2f(0, frame.Height) };
-        return Cv2.IntersectConvexConvex(q, view, out _) >= minArea;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in q)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        if (Math.Max(maxX - minX, maxY - minY) > 20 * Math.Max(frame.Width, frame.Height)) return false;
+        return AreaInside(q, frame) >= minArea;
+    }
+
+    /// <summary>Area of a simple polygon (shoelace).</summary>
+    private static double Area(ReadOnlySpan<Point2f> q)
+    {
+        double sum = 0;
+        for (var i = 0; i < q.Length; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) % q.Length];
+            sum += (double)a.X * b.Y - (double)b.X * a.Y;
+        }
+        return Math.Abs(sum) / 2;
+    }
+
+    /// <summary>Area of the convex quad that lies inside the frame: the quad clipped by each frame edge in turn.</summary>
+    private static double AreaInside(ReadOnlySpan<Point2f> quad, Size frame)
+    {
+        // A convex quad clipped by four half-planes has at most eight corners.
+        Span<Point2f> a = stackalloc Point2f[8];
+        Span<Point2f> b = stackalloc Point2f[8];
+        quad.CopyTo(a);
+        var n = quad.Length;
+        n = Clip(a, n, b, 0, 1, 0);                 // x >= 0
+        n = Clip(b, n, a, 0, -1, -frame.Width);     // x <= width
+        n = Clip(a, n, b, 1, 1, 0);                 // y >= 0
+        n = Clip(b, n, a, 1, -1, -frame.Height);    // y <= height
+        return n < 3 ? 0 : Area(a[..n]);
+    }
+
+    /// <summary>Keeps the part of the polygon where sign * coordinate >= limit (Sutherland-Hodgman, one edge).</summary>
+    private static int Clip(Span<Point2f> from, int n, Span<Point2f> into, int axis, float sign, float limit)
+    {
+        var m = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var p = from[i];
+            var q = from[(i + 1) % n];
+            var dp = sign * (axis == 0 ? p.X : p.Y) - limit;
+            var dq = sign * (axis == 0 ? q.X : q.Y) - limit;
+            if (dp >= 0 && m < into.Length) into[m++] = p;
+            if ((dp >= 0) != (dq >= 0) && m < into.Length)
+            {
+                var t = dp / (dp - dq);
+                into[m++] = new Point2f(p.X + t * (q.X - p.X), p.Y + t * (q.Y - p.Y));
+            }
+        }
+        return m;
     }
 
     private static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
@@ -65,10 +129,13 @@ internal static class Geometry
             var tvec = new double[3];
             Cv2.SolvePnP(modelCorners, img, cam, dist, ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
             if (!Valid(tvec)) return null;
-            if (prior is null)
+            var best = new CvPose(ToMatrix(rvec), tvec);
+            // Next to the prior already: that is the solution the prior would lead to, and the costly
+            // refinement from the prior can be spared (the common case, a card followed frame to frame).
+            if (prior is null || best.AngleToDegrees(prior) < SameSolutionDegrees)
             {
                 choice.Clear();
-                return new CvPose(ToMatrix(rvec), tvec);
+                return best;
             }
             var rNear = ToRvec(prior.Rotation);
             var tNear = (double[])prior.Translation.Clone();
@@ -76,12 +143,11 @@ internal static class Geometry
             if (!Valid(tNear))
             {
                 choice.Clear();
-                return new CvPose(ToMatrix(rvec), tvec);
+                return best;
             }
             var near = new CvPose(ToMatrix(rNear), tNear);
-            var best = new CvPose(ToMatrix(rvec), tvec);
             // Same solution reached both ways: nothing to choose.
-            if (near.AngleToDegrees(best) < 3)
+            if (near.AngleToDegrees(best) < SameSolutionDegrees)
             {
                 choice.Clear();
                 return best;
@@ -104,6 +170,8 @@ internal static class Geometry
             return null;
         }
     }
+
+    private const double SameSolutionDegrees = 3;
 
     private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
 

@@ -22,10 +22,13 @@ public sealed class ImageTracker : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _removals = new();
     private volatile string[] _names = [];
     private readonly FrameFeatures _features;
+    private readonly List<TargetSlot> _lost = [];
+    private readonly List<TargetSlot> _candidates = [];
     private int _fruitlessSearches;
     private HammingIndex? _index;
     private List<TargetSlot> _indexed = [];
-    private Mat? _prevGray;
+    private FramePyramid _frame = new();
+    private FramePyramid _prevFrame = new();
     private long _frameNumber;
     private bool _disposed;
 
@@ -33,6 +36,7 @@ public sealed class ImageTracker : IDisposable
     {
         _o = options ?? new TrackerOptions();
         _features = new FrameFeatures(_o);
+        if (_o.OpenCvThreads > 0 && Cv2.GetNumThreads() != _o.OpenCvThreads) Cv2.SetNumThreads(_o.OpenCvThreads);
     }
 
     public TrackerOptions Options => _o;
@@ -162,8 +166,8 @@ public sealed class ImageTracker : IDisposable
         lock (_gate)
         {
             foreach (var t in _targets) t.Forget();
-            _prevGray?.Dispose();
-            _prevGray = null;
+            _frame.Clear();
+            _prevFrame.Clear();
         }
     }
 
@@ -178,118 +182,104 @@ public sealed class ImageTracker : IDisposable
             ApplyRemovals();
             var number = ++_frameNumber;
             var time = timestampSeconds ?? number / 30.0;
-            var gray = Imaging.MatConvert.ToGray(frame);
-            try
-            {
-                return ProcessGray(gray, intrinsics, number, time);
-            }
-            finally
-            {
-                // The frame is kept for the next one's optical flow.
-                _prevGray?.Dispose();
-                _prevGray = gray;
-            }
+            // The frame becomes the previous one for the next frame's optical flow; its pictures are reused.
+            (_frame, _prevFrame) = (_prevFrame, _frame);
+            var t0 = StageTimes.Start();
+            _frame.Build(frame);
+            Stages.Add("frame: grey pyramid", t0);
+            return ProcessPyramid(intrinsics, number, time);
         }
     }
 
-    private TrackingResult ProcessGray(Mat gray, CameraIntrinsics intrinsics, long number, double time)
+    private TrackingResult ProcessPyramid(CameraIntrinsics intrinsics, long number, double time)
     {
-        if (_prevGray is not null && _prevGray.Size() != gray.Size()) Reset();
+        if (!_prevFrame.IsEmpty && _prevFrame.Size != _frame.Size) Reset();
 
         var trackWatch = Stopwatch.StartNew();
-        var lost = new List<TargetSlot>();
-        if (_prevGray is not null) FollowTracked(gray, lost);
+        _lost.Clear();
+        if (!_prevFrame.IsEmpty) FollowTracked();
         trackWatch.Stop();
 
         var detectWatch = new Stopwatch();
-        var anyTracked = _targets.Any(t => t.IsTracked);
-        var searchNow = !anyTracked || lost.Count > 0 || number % _o.DetectionInterval == 0;
-        var candidates = _targets.Where(t => !t.IsTracked && (searchNow || lost.Contains(t))).ToList();
+        var anyTracked = false;
+        foreach (var t in _targets) anyTracked |= t.IsTracked;
+        var searchNow = !anyTracked || _lost.Count > 0 || number % _o.DetectionInterval == 0;
+        _candidates.Clear();
+        foreach (var t in _targets)
+            if (!t.IsTracked && (searchNow || _lost.Contains(t))) _candidates.Add(t);
         var ran = false;
-        if (candidates.Count > 0)
+        if (_candidates.Count > 0)
         {
             ran = true;
             detectWatch.Start();
-            Detect(gray, candidates);
+            Detect(_candidates);
             detectWatch.Stop();
         }
 
-        var observations = new List<TargetObservation>(_targets.Count);
-        foreach (var t in _targets) observations.Add(t.Observe(intrinsics, time));
+        var t0 = StageTimes.Start();
+        var observations = new TargetObservation[_targets.Count];
+        for (var i = 0; i < observations.Length; i++) observations[i] = _targets[i].Observe(intrinsics, time);
+        if (anyTracked) Stages.Add("pose: corners and solvePnP", t0);
 
         return new TrackingResult(number, time, observations, ran, detectWatch.Elapsed.TotalMilliseconds, trackWatch.Elapsed.TotalMilliseconds);
     }
 
-    private void FollowTracked(Mat gray, List<TargetSlot> lost)
+    private void FollowTracked()
     {
-        var tracked = _targets.Where(t => t.IsTracked).ToList();
-        if (tracked.Count == 0) return;
-
-        // One optical-flow call for every tracked target, so the pyramids are built once.
-        var prev = tracked.SelectMany(t => t.FramePoints).ToArray();
-        if (prev.Length == 0)
+        foreach (var t in _targets)
         {
-            foreach (var t in tracked) { t.Lose(); lost.Add(t); }
-            return;
-        }
-        var win = new Size(21, 21);
-        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
-        var t0 = StageTimes.Start();
-        var next = new Point2f[prev.Length];
-        Cv2.CalcOpticalFlowPyrLK(_prevGray!, gray, prev, ref next, out var status, out _, win, 3, criteria);
-        var back = new Point2f[prev.Length];
-        Cv2.CalcOpticalFlowPyrLK(gray, _prevGray!, next, ref back, out var backStatus, out _, win, 3, criteria);
-        Stages.Add("track: optical flow", t0);
-
-        var offset = 0;
-        foreach (var t in tracked)
-        {
-            var n = t.FramePoints.Length;
-            var keepModel = new List<Point2f>(n);
-            var keepFrame = new List<Point2f>(n);
-            for (var i = 0; i < n; i++)
+            if (!t.IsTracked) continue;
+            var followed = t.Follow(_prevFrame, _frame);
+            if (followed && t.NeedsRefine)
             {
-                var k = offset + i;
-                if (status[k] == 0 || backStatus[k] == 0) continue;
-                var dx = back[k].X - prev[k].X;
-                var dy = back[k].Y - prev[k].Y;
-                if (dx * dx + dy * dy > _o.MaxFlowErrorPx * _o.MaxFlowErrorPx) continue;
-                keepModel.Add(t.ModelPoints[i]);
-                keepFrame.Add(next[k]);
+                var t0 = StageTimes.Start();
+                followed = t.Refine(_frame);
+                Stages.Add("track: re-anchoring on the picture", t0);
             }
-            offset += n;
-
-            if (!t.UpdateFromFlow(keepModel, keepFrame, gray.Size()))
-            {
-                t.Lose();
-                lost.Add(t);
-                continue;
-            }
-            if (t.NeedsRefine && !t.Refine(gray))
-            {
-                t.Lose();
-                lost.Add(t);
-            }
+            if (followed) continue;
+            t.Lose();
+            _lost.Add(t);
         }
     }
 
-    private void Detect(Mat gray, List<TargetSlot> candidates)
+    private void Detect(List<TargetSlot> candidates)
     {
+        var level = _frame.LevelForWidth(_o.DetectionWidth);
         // The plain search finds every card that is not very small or very steep on screen, at a
         // third of the cost; only when it keeps finding nothing is the enlarged frame searched too.
         var fine = _o.FineSearchInterval > 0 && _fruitlessSearches >= _o.FineSearchInterval;
         var t0 = StageTimes.Start();
-        var (keys, found) = _features.Find(gray, fine);
+        var (keys, found) = _features.Find(_frame, level, fine);
         using var desc = found;
         Stages.Add(fine ? "detect: features, enlarged frame" : "detect: features", t0);
         var acquired = false;
-        if (keys.Length < _o.MinInliers)
+        if (keys.Length >= _o.MinInliers)
         {
-            _fruitlessSearches = fine ? 0 : _fruitlessSearches + 1;
-            return;
-        }
+            var perTarget = Match(keys, desc, candidates);
+            // Key points of a coarser level are placed less precisely.
+            acquired = TryAcquire(perTarget, _o.RansacThresholdPx * (fine ? 1 : 1 << level));
 
-        t0 = StageTimes.Start();
+            // A far or steep card leaves a few matches where it lies, too few to be found: when nothing
+            // was found, that region is searched again on the full-size frame, enlarged.
+            if (!acquired && _o.RegionZoom > 1 && Region(perTarget) is { } region)
+            {
+                t0 = StageTimes.Start();
+                // After the enlarged search the region is enlarged twice as much again.
+                var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, fine && level == 0 ? 2 * _o.RegionZoom : _o.RegionZoom);
+                using var regionDesc = regionFound;
+                Stages.Add("detect: features, region enlarged", t0);
+                // Fewer matches do there, as long as the picture then lines up with the frame clearly.
+                if (regionKeys.Length >= RegionLeastInliers)
+                    acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx, RegionLeastInliers, RegionLeastScore);
+            }
+        }
+        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+    }
+
+    /// <summary>Frame features matched to the candidates' picture features, per candidate.</summary>
+    private Dictionary<TargetSlot, MatchSet> Match(KeyPoint[] keys, Mat desc, List<TargetSlot> candidates)
+    {
+        var t0 = StageTimes.Start();
         var matches = Index().KnnMatch(desc, 4);
 
         var perTarget = new Dictionary<TargetSlot, MatchSet>();
@@ -302,7 +292,7 @@ public sealed class ImageTracker : IDisposable
             // Every target is matched at once, so the best match also decides which target a frame
             // feature belongs to: one feature never explains two cards. Features of a target that is
             // already followed are simply spent.
-            if (!candidates.Contains(target)) continue;
+            if (target.IsTracked || !candidates.Contains(target)) continue;
             var bestPoint = target.Model.KeyPoints[best.TrainIdx];
 
             // Ratio test against the nearest feature that is really another point: the oblique views
@@ -327,25 +317,65 @@ public sealed class ImageTracker : IDisposable
             var key = keys[best.QueryIdx];
             set.Add(bestPoint, key.Pt, key.Angle - target.Model.KeyAngles[best.TrainIdx]);
         }
-
         Stages.Add("detect: matching", t0);
+        return perTarget;
+    }
+
+    /// <summary>Fits a homography to each candidate's matches and takes those whose picture aligns there.</summary>
+    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx) =>
+        TryAcquire(perTarget, ransacPx, _o.MinInliers, _o.MinAlignmentScore);
+
+    private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx, int least, double score)
+    {
+        var acquired = false;
         foreach (var (t, set) in perTarget)
         {
             // Matches of a real card turn by about the same angle between picture and frame; keeping
             // only those near the most common turn leaves RANSAC few outliers to wade through.
-            if (!set.KeepConsistentTurn(_o.MinInliers)) continue;
-            t0 = StageTimes.Start();
+            if (t.IsTracked || !set.KeepConsistentTurn(least)) continue;
+            var t0 = StageTimes.Start();
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, _o.RansacThresholdPx, mask, 500, 0.995);
-            var plausible = !h.Empty() && CountNonZero(mask) >= _o.MinInliers
-                && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), gray.Size(), _o.MinTargetAreaPx);
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, ransacPx, mask, 500, 0.995);
+            var plausible = !h.Empty() && CountNonZero(mask) >= least
+                && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
-            if (plausible && t.Acquire(h, gray)) acquired = true;
+            if (plausible && t.Acquire(h, _frame, score)) acquired = true;
         }
-        _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+        return acquired;
     }
+
+    /// <summary>
+    /// Where the candidate with the most matches that was not found may lie: the box holding the
+    /// middle of its matches, grown to room for the whole card, in full-frame pixels. Null when no
+    /// candidate has matches enough to point anywhere.
+    /// </summary>
+    private Rect? Region(Dictionary<TargetSlot, MatchSet> perTarget)
+    {
+        MatchSet? best = null;
+        foreach (var (t, set) in perTarget)
+            if (!t.IsTracked && set.Count >= RegionLeastMatches && (best is null || set.Count > best.Count)) best = set;
+        if (best is null) return null;
+        var xs = best.Dst.Select(p => p.X).Order().ToArray();
+        var ys = best.Dst.Select(p => p.Y).Order().ToArray();
+        float Quantile(float[] v, double q) => v[(int)Math.Round(q * (v.Length - 1))];
+        float x0 = Quantile(xs, 0.2), x1 = Quantile(xs, 0.8), y0 = Quantile(ys, 0.2), y1 = Quantile(ys, 0.8);
+        var size = _frame.Size;
+        // Half the card at least shows in the middle of its matches; small regions get a floor.
+        var half = Math.Max(Math.Max(x1 - x0, y1 - y0) * 1.5f, RegionLeastHalfPx * size.Width / 640f);
+        float cx = (x0 + x1) / 2, cy = (y0 + y1) / 2;
+        int left = Math.Clamp((int)(cx - half), 0, size.Width - 1), top = Math.Clamp((int)(cy - half), 0, size.Height - 1);
+        int right = Math.Clamp((int)(cx + half), left + 1, size.Width), bottom = Math.Clamp((int)(cy + half), top + 1, size.Height);
+        var r = new Rect(left, top, right - left, bottom - top);
+        // A region of most of the frame would cost what the enlarged search does; that one runs by itself.
+        return r.Width < 32 || r.Height < 32 || r.Width * r.Height > size.Width * size.Height / 3 ? null : r;
+    }
+
+    private const int RegionLeastMatches = 4;
+    private const int RegionLeastInliers = 10;
+    private const double RegionLeastScore = 0.6;
+    private const float RegionLeastHalfPx = 60;
 
     private static int CountNonZero(Mat mask)
     {
@@ -361,7 +391,8 @@ public sealed class ImageTracker : IDisposable
             _disposed = true;
             foreach (var t in _targets) t.Dispose();
             _targets.Clear();
-            _prevGray?.Dispose();
+            _frame.Dispose();
+            _prevFrame.Dispose();
             _features.Dispose();
         }
     }

@@ -49,7 +49,10 @@ internal sealed class TargetModel : IDisposable
         (float)(((p.Y + 0.5) / Gray.Rows - 0.5) * HeightMeters),
         0f);
 
-    public Point3f[] ModelCorners => Corners.Select(ToModel).ToArray();
+    /// <summary>The picture's corners on the printed card (TL, TR, BR, BL), metres.</summary>
+    public Point3f[] ModelCorners => _modelCorners ??= Corners.Select(ToModel).ToArray();
+
+    private Point3f[]? _modelCorners;
 
     public static TargetModel Create(string name, string? path, Mat picture, double widthMeters, TrackerOptions o)
     {

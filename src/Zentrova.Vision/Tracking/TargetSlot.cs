@@ -59,9 +59,12 @@ internal sealed class TargetSlot : IDisposable
 
     public TargetModel Model { get; }
     public bool IsTracked => _state != TrackingState.NotFound;
-    public Point2f[] FramePoints { get; private set; } = [];
-    public Point2f[] ModelPoints { get; private set; } = [];
-    public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || FramePoints.Length < _seedCount * 0.6;
+    // Points followed from frame to frame: on the picture, and where they are in the frame (full-frame pixels).
+    private Point2f[] _modelPts = [];
+    private Point2f[] _framePts = [];
+    private int _count;
+
+    public bool NeedsRefine => _framesSinceRefine >= _o.RefineInterval || _count < _seedCount * 0.6;
 
     /// <summary>Loses the target and forgets its last pose (a new feed or scene: no prior any more).</summary>
     public void Forget()
@@ -74,41 +77,138 @@ internal sealed class TargetSlot : IDisposable
     public void Lose()
     {
         _state = TrackingState.NotFound;
-        FramePoints = [];
-        ModelPoints = [];
+        _count = 0;
         foreach (var f in _filters) f.Reset();
     }
 
     /// <summary>Takes a fresh detection: aligns the picture onto the frame and seeds the flow points.</summary>
-    public bool Acquire(Mat homography, Mat gray)
+    public bool Acquire(Mat homography, FramePyramid frame, double leastScore)
     {
         homography.GetArray(out double[] h);
-        if (!Align(h, gray, 2)) return false;
+        if (!Align(h, frame, 2, leastScore)) return false;
         _state = TrackingState.Detected;
         foreach (var f in _filters) f.Reset();
         return true;
     }
 
-    /// <summary>Checks the flowed points against one homography; false when the target is lost.</summary>
-    public bool UpdateFromFlow(List<Point2f> model, List<Point2f> frame, Size size)
+    /// <summary>
+    /// Follows the points from the previous frame into this one by pyramidal optical flow, forwards
+    /// and back, only in the region around the card and on the frame level where the card spans a few
+    /// hundred pixels; false when the target is lost. Works in buffers kept from frame to frame.
+    /// </summary>
+    public bool Follow(FramePyramid prev, FramePyramid cur)
     {
-        if (model.Count < _o.MinTrackPoints) return false;
-        using var src = Mat.FromArray(model.ToArray());
-        using var dst = Mat.FromArray(frame.ToArray());
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 2.5, mask, 500, 0.995);
+        var n = _count;
+        if (n < _o.MinTrackPoints || prev.Count != cur.Count) return false;
+        var t0 = StageTimes.Start();
+        var level = LevelFor(_h, cur);
+        var scale = 1 << level;
+        var inv = 1f / scale;
+        var image = cur[level];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            var p = _framePts[i];
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        minX *= inv; minY *= inv; maxX *= inv; maxY *= inv;
+        // Room for the flow windows and for the card moving between frames.
+        var pad = FlowWindow + Math.Max(16, 0.2f * Math.Max(maxX - minX, maxY - minY));
+        int cols = image.Cols, rows = image.Rows;
+        int x0 = Math.Clamp((int)(minX - pad), 0, cols - 1), y0 = Math.Clamp((int)(minY - pad), 0, rows - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(maxX + pad), x0 + 1, cols), y1 = Math.Clamp((int)Math.Ceiling(maxY + pad), y0 + 1, rows);
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        if (roi.Width < 2 * FlowWindow || roi.Height < 2 * FlowWindow) return false;
+
+        var from = PointBuffer.Fill(_fromPts, n);
+        for (var i = 0; i < n; i++) from[i] = new Point2f(_framePts[i].X * inv - x0, _framePts[i].Y * inv - y0);
+        using var before = new Mat(prev[level], roi);
+        using var after = new Mat(cur[level], roi);
+        var win = new Size(FlowWindow, FlowWindow);
+        var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02);
+        Cv2.CalcOpticalFlowPyrLK(before, after, _fromPts, _toPts, _status, _flowError, win, 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(after, before, _toPts, _backPts, _backStatus, _flowError, win, 2, criteria);
+
+        from = PointBuffer.Span(_fromPts);
+        var to = PointBuffer.Span(_toPts);
+        var back = PointBuffer.Span(_backPts);
+        var ok = PointBuffer.Bytes(_status);
+        var backOk = PointBuffer.Bytes(_backStatus);
+        var limit = _o.MaxFlowErrorPx * inv;
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (ok[i] == 0 || backOk[i] == 0) continue;
+            var dx = back[i].X - from[i].X;
+            var dy = back[i].Y - from[i].Y;
+            if (dx * dx + dy * dy > limit * limit) continue;
+            _modelPts[kept] = _modelPts[i];
+            _framePts[kept] = new Point2f((to[i].X + x0) * scale, (to[i].Y + y0) * scale);
+            kept++;
+        }
+        _count = kept;
+        _stages.Add("track: optical flow", t0);
+        t0 = StageTimes.Start();
+        var fits = UpdateFromFlow(cur.Size);
+        _stages.Add("track: homography", t0);
+        return fits;
+    }
+
+    private const int FlowWindow = 15;
+    private readonly Mat _fromPts = new(), _toPts = new(), _backPts = new(), _status = new(), _backStatus = new(), _flowError = new();
+    private readonly Mat _srcPts = new(), _dstPts = new(), _inliers = new();
+    private readonly Point2f[] _quad = new Point2f[4];
+
+    /// <summary>The finest level of the frame where the card, placed by <paramref name="h"/>, spans at most the follow extent.</summary>
+    private int LevelFor(double[] h, FramePyramid frame) => LevelFor(h, frame, _o.FollowExtentPx);
+
+    private int LevelFor(double[] h, FramePyramid frame, int extentPx)
+    {
+        var extent = Extent(h);
+        var level = 0;
+        while (level + 1 < frame.Count && extent / (1 << level) > extentPx) level++;
+        return level;
+    }
+
+    /// <summary>The larger side of the box around the card placed by <paramref name="h"/>, full-frame pixels.</summary>
+    private float Extent(double[] h)
+    {
+        Geometry.Project(h, Model.Corners, _quad);
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in _quad)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        return Math.Max(maxX - minX, maxY - minY);
+    }
+
+    /// <summary>Checks the followed points against one homography and keeps its inliers; false when the target is lost.</summary>
+    private bool UpdateFromFlow(Size size)
+    {
+        var n = _count;
+        if (n < _o.MinTrackPoints) return false;
+        _modelPts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_srcPts, n));
+        _framePts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_dstPts, n));
+        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 2.5, _inliers, 500, 0.995);
         if (h.Empty()) return false;
-        mask.GetArray(out byte[] inl);
-        var keepModel = new List<Point2f>(model.Count);
-        var keepFrame = new List<Point2f>(model.Count);
-        for (var i = 0; i < inl.Length; i++)
-            if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
-        if (keepModel.Count < Math.Max(_o.MinTrackPoints, _seedCount / 4)) return false;
-        if (!Geometry.PlausibleQuad(Geometry.Project(h, Model.Corners), size, _o.MinTargetAreaPx)) return false;
-        h.GetArray(out double[] hv);
-        _h = hv;
-        ModelPoints = keepModel.ToArray();
-        FramePoints = keepFrame.ToArray();
+        var inl = PointBuffer.Bytes(_inliers);
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (inl[i] == 0) continue;
+            _modelPts[kept] = _modelPts[i];
+            _framePts[kept] = _framePts[i];
+            kept++;
+        }
+        if (kept < Math.Max(_o.MinTrackPoints, _seedCount / 4)) return false;
+        Span<double> hv = stackalloc double[9];
+        PointBuffer.Doubles(h, hv);
+        Geometry.Project(hv, Model.Corners, _quad);
+        if (!Geometry.PlausibleQuad(_quad, size, _o.MinTargetAreaPx)) return false;
+        hv.CopyTo(_h);
+        _count = kept;
         _state = TrackingState.Tracked;
         _framesSinceRefine++;
         return true;
@@ -118,9 +218,9 @@ internal sealed class TargetSlot : IDisposable
     /// Re-anchors the flow points on the picture itself, so they do not drift. False when the picture
     /// no longer matches what is being followed: the target is then lost.
     /// </summary>
-    public bool Refine(Mat gray)
+    public bool Refine(FramePyramid frame)
     {
-        if (Align(_h, gray, 1)) return true;
+        if (Align(_h, frame, 1, _o.MinAlignmentScore)) return true;
         _framesSinceRefine = 0;
         return LastScore >= _o.MinAlignmentScore;
     }
@@ -128,11 +228,12 @@ internal sealed class TargetSlot : IDisposable
     public TargetObservation Observe(CameraIntrinsics k, double time)
     {
         if (!IsTracked) return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
-        using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, _h);
-        var raw = Geometry.Project(hm, Model.Corners).Select(p => new Point2d(p.X, p.Y)).ToArray();
+        Geometry.Project(_h, Model.Corners, _quad);
+        var raw = new Point2d[4];
         var smooth = new Point2d[4];
         for (var i = 0; i < 4; i++)
         {
+            raw[i] = new Point2d(_quad[i].X, _quad[i].Y);
             smooth[i] = _o.Smoothing
                 ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
                 : raw[i];
@@ -149,15 +250,42 @@ internal sealed class TargetSlot : IDisposable
             Lose();
             return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
         }
-        return new TargetObservation(Model.Name, _state, pose, smooth, raw, FramePoints.Length);
+        return new TargetObservation(Model.Name, _state, pose, smooth, raw, _count);
+    }
+
+    /// <summary>Sets the followed points (picture and frame pixels) from an alignment.</summary>
+    private void SetPoints(List<Point2f> model, List<Point2f> frame)
+    {
+        if (_modelPts.Length < model.Count)
+        {
+            _modelPts = new Point2f[model.Count];
+            _framePts = new Point2f[model.Count];
+        }
+        model.CopyTo(_modelPts);
+        frame.CopyTo(_framePts);
+        _count = model.Count;
     }
 
     /// <summary>
     /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
     /// gives sub-pixel positions of the picture's strong corners and a better homography.
     /// </summary>
-    private bool Align(double[] h, Mat gray, int iterations)
+    private bool Align(double[] hFull, FramePyramid frame, int iterations, double leastScore)
     {
+        // Aligned one level finer than the card is followed on, in that level's pixels: the alignment
+        // is what places the corners, and it runs on a fraction of the frames.
+        var frameLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
+        var gray = frame[frameLevel];
+        double fs = 1 << frameLevel, off = 0;
+        // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
+        // pixels to land on, and the corners come out steadier.
+        if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
+        {
+            gray = frame.Enlarged;
+            fs = 0.5;
+            off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
+        }
+        var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
         var size = gray.Size();
         LastScore = 0;
         for (var it = 0; it < iterations; it++)
@@ -207,7 +335,7 @@ internal sealed class TargetSlot : IDisposable
                 LastScore = Correlation(warped, grayRoi, cover, mw.Val0, sw.Val0, mg.Val0, sg.Val0);
                 // The picture must really be there: a homography that merely fits some features of
                 // another print or of the desk does not survive this. A second pass only refines.
-                if (LastScore < _o.MinAlignmentScore) return false;
+                if (LastScore < leastScore) return false;
             }
             var gain = sg.Val0 / sw.Val0;
             warped.ConvertTo(warped, -1, gain, mg.Val0 - gain * mw.Val0);
@@ -226,7 +354,7 @@ internal sealed class TargetSlot : IDisposable
             for (var i = 0; i < next.Length; i++) next[i] = new Point2f(next[i].X + x0, next[i].Y + y0);
 
             var model = new List<Point2f>();
-            var frame = new List<Point2f>();
+            var found = new List<Point2f>();
             var start = new List<Point2f>();
             for (var i = 0; i < next.Length; i++)
             {
@@ -236,12 +364,12 @@ internal sealed class TargetSlot : IDisposable
                 if (dx * dx + dy * dy > 64) continue;
                 if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
                 model.Add(seeds.Model[i]);
-                frame.Add(next[i]);
+                found.Add(next[i]);
                 start.Add(seeds.Frame[i]);
             }
             if (model.Count < _o.MinTrackPoints) return false;
             using var src = Mat.FromArray(model.ToArray());
-            using var dst = Mat.FromArray(frame.ToArray());
+            using var dst = Mat.FromArray(found.ToArray());
             using var mask = new Mat();
             using var refined = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 1000, 0.995);
             if (refined.Empty()) return false;
@@ -255,20 +383,19 @@ internal sealed class TargetSlot : IDisposable
 
             // A second pass only pays when the first one still moved the points noticeably.
             double moved = 0;
-            for (var i = 0; i < frame.Count; i++)
-                moved += Math.Abs(frame[i].X - start[i].X) + Math.Abs(frame[i].Y - start[i].Y);
-            moved /= Math.Max(1, frame.Count);
+            for (var i = 0; i < found.Count; i++)
+                moved += Math.Abs(found[i].X - start[i].X) + Math.Abs(found[i].Y - start[i].Y);
+            moved /= Math.Max(1, found.Count);
             if (it == iterations - 1 || moved < 0.5)
             {
                 it = iterations;
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
-                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(frame[i]); }
-                _h = h;
-                ModelPoints = keepModel.ToArray();
-                FramePoints = keepFrame.ToArray();
-                _seedCount = FramePoints.Length;
+                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs + off), (float)(found[i].Y * fs + off))); }
+                _h = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
+                SetPoints(keepModel, keepFrame);
+                _seedCount = _count;
                 _framesSinceRefine = 0;
             }
         }
@@ -314,6 +441,7 @@ internal sealed class TargetSlot : IDisposable
 
     public void Dispose()
     {
+        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();
     }

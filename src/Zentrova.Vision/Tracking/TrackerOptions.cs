@@ -44,6 +44,35 @@ public sealed record TrackerOptions
     /// </summary>
     public int FineSearchInterval { get; init; } = 1;
 
+    /// <summary>
+    /// Frames wider than this are searched on the pyramid level that fits (a 1280 x 720 feed on its
+    /// 640 x 360 level); the full-size frame then serves the enlarged search for far cards.
+    /// </summary>
+    public int DetectionWidth { get; init; } = 800;
+
+    /// <summary>
+    /// Cards are followed on the finest frame level where they span at most this many pixels: a near
+    /// card needs no more to be placed to a fraction of a pixel, and costs a quarter per level.
+    /// </summary>
+    public int FollowExtentPx { get; init; } = 360;
+
+    /// <summary>A card spanning fewer pixels than this is aligned on the frame enlarged twice.</summary>
+    public int SmallCardExtentPx { get; init; } = 160;
+
+    /// <summary>
+    /// Threads OpenCV's own pool may use, set for the whole process when a tracker is created (0 leaves
+    /// it alone). The tracker's steps are small: with OpenCV spreading each one over every core, idle
+    /// workers spin between them and a frame costs many times its wall time in processor time. The
+    /// tracker's coarse work runs side by side by itself (<see cref="ParallelDetection"/>).
+    /// </summary>
+    public int OpenCvThreads { get; init; } = 1;
+
+    /// <summary>
+    /// A card that leaves a few matches but is not found is searched for again in the region around
+    /// them, on the full-size frame enlarged this many times (1 or less: never).
+    /// </summary>
+    public int RegionZoom { get; init; } = 2;
+
     /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
     public bool ParallelDetection { get; init; } = true;
 

@@ -68,7 +68,9 @@ public class FormularioTests(ServidorDePrueba servidor)
         // Text left in a hidden row is sent as it is, as the form was typed.
         Assert.False(form.InputReference[2].ActiveSelf);
         form.Registrar();
+        Assert.Equal("Enviando…", form.TextoEnviar!.Content);
         Assert.True(app.RunUntilLog("Success", 20), string.Join("\n", app.LogLines()));
+        Assert.Equal("Enviar", form.TextoEnviar.Content);
         Assert.Equal([[DemoIds.CafeLaEsquina, marca, "3001234567", "", "", ""]], Guardados(marca));
 
         Assert.Equal(FormControl.AvisoEnviado, Aviso(form));

@@ -60,6 +60,8 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         app.Step();
         var registro = Modulo(app);
         Assert.Equal([true, true, true, false, false], registro.InputsObjects.Select(o => o.ActiveSelf));
+        // The row's "0" marks the field as asked; it is no hint to show.
+        Assert.Equal("Tu nombre y apellido", ((Zentrova.Engine.UI.Text)registro.inputs[0].Placeholder!).Content);
         var codigo = "G-" + Guid.NewGuid().ToString("N")[..6];
         var p = Registrarse(app, registro, codigo);
         var id = app.Preferences.GetString(Registrar_estudiante.ClaveEstudiante);
@@ -85,6 +87,7 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntil(() => p.enunciados!.Content == ObtenerPregunta.TextoFinal, 20), Log(app));
         Assert.Equal(ObtenerPregunta.TextoFinal, p.enunciados1!.Content);
         Assert.All(p.ObjetosOcultar, o => Assert.False(o.ActiveSelf));
+        Assert.True(p.MensajeFinal!.ActiveSelf);
 
         var dadas = Respuestas(id);
         Assert.Equal(Ids, dadas.Select(r => r.estacion));
@@ -125,6 +128,13 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         app.Step();
         var p = Registrarse(app, Modulo(app), "D-" + Guid.NewGuid().ToString("N")[..6]);
         EsperarPregunta(app, p, 0);
+        // A video in full screen hides the workshop, and gives it back after.
+        var modulo = app.Dispatcher.ReferenciaPreguntas!;
+        var video = app.World.FindObjectsOfType<Zentrova.App.Content.VideoTexturePlayer>(true).First();
+        video.FullscreenVideo(true);
+        Assert.False(modulo.ActiveSelf);
+        video.FullscreenVideo(false);
+        Assert.True(modulo.ActiveSelf);
         p.Responder(2);
         p.Responder(3);
         Assert.True(app.RunUntil(() => p.ActualPregunta == 1, 20), Log(app));
@@ -170,5 +180,22 @@ public class TallerPreguntasTests(ServidorDePrueba servidor)
         }
         var dadas = Respuestas(app.Preferences.GetString(Registrar_estudiante.ClaveEstudiante));
         Assert.Equal(existe ? 1 : 0, dadas.Count);
+    }
+
+    [Fact]
+    public void Without_the_login_form_the_student_is_registered_as_soon_as_the_module_is_set_up()
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var plantilla = app.World.Services.Get<Zentrova.Engine.Resources.ResourceRegistry>().Load<Zentrova.Engine.Objects.GameObject>("ModuloPreguntas")!;
+        var modulo = app.World.Instantiate(plantilla);
+        modulo.SetActive(true);
+        var registro = modulo.GetComponentInChildren<Registrar_estudiante>(true)!;
+        registro.requiereLogin = false;
+        var antes = servidor.ContarPeticiones("/estudiante");
+        registro.HabilitarCampos([true, false, false, false, false], ["0", "", "", "", ""], false, [Ids[0]]);
+        Assert.True(app.RunUntil(() => app.Preferences.HasKey(Registrar_estudiante.ClaveEstudiante), 20), Log(app));
+        Assert.Equal(antes + 1, servidor.ContarPeticiones("/estudiante"));
+        EsperarPregunta(app, registro.PreguntasObj!.GetComponent<ObtenerPregunta>()!, 0);
     }
 }

@@ -114,4 +114,38 @@ public class ControlTutorialTests(ServidorDePrueba servidor)
         app.RunFor(0.4f);
         Assert.False(t.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void The_help_button_of_the_scan_view_glides_out_its_tutorial_button_which_shows_the_tutorial_again()
+    {
+        using var app = Arrancar(tutorial: false);
+        app.Step(3);
+        app.Press("SalirDelMenuVideos");
+        app.RunFor(0.6f);
+        var menu = app.World.FindObjectOfType<ControlBotones>(true)!;
+        var ver = app.Find("VerTutorial")!;
+        var cerrado = app.Find("AyudaCerrado")!.Transform.Position;
+        var abierto = app.Find("AyudaAbierto")!.Transform.Position;
+        Assert.True((ver.Transform.Position - cerrado).Length() < 1f, "the button should wait under the help button");
+
+        app.Press("AbrirAyuda");
+        app.RunFor(1f);
+        Assert.True(menu.IsOpen);
+        Assert.True((ver.Transform.Position - abierto).Length() < 1f, "the button did not glide out");
+        Assert.Equal(0.7f, ver.GetComponent<Zentrova.Engine.UI.Image>()!.Color.A, 3);
+
+        app.Press("VerTutorial");
+        app.RunFor(1f);
+        var t = Tutorial(app);
+        Assert.True(t.GameObject.ActiveSelf);
+        Assert.True(t.Secciones[0].ActiveSelf);
+        Assert.False(BotonEscanear(app));
+        Assert.False(menu.IsOpen);
+        Assert.True((ver.Transform.Position - cerrado).Length() < 1f);
+
+        app.Press("SaltarTutorial");
+        app.RunFor(2.5f);
+        Assert.True(BotonEscanear(app));
+        Assert.False(t.GameObject.ActiveSelf);
+    }
 }

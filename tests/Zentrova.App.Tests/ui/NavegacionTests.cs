@@ -151,6 +151,60 @@ public class NavegacionTests(ServidorDePrueba servidor)
         if (busca) Assert.True(app.LogContains("Buscando canal consulta Json"));
     }
 
+    private static void Atras(AppHarness app)
+    {
+        var entrada = app.World.Services.Get<Zentrova.Engine.Input.Input>().Headless!;
+        entrada.PressKey(Zentrova.Engine.Input.KeyCode.Escape);
+        app.Step();
+        entrada.ReleaseKey(Zentrova.Engine.Input.KeyCode.Escape);
+        app.Step(2);
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("RegresarAMenu")]
+    public void Back_or_the_home_button_closes_the_search_results_and_the_side_tab_stays_off_them(string salida)
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        var shell = Shell(app);
+        var input = app.Find("InputBuscador")!.GetComponent<Zentrova.Engine.UI.InputField>()!;
+        input.Text = "Caf";
+        Assert.True(app.RunUntil(() => Resultados(app).TotalCanales > 0, 20));
+        app.Step(2);
+        Assert.True(shell.BusquedaAbierta);
+        Assert.Null(app.Find("AbrirBarraLateral")); // the side bar's tab would lie over the first result
+
+        if (salida == "back") Atras(app);
+        else app.Press(salida);
+
+        Assert.False(shell.BusquedaAbierta);
+        Assert.Equal("", input.Text);
+        Assert.False(shell.animatorBuscador!.GetBool("intensificar"));
+        Assert.False(shell.EnMenuClean); // still the home menu, not the scan view
+        app.Step(2);
+        Assert.NotNull(app.Find("AbrirBarraLateral"));
+    }
+
+    [Fact]
+    public void Back_folds_the_open_side_bar_and_leaves_the_home_menu_as_it_was()
+    {
+        using var app = servidor.Arrancar();
+        app.Step(3);
+        app.Press("AbrirBarraLateral");
+        app.Step(2);
+        Assert.NotNull(app.Find("PanelBloqueo"));
+        var barra = app.World.FindObjectOfType<BarraLateralPremium>(true)!.BarraLateral!;
+        Assert.True(barra.IsInState("abierta"));
+
+        Atras(app);
+        app.RunFor(0.5f);
+
+        Assert.Null(app.Find("PanelBloqueo"));
+        Assert.True(barra.IsInState("cerrada"));
+        Assert.NotNull(app.Find("AbrirBarraLateral"));
+    }
+
     [Fact]
     public void A_left_edge_drag_opens_the_stories_only_from_inside_the_leftmost_seventeenth()
     {

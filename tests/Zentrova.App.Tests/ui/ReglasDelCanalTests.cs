@@ -192,6 +192,9 @@ public class ReglasDelCanalTests(ServidorDePrueba servidor)
         var resultados = (Zentrova.Engine.UI.RectTransform)Shell(app).animatorBuscador!.Transform.GetChild(0);
         var ancho = app.World.Services.Get<Zentrova.Engine.Input.Screen>().Width;
         Assert.True(resultados.GetWorldRect().XMin <= 0 && resultados.GetWorldRect().XMax >= ancho, "the results leave the screen's sides uncovered");
+        // ... and reach down under the bottom bar: no row of covers shows between them and it.
+        var barraInferior = (Zentrova.Engine.UI.RectTransform)canvas.Transform.Find("BarraBotones")!;
+        Assert.True(resultados.GetWorldRect().YMin <= barraInferior.GetWorldRect().YMax, "a strip of the menu shows above the bottom bar");
 
         // The video's controls are drawn under the main canvas: its sheets and home menu cover them.
         var fuera = app.Dispatcher.CanvasOut!.GetComponent<Zentrova.Engine.UI.Canvas>()!;

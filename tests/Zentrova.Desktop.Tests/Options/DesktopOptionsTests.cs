@@ -32,11 +32,15 @@ public class DesktopOptionsTests
     [InlineData("virtual", CameraSourceKind.Virtual, 0)]
     [InlineData("webcam", CameraSourceKind.Webcam, 0)]
     [InlineData("webcam:2", CameraSourceKind.Webcam, 2)]
-    public void CameraSources(string text, CameraSourceKind kind, int index)
+    [InlineData("webcam:1@1280x720", CameraSourceKind.Webcam, 1, "1280x720")]
+    [InlineData("virtual@1280x720", CameraSourceKind.Virtual, 0, "1280x720")]
+    public void CameraSources(string text, CameraSourceKind kind, int index, string? size = null)
     {
         var o = DesktopOptions.Parse(["--camera", text], out _)!;
         Assert.Equal(kind, o.Camera.Kind);
         Assert.Equal(index, o.Camera.WebcamIndex);
+        Assert.Equal(size, o.Camera.FrameSize);
+        if (text.Contains('@')) Assert.EndsWith("@" + size, o.Camera.ToString());
     }
 
     [Theory]

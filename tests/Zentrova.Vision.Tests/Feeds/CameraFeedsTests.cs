@@ -80,7 +80,44 @@ public class CameraFeedsTests
         Assert.InRange(levels[9], 190, 210);
     }
 
+    [Fact]
+    public void Frame_size_after_the_source_sets_every_feed_to_that_size()
+    {
+        using (var feed = CameraFeeds.Open("virtual@1280x720"))
+        using (var frame = feed.Read()!)
+        {
+            Assert.Equal((1280, 720), (frame.Image.Cols, frame.Image.Rows));
+            Assert.Equal((1280, 720, 60.0), (frame.Intrinsics.Width, frame.Intrinsics.Height, Math.Round(frame.Intrinsics.VerticalFovDegrees, 6)));
+            // The card is drawn where the truth says, at that size too.
+            var c = frame.TrueCorners!;
+            Assert.InRange((c[0].X + c[2].X) / 2, 630, 650);
+        }
+
+        // Pictures and videos keep their proportions inside the size asked for.
+        using var card = SampleCards.Create(2, 320, 240);
+        var picture = DeskFixture.WriteTemp(card, ".png");
+        using (var feed = CameraFeeds.Open("file:" + picture + "@1280x720"))
+        using (var frame = feed.Read()!)
+        {
+            Assert.Equal(new Size(960, 720), frame.Image.Size());
+            Assert.Equal((960, 720), (feed.Intrinsics.Width, feed.Intrinsics.Height));
+        }
+        var video = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+        using (var small = card.Resize(new Size(160, 120)))
+        using (var writer = new VideoWriter(video, FourCC.MJPG, 10, new Size(160, 120)))
+            for (var i = 0; i < 2; i++) writer.Write(small);
+        using (var feed = CameraFeeds.Open(video + "@1280x720"))
+        using (var frame = feed.Read()!)
+        {
+            Assert.Equal(new Size(960, 720), frame.Image.Size());
+            Assert.Equal((960, 720), (frame.Intrinsics.Width, frame.Intrinsics.Height));
+        }
+    }
+
     [Theory]
+    [InlineData("virtual@1280", typeof(ArgumentException))]
+    [InlineData("virtual@0x0", typeof(ArgumentException))]
+    [InlineData("webcam:0@99999x720", typeof(ArgumentException))]
     [InlineData("webcam:uno", typeof(ArgumentException))]
     [InlineData("webcam:-1", typeof(ArgumentException))]
     [InlineData("/no/such/video.mp4", typeof(FileNotFoundException))]

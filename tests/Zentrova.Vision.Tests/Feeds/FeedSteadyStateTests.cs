@@ -79,21 +79,50 @@ public class FeedSteadyStateTests
         Assert.Equal(data, second.Image.Data);
     }
 
-    [Fact]
-    public void Closing_while_a_frame_is_drawn_does_not_wait_and_the_reader_frees_it()
+    public static TheoryData<string> FeedKinds => ["virtual", "picture", "video"];
+
+    [Theory]
+    [MemberData(nameof(FeedKinds))]
+    public void Closing_while_a_frame_is_drawn_does_not_wait_and_the_reader_frees_it(string kind)
     {
-        var feed = new VirtualCameraFeed();
-        using (feed.Read()) { }
+        var feed = OpenFeed(kind);
+        var early = feed.Read()!;
         bool returned;
         // Stands in for a frame being drawn: the reader's gate is held.
         using (Threads.Hold(ReadGate(feed)))
             returned = Threads.Returns(feed.Dispose);
         Assert.True(returned, "Dispose waited for the frame being drawn");
-        Assert.Throws<ObjectDisposedException>(() => feed.Read());
+        if (feed is CaptureFeed) Assert.Null(feed.Read());
+        else Assert.Throws<ObjectDisposedException>(() => feed.Read());
+        // The reader freed the feed as it left: its pool takes no picture back any more.
+        early.Dispose();
+        Assert.True(early.Image.IsDisposed);
+        feed.Dispose();
     }
 
-    private static object ReadGate(VirtualCameraFeed feed) =>
-        typeof(VirtualCameraFeed).GetField("_readGate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(feed)!;
+    private static ICameraFeed OpenFeed(string kind)
+    {
+        switch (kind)
+        {
+            case "virtual":
+                return new VirtualCameraFeed();
+            case "picture":
+                using (var card = SampleCards.Create(2, 160, 120))
+                    return new ImageFileFeed(DeskFixture.WriteTemp(card));
+            default:
+                var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+                using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(160, 120)))
+                    for (var i = 0; i < 3; i++)
+                    {
+                        using var f = new Mat(120, 160, MatType.CV_8UC3, Scalar.All(i * 50));
+                        writer.Write(f);
+                    }
+                return CaptureFeed.OpenVideo(path);
+        }
+    }
+
+    private static object ReadGate(ICameraFeed feed) =>
+        feed.GetType().GetField("_readGate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(feed)!;
 
     private static int Difference(Mat a, Mat b)
     {

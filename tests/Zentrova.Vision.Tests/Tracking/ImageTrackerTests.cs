@@ -29,6 +29,81 @@ public class ImageTrackerTests
         Assert.InRange(seen.Pose.DistanceTo(frame.TruePose), 0, distance * 0.03);
     }
 
+    [Theory]
+    [InlineData(640, 480, 0.30, 20)]
+    [InlineData(1280, 720, 0.30, 20)]
+    [InlineData(1280, 720, 0.80, 45)]
+    public void Card_is_found_and_followed_on_frames_of_either_size(int width, int height, double distance, double tilt)
+    {
+        using var card = SampleCards.Create(41);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", card, 0.2);
+        var states = new List<TrackingState>();
+        var errors = new List<double>();
+        for (var i = 0; i < 20; i++)
+        {
+            using var frame = VirtualDesk.Render(card, new CardPose(distance, tilt, 5, i, OffsetX: 0.002 * i, WidthMeters: 0.2),
+                new DeskOptions { Width = width, Height = height, NoiseSigma = 2, Seed = i });
+            var seen = tracker.Process(frame.Image, frame.Intrinsics, i / 30.0).Find("a")!;
+            states.Add(seen.State);
+            if (seen.IsTracked) errors.Add(DeskFixture.MeanCornerError(seen.RawCorners!, frame.Corners));
+        }
+        // Found within the first two frames (the second may search the finer level), then followed.
+        Assert.True(states.Count(s => s != TrackingState.NotFound) >= 18, string.Join(",", states));
+        Assert.Equal(TrackingState.Tracked, states[^1]);
+        Assert.InRange(errors.Average(), 0, 1.5 * width / 640.0);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(1.2)]
+    public void Far_steep_card_is_found_in_one_frame_and_placed_to_a_pixel(double blur)
+    {
+        // 80 x 45 pixels on screen: the region around the few matches is searched again enlarged and
+        // the picture aligned on the enlarged frame.
+        using var card = SampleCards.Create(102);
+        var found = 0;
+        var errors = new List<double>();
+        for (var i = 0; i < 6; i++)
+        {
+            using var tracker = new ImageTracker();
+            tracker.AddTarget("a", card, 0.2);
+            using var frame = VirtualDesk.Render(card, new CardPose(1.0, 45, 8 * Math.Sin(i), 10 + 5 * i, WidthMeters: 0.2),
+                new DeskOptions { NoiseSigma = 1, BlurSigma = blur, Seed = 100 + i });
+            var seen = tracker.Process(frame.Image, frame.Intrinsics).Find("a")!;
+            if (!seen.IsTracked) continue;
+            found++;
+            errors.Add(DeskFixture.MeanCornerError(seen.RawCorners!, frame.Corners));
+        }
+        Assert.True(found >= 4, $"found in {found} of 6 frames");
+        Assert.InRange(errors.Average(), 0, 1.0);
+    }
+
+    [Fact]
+    public void Following_a_card_allocates_little_per_frame_and_leaves_opencv_on_one_thread()
+    {
+        using var card = SampleCards.Create(43);
+        using var tracker = new ImageTracker();
+        Assert.Equal(1, Cv2.GetNumThreads());
+        tracker.AddTarget("a", card, 0.2);
+        var frames = Enumerable.Range(0, 40)
+            .Select(i => VirtualDesk.Render(card, new CardPose(0.4, 20, 0, i * 0.5, WidthMeters: 0.2), new DeskOptions { NoiseSigma = 2, Seed = i }))
+            .ToList();
+        try
+        {
+            for (var i = 0; i < 10; i++) Assert.True(tracker.Process(frames[i].Image, frames[i].Intrinsics, i / 30.0).Find("a")!.IsTracked);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 10; i < 40; i++) Assert.True(tracker.Process(frames[i].Image, frames[i].Intrinsics, i / 30.0).Find("a")!.IsTracked);
+            var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+            // The frame's answer and its pose; the points, pictures and pyramids are reused (it was 20 KB).
+            Assert.InRange(perFrame, 0, 10_000);
+        }
+        finally
+        {
+            foreach (var f in frames) f.Dispose();
+        }
+    }
+
     [Fact]
     public void Frame_without_the_card_reports_not_tracked()
     {

@@ -190,8 +190,9 @@ public static class BarraLateral
         columna.ChildAlignment = TextAnchor.UpperCenter;
         var cabecera = Elem("Cabecera", seccion, Arriba, Vector2.Zero, new Vector2(Ancho - 60, 100));
         Icono("Icono", cabecera, icono, new Vector2(0f, 0.5f), new Vector2(40, 0), 52, color);
-        Texto("Titulo", cabecera, titulo, 40, Blanco, new Vector2(0f, 0.5f), new Vector2(300, 18), new Vector2(500, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
-        Texto("Lema", cabecera, lema, 28, TextoSuave, new Vector2(0f, 0.5f), new Vector2(300, -26), new Vector2(500, 40), TextAnchor.MiddleLeft);
+        // The texts start past the icon (which spans 14 to 66).
+        Texto("Titulo", cabecera, titulo, 40, Blanco, new Vector2(0f, 0.5f), new Vector2(336, 18), new Vector2(500, 56), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Texto("Lema", cabecera, lema, 28, TextoSuave, new Vector2(0f, 0.5f), new Vector2(336, -26), new Vector2(500, 40), TextAnchor.MiddleLeft);
         return new Parte(seccion.GameObject, seccion);
     }
 

@@ -286,11 +286,13 @@ public static class CanvasPrincipal
         var buscador = Elem("Buscador", menu, Arriba, new Vector2(0, -290), new Vector2(1000, 116));
 
         // First child: the results area, under the bar.
-        // As wide as the screen, square-cornered: nothing of the menu (category chips, cards) shows beside it.
-        var area = Elem("Resultados", buscador, Arriba, new Vector2(0, -730), new Vector2(1080, 1260));
+        // As wide as the screen and down to its bottom edge, square-cornered: nothing of the menu (category
+        // chips, card rows) shows beside it or between it and the bottom bar.
+        var area = Elem("Resultados", buscador, Arriba, new Vector2(0, -894), new Vector2(1080, 1588));
         Caja(area, new Color(0.06f, 0.07f, 0.09f, 1f), 0);
         Texto("Titulo", area, "Resultados", 34, TextoSuave, new Vector2(0f, 1f), new Vector2(260, -50), new Vector2(440, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
-        var viewport = Elem("Viewport", area, Vector2.Zero, Vector2.One, new Vector2(0, -40), new Vector2(-40, -120));
+        // The list ends above the bottom bar (245 high), so the last result can be scrolled into view.
+        var viewport = Elem("Viewport", area, Vector2.Zero, Vector2.One, new Vector2(0, 82.5f), new Vector2(-40, -365));
         viewport.GameObject.AddComponent<RectMask2D>();
         var raiz = Elem("RootResultados", viewport, Arriba, Arriba, Vector2.Zero, new Vector2(960, 0));
         raiz.Pivot = new Vector2(0.5f, 1f);

@@ -71,7 +71,7 @@ public static class FormularioCanal
             form.InputReference.Add(Fila("Campo" + (k + 1).ToString(CultureInfo.InvariantCulture), corregir));
 
         var enviar = Elem("Registrar", hoja, Abajo, new Vector2(0, 120), new Vector2(600, 120));
-        Texto("Texto", enviar, "Enviar", 42, Blanco, Centro, Vector2.Zero, new Vector2(580, 110), style: FontStyle.Bold);
+        form.TextoEnviar = Texto("Texto", enviar, "Enviar", 42, Blanco, Centro, Vector2.Zero, new Vector2(580, 110), style: FontStyle.Bold);
         Boton(enviar, Caja(enviar, Acento, 60), form.Registrar);
         enviar.Find("Texto")!.SetAsLastSibling();
 

@@ -22,10 +22,11 @@ public static class PlantillaModuloPreguntas
     public const string Nombre = "ModuloPreguntas";
 
     /// <summary>The registration fields, in the order the quiz server takes them.</summary>
-    public static readonly (string Rotulo, string Objeto)[] Campos =
+    public static readonly (string Rotulo, string Objeto, string Pista)[] Campos =
     [
-        ("Nombre", "InputNombreEstudiante"), ("Código", "InputCodigoEstudiante"), ("Equipo", "InputEquipoEstudiante"),
-        ("Salón", "InputSalonEstudiante"), ("Institución", "InputInstitucionEstudiante"),
+        ("Nombre", "InputNombreEstudiante", "Tu nombre y apellido"), ("Código", "InputCodigoEstudiante", "Tu código de estudiante"),
+        ("Equipo", "InputEquipoEstudiante", "El nombre de tu equipo"), ("Salón", "InputSalonEstudiante", "Tu salón, por ejemplo 5B"),
+        ("Institución", "InputInstitucionEstudiante", "Tu colegio o institución"),
     ];
 
     private const float AltoHoja = 1380;
@@ -115,7 +116,7 @@ public static class PlantillaModuloPreguntas
         columna.ChildForceExpandWidth = true;
         wrapper.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         registro.WrapperObj = columna;
-        foreach (var (rotulo, objeto) in Campos)
+        foreach (var (rotulo, objeto, pista) in Campos)
         {
             var fila = Elem("Fila" + objeto[5..], wrapper, Centro, Vector2.Zero, new Vector2(940, 160));
             fila.GameObject.AddComponent<LayoutElement>().PreferredHeight = 160;
@@ -123,7 +124,7 @@ public static class PlantillaModuloPreguntas
             var caja = Elem(objeto, fila, Arriba, new Vector2(0, -100), new Vector2(940, 100));
             var fondo = Caja(caja, PanelClaro, 30);
             var texto = Texto("Text", caja, "", 36, Blanco, Centro, Vector2.Zero, new Vector2(890, 90), TextAnchor.MiddleLeft);
-            var marcador = Texto("Placeholder", caja, "", 36, TextoSuave, Centro, Vector2.Zero, new Vector2(890, 90), TextAnchor.MiddleLeft);
+            var marcador = Texto("Placeholder", caja, pista, 36, TextoSuave, Centro, Vector2.Zero, new Vector2(890, 90), TextAnchor.MiddleLeft);
             var input = caja.GameObject.AddComponent<InputField>();
             input.TargetGraphic = fondo;
             input.TextComponent = texto;
@@ -198,6 +199,12 @@ public static class PlantillaModuloPreguntas
         preguntas.ObjetosOcultar = [grupo, grupo1, espera, espera1, pista, pista1, preguntas.Progreso.GameObject, preguntas.LoadingAnim];
         icfes.GameObject.SetActive(false);
         boolObj.GameObject.SetActive(false);
+
+        var final = Elem("MensajeFinal", hoja, Centro, new Vector2(0, -80), new Vector2(940, 300));
+        Icono("Icono", final, iconos.Correcto, Centro, new Vector2(0, 70), 130, Exito);
+        Texto("Texto", final, "¡Gracias por participar! Tus respuestas ya llegaron a tu profesor.", 36, TextoSuave, Centro, new Vector2(0, -70), new Vector2(900, 110));
+        final.GameObject.SetActive(false);
+        preguntas.MensajeFinal = final.GameObject;
 
         respuesta.RespuestasEnviadas = Nota("RespuestasEnviadas", hoja, "Respuesta enviada", Exito, new Vector2(0, -250), 500, 80).GameObject;
         respuesta.MensajesBien = [bien, bien1];

@@ -1,0 +1,97 @@
+using OpenCvSharp;
+
+namespace Zentrova.Vision.Tracking;
+
+/// <summary>
+/// The grey frame and its halvings, built once per frame and shared by detection, optical flow and
+/// picture alignment. The Mats are kept from frame to frame, so a feed of one size allocates no
+/// pictures once running. Level l pixel u sits at full-frame pixel 2^l u (pyrDown keeps the pixel
+/// centres of even source pixels).
+/// </summary>
+internal sealed class FramePyramid : IDisposable
+{
+    // Levels stop once the smaller side would drop under this: nothing is followed on less.
+    private const int SmallestSide = 60;
+
+    private readonly List<Mat> _levels = [new Mat()];
+    private readonly List<int> _widths = [0];
+    private int _count;
+
+    public int Count => _count;
+
+    public Mat this[int level] => _levels[level];
+
+    public Size Size => _levels[0].Size();
+
+    public bool IsEmpty => _count == 0;
+
+    /// <summary>The full frame enlarged twice (pixel x at frame pixel (x + 0.5) / 2 - 0.5), made the first time a frame needs it.</summary>
+    public Mat Enlarged
+    {
+        get
+        {
+            if (!_enlargedValid)
+            {
+                var full = _levels[0];
+                Cv2.Resize(full, _enlarged, new Size(_widths[0] * 2, full.Rows * 2), 0, 0, InterpolationFlags.Linear);
+                _enlargedValid = true;
+            }
+            return _enlarged;
+        }
+    }
+
+    private readonly Mat _enlarged = new();
+    private bool _enlargedValid;
+
+    /// <summary>Fills the pyramid from a BGR, BGRA or grey frame.</summary>
+    public void Build(Mat frame)
+    {
+        var full = _levels[0];
+        switch (frame.Channels())
+        {
+            case 1: frame.CopyTo(full); break;
+            case 3: Cv2.CvtColor(frame, full, ColorConversionCodes.BGR2GRAY); break;
+            case 4: Cv2.CvtColor(frame, full, ColorConversionCodes.BGRA2GRAY); break;
+            default: throw new ArgumentException($"unsupported channel count {frame.Channels()}", nameof(frame));
+        }
+        _count = 1;
+        _enlargedValid = false;
+        int cols = full.Cols, rows = full.Rows;
+        _widths[0] = cols;
+        while (Math.Min(cols, rows) / 2 >= SmallestSide)
+        {
+            if (_levels.Count == _count)
+            {
+                _levels.Add(new Mat());
+                _widths.Add(0);
+            }
+            Cv2.PyrDown(_levels[_count - 1], _levels[_count]);
+            cols = _levels[_count].Cols;
+            rows = _levels[_count].Rows;
+            _widths[_count] = cols;
+            _count++;
+        }
+    }
+
+    /// <summary>The finest level whose width is at most <paramref name="width"/> (level 0 when none is).</summary>
+    public int LevelForWidth(int width)
+    {
+        var l = 0;
+        while (l + 1 < _count && _widths[l] > width) l++;
+        return l;
+    }
+
+    public void Clear()
+    {
+        _count = 0;
+        _enlargedValid = false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _levels) m.Dispose();
+        _enlarged.Dispose();
+        _levels.Clear();
+        _count = 0;
+    }
+}
