@@ -296,6 +296,9 @@ public sealed class RecognitionBench : IBench
                 w.Restart();
                 _index = MarkerIndex.Load(path, settings);
                 var loadS = w.Elapsed.TotalSeconds;
+                Collect();
+                var loadedMb = GC.GetTotalMemory(true) / 1048576.0;
+                var loadedProcessMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
 
                 // A marker added to the built index: time from its picture to the first query that finds it.
                 using var fresh = MarkerArt.Draw(555_555, "Canal nuevo", 800, 600);
@@ -306,7 +309,7 @@ public sealed class RecognitionBench : IBench
                 var found = _index.Query(shot).MarkerId == "999999";
                 var addS = w.Elapsed.TotalSeconds;
                 _index.Remove("999999");
-                Console.WriteLine($"[new]   file {bytes / 1048576.0:0} MB saved in {saveS:0.00} s, loaded in {loadS:0.00} s; a marker added to the built index {(found ? "found" : "NOT found")} {addS * 1000:0} ms after its picture arrived");
+                Console.WriteLine($"[new]   file {bytes / 1048576.0:0} MB saved in {saveS:0.00} s, loaded in {loadS:0.00} s (then managed {loadedMb:0} MB, process {loadedProcessMb:0} MB); a marker added to the built index {(found ? "found" : "NOT found")} {addS * 1000:0} ms after its picture arrived");
             }
             finally
             {

@@ -13,6 +13,13 @@ public class ControlColoreo : Behaviour
 
     public bool Congelado { get; private set; }
 
+    // Each colouring channel starts with live colours.
+    protected override void OnEnable()
+    {
+        Congelado = false;
+        if (TextoCongelar is not null) TextoCongelar.Content = "Congelar";
+    }
+
     public void AlternarCongelar() => Congelar(!Congelado);
 
     public void Congelar(bool estado)

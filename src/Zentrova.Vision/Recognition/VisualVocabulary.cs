@@ -42,7 +42,7 @@ public sealed class VisualVocabulary
             {
                 var members = level[i].Members;
                 if (members.Length < branching * 2) return;
-                var rng = new Random(HashCode.Combine(seed, l, level[i].Node));
+                var rng = new Random(unchecked(seed * 1_000_003 + l * 7919 + level[i].Node));
                 var (clusterCenters, assignment) = KMajority(data, members, branching, rng, parallel: level.Count < 8);
                 var k = clusterCenters.Length / Hamming.Words;
                 var groups = new List<int>[k];

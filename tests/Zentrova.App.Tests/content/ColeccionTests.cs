@@ -151,4 +151,18 @@ public class ColeccionTests(ServidorDePrueba servidor)
         Assert.Equal(CollectionObjects.Fallo, interfaz.Mensaje.Transform.Find("mensaje")!.GameObject.GetComponent<Text>()!.Content);
         Assert.True(app.LogContains("ERROR: "));
     }
+
+    [Theory]
+    [InlineData("02", new[] { true, false, true })]
+    [InlineData("1", new[] { false, true, false })]
+    [InlineData("9x", new[] { false, false, false })]
+    public void A_layer_shows_the_objects_at_its_digits_only(string capa, bool[] visibles)
+    {
+        using var app = servidor.Arrancar();
+        app.Step();
+        var coleccion = app.World.CreateObject("Coleccion").AddComponent<CollectionObjects>();
+        coleccion.Objetos = [.. Enumerable.Range(0, 3).Select(i => app.World.CreateObject("Capa" + i))];
+        coleccion.ActivarCapa(capa);
+        Assert.Equal(visibles, coleccion.Objetos.Select(o => o.ActiveSelf).ToArray());
+    }
 }

@@ -6,7 +6,8 @@ namespace Zentrova.Desktop.Tests.Smoke;
 /// <summary>Runs the built program under xvfb-run and collects what it printed.</summary>
 internal sealed class DesktopRun
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    // Hang guards only: on a busy machine preparing the demo catalogue alone has taken over two minutes.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(8);
 
     public static string? XvfbRun { get; } =
         new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
