@@ -495,10 +495,13 @@ public sealed class MarkerIndex : IDisposable
             foreach (var p in _postings.Of(word)) scores[(int)(p >> 8)] += qw * (p & 0xFF);
         }
         var k = Settings.Candidates;
+        // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
+        // score at all; while every marker fits among the candidates, all of them are verified.
+        var everyMarker = _slotOf.Count <= k;
         var top = new PriorityQueue<int, float>(k + 1);
         for (var slot = 0; slot < scores.Length; slot++)
         {
-            if (scores[slot] <= 0) continue;
+            if (_slots[slot] is null || (scores[slot] <= 0 && !everyMarker)) continue;
             var s = scores[slot] / Math.Max(1e-6f, _slots[slot]!.Norm);
             if (top.Count == k && top.TryPeek(out _, out var lowest) && s <= lowest) continue;
             top.Enqueue(slot, s);

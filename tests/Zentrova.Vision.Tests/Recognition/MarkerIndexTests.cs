@@ -55,6 +55,25 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_catalogue_of_one_or_two_markers_finds_each_of_them(int count)
+    {
+        using var index = new MarkerIndex();
+        var pictures = Enumerable.Range(40, count).Select(Picture).ToList();
+        for (var i = 0; i < count; i++) index.AddOrReplace($"m{i}", $"sha{i}", pictures[i]);
+        for (var i = 0; i < count; i++)
+        {
+            using var shot = Snapshot(pictures[i], 25, 10 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        using (var other = Picture(99))
+        using (var shot = Snapshot(other, 25, 20))
+            Assert.Null(index.Query(shot).MarkerId);
+        foreach (var p in pictures) p.Dispose();
+    }
+
     [Fact]
     public void A_replaced_picture_answers_under_the_same_id_and_the_old_one_no_longer_does()
     {
