@@ -3,8 +3,9 @@
 
 # Native libraries behind OpenCV (gtk), raylib (GL, X11, sound), the fonts the UI draws with,
 # OpenCV's face detector data for the face-tracking camera, ffmpeg (sound tracks of videos, and the
-# demo videos' sound) and espeak-ng (the Spanish voice of the demo stories and the demo audio guide).
-ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data ffmpeg espeak-ng)
+# demo videos' sound) and espeak-ng (the Spanish voice of the demo stories and the demo audio guide),
+# chromium (the in-app web view's browser engine) and xclip (shared captures onto the clipboard).
+ZENTROVA_RUN_PACKAGES=(libgtk-3-0 libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core opencv-data ffmpeg espeak-ng chromium xclip)
 # What the headless test run needs on top: a virtual X server for the window smoke test, and PostgreSQL,
 # whose server tests start a throwaway cluster of their own (initdb in a temporary folder).
 ZENTROVA_TEST_PACKAGES=(xvfb xauth postgresql)

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.Loader;
 using OpenCvSharp;
 using Zentrova.Server.Demo;
 using Zentrova.Vision.Feeds;
@@ -7,83 +9,203 @@ using Zentrova.Vision.Recognition;
 namespace Zentrova.Bench;
 
 /// <summary>
-/// Marker recognition at catalogue sizes: median and 95th-percentile time per query (feature extraction
-/// included) and precision at 1 on virtual-camera snapshots at random poses, plus build time and memory.
-/// Usage: recognition [SIZE ...] [--queries N]; default sizes 100 1000 10000.
+/// Marker recognition at catalogue sizes. For every size: build time (pictures drawn and features taken
+/// in parallel), memory, save and load of the index file, how long a newly added marker takes to be
+/// found, and per query set the median and 95th-percentile time per query (feature extraction included,
+/// on one core) with the processor time, precision at 1 and wrong answers. Query sets: ordinary
+/// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
+/// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
+/// run on the same markers and the same snapshots and a regression table is printed.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
     public string Name => "recognition";
 
-    public string Description => "marker index: ms per query and precision at 1 at 100, 1000, 10000 markers";
+    public string Description => "marker index: build, memory, ms per query and precision at 1, hard light and oblique cases [SIZE ...] [--queries N] [--old DIR]";
+
+    /// <summary>The index's settings; --features and --views try others.</summary>
+    private static MarkerIndexSettings Tuning = new();
+
+    /// <summary>With --keep DIR the built index is saved there and loaded by later runs instead of built again.</summary>
+    private static string? Keep;
+
+    private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
     public int Run(string[] args)
     {
         var queries = 200;
         var sizes = new List<int>();
+        string? oldDir = null;
+        var oneCore = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
+            else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
+            else if (args[i] == "--threads") oneCore = false;
+            else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
+            else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--candidates" && i + 1 < args.Length) Tuning = Tuning with { Candidates = int.Parse(args[++i]) };
+            else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--views" && i + 1 < args.Length)
+                Tuning = Tuning with { ViewSqueezes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
             else if (int.TryParse(args[i], out var n)) sizes.Add(n);
         }
-        if (sizes.Count == 0) sizes = [100, 1000, 10000];
+        if (sizes.Count == 0) sizes = [1000, 10000];
+        Console.WriteLine($"recognition: machine load {LoadAverage()} (1 min) at start, {Environment.ProcessorCount} processors; queries {(oneCore ? "on one core (OpenCV threads 1)" : "with OpenCV's threads")}");
 
-        using var index = new MarkerIndex();
-        var total = Stopwatch.StartNew();
-        var added = 0;
+        var rows = new List<(string Build, int Size, Figures F)>();
         foreach (var size in sizes.OrderBy(s => s))
         {
-            var build = Stopwatch.StartNew();
-            var features = new MarkerFeatures[size - added];
-            Parallel.For(added, size, i =>
+            var sets = MakeQueries(size, queries);
+            using (var current = new CurrentIndex())
+                rows.Add(("new", size, Measure(current, size, sets, oneCore)));
+            Collect();
+            if (oldDir is not null)
             {
-                using var picture = Marker(i);
-                features[i - added] = index.ExtractMarker(picture);
-            });
-            for (var i = added; i < size; i++) index.AddOrReplace(Id(i), "bench", features[i - added]);
-            added = size;
-            index.EnsureVocabulary();
-            var buildSeconds = build.Elapsed.TotalSeconds;
-            features = [];
-            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
-            var managedMb = GC.GetTotalMemory(true) / 1048576.0;
-            // Give back what the native allocator keeps from the parallel extraction, so the process
-            // figure shows what the index holds rather than freed OpenCV buffers.
-            if (OperatingSystem.IsLinux()) MallocTrim(0);
-            var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
-            var committedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+                using var old = new OlderIndex(oldDir);
+                rows.Add(("old", size, Measure(old, size, sets, oneCore)));
+                Collect();
+            }
+        }
+        if (oldDir is not null)
+        {
+            Console.WriteLine();
+            Console.WriteLine("regression table (old = the older build given with --old, same markers and snapshots, same run):");
+            Console.WriteLine($"{"markers",8} {"build",5} {"build s",8} {"memory MB",10} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
+            foreach (var (b, size, f) in rows.OrderBy(r => r.Size).ThenBy(r => r.Build == "new"))
+                Console.WriteLine($"{size,8} {b,5} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
+        }
+        Console.WriteLine($"recognition: machine load {LoadAverage()} (1 min) at end");
+        return 0;
+    }
 
-            // Warm-up query, then the timed ones: random marker, random pose, blur, noise, JPEG at 854 high.
-            var rng = new Random(size);
-            var times = new List<double>();
-            var hits = 0;
-            var wrong = 0;
-            for (var q = -1; q < queries; q++)
+    private static string Cell(SetFigures s) => s.HasMarker ? $"{s.P95:0.0} / {s.Precision:0.0}%" : $"{s.P95:0.0} / {s.Wrong}";
+
+    private sealed record SetFigures(string Name, bool HasMarker, double Median, double P95, double CpuMean, double Precision, int Hits, int Wrong, int Count);
+
+    private sealed record Figures(double BuildSeconds, double ProcessMb, SetFigures[] Sets);
+
+    private sealed record QuerySet(string Name, bool HasMarker, List<(int Truth, byte[] Jpeg)> Items);
+
+    /// <summary>The snapshots, made once per size so both builds answer the very same pictures.</summary>
+    private static List<QuerySet> MakeQueries(int size, int queries)
+    {
+        var sets = SetNames.Select((n, k) => new QuerySet(n, k < 3, new List<(int, byte[])>(new (int, byte[])[queries + 1]))).ToList();
+        Parallel.For(0, queries + 1, q =>
+        {
+            var rng = new Random(unchecked((int)((uint)(size * 7919 + q) * 2654435761u)));
+            var options = new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.6 + rng.NextDouble() * 0.8, NoiseSigma = 3, Seed = rng.Next() };
+
+            var truth = rng.Next(size);
+            using (var card = Marker(truth))
             {
-                var truth = rng.Next(size);
-                using var card = Marker(truth);
                 var pose = new CardPose(
                     DistanceMeters: 0.28 + rng.NextDouble() * 0.12, TiltDegrees: rng.Next(-45, 46), TurnDegrees: rng.Next(-25, 26),
                     RollDegrees: rng.Next(-180, 180), OffsetX: (rng.NextDouble() - 0.5) * 0.04, OffsetY: (rng.NextDouble() - 0.5) * 0.08);
-                using var frame = VirtualDesk.Render(card, pose, new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.6 + rng.NextDouble() * 0.8, NoiseSigma = 3, Seed = rng.Next() });
-                using var snapshot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+                using var frame = VirtualDesk.Render(card, pose, options);
+                sets[0].Items[q] = (truth, frame.EncodeJpeg(75));
+            }
+
+            truth = rng.Next(size);
+            using (var card = Marker(truth))
+            {
+                // Several times darker (gain 0.15 to 0.35) with a strong cast, uneven light, more noise.
+                var pose = new CardPose(DistanceMeters: 0.28 + rng.NextDouble() * 0.1, TiltDegrees: rng.Next(-35, 36), TurnDegrees: rng.Next(-20, 21), RollDegrees: rng.Next(-180, 180));
+                using var frame = VirtualDesk.Render(card, pose, options with { NoiseSigma = 1, LightGradient = 0.4, LightAngleDegrees = rng.Next(360) });
+                PhotoConditions.DimColouredLight(frame.Image, 0.15 + rng.NextDouble() * 0.2, PhotoConditions.Casts[rng.Next(PhotoConditions.Casts.Length)], 2.5, rng.Next());
+                sets[1].Items[q] = (truth, frame.EncodeJpeg(75));
+            }
+
+            truth = rng.Next(size);
+            using (var card = Marker(truth))
+            {
+                // Seen from above at a steep angle (55 to 65 degrees), turned, with any rotation in the image.
+                var tilt = (rng.Next(2) == 0 ? 1 : -1) * (55 + rng.Next(11));
+                var pose = new CardPose(DistanceMeters: 0.24 + rng.NextDouble() * 0.08, TiltDegrees: tilt, TurnDegrees: rng.Next(-20, 21), RollDegrees: rng.Next(-180, 180));
+                using var frame = VirtualDesk.Render(card, pose, options);
+                sets[2].Items[q] = (truth, frame.EncodeJpeg(75));
+            }
+
+            using (var clutter = PhotoConditions.Clutter(rng.Next(), 960, 1200))
+            using (var stranger = MarkerArt.Draw(777_000 + q, "Sin canal", 800, 600))
+            {
+                // A shelf of printed things, sometimes with a printed picture that no channel owns.
+                var pose = new CardPose(DistanceMeters: 0.3 + rng.NextDouble() * 0.2, TiltDegrees: rng.Next(-40, 41), RollDegrees: rng.Next(-180, 180));
+                using var frame = q % 2 == 0
+                    ? VirtualDesk.Render(stranger, pose, options with { Background = clutter })
+                    : VirtualDesk.RenderEmpty(options with { Background = clutter });
+                sets[3].Items[q] = (-1, frame.EncodeJpeg(75));
+            }
+
+            using (var empty = VirtualDesk.RenderEmpty(options))
+                sets[4].Items[q] = (-1, empty.EncodeJpeg(75));
+        });
+        return sets;
+    }
+
+    private static Figures Measure(IRecognizer index, int size, List<QuerySet> sets, bool oneCore)
+    {
+        var label = index.Label;
+        Cv2.SetNumThreads(-1);
+        var build = Stopwatch.StartNew();
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        index.Build(size, Marker);
+        var buildSeconds = build.Elapsed.TotalSeconds;
+        var buildCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
+        Collect();
+        var managedMb = GC.GetTotalMemory(true) / 1048576.0;
+        var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+        Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB; {index.Describe()}");
+        index.Extras(size, Marker);
+
+        if (oneCore) Cv2.SetNumThreads(1);
+        var figures = new List<SetFigures>();
+        foreach (var set in sets)
+        {
+            var times = new List<double>();
+            var cpu = new List<double>();
+            int hits = 0, wrong = 0;
+            index.Breakdown();
+            for (var q = 0; q < set.Items.Count; q++)
+            {
+                var (truth, jpeg) = set.Items[q];
+                using var snapshot = Cv2.ImDecode(jpeg, ImreadModes.Color);
+                var c0 = Process.GetCurrentProcess().TotalProcessorTime;
                 var watch = Stopwatch.StartNew();
-                var result = index.Query(snapshot);
+                CurrentIndex.Truth = set.HasMarker ? Id(truth) : null;
+                var got = index.Query(snapshot);
                 var ms = watch.Elapsed.TotalMilliseconds;
-                if (q < 0) continue;
+                var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - c0).TotalMilliseconds;
+                if (q == 0) continue; // warm-up
                 times.Add(ms);
-                if (result.MarkerId == Id(truth)) hits++;
-                else if (result.MarkerId is not null) wrong++;
+                cpu.Add(cpuMs);
+                if (set.HasMarker && got == Id(truth)) hits++;
+                else if (got is not null) wrong++;
             }
             times.Sort();
-            Console.WriteLine(
-                $"markers {size,6}: query median {times[times.Count / 2],6:0.0} ms, p95 {times[(int)(times.Count * 0.95)],6:0.0} ms, " +
-                $"precision@1 {100.0 * hits / queries,5:0.0}% ({hits}/{queries}, {wrong} wrong, {queries - hits - wrong} not found); words {index.WordCount}; build {buildSeconds,6:0.0} s; " +
-                $"managed {managedMb,6:0} MB (GC committed {committedMb,6:0} MB), process {processMb,6:0} MB");
+            var n = times.Count;
+            var f = new SetFigures(set.Name, set.HasMarker, times[n / 2], times[Math.Min(n - 1, (int)(n * 0.95))], cpu.Average(), 100.0 * hits / n, hits, wrong, n);
+            figures.Add(f);
+            var outcome = set.HasMarker
+                ? $"precision@1 {f.Precision,5:0.0}% ({hits}/{n}, {wrong} wrong, {n - hits - wrong} not found)"
+                : $"false accepts {wrong}/{n}";
+            Console.WriteLine($"[{label}]   {set.Name,-20}: median {f.Median,6:0.0} ms, p95 {f.P95,6:0.0} ms, processor {f.CpuMean,6:0.0} ms mean; {outcome}{index.Breakdown()}");
         }
-        Console.WriteLine($"total {total.Elapsed.TotalSeconds:0} s");
-        return 0;
+        Cv2.SetNumThreads(-1);
+        return new Figures(buildSeconds, processMb, [.. figures]);
+    }
+
+    private static void Collect()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Give back what the native allocator keeps from the parallel extraction, so the process
+        // figure shows what the index holds rather than freed OpenCV buffers.
+        if (OperatingSystem.IsLinux()) MallocTrim(0);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
@@ -93,4 +215,192 @@ public sealed class RecognitionBench : IBench
 
     /// <summary>The demo catalogue's own pictures first, then generated ones of the same kind.</summary>
     private static Mat Marker(int i) => MarkerArt.Draw(DemoContext.Seed * 1000 + i, i < 15 ? $"Canal demo {i}" : $"Canal {Id(i)}", 800, 600);
+
+    private static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
+    private interface IRecognizer : IDisposable
+    {
+        string Label { get; }
+
+        void Build(int size, Func<int, Mat> marker);
+
+        string Describe();
+
+        /// <summary>Figures only the current index has: save, load, a marker added to a built index.</summary>
+        void Extras(int size, Func<int, Mat> marker);
+
+        string? Query(Mat snapshot);
+
+        /// <summary>Mean milliseconds of ranking and verification and mean snapshot features so far, when known.</summary>
+        string Breakdown() => "";
+    }
+
+    private sealed class CurrentIndex : IRecognizer
+    {
+        private MarkerIndex _index = new(Tuning);
+
+        public string Label => "new";
+
+        /// <summary>
+        /// Pictures drawn and features taken in parallel, filed in chunks as a live catalogue grows: the
+        /// vocabulary is trained once the first 10,000 (or all) are in, and later markers are filed
+        /// under its words, compacted, as they arrive.
+        /// </summary>
+        public void Build(int size, Func<int, Mat> marker)
+        {
+            var kept = Keep is null ? null : Path.Combine(Keep, $"markers-{size}.idx");
+            if (kept is not null && File.Exists(kept))
+            {
+                _index.Dispose();
+                _index = MarkerIndex.Load(kept, Tuning);
+                Console.WriteLine($"[new]   index loaded from {kept} instead of built");
+                return;
+            }
+            const int Chunk = 5000;
+            var trainAt = Math.Min(size, 10_000);
+            for (var start = 0; start < size; start += Chunk)
+            {
+                var n = Math.Min(Chunk, size - start);
+                var batch = new (string, string, MarkerFeatures)[n];
+                Parallel.For(0, n, i =>
+                {
+                    using var picture = marker(start + i);
+                    batch[i] = (Id(start + i), "bench", _index.ExtractMarker(picture));
+                });
+                _index.AddRange(batch);
+                if (start + n >= trainAt) _index.EnsureVocabulary();
+            }
+            _index.EnsureVocabulary();
+            if (kept is not null) _index.Save(kept);
+        }
+
+        public string Describe() => $"words {_index.WordCount}, {_index.StoredBytes / 1048576.0:0} MB of features and postings";
+
+        public void Extras(int size, Func<int, Mat> marker)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "recog-bench-" + Guid.NewGuid().ToString("N")[..8]);
+            try
+            {
+                var path = Path.Combine(folder, "markers.idx");
+                var w = Stopwatch.StartNew();
+                _index.Save(path);
+                var saveS = w.Elapsed.TotalSeconds;
+                var bytes = new FileInfo(path).Length;
+                var settings = _index.Settings;
+                _index.Dispose();
+                Collect();
+                w.Restart();
+                _index = MarkerIndex.Load(path, settings);
+                var loadS = w.Elapsed.TotalSeconds;
+                Collect();
+                var loadedMb = GC.GetTotalMemory(true) / 1048576.0;
+                var loadedProcessMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
+
+                // A marker added to the built index: time from its picture to the first query that finds it.
+                using var fresh = MarkerArt.Draw(555_555, "Canal nuevo", 800, 600);
+                using var frame = VirtualDesk.Render(fresh, new CardPose(DistanceMeters: 0.32, TiltDegrees: 25, RollDegrees: 40), new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Seed = 3 });
+                using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+                w.Restart();
+                _index.AddOrReplace("999999", "bench", fresh);
+                var found = _index.Query(shot).MarkerId == "999999";
+                var addS = w.Elapsed.TotalSeconds;
+                _index.Remove("999999");
+                Console.WriteLine($"[new]   file {bytes / 1048576.0:0} MB saved in {saveS:0.00} s, loaded in {loadS:0.00} s (then managed {loadedMb:0} MB, process {loadedProcessMb:0} MB); a marker added to the built index {(found ? "found" : "NOT found")} {addS * 1000:0} ms after its picture arrived");
+            }
+            finally
+            {
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            }
+        }
+
+        private double _rank, _verify, _features;
+        private int _queries, _ranked, _missed;
+
+        public static string? Truth;
+
+        public string? Query(Mat snapshot)
+        {
+            var r = _index.Query(snapshot);
+            _rank += r.RankMilliseconds;
+            _verify += r.VerifyMilliseconds;
+            _features += r.QueryFeatures;
+            _queries++;
+            if (Truth is not null && r.MarkerId != Truth)
+            {
+                _missed++;
+                if (r.Candidates.Contains(Truth)) _ranked++;
+            }
+            return r.MarkerId;
+        }
+
+        public string Breakdown()
+        {
+            if (_queries == 0) return "";
+            var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            _rank = _verify = _features = _queries = _ranked = _missed = 0;
+            return text;
+        }
+
+        public void Dispose() => _index.Dispose();
+    }
+
+    /// <summary>The index of an older build, loaded from its own assembly beside this one's.</summary>
+    private sealed class OlderIndex : IRecognizer
+    {
+        private readonly object _index;
+        private readonly MethodInfo _extract, _add, _ensure, _query;
+        private readonly PropertyInfo _markerId;
+
+        public OlderIndex(string binFolder)
+        {
+            var context = new OlderContext(binFolder);
+            var vision = context.LoadFromAssemblyPath(Path.GetFullPath(Path.Combine(binFolder, "Zentrova.Vision.dll")));
+            var type = vision.GetType("Zentrova.Vision.Recognition.MarkerIndex", throwOnError: true)!;
+            _index = Activator.CreateInstance(type, [null])!;
+            _extract = type.GetMethod("ExtractMarker", [typeof(Mat)])!;
+            var features = vision.GetType("Zentrova.Vision.Recognition.MarkerFeatures", throwOnError: true)!;
+            _add = type.GetMethod("AddOrReplace", [typeof(string), typeof(string), features])!;
+            _ensure = type.GetMethod("EnsureVocabulary")!;
+            _query = type.GetMethod("Query", [typeof(Mat)])!;
+            _markerId = _query.ReturnType.GetProperty("MarkerId")!;
+        }
+
+        public string Label => "old";
+
+        public void Build(int size, Func<int, Mat> marker)
+        {
+            var features = new object[size];
+            Parallel.For(0, size, i =>
+            {
+                using var picture = marker(i);
+                features[i] = _extract.Invoke(_index, [picture])!;
+            });
+            for (var i = 0; i < size; i++) _add.Invoke(_index, [Id(i), "bench", features[i]]);
+            _ensure.Invoke(_index, []);
+        }
+
+        public string Describe() => "older build";
+
+        public void Extras(int size, Func<int, Mat> marker) { }
+
+        public string? Query(Mat snapshot) => (string?)_markerId.GetValue(_query.Invoke(_index, [snapshot]));
+
+        public void Dispose() => (_index as IDisposable)?.Dispose();
+
+        /// <summary>Takes the older Vision and Engine assemblies; everything else (OpenCvSharp) is shared.</summary>
+        private sealed class OlderContext(string folder) : AssemblyLoadContext("older-recognition")
+        {
+            protected override Assembly? Load(AssemblyName name)
+            {
+                if (name.Name is not ("Zentrova.Vision" or "Zentrova.Engine")) return null;
+                var path = Path.Combine(folder, name.Name + ".dll");
+                return File.Exists(path) ? LoadFromAssemblyPath(Path.GetFullPath(path)) : null;
+            }
+        }
+    }
 }

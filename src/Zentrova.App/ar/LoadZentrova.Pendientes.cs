@@ -66,5 +66,9 @@ public partial class LoadZentrova
     }
 
     /// <summary>Detaches the reference manager's object from its parent.</summary>
-    private void SoltarReferenceManager() => NoDisponible("ReferenceManager.transform.SetParent(null)");
+    private void SoltarReferenceManager()
+    {
+        if (Zentrova.App.Content.ReferenceManager.Of(World) is { } refs) refs.Transform.SetParent(null);
+        else NoDisponible("ReferenceManager.transform.SetParent(null)");
+    }
 }

@@ -146,6 +146,8 @@ public class RedesSociales : Behaviour
     protected override void Update()
     {
         var input = World.GetInput();
-        if (input.GetMouseButtonDown(0) || input.Touches.Any(t => t.Phase == Zentrova.Engine.Input.TouchPhase.Began)) cerrarTodo();
+        var tocada = input.GetMouseButtonDown(0);
+        for (var i = 0; !tocada && i < input.TouchCount; i++) tocada = input.GetTouch(i).Phase == Zentrova.Engine.Input.TouchPhase.Began;
+        if (tocada) cerrarTodo();
     }
 }

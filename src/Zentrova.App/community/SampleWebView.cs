@@ -31,6 +31,14 @@ public class SampleWebView : LocationServiceZentrova
     /// <summary>The bar over the view (in the top fourteenth it leaves free), with its close button.</summary>
     public GameObject? Barra;
 
+    /// <summary>Shown in the bar while the page loads.</summary>
+    public GameObject? Cargando;
+
+    /// <summary>Shown in the bar once the page has loaded, with where it comes from.</summary>
+    public GameObject? PaginaLista;
+
+    public Text? TextoPagina;
+
     private Sequence? _apertura;
 
     public void IniciarMapa(string OtroLink)
@@ -55,6 +63,7 @@ public class SampleWebView : LocationServiceZentrova
         }
         World.Log.Info("Abriendo mapa: " + Url);
         Barra?.SetActive(true);
+        EstadoCarga(cargando: true, null);
 
         if (webViewObject is not null && !webViewObject.IsDestroyed) World.Destroy(webViewObject.GameObject);
         var objeto = World.CreateObject("WebViewObject");
@@ -64,11 +73,16 @@ public class SampleWebView : LocationServiceZentrova
             cb: msg => World.Log.Info("CallFromJS[" + Limpio(msg) + "]"),
             transparent: false,
             userAgent: "",
-            err: msg => World.Log.Info("CallOnError[" + Limpio(msg) + "]"),
+            err: msg =>
+            {
+                World.Log.Info("CallOnError[" + Limpio(msg) + "]");
+                EstadoCarga(cargando: false, "No se pudo abrir la página");
+            },
             httpErr: null,
             ld: msg =>
             {
                 World.Log.Info("CallOnLoaded[" + Limpio(msg) + "]");
+                EstadoCarga(cargando: false, Origen(msg));
                 vista.EvaluateJS(ScriptAgente);
             },
             newerEngine: true,
@@ -83,6 +97,7 @@ public class SampleWebView : LocationServiceZentrova
             {
                 World.Log.Warning("Dirección no válida para la vista web: " + Limpio(direccion));
                 World.Log.Info("CallOnError[dirección no válida]");
+                EstadoCarga(cargando: false, "Dirección no válida");
                 yield break;
             }
             vista.LoadURL(direccion);
@@ -92,8 +107,22 @@ public class SampleWebView : LocationServiceZentrova
         if (PaginaEmpaquetada(Url) is { } archivo)
             vista.LoadURL("file://" + archivo.Replace(" ", "%20", StringComparison.Ordinal));
         else
+        {
             World.Log.Info("CallOnError[página no encontrada: " + Limpio(Url) + "]");
+            EstadoCarga(cargando: false, "Página no encontrada");
+        }
     }
+
+    private void EstadoCarga(bool cargando, string? texto)
+    {
+        Cargando?.SetActive(cargando);
+        PaginaLista?.SetActive(!cargando);
+        if (TextoPagina is not null && texto is not null) TextoPagina.Content = texto;
+    }
+
+    /// <summary>Where a loaded page comes from, for the bar: its host, or the app for its own pages.</summary>
+    private static string Origen(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" ? uri.Host : "Página de Zentrova";
 
     public void destroyWebView()
     {

@@ -55,11 +55,28 @@ public partial class JsonScript
         carga.StartSequence(carga.DescargarImagen(canal, iniciarDescarga));
     }
 
-    private void ActivarColoring() =>
-        PresentadorNoDisponible("ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)");
+    /// <summary>The scene's registry: the colouring rig and interface.</summary>
+    public ReferenceManager? referenceManager;
 
-    private void DescargarMascara(string canal) =>
-        PresentadorNoDisponible($"DownloadMaskTexture.DescargarMascara({canal})");
+    /// <summary>The face-mask presenter.</summary>
+    public DownloadMaskTexture? mascara;
+
+    private void ActivarColoring()
+    {
+        if (referenceManager is null)
+        {
+            PresentadorNoDisponible("ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)");
+            return;
+        }
+        referenceManager.EnabledColoring(true);
+        referenceManager.HabilitarInterfazColoring(true);
+    }
+
+    private void DescargarMascara(string canal)
+    {
+        if (mascara is null) PresentadorNoDisponible($"DownloadMaskTexture.DescargarMascara({canal})");
+        else mascara.DescargarMascara(canal);
+    }
 
     /// <summary>The magazine reader.</summary>
     public ControlLibro? revista;
@@ -70,6 +87,9 @@ public partial class JsonScript
         else revista.SetEbook(ebook, connection);
     }
 
-    private void FijarIdColoring(string canal) =>
-        PresentadorNoDisponible($"FranjaProfundidadColoring.id = {canal}");
+    private void FijarIdColoring(string canal)
+    {
+        if (referenceManager?.FranjaProfundidad is { } franja) franja.Setid(canal);
+        else PresentadorNoDisponible($"FranjaProfundidadColoring.id = {canal}");
+    }
 }

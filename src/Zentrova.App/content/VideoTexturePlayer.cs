@@ -86,6 +86,8 @@ public partial class VideoTexturePlayer : Behaviour
         VR_VIDEO = Video_Vr;
         VigilarErrores();
         var videolink = linkVideo.videolink;
+        // An address the channel's data did not give (or that was not a web address) would leave the marker empty.
+        if (string.IsNullOrWhiteSpace(videolink)) AlFallar(videoPlayer, SinDireccion);
         if (videoPlayer is not null)
         {
             videoPlayer.Url = "";
@@ -138,7 +140,9 @@ public partial class VideoTexturePlayer : Behaviour
         _vigilado = videoPlayer;
     }
 
-    private void AlFallar(VideoPlayer player, string motivo) =>
+    public const string SinDireccion = "el canal no indica ninguna dirección de vídeo válida";
+
+    private void AlFallar(VideoPlayer? player, string motivo) =>
         Zentrova.App.Ui.AvisoPantalla.En(World, AvisoVideoFallido + ": " + motivo + ".");
 
     private void CambiarSuperficie(GameObject? superficie)

@@ -25,6 +25,7 @@ public static class ComponentesDePaquete
 
     public static void Registrar(BundleComponentRegistry r)
     {
+        ComponentesColeccion.Registrar(r);
         r.Register<MultiVideoHelper>(nameof(MultiVideoHelper));
         r.Register<ControllerMultipleVideo>(nameof(ControllerMultipleVideo), (c, ctx) =>
         {

@@ -140,6 +140,7 @@ public static class EscenaPrincipal
         EscenaLibro.Construir(scene, json, cargador, notificacion);
         ColumnaRedes.Construir(canvasRect, json, cargador);
         FormularioCanal.Construir(canvasRect, new Iconos(), json, scan);
+        EscenaColoreo.Construir(scene, json, cargador, canvasRect);
 
         // What this scene builds outlives every channel: leaving one loads the clean scene, which
         // removes only the channel's scenes (bundles, card scene, pages).

@@ -14,7 +14,10 @@ using Zentrova.Desktop.Options;
 using Zentrova.Desktop.Rendering;
 using Zentrova.Desktop.Scripting;
 using Zentrova.Desktop.Simulator;
+using Zentrova.Desktop.Sharing;
 using Zentrova.Desktop.Video;
+using Zentrova.Desktop.WebView;
+using Zentrova.Engine.WebView;
 using Zentrova.Engine.Audio;
 using Zentrova.Engine.Logging;
 using Zentrova.Engine.Net;
@@ -162,7 +165,13 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
 
         _render = new RenderSystem(world, _fonts);
         world.AddSystem(_render);
-        world.Services.Register<IScreenCaptureBackend>(_render);
+        // The in-app web view: Chromium windows over the phone screen, in screenshots too.
+        var webViews = new ChromiumWebViewBackend(world, () => _webPlacement, () => _configuration?["WebView:Browser"]);
+        world.Services.Register<IWebViewBackend>(webViews);
+        world.AddSystem(webViews);
+        world.Quitting += webViews.Dispose;
+        world.Services.Register<IScreenCaptureBackend>(new WebViewScreenCapture(_render, webViews, () => (screen.Width, screen.Height)));
+        world.Services.Register<IPictureHandover>(new ClipboardPictureHandover(world.Log));
         world.AddSystem(_shots);
         if (_script.Count > 0)
         {
@@ -302,6 +311,7 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     }
 
     private int _vsync;
+    private WebViewPlacement _webPlacement;
 
     private void PollWindow()
     {
@@ -323,6 +333,9 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         var area = PhoneArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _panelVisible ? PanelWidth : 0, aspect);
         _input.Area = area;
         if (_render is not null) _render.Area = area;
+        var ventana = Raylib.GetWindowPosition();
+        _webPlacement = new WebViewPlacement((int)ventana.X + (int)MathF.Round(area.X), (int)ventana.Y + (int)MathF.Round(area.Y),
+            (int)MathF.Round(area.Width), (int)MathF.Round(area.Height), area.ScreenWidth, area.ScreenHeight);
         _input.DevicesEnabled = _runner is null || _runner.Finished;
         _world.Services.Get<Zentrova.Engine.Input.Screen>().SetSize(area.ScreenWidth, area.ScreenHeight);
     }
@@ -363,6 +376,14 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     public void RollCard(double degrees) => _panel?.RollCard(degrees);
 
     public void TiltCard(double degrees) => _panel?.TiltCard(degrees);
+
+    public void MoveCard(double rightMeters, double downMeters) => _panel?.MoveCard(rightMeters, downMeters);
+
+    public bool PlaceCardPicture(string path, out string? reason)
+    {
+        reason = "no hay panel del simulador";
+        return _panel?.PlaceCardPicture(path, out reason) ?? false;
+    }
 
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
 

@@ -14,6 +14,16 @@ public interface ISimulatorControls
     /// <summary>Tips the card's top edge away from the camera by <paramref name="degrees"/> more (as Shift + up/down do).</summary>
     void TiltCard(double degrees) { }
 
+    /// <summary>Slides the card (or, in face mode, the face) on the virtual desk, metres to the right and down (as the arrows do).</summary>
+    void MoveCard(double rightMeters, double downMeters) { }
+
+    /// <summary>Puts the picture of an image file on the virtual desk's card (a printed page the user coloured, say).</summary>
+    bool PlaceCardPicture(string path, out string? reason)
+    {
+        reason = "no hay cámara virtual";
+        return false;
+    }
+
     /// <summary>Writes the screen of the current frame as a PNG once the frame is complete.</summary>
     void RequestShot(string path);
 }

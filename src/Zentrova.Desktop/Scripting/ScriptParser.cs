@@ -100,6 +100,12 @@ public static class ScriptParser
             case "tilt":
                 Count(1);
                 return new ScriptStep.Tilt(n, Num(0, "DEGREES"));
+            case "picture":
+                if (rest.Length == 0) throw new ScriptException(n, text, "\"picture\" needs an image file");
+                return new ScriptStep.Picture(n, rest);
+            case "move":
+                Count(2);
+                return new ScriptStep.Move(n, Num(0, "DX"), Num(1, "DY"));
             case "until":
             {
                 if (args.Length is < 1 or > 2) throw new ScriptException(n, text, "\"until\" takes an object name and, optionally, SECONDS");

@@ -209,6 +209,14 @@ public sealed class ScriptRunner : IFrameSystem
                 _controls.TiltCard(t.Degrees);
                 world.Log.Info($"Guion: carta inclinada {t.Degrees.ToString(System.Globalization.CultureInfo.InvariantCulture)}°");
                 return true;
+            case ScriptStep.Picture pic:
+                if (_controls.PlaceCardPicture(pic.Path, out var fallo)) world.Log.Info($"Guion: imagen {pic.Path} sobre la mesa");
+                else world.Log.Warning($"Guion, paso {pic.Line}: no se puede poner la imagen {pic.Path}: {fallo}");
+                return true;
+            case ScriptStep.Move mv:
+                _controls.MoveCard(mv.RightCm / 100.0, mv.DownCm / 100.0);
+                world.Log.Info($"Guion: carta movida {mv.RightCm.ToString(System.Globalization.CultureInfo.InvariantCulture)} cm, {mv.DownCm.ToString(System.Globalization.CultureInfo.InvariantCulture)} cm");
+                return true;
             case ScriptStep.Until u:
                 if (world.Find(u.ObjectName) is not null) return true;
                 if (_elapsed < u.Seconds) return false;

@@ -21,6 +21,8 @@ public abstract record ScriptStep(int Line)
     public sealed record Stats(int Line, float Seconds) : ScriptStep(Line);
     public sealed record Roll(int Line, float Degrees) : ScriptStep(Line);
     public sealed record Tilt(int Line, float Degrees) : ScriptStep(Line);
+    public sealed record Move(int Line, float RightCm, float DownCm) : ScriptStep(Line);
+    public sealed record Picture(int Line, string Path) : ScriptStep(Line);
     /// <summary>Ends the program as its window's close would (the screenshot option still writes its picture).</summary>
     public sealed record Quit(int Line) : ScriptStep(Line);
     /// <summary>Waits until an active object of that name exists, at most <paramref name="Seconds"/>.</summary>

@@ -109,6 +109,33 @@ public sealed class SimulatorPanel : IDisposable
         if (Desk?.Pose is { } pose) Desk.Pose = pose with { RollDegrees = pose.RollDegrees + degrees };
     }
 
+    /// <summary>Puts an image file's picture on the card, where the card lies (or in front of the camera).</summary>
+    public bool PlaceCardPicture(string path, out string? reason)
+    {
+        reason = null;
+        if (Desk is null)
+        {
+            reason = $"la cámara es {_feed.Name}, no la virtual";
+            return false;
+        }
+        using var picture = Cv2.ImRead(path, ImreadModes.Color);
+        if (picture.Empty())
+        {
+            reason = "no es una imagen que se pueda leer";
+            return false;
+        }
+        Desk.SetCard(picture);
+        Desk.Pose ??= new CardPose();
+        UpdateThumb(picture);
+        return true;
+    }
+
+    /// <summary>Slides the card sideways and up or down (metres); nothing when no card is on the desk.</summary>
+    public void MoveCard(double rightMeters, double downMeters)
+    {
+        if (Desk?.Pose is { } pose) Desk.Pose = pose with { OffsetX = pose.OffsetX + rightMeters, OffsetY = pose.OffsetY + downMeters };
+    }
+
     /// <summary>Tips the card's top edge away; nothing when no card is on the desk.</summary>
     public void TiltCard(double degrees)
     {
@@ -128,6 +155,20 @@ public sealed class SimulatorPanel : IDisposable
         {
             reason = _deckLoading ? "el mazo aún se está cargando" : _deckStatus;
             return _deckLoading || !_world.Services.Contains<ServidorContenidos>() ? CardPlacement.NotReady : CardPlacement.Failed;
+        }
+        // A six-digit number names the channel rather than a place in the deck, which moves as channels are added.
+        if (number >= 100000)
+        {
+            var id = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var index = -1;
+            for (var i = 0; i < _deck.Count && index < 0; i++)
+                if (_deck[i].Id == id) index = i;
+            if (index < 0)
+            {
+                reason = $"el mazo no tiene la carta del canal {id}";
+                return CardPlacement.Failed;
+            }
+            number = index + 1;
         }
         if (number < 1 || number > _deck.Count)
         {

@@ -9,8 +9,10 @@ namespace Zentrova.Desktop.Simulator;
 /// (the capture worker) ever waits here: the main thread reads <see cref="Current"/> and switches
 /// without a lock, and a source switched away from is closed by the reader once its read is done.
 /// </summary>
-public sealed class SwitchableCameraFeed(ICameraFeed initial) : ICameraFeed
+public sealed class SwitchableCameraFeed(ICameraFeed initial) : ICameraFeed, Zentrova.Vision.Faces.IFaceViewFeed
 {
+    private volatile bool _faceView;
+
     private readonly object _readGate = new();
     private volatile ICameraFeed _current = initial;
     private ICameraFeed? _retired;
@@ -22,11 +24,23 @@ public sealed class SwitchableCameraFeed(ICameraFeed initial) : ICameraFeed
     public CameraIntrinsics Intrinsics => Current.Intrinsics;
     public double FramesPerSecond => Current.FramesPerSecond;
 
+    /// <summary>Face mode reaches whichever source is current, also one switched to later.</summary>
+    public bool FaceView
+    {
+        get => _faceView;
+        set
+        {
+            _faceView = value;
+            if (_current is Zentrova.Vision.Faces.IFaceViewFeed f) f.FaceView = value;
+        }
+    }
+
     public CameraFrame? Read()
     {
         lock (_readGate)
         {
             CloseRetired();
+            if (_current is Zentrova.Vision.Faces.IFaceViewFeed f && f.FaceView != _faceView) f.FaceView = _faceView;
             if (_disposed)
             {
                 _current.Dispose();

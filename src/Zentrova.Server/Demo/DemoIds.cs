@@ -19,4 +19,5 @@ public static class DemoIds
     public const string MascaraJaguar = "101401";       // 14: face mask
     public const string PresentadoraVirtual = "101501"; // 15: chroma-keyed video
     public const string TertuliaElFaro = "115001";        // 0: all eight links, its own web page
+    public const string CazaMariposas = "117001";       // 0: a collection of five butterflies
 }

@@ -21,14 +21,15 @@ internal sealed class DemoRedes : IDemoContributor
 
     public void Contribute(DemoContext ctx)
     {
-        var fecha = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc);
+        var fecha = new DateTime(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc);
         var c = new ChannelRecord
         {
             Id = Id,
             Name = "Tertulia El Faro",
             Category = 0,
             Recommended = true,
-            Created = fecha,
+            // Published at the start of the month; its content (the bundle) renewed since.
+            Created = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc),
             Updated = fecha,
         };
         c["slogan"] = "Síguenos en todas las redes";
@@ -97,24 +98,23 @@ internal sealed class DemoRedes : IDemoContributor
             m.Materials.Add(new ModelMaterial { Name = nombre, BaseColor = color });
         var root = new ModelNode { Name = "taza" };
         m.Roots.Add(root);
-        ModelNode Parte(string nombre, Vector3 tam, Vector3 pos, int material, float giro = 0)
+        void Parte(string nombre, ModelPrimitive forma, Vector3 pos, int material)
         {
-            var n = new ModelNode { Name = nombre, LocalPosition = pos, LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, giro) };
-            n.Primitives.Add(ModelShapes.Box(tam, material));
+            forma.MaterialIndex = material;
+            var n = new ModelNode { Name = nombre, LocalPosition = pos };
+            n.Primitives.Add(forma);
             root.Children.Add(n);
-            return n;
         }
-        Parte("plato", new Vector3(0.42f, 0.02f, 0.42f), new Vector3(0, 0.01f, 0), 3);
-        Parte("plato_giro", new Vector3(0.42f, 0.02f, 0.42f), new Vector3(0, 0.011f, 0), 3, MathF.PI / 4);
-        Parte("taza", new Vector3(0.22f, 0.2f, 0.22f), new Vector3(0, 0.12f, 0), 0);
-        Parte("taza_giro", new Vector3(0.22f, 0.2f, 0.22f), new Vector3(0, 0.12f, 0), 0, MathF.PI / 4);
-        Parte("cafe", new Vector3(0.2f, 0.01f, 0.2f), new Vector3(0, 0.217f, 0), 1, MathF.PI / 8);
-        Parte("asa_alta", new Vector3(0.08f, 0.03f, 0.04f), new Vector3(0.15f, 0.18f, 0), 0);
-        Parte("asa_baja", new Vector3(0.08f, 0.03f, 0.04f), new Vector3(0.15f, 0.08f, 0), 0);
-        Parte("asa_lado", new Vector3(0.03f, 0.12f, 0.04f), new Vector3(0.19f, 0.13f, 0), 0);
-        Parte("vapor1", new Vector3(0.03f, 0.07f, 0.03f), new Vector3(-0.03f, 0.28f, 0), 2);
-        Parte("vapor2", new Vector3(0.03f, 0.07f, 0.03f), new Vector3(0.0f, 0.34f, 0.01f), 2);
-        Parte("vapor3", new Vector3(0.03f, 0.06f, 0.03f), new Vector3(0.03f, 0.39f, 0), 2);
+        // Round shapes read as a cup from any side, also from above as the camera sees the card.
+        Parte("plato", DemoFaunaModelos.Elipsoide(new Vector3(0.21f, 0.014f, 0.21f), 32, 8), new Vector3(0, 0.014f, 0), 3);
+        Parte("taza", DemoFaunaModelos.Elipsoide(new Vector3(0.12f, 0.11f, 0.12f), 32, 16), new Vector3(0, 0.12f, 0), 0);
+        Parte("borde", DemoFaunaModelos.Elipsoide(new Vector3(0.115f, 0.02f, 0.115f), 32, 8), new Vector3(0, 0.2f, 0), 0);
+        Parte("cafe", DemoFaunaModelos.Elipsoide(new Vector3(0.1f, 0.008f, 0.1f), 32, 6), new Vector3(0, 0.214f, 0), 1);
+        Parte("asa", ModelShapes.Box(new Vector3(0.05f, 0.1f, 0.03f)), new Vector3(0.14f, 0.13f, 0), 0);
+        Parte("asa_hueco", ModelShapes.Box(new Vector3(0.052f, 0.05f, 0.032f)), new Vector3(0.16f, 0.13f, 0), 3);
+        Parte("vapor1", DemoFaunaModelos.Elipsoide(new Vector3(0.025f, 0.04f, 0.025f)), new Vector3(-0.03f, 0.28f, 0), 2);
+        Parte("vapor2", DemoFaunaModelos.Elipsoide(new Vector3(0.022f, 0.04f, 0.022f)), new Vector3(0.0f, 0.34f, 0.01f), 2);
+        Parte("vapor3", DemoFaunaModelos.Elipsoide(new Vector3(0.018f, 0.035f, 0.018f)), new Vector3(0.03f, 0.39f, 0), 2);
         return m;
     }
 

@@ -14,9 +14,12 @@ namespace Zentrova.Server.Recognition;
 /// </summary>
 public sealed class RecognitionService : IDisposable
 {
+    /// <summary>Markers are filed in batches of this many, so that they become searchable as the work goes on.</summary>
+    private const int SyncBatch = 64;
+
     private readonly ChannelStore _channels;
     private readonly string _contentFolder;
-    private readonly string _indexPath;
+    private readonly IMarkerIndexStore _store;
     private readonly ILogger _log;
     private readonly object _syncGate = new();
     private readonly MarkerIndexSettings? _settings;
@@ -29,37 +32,54 @@ public sealed class RecognitionService : IDisposable
 
     public RecognitionService(ChannelStore channels, string contentFolder, string indexPath, ILogger log, MarkerIndexSettings? settings = null,
         IMarkerFeatureStore? features = null)
+        : this(channels, contentFolder, new MarkerIndexFile(indexPath), log, settings, features)
+    {
+    }
+
+    public RecognitionService(ChannelStore channels, string contentFolder, IMarkerIndexStore store, ILogger log, MarkerIndexSettings? settings = null,
+        IMarkerFeatureStore? features = null)
     {
         _features = features;
         _channels = channels;
         _contentFolder = contentFolder;
-        _indexPath = indexPath;
+        _store = store;
         _log = log;
         _settings = settings;
         _index = new MarkerIndex(settings);
-        if (File.Exists(indexPath))
+        try
         {
-            try
+            var loaded = store.Load(settings);
+            if (loaded is not null)
             {
-                var loaded = MarkerIndex.Load(indexPath, settings);
                 _index.Dispose();
                 _index = loaded;
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException)
-            {
-                var aside = indexPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-                try
-                {
-                    File.Move(indexPath, aside, overwrite: true);
-                }
-                catch (IOException)
-                {
-                    aside = "(no se pudo apartar)";
-                }
-                _log.LogWarning("Índice de marcadores dañado o de otra versión ({Error}); se aparta como {Aside} y se reconstruye", e.Message, aside);
-                NeedsRebuild = true;
-            }
         }
+        catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or OutOfMemoryException)
+        {
+            var version = SafeVersion();
+            var older = version is { } v && v != MarkerIndex.FileVersion;
+            string aside;
+            try
+            {
+                aside = store.SetAside(older ? $"v{version}" : "corrupt");
+            }
+            catch (IOException)
+            {
+                aside = "(no se pudo apartar)";
+            }
+            if (older)
+                _log.LogWarning("Índice de marcadores de otra versión ({Version}; este servidor usa la {Current}); se aparta como {Aside} y se reconstruye", version, MarkerIndex.FileVersion, aside);
+            else
+                _log.LogWarning("Índice de marcadores dañado o de otra versión ({Error}); se aparta como {Aside} y se reconstruye", e.Message, aside);
+            NeedsRebuild = true;
+        }
+    }
+
+    private int? SafeVersion()
+    {
+        try { return _store.StoredVersion(); }
+        catch (IOException) { return null; }
     }
 
     public MarkerIndex Index => _index;
@@ -130,7 +150,10 @@ public sealed class RecognitionService : IDisposable
         return Convert.ToHexStringLower(SHA256.HashData(s));
     }
 
-    /// <summary>Adds, replaces and removes markers until the index matches the store; saves when anything changed.</summary>
+    /// <summary>
+    /// Adds, replaces and removes markers until the index matches the store; saves when anything changed.
+    /// Pictures are read and their features taken in parallel, and filed a batch at a time.
+    /// </summary>
     public void Sync(IProgress<string>? progress = null)
     {
         lock (_syncGate)
@@ -147,39 +170,35 @@ public sealed class RecognitionService : IDisposable
             var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
             var done = 0;
             var stored = 0;
-            foreach (var (id, sha) in todo)
+            foreach (var batch in todo.Chunk(SyncBatch))
             {
-                // Features another node (or an earlier run) extracted are taken from the store as they are.
-                var features = _features?.Find(id, sha, _index.FeatureKey);
-                if (features is not null)
+                // Features another node (or an earlier run) extracted are taken from the store as they are;
+                // the others are extracted from the pictures in parallel and kept in the store.
+                var features = batch.Select(m => _features?.Find(m.Key, m.Value, _index.FeatureKey)).ToArray();
+                var fromStore = features.Select(f => f is not null).ToArray();
+                stored += fromStore.Count(f => f);
+                Parallel.For(0, batch.Length, i =>
                 {
-                    _index.AddOrReplace(id, sha, features);
-                    stored++;
-                }
-                else
-                {
-                    var path = MarkerPath(_contentFolder, id);
+                    if (fromStore[i]) return;
+                    var path = MarkerPath(_contentFolder, batch[i].Key);
                     using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
-                    if (picture.Empty())
-                    {
-                        _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", id, path);
-                        _index.Remove(id);
-                    }
-                    else
-                    {
-                        features = _index.ExtractMarker(picture);
-                        _index.AddOrReplace(id, sha, features);
-                        _features?.Keep(id, sha, _index.FeatureKey, features);
-                    }
+                    if (picture.Empty()) _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", batch[i].Key, path);
+                    else features[i] = _index.ExtractMarker(picture);
+                });
+                for (var i = 0; i < batch.Length; i++)
+                {
+                    if (features[i] is null) _index.Remove(batch[i].Key);
+                    else if (!fromStore[i]) _features?.Keep(batch[i].Key, batch[i].Value, _index.FeatureKey, features[i]!);
                 }
-                changed++;
-                done++;
-                if (done % 25 == 0 || done == todo.Count) progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
+                _index.AddRange(batch.Select((m, i) => (m.Key, m.Value, features[i])).Where(m => m.Item3 is not null).Select(m => (m.Key, m.Value, m.Item3!)).ToList());
+                changed += batch.Length;
+                done += batch.Length;
+                progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
             }
             if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
-            if (changed > 0 || !File.Exists(_indexPath))
+            if (changed > 0 || SafeVersion() is null)
             {
-                _index.Save(_indexPath);
+                _store.Save(_index);
                 _log.LogInformation("Índice de marcadores al día: {Count} marcadores, {Words} palabras visuales", _index.Count, _index.WordCount);
             }
             _revision = revision;

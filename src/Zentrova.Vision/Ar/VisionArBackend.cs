@@ -62,7 +62,12 @@ public sealed class VisionArBackend : IArBackend
     public bool FaceMode
     {
         get => _faceMode;
-        set => _faceMode = value;
+        set
+        {
+            _faceMode = value;
+            // A virtual camera turns round to show the user's (drawn) face.
+            if (Feed is IFaceViewFeed f) f.FaceView = value;
+        }
     }
 
     /// <summary>While set, the capture thread reads no frame (a virtual desk draws nothing) and nothing is tracked.</summary>
@@ -278,7 +283,7 @@ public sealed class VisionArBackend : IArBackend
         if (_faceMode && _faces is not null)
         {
             searched = true;
-            if (_faces.Detect(frame.Image) is { } box) face = ToFace(box, frame.Intrinsics);
+            if (_faces.Find(frame.Image) is { } found) face = ToFace(found, frame.Intrinsics);
         }
 
         return new ArFrame
@@ -295,14 +300,19 @@ public sealed class VisionArBackend : IArBackend
         };
     }
 
-    internal static ArFace ToFace(Rect box, CameraIntrinsics k)
+    internal static ArFace ToFace(Rect box, CameraIntrinsics k) =>
+        ToFace(new FaceObservation(box.X + box.Width / 2.0, box.Y + box.Height / 2.0, box.Width, box.Height, 0), k);
+
+    internal static ArFace ToFace(FaceObservation f, CameraIntrinsics k)
     {
-        var cx = box.X + box.Width / 2.0;
-        var cy = box.Y + box.Height / 2.0;
-        var z = k.Fx * FaceWidthMeters / Math.Max(1, box.Width);
-        var x = (cx - k.Cx) * z / k.Fx;
-        var y = -(cy - k.Cy) * z / k.Fy;
-        return new ArFace(new Vector3((float)x, (float)y, (float)z), FaceWidthMeters, box.X, box.Y, box.Width, box.Height);
+        var z = k.Fx * FaceWidthMeters / Math.Max(1, f.Width);
+        var x = (f.CenterX - k.Cx) * z / k.Fx;
+        var y = -(f.CenterY - k.Cy) * z / k.Fy;
+        var box = f.Bounds;
+        return new ArFace(new Vector3((float)x, (float)y, (float)z), FaceWidthMeters, box.X, box.Y, box.Width, box.Height)
+        {
+            RollDegrees = (float)f.RollDegrees,
+        };
     }
 
     /// <summary>Stops without waiting; the tracker and the feed are closed now, or by the last worker as it ends.</summary>

@@ -11,7 +11,7 @@ namespace Zentrova.Vision.Feeds;
 /// something changed; a steady frame is a copy of it in a pooled picture plus the sensor noise. Every
 /// frame carries the ground truth.
 /// </summary>
-public sealed class VirtualCameraFeed : ICameraFeed
+public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 {
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     // Held by the reader only; writers never take it.
@@ -25,6 +25,10 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private long _sequence;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
+    private volatile bool _faceView;
+    private Mat? _face;
+    private DeskOptions? _faceOptions;
+    private DeskOptions? _faceOptionsFor;
 
     private bool _sceneValid;
     private int _sceneCard;
@@ -57,6 +61,22 @@ public sealed class VirtualCameraFeed : ICameraFeed
         get => _pose;
         set => _pose = value;
     }
+
+    /// <summary>
+    /// Shows the user's face (a drawn portrait in front of a wall) in place of the desk; the card's pose
+    /// moves and turns the face, so the same keys move both.
+    /// </summary>
+    public bool FaceView
+    {
+        get => _faceView;
+        set => _faceView = value;
+    }
+
+    /// <summary>Where the face sits while the card is off the desk.</summary>
+    public static readonly CardPose FacePose = new(0.65, WidthMeters: 0.3);
+
+    /// <summary>How much further than the card the face is.</summary>
+    public const double FaceDistanceExtra = 0.25;
 
     /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
     public int ScenesDrawn { get; private set; }
@@ -96,10 +116,25 @@ public sealed class VirtualCameraFeed : ICameraFeed
         }
         var pose = _pose;
         var options = _options;
+        var picture = _card;
+        if (_faceView)
+        {
+            _face ??= Faces.VirtualFace.Create();
+            if (!ReferenceEquals(_faceOptionsFor, options))
+            {
+                _faceOptionsFor = options;
+                _faceOptions?.Background?.Dispose();
+                _faceOptions = options with { PaperMargin = 0, Background = Faces.VirtualFace.Room(options.Width, options.Height) };
+            }
+            picture = _face;
+            options = _faceOptions!;
+            // A head is further away than a card held in front of the camera.
+            pose = pose is null ? FacePose : pose with { WidthMeters = FacePose.WidthMeters, DistanceMeters = pose.DistanceMeters + FaceDistanceExtra };
+        }
         if (!_sceneValid || _sceneCard != _cardVersion || !Equals(pose, _scenePose) ||
             !(ReferenceEquals(options, _sceneOptions) || options.Equals(_sceneOptions)))
         {
-            _sceneInfo = VirtualDesk.DrawScene(_scene, _card, pose, options);
+            _sceneInfo = VirtualDesk.DrawScene(_scene, picture, pose, options);
             VirtualDesk.ApplyLens(_scene, options);
             _sceneValid = true;
             _sceneCard = _cardVersion;
@@ -139,6 +174,8 @@ public sealed class VirtualCameraFeed : ICameraFeed
     private void Free()
     {
         _card.Dispose();
+        _face?.Dispose();
+        _faceOptions?.Background?.Dispose();
         _scene.Dispose();
         foreach (var m in _noiseScratch) m.Dispose();
         _pool.Dispose();

@@ -26,73 +26,113 @@ public sealed class MarkerFeatures
     public int Count => Points.Length / 2;
 
     /// <summary>
-    /// Features of a marker picture as the camera may see it: the picture itself plus four foreshortened
-    /// views (squeezed by <paramref name="squeeze"/> along 0, 45, 90 and 135 degrees, as a strongly tilted
-    /// card looks), all measured in the picture's coordinates. ORB alone loses a card tilted by 45 degrees
-    /// at reading distance.
+    /// Features of a marker picture as the camera may see it: the picture itself plus foreshortened
+    /// views (squeezed by each of <paramref name="squeezes"/> along 0, 45, 90 and 135 degrees, as a
+    /// strongly tilted card looks), all measured in the picture's coordinates. ORB alone loses a card
+    /// tilted by 45 degrees at reading distance, and one seen from above at 60 degrees entirely.
     /// </summary>
-    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, double squeeze = 0.65)
+    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, IReadOnlyList<double>? squeezes = null)
     {
-        var front = Extract(image, maxFeatures / 3, maxSide);
-        using var gray = Gray(image);
-        var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        squeezes ??= [0.65];
+        var front = Extract(image, squeezes.Count == 0 ? maxFeatures : maxFeatures / 3, maxSide);
+        using var gray = Normalised(image);
         using var baseImage = new Mat();
         Cv2.Resize(gray, baseImage, new Size(front.Width, front.Height), 0, 0, InterpolationFlags.Area);
         var points = new List<float>(front.Points);
         var descriptors = new List<byte>(front.Descriptors);
-        var perView = (maxFeatures - maxFeatures / 3) / 4;
-        foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
-        {
-            // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
-            var a = angle * Math.PI / 180;
-            double c = Math.Cos(a), s = Math.Sin(a);
-            double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
-            var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
-            var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
-            var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
-            var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
-            double tx = -px.Min(), ty = -py.Min();
-            var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
-            using var affine = new Mat(2, 3, MatType.CV_64FC1);
-            affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
-            affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
-            using var view = new Mat();
-            Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
-            var f = Extract(view, perView, int.MaxValue);
-            var det = m00 * m11 - m01 * m10;
-            for (var i = 0; i < f.Count; i++)
+        var perView = squeezes.Count == 0 ? 0 : (maxFeatures - maxFeatures / 3) / (4 * squeezes.Count);
+        foreach (var squeeze in squeezes)
+            foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
             {
-                double u = f.Points[2 * i] - tx, v = f.Points[2 * i + 1] - ty;
-                var x = (m11 * u - m01 * v) / det;
-                var y = (-m10 * u + m00 * v) / det;
-                // Corners of the warped frame's black border are not the marker's.
-                if (x < 2 || y < 2 || x > baseImage.Width - 2 || y > baseImage.Height - 2) continue;
-                points.Add((float)x);
-                points.Add((float)y);
-                descriptors.AddRange(f.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
+                // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
+                var a = angle * Math.PI / 180;
+                double c = Math.Cos(a), s = Math.Sin(a);
+                double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
+                var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
+                var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
+                var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
+                var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
+                double tx = -px.Min(), ty = -py.Min();
+                var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
+                using var affine = new Mat(2, 3, MatType.CV_64FC1);
+                affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
+                affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
+                using var view = new Mat();
+                Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
+                var f = Detect(view, perView);
+                var det = m00 * m11 - m01 * m10;
+                for (var i = 0; i < f.Count; i++)
+                {
+                    double u = f.Points[2 * i] - tx, v = f.Points[2 * i + 1] - ty;
+                    var x = (m11 * u - m01 * v) / det;
+                    var y = (-m10 * u + m00 * v) / det;
+                    // Corners of the warped frame's black border are not the marker's.
+                    if (x < 2 || y < 2 || x > baseImage.Width - 2 || y > baseImage.Height - 2) continue;
+                    points.Add((float)x);
+                    points.Add((float)y);
+                    descriptors.AddRange(f.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
+                }
             }
-        }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
     }
 
-    private static Mat Gray(Mat image)
+    /// <summary>
+    /// Grey picture with the light taken out: its contrast is stretched to the full range, so a picture
+    /// several times darker, or tinted by coloured light, shows the same corners as a well lit one.
+    /// </summary>
+    public static Mat Normalised(Mat image)
     {
         var gray = new Mat();
         if (image.Channels() == 1) image.CopyTo(gray);
         else if (image.Channels() == 4) Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY);
         else Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
+        StretchContrast(gray);
         return gray;
+    }
+
+    /// <summary>
+    /// Maps the grey levels between the darkest and brightest half percent onto the full range. The map
+    /// is the same everywhere and keeps the order of levels, so ORB's comparisons inside a patch are
+    /// unchanged while its corner threshold, which is absolute, sees a dim picture's real contrast.
+    /// The gain is bounded, so a flat picture's noise is not made into texture.
+    /// </summary>
+    private static void StretchContrast(Mat gray)
+    {
+        using var hist = new Mat();
+        Cv2.CalcHist([gray], [0], null, hist, 1, [256], [new Rangef(0, 256)]);
+        var total = (double)gray.Rows * gray.Cols;
+        double low = 0, high = 255, seen = 0;
+        for (var v = 0; v < 256; v++)
+        {
+            seen += hist.At<float>(v);
+            if (seen >= total * 0.005) { low = v; break; }
+        }
+        seen = 0;
+        for (var v = 255; v >= 0; v--)
+        {
+            seen += hist.At<float>(v);
+            if (seen >= total * 0.005) { high = v; break; }
+        }
+        var gain = Math.Min(5.0, 255.0 / Math.Max(1.0, high - low));
+        if (gain <= 1.05) return;
+        // Centred on the picture's range, so a bounded gain still leaves it in view.
+        var offset = 127.5 - gain * (low + high) / 2;
+        gray.ConvertTo(gray, MatType.CV_8UC1, gain, offset);
     }
 
     /// <summary>Extracts features from a picture, scaled first so that its longer side is at most <paramref name="maxSide"/>.</summary>
     public static MarkerFeatures Extract(Mat image, int maxFeatures, int maxSide)
     {
-        using var gray = Gray(image);
+        using var gray = Normalised(image);
         var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        if (scale >= 1.0) return Detect(gray, maxFeatures);
         using var work = new Mat();
-        if (scale < 1.0) Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else gray.CopyTo(work);
+        Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
+        return Detect(work, maxFeatures);
+    }
 
+    private static MarkerFeatures Detect(Mat work, int maxFeatures)
+    {
         using var orb = ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         using var desc = new Mat();
         orb.DetectAndCompute(work, null, out var keypoints, desc);

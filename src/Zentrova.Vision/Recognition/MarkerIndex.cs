@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using OpenCvSharp;
 
 namespace Zentrova.Vision.Recognition;
@@ -7,27 +9,43 @@ namespace Zentrova.Vision.Recognition;
 /// words; an inverted file with tf-idf weights ranks the markers that share words with the snapshot, and
 /// the best few are verified by matching descriptors and fitting a RANSAC homography. The ranking touches
 /// only the posting lists of the snapshot's words, so its cost grows slowly with the catalogue.
+/// Markers are filed as soon as they are added: a new one is searchable by the next query. Each marker
+/// keeps its features sorted by word, with points in 1/16 pixel, and postings are packed slot-and-count
+/// words, so 100,000 markers fit in a few gigabytes.
 /// Thread-safe: queries run in parallel, changes take the lock exclusively.
 /// </summary>
 public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
-    private const int FileVersion = 3;
+
+    /// <summary>Version 3 stored float points in insertion order; version 4 stores the compact form.</summary>
+    public const int FileVersion = 4;
 
     /// <summary>The file ends with the SHA-256 of everything before it and this mark.</summary>
     private const int TrailerMagic = 0x444E455A; // "ZEND"
     private const int TrailerBytes = 32 + 4;
 
+    /// <summary>Points are kept in 1/16 pixel in an unsigned 16-bit value.</summary>
+    private const float PointScale = 16f;
+
+    private const int MaxTf = 255;
+
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly List<Entry?> _slots = [];
     private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
+    private readonly object _trainingGate = new();
+    private readonly object _retrainingGate = new();
     private VisualVocabulary? _vocabulary;
     private int _vocabularyTrainedOn;
-    private List<Posting>[] _postings = [];
-    private float[] _idf = [];
-    private bool _weightsDirty = true;
+    private Postings _postings = new(0);
+    private int _normsAtCount;
+    private Task? _retraining;
 
-    public MarkerIndex(MarkerIndexSettings? settings = null) => Settings = settings ?? new MarkerIndexSettings();
+    public MarkerIndex(MarkerIndexSettings? settings = null)
+    {
+        Settings = settings ?? new MarkerIndexSettings();
+        if (Settings.MarkerMaxSide * 1.5 * PointScale > ushort.MaxValue) throw new ArgumentOutOfRangeException(nameof(settings), "marker pictures are limited to 2,700 pixels");
+    }
 
     public MarkerIndexSettings Settings { get; }
 
@@ -46,6 +64,17 @@ public sealed class MarkerIndex : IDisposable
 
     public int WordCount => _vocabulary?.WordCount ?? 0;
 
+    /// <summary>Bytes held for the markers' features and the posting lists (what grows with the catalogue).</summary>
+    public long StoredBytes
+    {
+        get
+        {
+            _lock.EnterReadLock();
+            try { return _slots.Sum(e => e?.Bytes ?? 0) + _postings.Bytes; }
+            finally { _lock.ExitReadLock(); }
+        }
+    }
+
     /// <summary>Id and content hash of every marker held.</summary>
     public IReadOnlyDictionary<string, string> Markers
     {
@@ -62,23 +91,42 @@ public sealed class MarkerIndex : IDisposable
         AddOrReplace(id, sha, ExtractMarker(picture));
 
     public MarkerFeatures ExtractMarker(Mat picture) =>
-        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide);
+        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes);
 
-    public void AddOrReplace(string id, string sha, MarkerFeatures features)
+    public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
+
+    /// <summary>
+    /// Adds or replaces many markers at once; their words are found in parallel before the lock is
+    /// taken, so queries wait only for the filing itself.
+    /// </summary>
+    public void AddRange(IReadOnlyList<(string Id, string Sha, MarkerFeatures Features)> markers)
     {
-        ArgumentException.ThrowIfNullOrEmpty(id);
+        foreach (var m in markers) ArgumentException.ThrowIfNullOrEmpty(m.Id);
+        var vocabulary = _vocabulary;
+        var compact = vocabulary is not null && Settled;
+        var entries = new Entry[markers.Count];
+        Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
+            entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
         _lock.EnterWriteLock();
         try
         {
-            RemoveLocked(id);
-            var entry = new Entry(id, sha, features);
-            var slot = _slots.Count;
-            _slots.Add(entry);
-            _slotOf[id] = slot;
-            if (_vocabulary is not null) Post(slot, entry);
-            _weightsDirty = true;
+            foreach (var entry in entries)
+            {
+                RemoveLocked(entry.Id);
+                // Filed under a vocabulary trained meanwhile: its words must be found again.
+                if (_vocabulary is not null && vocabulary != _vocabulary)
+                {
+                    entry.Requantize(_vocabulary);
+                    if (Settled) entry.Compact();
+                }
+                var slot = _slots.Count;
+                _slots.Add(entry);
+                _slotOf[entry.Id] = slot;
+                if (_vocabulary is not null) PostLocked(slot, entry);
+            }
         }
         finally { _lock.ExitWriteLock(); }
+        if (_vocabulary is not null && NeedsTraining()) StartRetraining();
     }
 
     public bool Remove(string id)
@@ -90,20 +138,12 @@ public sealed class MarkerIndex : IDisposable
 
     /// <summary>
     /// Trains the vocabulary when there is none, or when the catalogue has grown well past the one it
-    /// was trained on, and re-files every marker under the new words. Queries call it as needed.
+    /// was trained on, and files every marker under the new words; returns when that is done.
     /// </summary>
     public void EnsureVocabulary()
     {
         if (_vocabulary is not null && !NeedsTraining()) return;
-        _lock.EnterUpgradeableReadLock();
-        try
-        {
-            if (!NeedsTraining()) return;
-            _lock.EnterWriteLock();
-            try { if (NeedsTraining()) TrainLocked(); }
-            finally { _lock.ExitWriteLock(); }
-        }
-        finally { _lock.ExitUpgradeableReadLock(); }
+        lock (_trainingGate) if (NeedsTraining()) TrainAndSwap();
     }
 
     public RecognitionResult Query(Mat snapshot)
@@ -114,26 +154,19 @@ public sealed class MarkerIndex : IDisposable
 
     public RecognitionResult Query(MarkerFeatures query)
     {
-        EnsureVocabulary();
+        // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
+        if (_vocabulary is null) EnsureVocabulary();
         if (query.Count < 8) return new RecognitionResult(null, 0, 0, query.Count);
-        while (true)
-        {
-            if (_weightsDirty)
-            {
-                _lock.EnterWriteLock();
-                try { if (_weightsDirty) RecomputeWeightsLocked(); }
-                finally { _lock.ExitWriteLock(); }
-            }
-            _lock.EnterReadLock();
-            if (!_weightsDirty) break;
-            _lock.ExitReadLock();
-        }
+        RefreshNormsIfStale();
+        _lock.EnterReadLock();
         try
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var queryWords = new int[query.Count * Math.Max(1, Settings.QueryWordsPerFeature)];
-            var candidates = RankLocked(query, queryWords);
+            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var queryWords = new int[query.Count * per];
+            var candidates = RankLocked(query, queryWords, per);
+            var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
             var bestInliers = 0;
@@ -143,7 +176,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 checkedCount++;
                 var entry = _slots[slot]!;
-                var inliers = VerifyByWords(query, queryWords, entry);
+                var inliers = VerifyByWords(query, lookup, entry);
                 if (inliers > bestInliers)
                 {
                     bestInliers = inliers;
@@ -151,14 +184,14 @@ public sealed class MarkerIndex : IDisposable
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
             }
-            // Thorough pass on the best ranked few when the cheap one verified nothing.
-            if (bestInliers < Settings.MinInliers)
+            // Thorough pass on the best ranked few, only when the cheap one saw some agreement: a
+            // picture with no marker in it shows none, and is answered without matching everything.
+            if (bestInliers < Settings.MinInliers && bestInliers >= Settings.MinInliers / 2)
             {
-                using var queryMat = DescriptorMat(query.Descriptors);
                 foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
-                    var inliers = Verify(queryMat, query, entry.Features);
+                    var inliers = Verify(query, entry);
                     if (inliers > bestInliers)
                     {
                         bestInliers = inliers;
@@ -177,7 +210,10 @@ public sealed class MarkerIndex : IDisposable
         finally { _lock.ExitReadLock(); }
     }
 
-    /// <summary>Writes the index to a temporary file and moves it into place, so a crash leaves the old one.</summary>
+    /// <summary>
+    /// Writes the index to a temporary file and moves it into place, so a crash leaves the old one. The
+    /// SHA-256 trailer is computed as the bytes go out.
+    /// </summary>
     public void Save(string path)
     {
         EnsureVocabulary();
@@ -186,129 +222,110 @@ public sealed class MarkerIndex : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             var temp = path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var w = new BinaryWriter(fs))
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
             {
-                w.Write(FileMagic);
-                w.Write(FileVersion);
-                w.Write(FeatureSignature(Settings));
-                w.Write(_vocabulary is not null);
-                if (_vocabulary is not null)
+                using (var hashing = new HashingStream(file))
+                using (var w = new BinaryWriter(hashing, System.Text.Encoding.UTF8, leaveOpen: true))
                 {
-                    w.Write(_vocabularyTrainedOn);
-                    _vocabulary.Write(w);
+                    w.Write(FileMagic);
+                    w.Write(FileVersion);
+                    w.Write(FeatureSignature(Settings));
+                    w.Write(_vocabulary is not null);
+                    if (_vocabulary is not null)
+                    {
+                        w.Write(_vocabularyTrainedOn);
+                        _vocabulary.Write(w);
+                    }
+                    var live = _slots.Where(s => s is not null).ToList();
+                    w.Write(live.Count);
+                    foreach (var e in live) e!.Write(w);
+                    w.Flush();
+                    file.Write(hashing.Hash());
                 }
-                var live = _slots.Where(s => s is not null).ToList();
-                w.Write(live.Count);
-                foreach (var e in live)
-                {
-                    w.Write(e!.Id);
-                    w.Write(e.Sha);
-                    w.Write(e.Features.Width);
-                    w.Write(e.Features.Height);
-                    w.Write(e.Features.Count);
-                    foreach (var p in e.Features.Points) w.Write(p);
-                    w.Write(e.Features.Descriptors);
-                    foreach (var word in e.Words ?? []) w.Write(word);
-                }
+                file.Write(BitConverter.GetBytes(TrailerMagic));
+                file.Flush(flushToDisk: true);
             }
-            AppendChecksum(temp);
             File.Move(temp, path, overwrite: true);
         }
         finally { _lock.ExitReadLock(); }
     }
 
-    private static void AppendChecksum(string file)
-    {
-        byte[] hash;
-        using (var read = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None, 1 << 16))
-            hash = System.Security.Cryptography.SHA256.HashData(read);
-        using var fs = new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.None);
-        fs.Write(hash);
-        fs.Write(BitConverter.GetBytes(TrailerMagic));
-        fs.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Checks the trailer: the file is whole and unchanged since it was written.</summary>
-    private static void VerifyChecksum(FileStream fs)
-    {
-        var length = fs.Length;
-        if (length < TrailerBytes + 8) throw new InvalidDataException("marker index file cut short");
-        var trailer = new byte[TrailerBytes];
-        fs.Seek(length - TrailerBytes, SeekOrigin.Begin);
-        fs.ReadExactly(trailer);
-        if (BitConverter.ToInt32(trailer, 32) != TrailerMagic) throw new InvalidDataException("marker index file cut short or of an older version");
-        fs.Seek(0, SeekOrigin.Begin);
-        using var sha = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        var buffer = new byte[1 << 16];
-        var left = length - TrailerBytes;
-        while (left > 0)
-        {
-            var n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-            if (n == 0) throw new InvalidDataException("marker index file cut short");
-            sha.AppendData(buffer, 0, n);
-            left -= n;
-        }
-        if (!sha.GetHashAndReset().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
-            throw new InvalidDataException("marker index checksum does not match: the file is damaged");
-        fs.Seek(0, SeekOrigin.Begin);
-    }
-
+    /// <summary>
+    /// Reads an index file, checking its SHA-256 trailer as it reads. A damaged file, or one of another
+    /// version or other feature settings, is refused with <see cref="InvalidDataException"/>: the caller
+    /// builds it again (<see cref="ReadVersion"/> tells an older file from a damaged one).
+    /// </summary>
     public static MarkerIndex Load(string path, MarkerIndexSettings? settings = null)
     {
         var index = new MarkerIndex(settings);
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var r = new BinaryReader(fs);
-        if (fs.Length < 8 || r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
-        if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
-        VerifyChecksum(fs);
-        r.ReadInt32();
-        if (r.ReadInt32() != FileVersion) throw new InvalidDataException("marker index of another version");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20);
+        if (fs.Length < 8 + TrailerBytes) throw new InvalidDataException("not a marker index file, or cut short");
+        var trailer = new byte[TrailerBytes];
+        fs.Seek(fs.Length - TrailerBytes, SeekOrigin.Begin);
+        fs.ReadExactly(trailer);
+        fs.Seek(0, SeekOrigin.Begin);
+        using var hashing = new HashingStream(fs, fs.Length - TrailerBytes);
+        using var r = new BinaryReader(hashing, System.Text.Encoding.UTF8, leaveOpen: true);
+        if (r.ReadInt32() != FileMagic) throw new InvalidDataException("not a marker index file");
+        var version = r.ReadInt32();
+        if (version != FileVersion) throw new InvalidDataException($"marker index of version {version}; this build reads version {FileVersion}");
+        if (BitConverter.ToInt32(trailer, 32) != TrailerMagic) throw new InvalidDataException("marker index file cut short");
         if (r.ReadString() != FeatureSignature(index.Settings)) throw new InvalidDataException("marker index built with other feature settings");
         var hasVocabulary = r.ReadBoolean();
         if (hasVocabulary)
         {
             index._vocabularyTrainedOn = r.ReadInt32();
             index._vocabulary = VisualVocabulary.Read(r);
-            index._postings = NewPostings(index._vocabulary.WordCount);
+            index._postings = new Postings(index._vocabulary.WordCount);
         }
         var count = r.ReadInt32();
+        if (count < 0) throw new InvalidDataException("marker count out of range");
         for (var i = 0; i < count; i++)
         {
-            var id = r.ReadString();
-            var sha = r.ReadString();
-            var width = r.ReadInt32();
-            var height = r.ReadInt32();
-            var n = r.ReadInt32();
-            if (n is < 0 or > 100_000) throw new InvalidDataException("feature count out of range");
-            var points = new float[n * 2];
-            for (var k = 0; k < points.Length; k++) points[k] = r.ReadSingle();
-            var desc = r.ReadBytes(n * Hamming.DescriptorBytes);
-            var entry = new Entry(id, sha, new MarkerFeatures(points, desc, width, height));
-            if (hasVocabulary)
-            {
-                entry.Words = new int[n];
-                for (var k = 0; k < n; k++)
-                {
-                    var word = r.ReadInt32();
-                    if ((uint)word >= (uint)index._vocabulary!.WordCount) throw new InvalidDataException("word out of range");
-                    entry.Words[k] = word;
-                }
-            }
+            var entry = Entry.Read(r, index._vocabulary);
+            if (index._slotOf.ContainsKey(entry.Id)) throw new InvalidDataException($"marker {entry.Id} is filed twice");
             var slot = index._slots.Count;
             index._slots.Add(entry);
-            index._slotOf[id] = slot;
-            if (hasVocabulary) index.Post(slot, entry, quantize: false);
+            index._slotOf[entry.Id] = slot;
         }
-        if (fs.Position != fs.Length - TrailerBytes) throw new InvalidDataException("marker index holds data past its markers");
+        if (hashing.Position != fs.Length - TrailerBytes) throw new InvalidDataException("marker index holds data past its markers");
+        if (!hashing.Hash().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
+            throw new InvalidDataException("marker index checksum does not match: the file is damaged");
+        if (hasVocabulary)
+            index._postings.Fill(index._slots);
+        index.RecomputeNormsLocked();
         return index;
     }
 
-    public void Dispose() => _lock.Dispose();
+    /// <summary>The format version an index file declares, or null when it is not an index file at all.</summary>
+    public static int? ReadVersion(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var r = new BinaryReader(fs);
+            if (fs.Length < 8 || r.ReadInt32() != FileMagic) return null;
+            return r.ReadInt32();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _retraining?.Wait(); }
+        catch (AggregateException) { }
+        _lock.Dispose();
+    }
 
     /// <summary>What the stored features depend on; an index saved with other values must be rebuilt.</summary>
     private static string FeatureSignature(MarkerIndexSettings s) =>
-        $"orb5views;features={s.MarkerFeatures};side={s.MarkerMaxSide};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
+        $"orb-normalised-views;features={s.MarkerFeatures};side={s.MarkerMaxSide};views={string.Join(',', s.ViewSqueezes)};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
+
+    /// <summary>The vocabulary will not be trained again: markers keep only what verification needs.</summary>
+    private bool Settled => _vocabulary is not null && _vocabularyTrainedOn >= Settings.VocabularyStableAt;
 
     private bool NeedsTraining()
     {
@@ -316,178 +333,325 @@ public sealed class MarkerIndex : IDisposable
         if (live == 0) return false;
         if (_vocabulary is null) return true;
         // A vocabulary trained on a handful of markers has few words and long posting lists.
-        return _vocabularyTrainedOn < 2000 && live >= 4 * Math.Max(1, _vocabularyTrainedOn);
+        return _vocabularyTrainedOn < Settings.VocabularyStableAt && live >= 4 * Math.Max(1, _vocabularyTrainedOn);
     }
 
-    private void TrainLocked()
+    /// <summary>Retrains on a worker while queries go on with the current words.</summary>
+    private void StartRetraining()
     {
-        var maxTraining = Settings.VocabularyTrainingDescriptors;
-        var live = _slots.Where(s => s is not null).Select(s => s!).ToList();
-        var total = live.Sum(e => e.Features.Count);
-        var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
-        var sample = new List<byte>(Math.Min(total, maxTraining) * Hamming.DescriptorBytes);
-        var k = 0;
-        foreach (var e in live)
-            for (var i = 0; i < e.Features.Count; i++, k++)
-                if (k % step == 0) sample.AddRange(e.Features.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes));
-        var n = sample.Count / Hamming.DescriptorBytes;
-        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
-        _vocabulary = VisualVocabulary.Train(sample.ToArray(), branching: Settings.VocabularyBranching, depth: depth);
-        _vocabularyTrainedOn = live.Count;
-        _postings = NewPostings(_vocabulary.WordCount);
-        for (var slot = 0; slot < _slots.Count; slot++)
-            if (_slots[slot] is { } e) Post(slot, e);
-        _weightsDirty = true;
-    }
-
-    private static List<Posting>[] NewPostings(int words)
-    {
-        var p = new List<Posting>[words];
-        for (var i = 0; i < words; i++) p[i] = [];
-        return p;
-    }
-
-    private void Post(int slot, Entry entry, bool quantize = true)
-    {
-        var f = entry.Features;
-        if (quantize || entry.Words is null)
+        lock (_retrainingGate)
         {
-            var words = new int[f.Count];
-            var all = Hamming.AsWords(f.Descriptors);
-            for (var i = 0; i < f.Count; i++) words[i] = _vocabulary!.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
-            entry.Words = words;
+            if (_retraining is { IsCompleted: false }) return;
+            _retraining = Task.Run(() =>
+            {
+                lock (_trainingGate) if (NeedsTraining()) TrainAndSwap();
+            });
         }
-        entry.Bag = entry.Words.GroupBy(w => w).Select(g => (g.Key, g.Count())).OrderBy(p => p.Key).ToArray();
-        var order = Enumerable.Range(0, entry.Words.Length).OrderBy(i => entry.Words[i]).ToArray();
-        entry.SortedFeatures = order;
-        entry.SortedWords = order.Select(i => entry.Words[i]).ToArray();
-        foreach (var (word, tf) in entry.Bag) _postings[word].Add(new Posting(slot, tf));
+    }
+
+    /// <summary>Trains outside the lock on a sample of the markers' descriptors, then files everything anew.</summary>
+    private void TrainAndSwap()
+    {
+        byte[] sample;
+        int trainedOn;
+        _lock.EnterReadLock();
+        try
+        {
+            var live = _slots.Where(s => s is { Full: true }).Select(s => s!).ToList();
+            trainedOn = _slotOf.Count;
+            var total = live.Sum(e => (long)e.Count);
+            var maxTraining = Math.Max(Settings.VocabularyTrainingDescriptors, Math.Min(3 * Settings.VocabularyTrainingDescriptors, 30L * live.Count));
+            var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
+            sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
+            var k = 0L;
+            var at = 0;
+            foreach (var e in live)
+                for (var i = 0; i < e.Count; i++, k++)
+                    if (k % step == 0 && at < sample.Length)
+                    {
+                        e.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(sample.AsSpan(at));
+                        at += Hamming.DescriptorBytes;
+                    }
+            if (at < sample.Length) Array.Resize(ref sample, at);
+        }
+        finally { _lock.ExitReadLock(); }
+        if (sample.Length == 0) return;
+        var n = sample.Length / Hamming.DescriptorBytes;
+        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
+        var vocabulary = VisualVocabulary.Train(sample, branching: Settings.VocabularyBranching, depth: depth);
+
+        _lock.EnterWriteLock();
+        try
+        {
+            var entries = _slots;
+            if (entries.Any(e => e is { Full: false })) return; // settled meanwhile by a loaded file
+            _vocabulary = vocabulary;
+            _vocabularyTrainedOn = Math.Max(trainedOn, 1);
+            var settled = Settled;
+            Parallel.For(0, entries.Count, slot =>
+            {
+                entries[slot]?.Requantize(vocabulary);
+                if (settled) entries[slot]?.Compact();
+            });
+            _postings = new Postings(vocabulary.WordCount);
+            _postings.Fill(_slots);
+            RecomputeNormsLocked();
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    private void PostLocked(int slot, Entry entry)
+    {
+        var words = entry.Words!;
+        double sum = 0;
+        var n = Math.Max(1, _slotOf.Count);
+        for (var i = 0; i < words.Length;)
+        {
+            var w = words[i];
+            var j = i;
+            while (j < words.Length && words[j] == w) j++;
+            var tf = Math.Min(MaxTf, j - i);
+            _postings.Add(w, slot, tf);
+            var idf = Math.Log((double)n / _postings.Count(w));
+            sum += tf * tf * idf * idf;
+            i = j;
+        }
+        entry.Norm = (float)Math.Sqrt(sum);
+    }
+
+    /// <summary>
+    /// Norms follow the idf weights, which drift as the catalogue grows: they are worked out again
+    /// when the count has moved by a fifth since the last time, not on every change.
+    /// </summary>
+    private void RefreshNormsIfStale()
+    {
+        var live = _slotOf.Count;
+        if (Math.Abs(live - _normsAtCount) * 5 <= Math.Max(1, _normsAtCount)) return;
+        _lock.EnterWriteLock();
+        try
+        {
+            if (Math.Abs(_slotOf.Count - _normsAtCount) * 5 > Math.Max(1, _normsAtCount)) RecomputeNormsLocked();
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    private void RecomputeNormsLocked()
+    {
+        _normsAtCount = _slotOf.Count;
+        if (_vocabulary is null) return;
+        var n = Math.Max(1, _slotOf.Count);
+        var idf = new float[_vocabulary.WordCount];
+        for (var w = 0; w < idf.Length; w++)
+            idf[w] = _postings.Count(w) == 0 ? 0f : (float)Math.Log((double)n / _postings.Count(w));
+        Parallel.ForEach(_slots, e =>
+        {
+            if (e?.Words is null) return;
+            double sum = 0;
+            var words = e.Words;
+            for (var i = 0; i < words.Length;)
+            {
+                var j = i;
+                while (j < words.Length && words[j] == words[i]) j++;
+                var tf = Math.Min(MaxTf, j - i);
+                sum += Math.Pow(tf * idf[words[i]], 2);
+                i = j;
+            }
+            e.Norm = (float)Math.Sqrt(sum);
+        });
     }
 
     private bool RemoveLocked(string id)
     {
         if (!_slotOf.Remove(id, out var slot)) return false;
         var entry = _slots[slot]!;
-        if (entry.Bag is not null && _vocabulary is not null)
-            foreach (var (word, _) in entry.Bag) _postings[word].RemoveAll(p => p.Slot == slot);
+        if (entry.Words is not null && _vocabulary is not null)
+            for (var i = 0; i < entry.Words.Length; i++)
+                if (i == 0 || entry.Words[i] != entry.Words[i - 1]) _postings.Remove(entry.Words[i], slot);
         _slots[slot] = null;
-        _weightsDirty = true;
         return true;
     }
 
-    private void RecomputeWeightsLocked()
-    {
-        if (_vocabulary is null) return;
-        var n = Math.Max(1, _slotOf.Count);
-        _idf = new float[_vocabulary.WordCount];
-        for (var w = 0; w < _idf.Length; w++)
-            _idf[w] = _postings[w].Count == 0 ? 0f : (float)Math.Log((double)n / _postings[w].Count);
-        foreach (var e in _slots)
-        {
-            if (e?.Bag is null) continue;
-            double sum = 0;
-            foreach (var (word, tf) in e.Bag) sum += Math.Pow(tf * _idf[word], 2);
-            e.Norm = (float)Math.Sqrt(sum);
-        }
-        _weightsDirty = false;
-    }
-
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords)
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per)
     {
         var all = Hamming.AsWords(query.Descriptors);
-        var counts = new Dictionary<int, float>();
-        var per = Math.Max(1, Settings.QueryWordsPerFeature);
+        var counts = new Dictionary<int, float>(query.Count * 2);
         Span<int> near = stackalloc int[per];
         for (var i = 0; i < query.Count; i++)
         {
             var found = _vocabulary!.QuantizeNearest(all.Slice(i * Hamming.Words, Hamming.Words), near);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
             for (var j = 0; j < found; j++)
-                counts[near[j]] = counts.GetValueOrDefault(near[j]) + (j == 0 ? 1f : Settings.NeighbourWordWeight);
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, near[j], out _) += j == 0 ? 1f : Settings.NeighbourWordWeight;
         }
         var scores = new float[_slots.Count];
-        double qNorm = 0;
+        var n = (double)Math.Max(1, _slotOf.Count);
         foreach (var (word, tf) in counts)
         {
-            var idf = _idf[word];
+            var df = _postings.Count(word);
+            if (df == 0) continue;
+            var idf = (float)Math.Log(n / df);
             if (idf <= 0) continue;
-            var qw = tf * idf;
-            qNorm += qw * qw;
-            foreach (var p in _postings[word]) scores[p.Slot] += qw * p.Tf * idf;
+            var qw = tf * idf * idf;
+            foreach (var p in _postings.Of(word)) scores[(int)(p >> 8)] += qw * (p & 0xFF);
         }
         var k = Settings.Candidates;
+        // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
+        // score at all; while every marker fits among the candidates, all of them are verified.
+        var everyMarker = _slotOf.Count <= k;
         var top = new PriorityQueue<int, float>(k + 1);
         for (var slot = 0; slot < scores.Length; slot++)
         {
-            if (scores[slot] <= 0) continue;
+            if (_slots[slot] is null || (scores[slot] <= 0 && !everyMarker)) continue;
             var s = scores[slot] / Math.Max(1e-6f, _slots[slot]!.Norm);
+            if (top.Count == k && top.TryPeek(out _, out var lowest) && s <= lowest) continue;
             top.Enqueue(slot, s);
             if (top.Count > k) top.Dequeue();
         }
-        var result = new List<(int Slot, float Score)>(top.Count);
-        while (top.TryDequeue(out var slot, out var s)) result.Add((slot, s));
+        var result = new List<int>(top.Count);
+        while (top.TryDequeue(out var slot, out _)) result.Add(slot);
         result.Reverse();
-        return result.Select(r => r.Slot).ToList();
+        return result;
     }
 
-    private int Verify(Mat queryMat, MarkerFeatures query, MarkerFeatures marker)
+    /// <summary>
+    /// Matches every snapshot descriptor against all of the marker's (on the bits kept for
+    /// verification) with the ratio test, and fits a homography to what is left.
+    /// </summary>
+    private int Verify(MarkerFeatures query, Entry marker)
     {
         if (marker.Count < 8) return 0;
-        using var markerMat = DescriptorMat(marker.Descriptors);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        var knn = matcher.KnnMatch(queryMat, markerMat, 2);
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
-        var usedTrain = new HashSet<int>();
-        foreach (var m in knn)
-        {
-            if (m.Length == 0) continue;
-            if (m.Length > 1 && m[0].Distance >= Settings.RatioTest * m[1].Distance) continue;
-            if (m[0].Distance > 80 || !usedTrain.Add(m[0].TrainIdx)) continue;
-            src.Add(new Point2f(marker.Points[2 * m[0].TrainIdx], marker.Points[2 * m[0].TrainIdx + 1]));
-            dst.Add(new Point2f(query.Points[2 * m[0].QueryIdx], query.Points[2 * m[0].QueryIdx + 1]));
-        }
-        return Homography(src, dst, marker, query, 500);
-    }
-
-    private int VerifyByWords(MarkerFeatures query, int[] queryWords, Entry entry)
-    {
-        var marker = entry.Features;
-        if (entry.SortedWords is null || marker.Count < 8) return 0;
-        var per = Math.Max(1, Settings.QueryWordsPerFeature);
         var qAll = Hamming.AsWords(query.Descriptors);
         var mAll = Hamming.AsWords(marker.Descriptors);
+        var mStride = marker.Stride / 8;
         var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
         for (var i = 0; i < query.Count; i++)
         {
-            var qd = qAll.Slice(i * Hamming.Words, Hamming.Words);
+            var qd = qAll.Slice(i * Hamming.Words, 2);
             int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
-            for (var j = 0; j < per; j++)
+            for (var f = 0; f < marker.Count; f++)
             {
-                var w = queryWords[i * per + j];
-                if (w < 0) break;
-                var lo = LowerBound(entry.SortedWords, w);
-                for (var k = lo; k < entry.SortedWords.Length && entry.SortedWords[k] == w; k++)
-                {
-                    var f = entry.SortedFeatures![k];
-                    var d = Hamming.Distance(qd, mAll.Slice(f * Hamming.Words, Hamming.Words));
-                    if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
-                    else if (d < second && f != best) second = d;
-                }
+                var d = Hamming.Distance128(qd, mAll.Slice(f * mStride, 2));
+                if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
+                else if (d < second) second = d;
             }
-            if (best < 0 || bestDist > Settings.WordMatchMaxDistance) continue;
-            if (second != int.MaxValue && bestDist >= Settings.RatioTest * second) continue;
+            if (best < 0 || bestDist > Settings.ThoroughMatchMaxDistance || bestDist >= Settings.RatioTest * second) continue;
             if (!bestForMarker.TryGetValue(best, out var prev) || prev.Dist > bestDist) bestForMarker[best] = (i, bestDist);
         }
-        if (bestForMarker.Count < Settings.MinInliers) return 0;
-        var src = new List<Point2f>(bestForMarker.Count);
-        var dst = new List<Point2f>(bestForMarker.Count);
-        foreach (var (f, (q, _)) in bestForMarker)
+        return Homography(bestForMarker, query, marker, 500);
+    }
+
+    /// <summary>
+    /// Correspondences only between descriptors that share a visual word, then a homography. The
+    /// marker's features are in word order, so each of its words is looked up once in the snapshot's.
+    /// </summary>
+    private int VerifyByWords(MarkerFeatures query, QueryWords lookup, Entry entry)
+    {
+        var words = entry.Words;
+        if (words is null || entry.Count < 8) return 0;
+        var qAll = Hamming.AsWords(query.Descriptors);
+        var mAll = Hamming.AsWords(entry.Descriptors);
+        var mStride = entry.Stride / 8;
+        lookup.BeginCandidate();
+        for (var f = 0; f < words.Length;)
         {
-            src.Add(new Point2f(marker.Points[2 * f], marker.Points[2 * f + 1]));
-            dst.Add(new Point2f(query.Points[2 * q], query.Points[2 * q + 1]));
+            var w = words[f];
+            var end = f + 1;
+            while (end < words.Length && words[end] == w) end++;
+            if (lookup.Range(w, out var from, out var to))
+                for (var k = from; k < to; k++)
+                {
+                    var q = lookup.Feature(k);
+                    var qd = qAll.Slice(q * Hamming.Words, 2);
+                    for (var m = f; m < end; m++) lookup.Offer(q, m, Hamming.Distance128(qd, mAll.Slice(m * mStride, 2)));
+                }
+            f = end;
         }
-        return Homography(src, dst, marker, query, 200);
+        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
+        foreach (var (q, m, d, second) in lookup.Matches())
+        {
+            if (d > Settings.WordMatchMaxDistance) continue;
+            if (second != int.MaxValue && d >= Settings.RatioTest * second) continue;
+            if (!bestForMarker.TryGetValue(m, out var prev) || prev.Dist > d) bestForMarker[m] = (q, d);
+        }
+        return Homography(bestForMarker, query, entry, 200);
+    }
+
+    /// <summary>
+    /// The snapshot's words in ascending order with the feature each belongs to, and per feature the best
+    /// and second-best distance to the marker being verified (reset per marker by a stamp).
+    /// </summary>
+    private sealed class QueryWords
+    {
+        private readonly int[] _words;
+        private readonly int[] _features;
+        private readonly int[] _stamp;
+        private readonly int[] _best;
+        private readonly int[] _bestDist;
+        private readonly int[] _second;
+        private readonly List<int> _touched = [];
+        private int _candidate;
+
+        public QueryWords(MarkerFeatures query, int[] queryWords, int per)
+        {
+            var n = 0;
+            foreach (var w in queryWords) if (w >= 0) n++;
+            _words = new int[n];
+            _features = new int[n];
+            var k = 0;
+            for (var i = 0; i < queryWords.Length; i++)
+            {
+                if (queryWords[i] < 0) continue;
+                _words[k] = queryWords[i];
+                _features[k++] = i / per;
+            }
+            Array.Sort(_words, _features);
+            _stamp = new int[query.Count];
+            _best = new int[query.Count];
+            _bestDist = new int[query.Count];
+            _second = new int[query.Count];
+        }
+
+        public int Feature(int k) => _features[k];
+
+        public bool Range(int word, out int from, out int to)
+        {
+            from = LowerBound(_words, word);
+            to = from;
+            while (to < _words.Length && _words[to] == word) to++;
+            return to > from;
+        }
+
+        public void BeginCandidate()
+        {
+            _candidate++;
+            _touched.Clear();
+        }
+
+        public void Offer(int q, int m, int d)
+        {
+            if (_stamp[q] != _candidate)
+            {
+                _stamp[q] = _candidate;
+                _best[q] = m;
+                _bestDist[q] = d;
+                _second[q] = int.MaxValue;
+                _touched.Add(q);
+                return;
+            }
+            if (m == _best[q]) return; // the same marker feature reached through another of the words
+            if (d < _bestDist[q])
+            {
+                _second[q] = _bestDist[q];
+                _bestDist[q] = d;
+                _best[q] = m;
+            }
+            else if (d < _second[q]) _second[q] = d;
+        }
+
+        public IEnumerable<(int Query, int Marker, int Dist, int Second)> Matches()
+        {
+            foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
+        }
     }
 
     private static int LowerBound(int[] sorted, int value)
@@ -502,25 +666,36 @@ public sealed class MarkerIndex : IDisposable
         return lo;
     }
 
-    private int Homography(List<Point2f> src, List<Point2f> dst, MarkerFeatures marker, MarkerFeatures query, int iterations)
+    private int Homography(Dictionary<int, (int Query, int Dist)> matches, MarkerFeatures query, Entry marker, int iterations)
     {
-        if (src.Count < Settings.MinInliers) return 0;
-        using var srcMat = Mat.FromPixelData(src.Count, 1, MatType.CV_32FC2, src.ToArray());
-        using var dstMat = Mat.FromPixelData(dst.Count, 1, MatType.CV_32FC2, dst.ToArray());
-        using var mask = new Mat();
-        using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Settings.RansacThreshold, mask, iterations, 0.995);
-        if (h.Empty() || !Plausible(h, marker, query)) return 0;
-        return Cv2.CountNonZero(mask);
+        if (matches.Count < Settings.MinInliers) return 0;
+        var src = new Point2f[matches.Count];
+        var dst = new Point2f[matches.Count];
+        var k = 0;
+        foreach (var (f, (q, _)) in matches)
+        {
+            src[k] = marker.Point(f);
+            dst[k++] = new Point2f(query.Points[2 * q], query.Points[2 * q + 1]);
+        }
+        var (h, inliers) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, iterations);
+        if (h is null) return 0;
+        // Too few to be a marker: reported as they are, without the outline check.
+        if (inliers < Settings.MinInliers) return inliers;
+        return Plausible(h, marker, query) ? inliers : 0;
     }
 
     /// <summary>The marker's outline must land as a convex, not degenerate quadrilateral of sensible size.</summary>
-    private static bool Plausible(Mat h, MarkerFeatures marker, MarkerFeatures query)
+    private static bool Plausible(double[] h, Entry marker, MarkerFeatures query)
     {
-        var corners = new[]
+        var corners = new[] { (0.0, 0.0), (marker.Width, 0.0), (marker.Width, marker.Height), (0.0, marker.Height) };
+        var projected = new Point2f[4];
+        for (var i = 0; i < 4; i++)
         {
-            new Point2f(0, 0), new Point2f(marker.Width, 0), new Point2f(marker.Width, marker.Height), new Point2f(0, marker.Height),
-        };
-        var projected = Cv2.PerspectiveTransform(corners, h);
+            var (x, y) = corners[i];
+            var w = h[6] * x + h[7] * y + h[8];
+            if (w <= 1e-9) return false; // behind the camera or at infinity
+            projected[i] = new Point2f((float)((h[0] * x + h[1] * y + h[2]) / w), (float)((h[3] * x + h[4] * y + h[5]) / w));
+        }
         if (projected.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y))) return false;
         if (!Cv2.IsContourConvex(projected)) return false;
         var area = Math.Abs(Cv2.ContourArea(projected));
@@ -532,28 +707,268 @@ public sealed class MarkerIndex : IDisposable
 
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
 
-    private static Mat DescriptorMat(byte[] descriptors) =>
-        Mat.FromPixelData(descriptors.Length / Hamming.DescriptorBytes, Hamming.DescriptorBytes, MatType.CV_8UC1, descriptors);
-
-    private readonly record struct Posting(int Slot, int Tf);
-
-    private sealed class Entry(string id, string sha, MarkerFeatures features)
+    /// <summary>
+    /// The posting lists: for every word the slots of the markers that hold it, each packed with its
+    /// count as slot &lt;&lt; 8 | count. Lists grow by doubling; a removal swaps the last one in.
+    /// </summary>
+    private sealed class Postings(int words)
     {
-        public string Id { get; } = id;
+        private readonly uint[]?[] _lists = new uint[words][];
+        private readonly int[] _counts = new int[words];
 
-        public string Sha { get; } = sha;
+        public long Bytes => _lists.Sum(l => (long)(l?.Length ?? 0) * 4) + _counts.Length * 12L;
 
-        public MarkerFeatures Features { get; } = features;
+        public int Count(int word) => _counts[word];
 
-        public int[]? Words { get; set; }
+        public ReadOnlySpan<uint> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
 
-        public (int Word, int Tf)[]? Bag { get; set; }
+        public void Add(int word, int slot, int tf)
+        {
+            if (slot >= 1 << 24) throw new InvalidOperationException("the index holds at most 16 million marker slots");
+            ref var list = ref _lists[word];
+            if (list is null) list = new uint[4];
+            else if (_counts[word] == list.Length) Array.Resize(ref list, list.Length * 2);
+            list[_counts[word]++] = (uint)slot << 8 | (uint)tf;
+        }
+
+        /// <summary>
+        /// Files every marker at once: the lists are counted first and allocated at their size, so a
+        /// large index loads without growing a hundred million lists one posting at a time.
+        /// </summary>
+        public void Fill(IReadOnlyList<Entry?> slots)
+        {
+            Array.Clear(_counts);
+            foreach (var e in slots)
+                if (e?.Words is { } words)
+                    for (var i = 0; i < words.Length; i++)
+                        if (i == 0 || words[i] != words[i - 1]) _counts[words[i]]++;
+            for (var w = 0; w < _lists.Length; w++)
+            {
+                _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
+                _counts[w] = 0;
+            }
+            for (var slot = 0; slot < slots.Count; slot++)
+            {
+                if (slots[slot]?.Words is not { } words) continue;
+                for (var i = 0; i < words.Length;)
+                {
+                    var j = i;
+                    while (j < words.Length && words[j] == words[i]) j++;
+                    Add(words[i], slot, Math.Min(MaxTf, j - i));
+                    i = j;
+                }
+            }
+        }
+
+        public void Remove(int word, int slot)
+        {
+            var list = _lists[word];
+            if (list is null) return;
+            for (var i = 0; i < _counts[word]; i++)
+                if (list[i] >> 8 == (uint)slot)
+                {
+                    list[i] = list[--_counts[word]];
+                    return;
+                }
+        }
+    }
+
+    /// <summary>
+    /// One marker: features sorted by word, points in 1/16 pixel, descriptors packed alike. While the
+    /// vocabulary may still be trained again the full 256-bit descriptors are kept; once it is settled
+    /// only the 128 bits verification compares are (<see cref="Stride"/> 32 or 16 bytes a feature).
+    /// </summary>
+    private sealed class Entry
+    {
+        private Entry(string id, string sha, int width, int height, ushort[] points, byte[] descriptors, int stride, int[]? words)
+        {
+            Id = id;
+            Sha = sha;
+            Width = width;
+            Height = height;
+            Points = points;
+            Descriptors = descriptors;
+            Stride = stride;
+            Words = words;
+        }
+
+        public string Id { get; }
+
+        public string Sha { get; }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public ushort[] Points { get; private set; }
+
+        public byte[] Descriptors { get; private set; }
+
+        /// <summary>Bytes per feature in <see cref="Descriptors"/>.</summary>
+        public int Stride { get; private set; }
+
+        public bool Full => Stride == Hamming.DescriptorBytes;
+
+        /// <summary>Each feature's word, ascending; null until a vocabulary exists.</summary>
+        public int[]? Words { get; private set; }
 
         public float Norm { get; set; }
 
-        /// <summary>The marker's words in ascending order, with the feature each came from.</summary>
-        public int[]? SortedWords { get; set; }
+        public int Count => Points.Length / 2;
 
-        public int[]? SortedFeatures { get; set; }
+        public long Bytes => Points.Length * 2L + Descriptors.Length + (Words?.Length ?? 0) * 4L + 64;
+
+        public Point2f Point(int i) => new(Points[2 * i] / PointScale, Points[2 * i + 1] / PointScale);
+
+        public static Entry Create(string id, string sha, MarkerFeatures f, VisualVocabulary? vocabulary, bool compact)
+        {
+            var points = new ushort[f.Count * 2];
+            for (var i = 0; i < points.Length; i++) points[i] = (ushort)Math.Clamp(MathF.Round(f.Points[i] * PointScale), 0, ushort.MaxValue);
+            var entry = new Entry(id, sha, f.Width, f.Height, points, (byte[])f.Descriptors.Clone(), Hamming.DescriptorBytes, null);
+            if (vocabulary is not null)
+            {
+                entry.Requantize(vocabulary);
+                if (compact) entry.Compact();
+            }
+            return entry;
+        }
+
+        /// <summary>Finds every feature's word and puts the features in word order. Needs the full descriptors.</summary>
+        public void Requantize(VisualVocabulary vocabulary)
+        {
+            if (!Full) throw new InvalidOperationException("a compacted marker cannot be filed under new words");
+            var n = Count;
+            var all = Hamming.AsWords(Descriptors);
+            var words = new int[n];
+            for (var i = 0; i < n; i++) words[i] = vocabulary.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
+            var order = new int[n];
+            for (var i = 0; i < n; i++) order[i] = i;
+            Array.Sort((int[])words.Clone(), order);
+            var points = new ushort[Points.Length];
+            var descriptors = new byte[Descriptors.Length];
+            var sorted = new int[n];
+            for (var k = 0; k < n; k++)
+            {
+                var i = order[k];
+                sorted[k] = words[i];
+                points[2 * k] = Points[2 * i];
+                points[2 * k + 1] = Points[2 * i + 1];
+                Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(descriptors.AsSpan(k * Hamming.DescriptorBytes));
+            }
+            Points = points;
+            Descriptors = descriptors;
+            Words = sorted;
+        }
+
+        /// <summary>Keeps only the bits verification compares.</summary>
+        public void Compact()
+        {
+            if (!Full || Words is null) return;
+            var n = Count;
+            var shorter = new byte[n * Hamming.ShortBytes];
+            for (var i = 0; i < n; i++)
+                Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.ShortBytes).CopyTo(shorter.AsSpan(i * Hamming.ShortBytes));
+            Descriptors = shorter;
+            Stride = Hamming.ShortBytes;
+        }
+
+        public void Write(BinaryWriter w)
+        {
+            w.Write(Id);
+            w.Write(Sha);
+            w.Write(Width);
+            w.Write(Height);
+            w.Write(Count);
+            w.Write((byte)Stride);
+            w.Write(MemoryMarshal.AsBytes(Points.AsSpan()));
+            w.Write(Descriptors);
+            w.Write(Words is not null);
+            if (Words is not null) w.Write(MemoryMarshal.AsBytes(Words.AsSpan()));
+        }
+
+        public static Entry Read(BinaryReader r, VisualVocabulary? vocabulary)
+        {
+            var id = r.ReadString();
+            var sha = r.ReadString();
+            var width = r.ReadInt32();
+            var height = r.ReadInt32();
+            var n = r.ReadInt32();
+            int stride = r.ReadByte();
+            if (id.Length == 0) throw new InvalidDataException("marker without an id");
+            if (width is < 1 or > 100_000 || height is < 1 or > 100_000) throw new InvalidDataException("marker size out of range");
+            if (n is < 0 or > 100_000) throw new InvalidDataException("feature count out of range");
+            if (stride is not (Hamming.DescriptorBytes or Hamming.ShortBytes)) throw new InvalidDataException("descriptor size out of range");
+            var points = new ushort[n * 2];
+            r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(points.AsSpan()));
+            var descriptors = new byte[n * stride];
+            r.BaseStream.ReadExactly(descriptors);
+            int[]? words = null;
+            if (r.ReadBoolean())
+            {
+                words = new int[n];
+                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(words.AsSpan()));
+                for (var k = 0; k < n; k++)
+                {
+                    if (vocabulary is null || (uint)words[k] >= (uint)vocabulary.WordCount) throw new InvalidDataException("word out of range");
+                    if (k > 0 && words[k] < words[k - 1]) throw new InvalidDataException("marker words out of order");
+                }
+            }
+            else if (vocabulary is not null) throw new InvalidDataException("marker filed without words");
+            if (stride != Hamming.DescriptorBytes && words is null) throw new InvalidDataException("compacted marker without words");
+            return new Entry(id, sha, width, height, points, descriptors, stride, words);
+        }
+    }
+
+    /// <summary>Passes bytes through to a stream (up to a length when reading) and hashes them with SHA-256.</summary>
+    private sealed class HashingStream(Stream inner, long readLimit = long.MaxValue) : Stream
+    {
+        private readonly IncrementalHash _sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        private long _position;
+
+        public byte[] Hash() => _sha.GetHashAndReset();
+
+        public override bool CanRead => inner.CanRead;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => inner.CanWrite;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => _position; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            var left = readLimit - _position;
+            if (left <= 0) return 0;
+            if (buffer.Length > left) buffer = buffer[..(int)left];
+            var n = inner.Read(buffer);
+            _sha.AppendData(buffer[..n]);
+            _position += n;
+            return n;
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            _sha.AppendData(buffer);
+            inner.Write(buffer);
+            _position += buffer.Length;
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) _sha.Dispose();
+            base.Dispose(disposing);
+        }
     }
 }

@@ -11,19 +11,32 @@ public sealed record MarkerIndexSettings
 
     public int MarkerFeatures { get; init; } = 1200;
 
+    /// <summary>
+    /// Foreshortened views of every marker picture whose features are kept beside the picture's own:
+    /// each value squeezes the picture to that share of its height along 0, 45, 90 and 135 degrees, as
+    /// a card tilted by about 50 degrees (0.65) looks; ORB's own tolerance covers the angles between.
+    /// </summary>
+    public double[] ViewSqueezes { get; init; } = [0.65];
+
     /// <summary>Snapshots larger than this are scaled down first (the app sends 854 pixels high).</summary>
     public int QueryMaxSide { get; init; } = 1000;
 
     public int QueryFeatures { get; init; } = 2000;
 
     /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
-    public int Candidates { get; init; } = 30;
+    public int Candidates { get; init; } = 60;
 
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
 
-    /// <summary>Largest Hamming distance of a correspondence found through a shared word.</summary>
-    public int WordMatchMaxDistance { get; init; } = 64;
+    /// <summary>
+    /// Largest Hamming distance of a correspondence found through a shared word, over the first 128
+    /// bits of the descriptors (what the index keeps for verification).
+    /// </summary>
+    public int WordMatchMaxDistance { get; init; } = 32;
+
+    /// <summary>Largest distance (over the same 128 bits) of a correspondence in the thorough pass.</summary>
+    public int ThoroughMatchMaxDistance { get; init; } = 40;
 
     /// <summary>RANSAC inliers a homography needs before a marker counts as seen.</summary>
     public int MinInliers { get; init; } = 20;
@@ -36,7 +49,7 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 5;
+    public int QueryWordsPerFeature { get; init; } = 8;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
@@ -46,6 +59,12 @@ public sealed record MarkerIndexSettings
 
     /// <summary>At most this many marker descriptors (an even sample) train the vocabulary.</summary>
     public int VocabularyTrainingDescriptors { get; init; } = 1_000_000;
+
+    /// <summary>
+    /// The vocabulary is trained again each time the catalogue has grown fourfold, until it was trained
+    /// on this many markers; past that its words are kept and new markers are filed under them.
+    /// </summary>
+    public int VocabularyStableAt { get; init; } = 2000;
 
     /// <summary>Levels of the vocabulary tree; 0 picks by the amount of training data.</summary>
     public int VocabularyDepth { get; init; }

@@ -23,7 +23,10 @@ public sealed class VisualVocabulary
 
     public int WordCount { get; }
 
-    /// <summary>Trains a tree on descriptors (32 bytes each, packed). Deterministic for a given seed.</summary>
+    /// <summary>
+    /// Trains a tree on descriptors (32 bytes each, packed), level by level with the nodes of a level
+    /// split in parallel. Deterministic for a given seed.
+    /// </summary>
     public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7)
     {
         var data = Hamming.AsWords(descriptors).ToArray();
@@ -31,29 +34,39 @@ public sealed class VisualVocabulary
         var childStart = new List<int> { -1 };
         var childCount = new List<int> { 0 };
         var centers = new List<ulong> { 0, 0, 0, 0 };
-        var rng = new Random(seed);
-        var all = Enumerable.Range(0, n).ToArray();
-        var queue = new Queue<(int Node, int[] Members, int Level)>();
-        queue.Enqueue((0, all, 0));
-        while (queue.Count > 0)
+        var level = new List<(int Node, int[] Members)> { (0, Enumerable.Range(0, n).ToArray()) };
+        for (var l = 0; l < depth && level.Count > 0; l++)
         {
-            var (node, members, level) = queue.Dequeue();
-            if (level >= depth || members.Length < branching * 2) continue;
-            var (clusterCenters, assignment) = KMajority(data, members, branching, rng);
-            var first = childStart.Count;
-            childStart[node] = first;
-            childCount[node] = clusterCenters.Length / Hamming.Words;
-            for (var c = 0; c < childCount[node]; c++)
+            var splits = new (ulong[] Centers, int[][] Groups)?[level.Count];
+            Parallel.For(0, level.Count, i =>
             {
-                childStart.Add(-1);
-                childCount.Add(0);
-                for (var w = 0; w < Hamming.Words; w++) centers.Add(clusterCenters[c * Hamming.Words + w]);
-            }
-            for (var c = 0; c < childCount[node]; c++)
+                var members = level[i].Members;
+                if (members.Length < branching * 2) return;
+                var rng = new Random(unchecked(seed * 1_000_003 + l * 7919 + level[i].Node));
+                var (clusterCenters, assignment) = KMajority(data, members, branching, rng, parallel: level.Count < 8);
+                var k = clusterCenters.Length / Hamming.Words;
+                var groups = new List<int>[k];
+                for (var c = 0; c < k; c++) groups[c] = [];
+                for (var m = 0; m < members.Length; m++) groups[assignment[m]].Add(members[m]);
+                splits[i] = (clusterCenters, groups.Select(g => g.ToArray()).ToArray());
+            });
+            var next = new List<(int, int[])>();
+            for (var i = 0; i < level.Count; i++)
             {
-                var sub = members.Where((_, i) => assignment[i] == c).ToArray();
-                queue.Enqueue((first + c, sub, level + 1));
+                if (splits[i] is not { } split) continue;
+                var node = level[i].Node;
+                var first = childStart.Count;
+                childStart[node] = first;
+                childCount[node] = split.Groups.Length;
+                for (var c = 0; c < split.Groups.Length; c++)
+                {
+                    childStart.Add(-1);
+                    childCount.Add(0);
+                    for (var w = 0; w < Hamming.Words; w++) centers.Add(split.Centers[c * Hamming.Words + w]);
+                    next.Add((first + c, split.Groups[c]));
+                }
             }
+            level = next;
         }
         var wordOfNode = new int[childStart.Count];
         var words = 0;
@@ -159,25 +172,36 @@ public sealed class VisualVocabulary
         return new VisualVocabulary(childStart, childCount, centers, wordOfNode, words);
     }
 
-    private static (ulong[] Centers, int[] Assignment) KMajority(ulong[] data, int[] members, int k, Random rng)
+    /// <summary>
+    /// k-majority clustering: k-means++ seeding, then centres refined on a sample of the members (the
+    /// bitwise majority of a few thousand descriptors is as good as that of all), then every member
+    /// assigned to its nearest centre once.
+    /// </summary>
+    private static (ulong[] Centers, int[] Assignment) KMajority(ulong[] data, int[] members, int k, Random rng, bool parallel)
     {
         const int W = Hamming.Words;
-        // k-means++ seeding on a sample keeps the start spread out without a pass per centre over everything.
-        var sample = members.Length > 4000 ? members.OrderBy(_ => rng.Next()).Take(4000).ToArray() : members;
+        const int SampleSize = 20000;
+        int[] sample;
+        if (members.Length > SampleSize)
+        {
+            sample = new int[SampleSize];
+            for (var i = 0; i < SampleSize; i++) sample[i] = members[rng.Next(members.Length)];
+        }
+        else sample = members;
         var centers = new ulong[k * W];
         var chosen = 1;
-        var firstPick = sample[rng.Next(sample.Length)];
-        Array.Copy(data, firstPick * W, centers, 0, W);
+        Array.Copy(data, sample[rng.Next(sample.Length)] * W, centers, 0, W);
         var dist = new double[sample.Length];
+        var nearest = new int[sample.Length];
+        Array.Fill(nearest, int.MaxValue);
         while (chosen < k)
         {
             double total = 0;
+            var last = centers.AsSpan((chosen - 1) * W, W);
             for (var i = 0; i < sample.Length; i++)
             {
-                var best = int.MaxValue;
-                for (var c = 0; c < chosen; c++)
-                    best = Math.Min(best, Hamming.Distance(data.AsSpan(sample[i] * W, W), centers.AsSpan(c * W, W)));
-                dist[i] = (double)best * best;
+                nearest[i] = Math.Min(nearest[i], Hamming.Distance(data.AsSpan(sample[i] * W, W), last));
+                dist[i] = (double)nearest[i] * nearest[i];
                 total += dist[i];
             }
             if (total <= 0) break;
@@ -190,32 +214,23 @@ public sealed class VisualVocabulary
         if (chosen < k) Array.Resize(ref centers, chosen * W);
         k = chosen;
 
-        var assignment = new int[members.Length];
+        var sampleAssignment = new int[sample.Length];
         for (var iter = 0; iter < 8; iter++)
         {
             var changed = 0;
-            Parallel.For(0, members.Length, () => 0, (i, _, local) =>
+            for (var i = 0; i < sample.Length; i++)
             {
-                var d = data.AsSpan(members[i] * W, W);
-                var best = 0;
-                var bestDist = int.MaxValue;
-                for (var c = 0; c < k; c++)
-                {
-                    var dd = Hamming.Distance(d, centers.AsSpan(c * W, W));
-                    if (dd < bestDist) { bestDist = dd; best = c; }
-                }
-                if (assignment[i] != best || iter == 0) { assignment[i] = best; local++; }
-                return local;
-            }, local => Interlocked.Add(ref changed, local));
+                var best = Nearest(data.AsSpan(sample[i] * W, W), centers, k);
+                if (sampleAssignment[i] != best || iter == 0) { sampleAssignment[i] = best; changed++; }
+            }
             if (changed == 0 && iter > 0) break;
-
             var bitCounts = new int[k * 256];
             var sizes = new int[k];
-            for (var i = 0; i < members.Length; i++)
+            for (var i = 0; i < sample.Length; i++)
             {
-                var c = assignment[i];
+                var c = sampleAssignment[i];
                 sizes[c]++;
-                var baseIdx = members[i] * W;
+                var baseIdx = sample[i] * W;
                 for (var w = 0; w < W; w++)
                 {
                     var word = data[baseIdx + w];
@@ -239,6 +254,24 @@ public sealed class VisualVocabulary
                 }
             }
         }
+
+        var assignment = new int[members.Length];
+        if (parallel && members.Length > 20_000)
+            Parallel.For(0, members.Length, i => assignment[i] = Nearest(data.AsSpan(members[i] * W, W), centers, k));
+        else
+            for (var i = 0; i < members.Length; i++) assignment[i] = Nearest(data.AsSpan(members[i] * W, W), centers, k);
         return (centers, assignment);
+    }
+
+    private static int Nearest(ReadOnlySpan<ulong> d, ulong[] centers, int k)
+    {
+        var best = 0;
+        var bestDist = int.MaxValue;
+        for (var c = 0; c < k; c++)
+        {
+            var dd = Hamming.Distance(d, centers.AsSpan(c * Hamming.Words, Hamming.Words));
+            if (dd < bestDist) { bestDist = dd; best = c; }
+        }
+        return best;
     }
 }

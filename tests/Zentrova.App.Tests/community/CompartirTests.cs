@@ -53,5 +53,15 @@ public class CompartirTests(ServidorDePrueba servidor)
         Assert.True(app.RunUntilLog("Picture shared", 10));
         Assert.True(app.LogContains("(Zentrova - " + Share.Mensaje + ")"));
         Assert.Single(Directory.GetFiles(paths.PicturesPath));
+
+        // A capture with a text replaces the earlier file of the same name.
+        var captura = app.World.FindObjectOfType<Test>(true)!;
+        var ruta = Path.Combine(paths.PersistentDataPath, captura.ScreenshotName);
+        File.WriteAllBytes(ruta, [1, 2, 3]);
+        captura.ShareScreenshotWithText("Mira mi canal");
+        Assert.True(app.RunUntil(() => captura.UltimaCaptura == ruta, 10));
+        Assert.Equal(0x89, File.ReadAllBytes(ruta)[0]);
+        Assert.True(app.LogContains("Picture shared") && app.LogContains("(Mira mi canal)"));
+        Assert.Equal(2, Directory.GetFiles(paths.PicturesPath).Length);
     }
 }

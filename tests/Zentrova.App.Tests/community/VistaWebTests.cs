@@ -67,6 +67,9 @@ public class VistaWebTests(ServidorDePrueba servidor)
         Assert.Equal("https://cafe.example/la%20carta%20de%20hoy.html", paginas.Current!.Url);
         Assert.True(vista.PanelWebViewRedes!.ActiveInHierarchy);
         Assert.True(app.LogContains("Abriendo mapa: https://cafe.example/la carta de hoy.html"));
+        // The bar says where the loaded page comes from.
+        Assert.Null(app.Find("Cargando"));
+        Assert.Equal("cafe.example", app.Find("PaginaLista")!.GetComponent<Text>()!.Content);
 
         paginas.Current.Fail("net::ERR_NAME_NOT_RESOLVED");
         Assert.True(app.RunUntilLog("CallOnError[net::ERR_NAME_NOT_RESOLVED]", 5));

@@ -22,8 +22,8 @@ public class DespachadorTests(ServidorDePrueba servidor)
     [InlineData("10", "cargando local data revista", 0, 1, false, false)]
     [InlineData("11", "Descargar imagen: ", 0, 1, false, true)]
     [InlineData("12", "", 0, 1, false, true)]
-    [InlineData("13", "ReferenceManager.EnabledColoring(true), HabilitarInterfazColoring(true)", 0, 1, false, false)]
-    [InlineData("14", "DownloadMaskTexture.DescargarMascara(424242)", 1, 0, false, false)]
+    [InlineData("13", "", 0, 1, false, false)]
+    [InlineData("14", "", 1, 0, false, false)]
     [InlineData("7", "", 0, 0, false, false)]
     public void Category_table(string code, string starts, int faceOn, int faceOff, bool bannerLoaded, bool sphere)
     {

@@ -50,6 +50,7 @@ public class PresentadoresTests(ServidorDePrueba servidor)
 
     [Theory]
     [InlineData("gone from the server")]
+    [InlineData("without an address")]
     [InlineData("past the file cap of the settings")]
     public void A_channel_video_that_cannot_be_played_says_so_on_screen(string caso)
     {
@@ -64,10 +65,17 @@ public class PresentadoresTests(ServidorDePrueba servidor)
             Assert.True(app.RunUntil(() => video.videoPlayer!.IsPrepared, 30), video.videoPlayer!.Error ?? string.Join("\n", app.LogLines()));
             // The channel's next video is gone from the server: the marker would stay empty.
             var archivos = app.World.Services.Get<Zentrova.App.Core.ServidorContenidos>().Archivos;
-            video.SetVideoLink(new Zentrova.App.Core.JsonInfoCanalVideo { videolink = archivos + "/zentrova/videos/no-existe.mp4" }, false, false);
+            var direccion = caso == "without an address" ? "" : archivos + "/zentrova/videos/no-existe.mp4";
+            video.SetVideoLink(new Zentrova.App.Core.JsonInfoCanalVideo { videolink = direccion }, false, false);
         }
         Assert.True(app.RunUntil(() => aviso.Visible, 30), string.Join("\n", app.LogLines()));
-        Assert.StartsWith(VideoTexturePlayer.AvisoVideoFallido + (tope ? ": el archivo es demasiado grande" : ": el servidor respondió HTTP/1.1 404"), aviso.Ultimo);
+        var motivo = caso switch
+        {
+            "gone from the server" => "el servidor respondió HTTP/1.1 404",
+            "without an address" => VideoTexturePlayer.SinDireccion,
+            _ => "el archivo es demasiado grande",
+        };
+        Assert.StartsWith(VideoTexturePlayer.AvisoVideoFallido + ": " + motivo, aviso.Ultimo);
         Assert.False(video.videoPlayer!.IsPrepared);
     }
 

@@ -39,10 +39,12 @@ public class AyudantesVideoTests(ServidorDePrueba servidor)
             v.Prepare();
             return v;
         }).ToList();
+        // The wait starts with the controller: it comes once the videos are ready, however long the
+        // machine took to prepare them.
+        Assert.True(app.RunUntil(() => videos.All(v => v.IsPrepared), 10));
         var control = app.World.CreateObject("Videos").AddComponent<ControllerMultipleVideo>();
         control.videos = videos;
         control.tiempoEspera = 1.5f;
-        Assert.True(app.RunUntil(() => videos.All(v => v.IsPrepared), 10));
         app.RunFor(0.5f);
         Assert.All(videos, v => Assert.False(v.IsPlaying));
         Assert.True(app.RunUntil(() => videos.All(v => v.IsPlaying), 3));

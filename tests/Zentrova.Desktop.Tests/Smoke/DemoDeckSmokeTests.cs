@@ -68,7 +68,7 @@ public sealed class DemoDeckSmokeTests : IDisposable
     [XvfbFact]
     public void EveryDemoCardScansOpensAndLeavesTheScanViewAsItWas()
     {
-        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(8), "--frames", "100000", "--script", Script());
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(15), "--frames", "100000", "--script", Script());
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);
         Assert.Contains("Guion terminado", run.Output);

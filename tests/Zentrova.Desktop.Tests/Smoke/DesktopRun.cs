@@ -6,7 +6,8 @@ namespace Zentrova.Desktop.Tests.Smoke;
 /// <summary>Runs the built program under xvfb-run and collects what it printed.</summary>
 internal sealed class DesktopRun
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    // Hang guards only: on a busy machine preparing the demo catalogue alone has taken over two minutes.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(8);
 
     public static string? XvfbRun { get; } =
         new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
@@ -19,7 +20,10 @@ internal sealed class DesktopRun
 
     public static DesktopRun Start(string dataDir, params string[] args) => Start(dataDir, Limit, args);
 
-    public static DesktopRun Start(string dataDir, TimeSpan limit, params string[] args)
+    public static DesktopRun Start(string dataDir, TimeSpan limit, params string[] args) => Start(dataDir, limit, null, args);
+
+    /// <summary>With extra environment variables for the program (and what it starts).</summary>
+    public static DesktopRun Start(string dataDir, TimeSpan limit, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "zentrova.dll");
         var psi = new ProcessStartInfo(XvfbRun!)
@@ -29,6 +33,8 @@ internal sealed class DesktopRun
             UseShellExecute = false,
             WorkingDirectory = dataDir,
         };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         // The embedded server listens on ports the OS picks, never on the usual ones.
         // A fresh data folder would start on the first-run tutorial; a run that wants it passes "--Tutorial:Mostrar true".
         var ports = new[] { "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0", "--Tutorial:Mostrar", "false" };

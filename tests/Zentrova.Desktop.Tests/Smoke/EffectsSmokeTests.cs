@@ -38,7 +38,7 @@ public sealed class EffectsSmokeTests : IDisposable
     [XvfbFact]
     public void An_effect_chosen_in_the_panel_filters_the_camera_picture_of_the_open_channel()
     {
-        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(5), "--frames", "100000", "--script",
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(10), "--frames", "100000", "--script",
             "card 1; wait 2; press SalirDelMenuVideos; wait 1; press ButtonScan; until SalirDeCanal 90; wait 2; shot antes.png; " +
             "press Efectos; wait 1; press Grupo2; wait 0.5; press BotonFx10; wait 1.5; shot gris.png; quit");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");

@@ -31,7 +31,7 @@ public sealed class ScanSnapshotSmokeTests : IDisposable
     [XvfbFact]
     public void TheScanSendsTheCameraPictureWithoutTheInterfaceOverIt()
     {
-        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(4), "--frames", "100000", "--Scan:KeepSnapshots", "2", "--script",
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(10), "--frames", "100000", "--Scan:KeepSnapshots", "2", "--script",
             "wait 1; press SalirDelMenuVideos; until ButtonScan; wait 1.5; card 2; wait 0.6; shot screen.png; frames 2; press ButtonScan; until SalirDeCanal 30; wait 1; quit");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);

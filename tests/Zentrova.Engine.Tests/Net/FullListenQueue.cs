@@ -25,7 +25,15 @@ public sealed class FullListenQueue : IDisposable
         {
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             _fillers.Add(filler);
-            if (!filler.ConnectAsync(endpoint).Wait(TimeSpan.FromSeconds(1))) return;
+            try
+            {
+                if (!filler.ConnectAsync(endpoint).Wait(TimeSpan.FromSeconds(1))) return;
+            }
+            catch (AggregateException e) when (e.InnerException is SocketException)
+            {
+                throw new InvalidOperationException("this system refuses connections past a full listen queue " +
+                                                    "(net.ipv4.tcp_abort_on_overflow = 1) instead of leaving them unanswered", e);
+            }
         }
         throw new InvalidOperationException("this system accepts connections past a full listen queue");
     }

@@ -240,8 +240,18 @@ public sealed class WebRequestTests : IDisposable
             {
                 "/nuevo" => Response.Ok("bundle nuevo"),
                 "/cortado" => new Response(200, "OK", Encoding.UTF8.GetBytes("medio"), DeclaredLength: 1000),
+                "/igual" => new Response(304, "Not Modified", []),
                 _ => new Response(404, "Not Found", Encoding.UTF8.GetBytes("no")),
             });
+
+            // "Not modified" says the file in place is current: it stays as it is.
+            using (var igual = _network.GetFile(server.Url("/igual"), target))
+            {
+                igual.SetRequestHeader("If-Modified-Since", "Thu, 24 Dec 2026 10:00:00 GMT");
+                await Complete(igual.Send());
+                Assert.Equal((WebRequestResult.Success, 304L), (igual.Result, igual.ResponseCode));
+                Assert.Equal("bundle antiguo", File.ReadAllText(target));
+            }
 
             foreach (var path in new[] { "/cortado", "/falta" })
             {

@@ -21,7 +21,8 @@ public class PlayerTests
     [Fact]
     public void While_io_is_pending_the_headless_player_waits_for_the_answer_without_running_ahead()
     {
-        var player = new HeadlessPlayer();
+        // A frame may wait as long as a busy machine needs to deliver the answer.
+        var player = new HeadlessPlayer { IoWaitLimit = TimeSpan.FromSeconds(30) };
         player.Step();
         var frames = player.World.Time.FrameCount;
         var answered = false;

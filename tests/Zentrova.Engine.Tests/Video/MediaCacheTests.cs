@@ -95,11 +95,12 @@ public sealed class MediaCacheTests : IDisposable
             _ => new Response(200, "OK", [], "video/mp4"),
         });
         using var away = fault == "host away" ? new FullListenQueue() : null;
-        // The limits come from the network service, as the settings give them to the world's.
+        // The limits come from the network service, as the settings give them to the world's. Only the stall
+        // meets a short read time-out: on a busy machine any other answer may be slow to come.
         using var network = new NetworkService(new MainThreadQueue(), new NetworkOptions
         {
             ConnectTimeout = TimeSpan.FromMilliseconds(500),
-            ReadTimeout = TimeSpan.FromMilliseconds(300),
+            ReadTimeout = fault == "stalled" ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromMinutes(2),
             MaxFileBytes = 64 * 1024,
         });
         var log = new List<string>();

@@ -153,6 +153,7 @@ public class HostileInputTests(ServerFixture server) : IClassFixture<ServerFixtu
     [Theory]
     [InlineData("cortado")]
     [InlineData("volteado")]
+    [InlineData("antiguo")]
     public async Task A_damaged_marker_index_is_set_aside_and_rebuilt_while_the_server_answers(string dano)
     {
         var folder = Path.Combine(Path.GetTempPath(), "zentrova-index-" + Guid.NewGuid().ToString("N")[..8]);
@@ -166,13 +167,22 @@ public class HostileInputTests(ServerFixture server) : IClassFixture<ServerFixtu
             var path = options.RecognitionIndexPath;
             var bytes = await File.ReadAllBytesAsync(path);
             if (dano == "cortado") bytes = bytes[..(bytes.Length / 2)];
+            else if (dano == "antiguo") BitConverter.GetBytes(3).CopyTo(bytes, 4); // the format before this one
             else for (var i = bytes.Length / 3; i < bytes.Length / 3 + 8; i++) bytes[i] ^= 0x5A;
             await File.WriteAllBytesAsync(path, bytes);
 
             await using var second = new ContentServerHost(options, loggers) { DemoQuick = true };
             var e = await second.StartAsync();
-            Assert.Contains(lines, l => l.Contains("Índice de marcadores dañado", StringComparison.Ordinal));
-            Assert.NotEmpty(Directory.GetFiles(folder, "markers.idx.corrupt-*"));
+            if (dano == "antiguo")
+            {
+                Assert.Contains(lines, l => l.Contains("Índice de marcadores de otra versión (3", StringComparison.Ordinal));
+                Assert.NotEmpty(Directory.GetFiles(folder, "markers.idx.v3-*"));
+            }
+            else
+            {
+                Assert.Contains(lines, l => l.Contains("Índice de marcadores dañado", StringComparison.Ordinal));
+                Assert.NotEmpty(Directory.GetFiles(folder, "markers.idx.corrupt-*"));
+            }
             using var http = new HttpClient();
             Assert.Equal("ok", await http.GetStringAsync(e.ChannelBaseUrl + "/health"));
 

@@ -4,6 +4,7 @@ using OpenCvSharp;
 using Zentrova.Server.Demo;
 using Zentrova.Server.Recognition;
 using Zentrova.Vision.Feeds;
+using Zentrova.Vision.Recognition;
 
 namespace Zentrova.Server.Tests.Recognition;
 
@@ -28,7 +29,7 @@ public class RecognitionApiTests(ServerFixture server) : IClassFixture<ServerFix
     [Fact]
     public async Task Every_demo_marker_is_recognised_in_virtual_camera_snapshots()
     {
-        var ids = Directory.GetDirectories(Path.Combine(server.Host.Options.ContentFolder, "Marker")).Select(Path.GetFileName).ToList();
+        var ids = Directory.GetDirectories(Path.Combine(server.Host.Options.ContentFolder, "Marker")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Contains(DemoIds.Dinosaurio3D, ids);
         Assert.Contains(DemoCanalesInicio.HeladeriaPoloNorte, ids);
         var rng = new Random(11);
@@ -80,6 +81,22 @@ public class RecognitionApiTests(ServerFixture server) : IClassFixture<ServerFix
         using var frame = VirtualDesk.Render(replacement, new CardPose(DistanceMeters: 0.35, TiltDegrees: 20), new DeskOptions { Width = 480, Height = 854, Seed = 9 });
         Assert.Equal(id, await Scan(frame.EncodeJpeg(75)));
         Assert.True(File.Exists(server.Host.Options.RecognitionIndexPath));
+    }
+
+    [Theory]
+    [InlineData("entre objetos", 5)]
+    [InlineData("entre objetos", 15)]
+    [InlineData("luz tenue", 6)]
+    [InlineData("luz tenue", 16)]
+    public async Task A_photographed_card_among_clutter_or_under_dim_coloured_light_is_recognised(string foto, int seed)
+    {
+        var id = DemoIds.Dinosaurio3D;
+        using var card = Cv2.ImRead(Marker(id));
+        using var photo = foto == "entre objetos" ? PhotoConditions.PhotographAmongClutter(card, seed) : PhotoConditions.PhotographInDimColouredLight(card, seed);
+        // As the scanner sends it: scaled to 854 pixels high, JPEG.
+        using var scaled = new Mat();
+        Cv2.Resize(photo, scaled, new OpenCvSharp.Size(photo.Width * 854 / photo.Height, 854), 0, 0, InterpolationFlags.Area);
+        Assert.Equal(id, await Scan(scaled.ImEncode(".jpg", new ImageEncodingParam(ImwriteFlags.JpegQuality, 75))));
     }
 
     [Fact]

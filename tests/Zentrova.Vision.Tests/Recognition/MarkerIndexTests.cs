@@ -55,6 +55,25 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_catalogue_of_one_or_two_markers_finds_each_of_them(int count)
+    {
+        using var index = new MarkerIndex();
+        var pictures = Enumerable.Range(40, count).Select(Picture).ToList();
+        for (var i = 0; i < count; i++) index.AddOrReplace($"m{i}", $"sha{i}", pictures[i]);
+        for (var i = 0; i < count; i++)
+        {
+            using var shot = Snapshot(pictures[i], 25, 10 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        using (var other = Picture(99))
+        using (var shot = Snapshot(other, 25, 20))
+            Assert.Null(index.Query(shot).MarkerId);
+        foreach (var p in pictures) p.Dispose();
+    }
+
     [Fact]
     public void A_replaced_picture_answers_under_the_same_id_and_the_old_one_no_longer_does()
     {
@@ -91,6 +110,111 @@ public sealed class MarkerIndexTests : IDisposable
         using var p = Picture(1);
         index.AddOrReplace("m", "s", p);
         Assert.Null(index.Query(grey).MarkerId);
+    }
+
+    private static Mat Shot(Mat card, CardPose pose, int seed, Action<Mat>? light = null)
+    {
+        using var frame = VirtualDesk.Render(card, pose, new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.8, NoiseSigma = 2, Seed = seed });
+        light?.Invoke(frame.Image);
+        return Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+    }
+
+    public static TheoryData<string, double, int> HardLight => new()
+    {
+        // Cast (warm bulb, cold window, green tube), light gain, roll.
+        { "warm", 0.12, 30 },
+        { "cold", 0.15, -120 },
+        { "green", 0.12, 170 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardLight))]
+    public void A_marker_under_dim_coloured_light_is_found(string cast, double gain, int roll)
+    {
+        using var index = new MarkerIndex();
+        var pictures = Enumerable.Range(0, 12).Select(i => Picture(40 + i)).ToList();
+        for (var i = 0; i < pictures.Count; i++) index.AddOrReplace($"m{i}", "s", pictures[i]);
+        var tint = PhotoConditions.Casts[cast switch { "warm" => 0, "cold" => 1, _ => 2 }];
+        using var shot = Shot(pictures[5], new CardPose(DistanceMeters: 0.32, TiltDegrees: 25, RollDegrees: roll), 7,
+            img => PhotoConditions.DimColouredLight(img, gain, tint, 2.5, 11));
+        Assert.Equal("m5", index.Query(shot).MarkerId);
+        foreach (var p in pictures) p.Dispose();
+    }
+
+    [Fact]
+    public void Clutter_and_unknown_printed_pictures_are_not_taken_for_a_marker()
+    {
+        using var index = new MarkerIndex();
+        for (var i = 0; i < 12; i++)
+        {
+            using var p = Picture(60 + i);
+            index.AddOrReplace($"m{i}", "s", p);
+        }
+        for (var k = 0; k < 4; k++)
+        {
+            using var clutter = PhotoConditions.Clutter(90 + k, 960, 1200);
+            using var stranger = Picture(500 + k);
+            using var frame = k % 2 == 0
+                ? VirtualDesk.Render(stranger, new CardPose(DistanceMeters: 0.35, TiltDegrees: 20, RollDegrees: 50 * k), new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Background = clutter, Seed = k })
+                : VirtualDesk.RenderEmpty(new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Background = clutter, Seed = k });
+            using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+            Assert.Null(index.Query(shot).MarkerId);
+        }
+    }
+
+    [Fact]
+    public void A_marker_added_to_a_built_index_is_found_by_the_next_query_and_growth_retrains_without_losing_any()
+    {
+        // Trained on 4, retrained (on a worker) once 16 are held, and settled from then on, so the
+        // growth below crosses a retraining and the markers' compaction.
+        using var index = new MarkerIndex(new MarkerIndexSettings { VocabularyStableAt = 8 });
+        var pictures = Enumerable.Range(0, 20).Select(i => Picture(700 + i)).ToList();
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", pictures[i]);
+        index.EnsureVocabulary();
+        for (var i = 4; i < pictures.Count; i++)
+        {
+            index.AddOrReplace($"m{i}", "s", pictures[i]);
+            // No explicit training: what was just added answers at once.
+            using var shot = Snapshot(pictures[i], 25, i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        index.EnsureVocabulary();
+        var path = Path.Combine(_folder, "grown.idx");
+        index.Save(path);
+        using var loaded = MarkerIndex.Load(path, index.Settings);
+        foreach (var i in new[] { 0, 1, 9, 19 })
+        {
+            using var shot = Snapshot(pictures[i], -20, 100 + i);
+            Assert.Equal($"m{i}", loaded.Query(shot).MarkerId);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
+    [Fact]
+    public void An_index_file_with_a_changed_byte_or_of_an_older_version_is_refused_and_the_version_is_told()
+    {
+        using var index = new MarkerIndex();
+        for (var i = 0; i < 3; i++)
+        {
+            using var p = Picture(900 + i);
+            index.AddOrReplace($"m{i}", "s", p);
+        }
+        var path = Path.Combine(_folder, "m.idx");
+        index.Save(path);
+        var good = File.ReadAllBytes(path);
+        Assert.Equal(MarkerIndex.FileVersion, MarkerIndex.ReadVersion(path));
+
+        var flipped = (byte[])good.Clone();
+        flipped[good.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, flipped);
+        Assert.Contains("checksum", Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path)).Message);
+
+        var older = (byte[])good.Clone();
+        BitConverter.GetBytes(3).CopyTo(older, 4);
+        File.WriteAllBytes(path, older);
+        Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path));
+        Assert.Equal(3, MarkerIndex.ReadVersion(path));
+        Assert.False(File.Exists(path + ".tmp"));
     }
 
     public void Dispose()

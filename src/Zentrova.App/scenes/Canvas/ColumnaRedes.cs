@@ -20,7 +20,7 @@ public static class ColumnaRedes
 {
     public const int Botones = 8;
     public const string PaginaMapa = "Mapa/mapa.html";
-    private const float Paso = 136f;
+    private const float Paso = 118f;
     private const float Duracion = 0.2f;
 
     public static RedesSociales Construir(RectTransform canvas, JsonScript json, LoadZentrova cargador)
@@ -33,7 +33,7 @@ public static class ColumnaRedes
         var contenido = canvas.Find("InterfazCanal/Contenido") as RectTransform ?? canvas;
         // The column shows with the channel screen; its component (and its sequences) live on an object
         // that stays active.
-        var columna = Elem("ColumnaRedes", contenido, new Vector2(1f, 1f), new Vector2(-86, -330), new Vector2(140, 1300));
+        var columna = Elem("ColumnaRedes", contenido, new Vector2(1f, 1f), new Vector2(-80, -450), new Vector2(130, 1100));
         columna.Pivot = new Vector2(0.5f, 1f);
         var acciones = world.CreateObject("RedesSociales");
         var redes = acciones.AddComponent<RedesSociales>();
@@ -78,21 +78,21 @@ public static class ColumnaRedes
 
     private static GameObject BotonRed(RectTransform columna, string nombre, int i, Iconos iconos)
     {
-        var rt = Elem(nombre, columna, Arriba, new Vector2(0, -60 - i * Paso), new Vector2(120, 120));
-        var fondo = Caja(rt, new Color(1, 1, 1, 0.001f), 60);
+        var rt = Elem(nombre, columna, Arriba, new Vector2(0, -52 - i * Paso), new Vector2(104, 104));
+        var fondo = Caja(rt, new Color(1, 1, 1, 0.001f), 52);
         rt.GameObject.AddComponent<Button>().TargetGraphic = fondo;
         var red = rt.GameObject.AddComponent<RedSocial>();
 
         var root = Lleno("Root", rt);
-        var sombra = Caja(Elem("Sombra", root, Centro, new Vector2(0, -4), new Vector2(124, 124)), new Color(0, 0, 0, 0.35f), 62);
+        var sombra = Caja(Elem("Sombra", root, Centro, new Vector2(0, -4), new Vector2(108, 108)), new Color(0, 0, 0, 0.35f), 54);
         sombra.RaycastTarget = false;
-        var mini = Elem("RedSocialMini", root, Centro, Vector2.Zero, new Vector2(112, 112)).GameObject.AddComponent<Image>();
+        var mini = Elem("RedSocialMini", root, Centro, Vector2.Zero, new Vector2(98, 98)).GameObject.AddComponent<Image>();
         mini.RaycastTarget = false;
         mini.PreserveAspect = true;
-        var etiqueta = Elem("Etiqueta", root, Centro, new Vector2(-250, 0), new Vector2(330, 96));
-        Caja(etiqueta, Panel, 48).RaycastTarget = false;
-        var texto = Texto("Text", root, "", 36, Blanco, Centro, new Vector2(-250, 0), new Vector2(300, 90), TextAnchor.MiddleCenter, FontStyle.Bold);
-        var chip = Elem("VerEnLaApp", root, Centro, new Vector2(-250, -92), new Vector2(290, 72));
+        var etiqueta = Elem("Etiqueta", root, Centro, new Vector2(-240, 0), new Vector2(330, 92));
+        Caja(etiqueta, Panel, 46).RaycastTarget = false;
+        var texto = Texto("Text", root, "", 36, Blanco, Centro, new Vector2(-240, 0), new Vector2(300, 86), TextAnchor.MiddleCenter, FontStyle.Bold);
+        var chip = Elem("VerEnLaApp", root, Centro, new Vector2(-240, -88), new Vector2(290, 72));
         Caja(chip, Acento, 36);
         Texto("Texto", chip, "Ver en la app", 30, Blanco, Centro, Vector2.Zero, new Vector2(280, 64));
         chip.GameObject.AddComponent<BotonAlPulsar>();
@@ -122,7 +122,13 @@ public static class ColumnaRedes
         Caja(barra, new Color(0.05f, 0.06f, 0.08f, 0.98f));
         var vista = canvas.World.CreateObject("SampleWebView").AddComponent<SampleWebView>();
         vista.UrlPrincipal = PaginaMapa;
-        Texto("Titulo", barra, "Zentrova · Navegador", 38, Blanco, new Vector2(0f, 0.5f), new Vector2(330, 0), new Vector2(560, 80), TextAnchor.MiddleLeft, FontStyle.Bold);
+        Texto("Titulo", barra, "Zentrova · Navegador", 34, Blanco, new Vector2(0f, 0.5f), new Vector2(320, 22), new Vector2(560, 50), TextAnchor.MiddleLeft, FontStyle.Bold);
+        var cargando = Texto("Cargando", barra, "Cargando página…", 28, Acento, new Vector2(0f, 0.5f), new Vector2(320, -28), new Vector2(560, 44), TextAnchor.MiddleLeft);
+        vista.Cargando = cargando.GameObject;
+        var lista = Texto("PaginaLista", barra, "", 28, TextoSuave, new Vector2(0f, 0.5f), new Vector2(320, -28), new Vector2(560, 44), TextAnchor.MiddleLeft);
+        vista.PaginaLista = lista.GameObject;
+        vista.TextoPagina = lista;
+        lista.GameObject.SetActive(false);
         var externo = Elem("PanelWebViewRedes", barra, new Vector2(1f, 0.5f), new Vector2(-360, 0), new Vector2(300, 70));
         Caja(externo, PanelClaro, 35).RaycastTarget = false;
         Texto("Texto", externo, "Enlace externo", 30, TextoSuave, Centro, Vector2.Zero, new Vector2(290, 64));
@@ -145,14 +151,14 @@ public static class ColumnaRedes
         if (canvas.GameObject.GetComponent<Canvas>() is { } principal) captura.CanvasIgnore = [principal];
         activo.AddComponent<Share>();
 
-        var compartir = Elem("CompartirCaptura", contenido, new Vector2(0f, 1f), new Vector2(86, -390), new Vector2(120, 120));
-        var fondo = Caja(compartir, Panel, 60);
+        var compartir = Elem("CompartirCaptura", contenido, new Vector2(0f, 1f), new Vector2(80, -502), new Vector2(104, 104));
+        var fondo = Caja(compartir, Panel, 52);
         Icono("Icono", compartir, iconos.Compartir, Centro, Vector2.Zero, 64, Blanco);
         Boton(compartir, fondo, captura.Screenshot);
 
-        var mapa = Elem("AbrirMapa", contenido, new Vector2(0f, 1f), new Vector2(86, -526), new Vector2(120, 120));
-        var fondoMapa = Caja(mapa, new Color(1, 1, 1, 0.001f), 60);
-        var icono = Elem("Icono", mapa, Centro, Vector2.Zero, new Vector2(112, 112)).GameObject.AddComponent<Image>();
+        var mapa = Elem("AbrirMapa", contenido, new Vector2(0f, 1f), new Vector2(80, -620), new Vector2(104, 104));
+        var fondoMapa = Caja(mapa, new Color(1, 1, 1, 0.001f), 52);
+        var icono = Elem("Icono", mapa, Centro, Vector2.Zero, new Vector2(98, 98)).GameObject.AddComponent<Image>();
         icono.Sprite = registro.Load<Engine.Media.Sprite>(RedesSociales.CarpetaIconos + "Mapa");
         icono.RaycastTarget = false;
         Boton(mapa, fondoMapa, () => enlaces.OpenLinkInWebView(""));
