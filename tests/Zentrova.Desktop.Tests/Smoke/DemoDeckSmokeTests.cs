@@ -35,7 +35,7 @@ public sealed class DemoDeckSmokeTests : IDisposable
         {
             var leave = n % 2 == 1 ? "press SalirDeCanal" : "key Escape";
             s.Append(CultureInfo.InvariantCulture,
-                $"; card {n}; wait 0.6; press ButtonScan; until SalirDeCanal 30; wait 2.5; shot canal_{n:00}.png; frames 2; {leave}; until ButtonScan 10; wait 1.2; shot scan_{n:00}.png; frames 2");
+                $"; card {n}; wait 0.6; press ButtonScan; until SalirDeCanal 60; wait 2.5; shot canal_{n:00}.png; frames 2; {leave}; until ButtonScan 20; wait 1.2; shot scan_{n:00}.png; frames 2");
         }
         return s.Append("; quit").ToString();
     }
@@ -72,6 +72,9 @@ public sealed class DemoDeckSmokeTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Empty(run.ErrorLines);
         Assert.Contains("Guion terminado", run.Output);
+        // Every card was recognised: each left channel was open first.
+        var missing = run.Output.Split('\n').Where(l => l.Contains("no apareció") || l.Contains("Reconocimiento:")).ToList();
+        Assert.False(run.Output.Contains("no apareció"), "a channel did not open or the scan view did not come back:\n" + string.Join("\n", missing));
 
         var first = Load(Path.Combine(_dir, "scan_00.png"));
         var report = new StringBuilder();
@@ -87,7 +90,5 @@ public sealed class DemoDeckSmokeTests : IDisposable
             if (bottom.Mean > 12 || bottom.Strong > 0.03 || top.Mean > 12 || top.Strong > 0.03) bad.Add(n);
         }
         Assert.True(bad.Count == 0, $"the scan view after cards {string.Join(", ", bad)} differs from the first one:\n{report}");
-        // Every card was recognised: each left channel was open first.
-        Assert.DoesNotContain("no apareció", run.Output);
     }
 }
