@@ -115,7 +115,7 @@ public static class DemoFaunaModelos
     private static Vector4 Verde(float r, float g, float b) => new(r, g, b, 1);
 
     /// <summary>A model of one node per piece, each piece with its own colour.</summary>
-    private static ModelData Modelo(string nombre, params (ModelPrimitive Forma, Vector3 Posicion, Vector4 Color)[] piezas)
+    internal static ModelData Modelo(string nombre, params (ModelPrimitive Forma, Vector3 Posicion, Vector4 Color)[] piezas)
     {
         var m = new ModelData { Name = nombre };
         var raiz = new ModelNode { Name = nombre };

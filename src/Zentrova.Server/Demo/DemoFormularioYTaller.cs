@@ -134,7 +134,7 @@ public sealed class DemoFormularioYTaller : IDemoContributor
     private static ModelData Libros()
     {
         var paginas = new Vector4(0.95f, 0.93f, 0.85f, 1);
-        return Modelo("libros",
+        return DemoFaunaModelos.Modelo("libros",
             (ModelShapes.Box(new Vector3(0.5f, 0.09f, 0.36f)), new Vector3(0, 0.045f, 0), new Vector4(0.7f, 0.16f, 0.14f, 1)),
             (ModelShapes.Box(new Vector3(0.47f, 0.07f, 0.34f)), new Vector3(0.012f, 0.045f, 0), paginas),
             (ModelShapes.Box(new Vector3(0.44f, 0.08f, 0.32f)), new Vector3(-0.02f, 0.13f, 0.01f), new Vector4(0.16f, 0.36f, 0.7f, 1)),
@@ -152,7 +152,7 @@ public sealed class DemoFormularioYTaller : IDemoContributor
         var tierra = new Vector4(0.25f, 0.62f, 0.3f, 1);
         var arena = new Vector4(0.85f, 0.7f, 0.38f, 1);
         var laton = new Vector4(0.8f, 0.62f, 0.25f, 1);
-        return Modelo("globo",
+        return DemoFaunaModelos.Modelo("globo",
             (ModelShapes.Box(new Vector3(0.28f, 0.03f, 0.28f)), new Vector3(0, 0.015f, 0), new Vector4(0.3f, 0.2f, 0.12f, 1)),
             (ModelShapes.Box(new Vector3(0.04f, 0.14f, 0.04f)), new Vector3(0, 0.09f, 0), laton),
             (DemoFaunaModelos.Elipsoide(new Vector3(0.2f, 0.2f, 0.2f), 28, 18), new Vector3(0, 0.38f, 0), new Vector4(0.15f, 0.4f, 0.85f, 1)),
@@ -162,28 +162,5 @@ public sealed class DemoFormularioYTaller : IDemoContributor
             (DemoFaunaModelos.Elipsoide(new Vector3(0.06f, 0.08f, 0.06f)), new Vector3(-0.13f, 0.3f, -0.11f), arena),
             (ModelShapes.Box(new Vector3(0.015f, 0.48f, 0.015f)), new Vector3(0.215f, 0.38f, 0), laton),
             (ModelShapes.Box(new Vector3(0.2f, 0.015f, 0.015f)), new Vector3(0.12f, 0.14f, 0), laton));
-    }
-
-    /// <summary>A model of one node per piece, each piece with its own colour.</summary>
-    private static ModelData Modelo(string nombre, params (ModelPrimitive Forma, Vector3 Posicion, Vector4 Color)[] piezas)
-    {
-        var m = new ModelData { Name = nombre };
-        var raiz = new ModelNode { Name = nombre };
-        m.Roots.Add(raiz);
-        for (var i = 0; i < piezas.Length; i++)
-        {
-            var (forma, posicion, color) = piezas[i];
-            var material = m.Materials.FindIndex(x => x.BaseColor == color);
-            if (material < 0)
-            {
-                m.Materials.Add(new ModelMaterial { Name = nombre + "_" + m.Materials.Count, BaseColor = color });
-                material = m.Materials.Count - 1;
-            }
-            forma.MaterialIndex = material;
-            var nodo = new ModelNode { Name = nombre + "_" + i, LocalPosition = posicion };
-            nodo.Primitives.Add(forma);
-            raiz.Children.Add(nodo);
-        }
-        return m;
     }
 }
