@@ -2,6 +2,7 @@ using System.Numerics;
 using Zentrova.Engine.Mathematics;
 using Zentrova.Engine.Media;
 using Zentrova.Engine.Resources;
+using Zentrova.App.Scenes;
 
 namespace Zentrova.App.Community;
 
@@ -161,7 +162,7 @@ public static class IconosRedes
             return MathF.Abs(k - 1) * MathF.Min(rx, ry) - grosor / 2;
         });
 
-        public void Trazo(Vector2 a, Vector2 b, float grosor, Color color) => Pintar(color, p => DistSegmento(p, a, b) - grosor / 2);
+        public void Trazo(Vector2 a, Vector2 b, float grosor, Color color) => Pintar(color, p => DistanciasDibujo.Segmento(p, a, b) - grosor / 2);
 
         /// <summary>An arc between two angles in degrees (0 = right, positive = down), with round ends.</summary>
         public void Arco(Vector2 c, float r, float grosor, float desde, float hasta, Color color)
@@ -192,30 +193,12 @@ public static class IconosRedes
         public void MarcoRedondo(Vector2 c, float medio, float radio, float grosor, Color color) =>
             Pintar(color, p => MathF.Abs(DistCaja(p - c, new Vector2(medio, medio), radio)) - grosor / 2);
 
-        public void Poligono(Color color, params Vector2[] v) => Pintar(color, p =>
-        {
-            var d = float.MaxValue;
-            var dentro = false;
-            for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-            {
-                d = MathF.Min(d, DistSegmento(p, v[j], v[i]));
-                if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
-                    dentro = !dentro;
-            }
-            return dentro ? -d : d;
-        });
+        public void Poligono(Color color, params Vector2[] v) => Pintar(color, p => DistanciasDibujo.Poligono(p, v));
 
         private static float DistCaja(Vector2 p, Vector2 medio, float radio)
         {
             var q = Vector2.Abs(p) - medio + new Vector2(radio, radio);
             return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radio;
-        }
-
-        private static float DistSegmento(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
-            return Vector2.Distance(p, a + t * ab);
         }
 
         public Texture2D Textura(string nombre)

@@ -211,7 +211,7 @@ public sealed class Iconos
             }
         }
 
-        public void Trazo(Vector2 a, Vector2 b, float grosor) => Pintar(p => DistSegmento(p, a, b) - grosor / 2);
+        public void Trazo(Vector2 a, Vector2 b, float grosor) => Pintar(p => DistanciasDibujo.Segmento(p, a, b) - grosor / 2);
 
         public void Polilinea(float grosor, params Vector2[] puntos)
         {
@@ -238,18 +238,7 @@ public sealed class Iconos
             });
         }
 
-        public void Poligono(params Vector2[] v) => Pintar(p =>
-        {
-            var d = float.MaxValue;
-            var dentro = false;
-            for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-            {
-                d = MathF.Min(d, DistSegmento(p, v[j], v[i]));
-                if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
-                    dentro = !dentro;
-            }
-            return dentro ? -d : d;
-        });
+        public void Poligono(params Vector2[] v) => Pintar(p => DistanciasDibujo.Poligono(p, v));
 
         public void Resplandor(Vector2 c, float r)
         {
@@ -260,13 +249,6 @@ public sealed class Iconos
                 var t = Math.Clamp(1 - Vector2.Distance(p, c) / r, 0, 1);
                 _cobertura[y * lado + x] = t * t;
             }
-        }
-
-        private static float DistSegmento(Vector2 p, Vector2 a, Vector2 b)
-        {
-            var ab = b - a;
-            var t = Math.Clamp(Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
-            return Vector2.Distance(p, a + t * ab);
         }
 
         public Texture2D Textura(string nombre)
