@@ -127,10 +127,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// The window's background with the phone screen black, as clears: a software renderer clears whole
-    /// tiles for next to nothing, where a black rectangle would be shaded and blended pixel by pixel.
-    /// </summary>
+    /// <summary>The window's background with the phone screen black, both as clears.</summary>
     private static void ClearPhone(int x, int y, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
@@ -141,10 +138,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
             return;
         }
         Raylib.ClearBackground(WindowBackground);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, width, height);
-        Raylib.ClearBackground(Color.Black);
-        Rlgl.DisableScissorTest();
+        AreaClear.Fill(x, y, width, height, Color.Black);
     }
 
     /// <summary>Viewport and a top-left 2D projection of that size, as raylib sets for a target.</summary>
@@ -192,8 +186,8 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         var read = false;
         try
         {
+            AreaClear.Fill(x, y, w, h, Color.Black);
             SetViewport(x, y, w, h);
-            Raylib.DrawRectangle(0, 0, w, h, Color.Black);
             var cameras = Camera.AllCameras(_world);
             foreach (var cam in cameras)
                 if (cam.TargetTexture is null)
