@@ -53,7 +53,7 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
     /// Whether any of the item can land on the screen inside its clip. Lists scrolled or slid out of
     /// view are mostly text, and every glyph is a quad the renderer would carry to the clipper.
     /// </summary>
-    private static bool Shows(in UiDrawItem item, EngineRect screen)
+    internal static bool Shows(in UiDrawItem item, EngineRect screen)
     {
         var visible = screen;
         if (item.Clip is { } c)
