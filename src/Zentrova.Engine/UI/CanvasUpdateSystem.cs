@@ -20,7 +20,6 @@ public sealed class CanvasUpdateSystem
     private readonly List<(Graphic Graphic, Rect? Clip)> _hits = new();
     private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
-    private static readonly IComparer<Canvas> DrawOrder = Comparer<Canvas>.Create(ByDrawOrder);
     private int _nextOrder;
     private bool _dirty = true;
     private int _screenW, _screenH;
@@ -79,8 +78,9 @@ public sealed class CanvasUpdateSystem
         _roots.Clear();
         for (var i = 0; i < _canvases.Count; i++)
             if (_canvases[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) _roots.Add(c);
-        // Orders are unique, so an unstable sort still gives one order.
-        _roots.Sort(DrawOrder);
+        // Orders are unique, so an unstable sort still gives one order. Sorting with the comparison
+        // itself: a sort given an IComparer makes a delegate of it on every call.
+        _roots.Sort(ByDrawOrder);
         return _roots;
     }
 
