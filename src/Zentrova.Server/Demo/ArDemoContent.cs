@@ -21,6 +21,27 @@ public static class ArDemoContent
         return w.WriteTo(folder, contentDate);
     }
 
+    /// <summary>
+    /// A bundle whose "gameobjectroot" holds a model of several moving parts: the model turns and
+    /// floats as a whole, and each part may swing on its own.
+    /// </summary>
+    public static string WriteAnimatedModelBundle(string folder, string bundleName, DemoFaunaModelos.Animal model, string contentDate)
+    {
+        var w = new SceneBundleWriter(bundleName);
+        var root = w.AddRoot("gameobjectroot");
+        var whole = root.AddChild(new BundleObjectData(model.Nombre));
+        whole.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = model.Giro, flotar = model.Flotar, periodo = model.Periodo }));
+        foreach (var part in model.Partes)
+        {
+            var glb = w.AddAsset("modelos/" + part.Modelo.Name + ".glb", GltfModelWriter.WriteGlb(part.Modelo));
+            var node = whole.AddChild(new BundleObjectData(part.Nombre) { Model = glb, LocalPosition = part.Posicion });
+            if (part.Mueve is { } m)
+                node.Components.Add(new BundleComponentData("AnimacionModelo",
+                    new { oscilacion = m.Grados, eje = new[] { m.Eje.X, m.Eje.Y, m.Eje.Z }, periodo = m.Periodo, fase = m.Fase }));
+        }
+        return w.WriteTo(folder, contentDate);
+    }
+
     /// <summary>A zip holding one .glb, as the model host serves it ("zentrova_&lt;id&gt;.zip").</summary>
     public static string WriteModelArchive(string folder, string bundleName, ModelData model)
     {
