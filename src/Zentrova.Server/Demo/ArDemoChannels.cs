@@ -20,13 +20,13 @@ internal sealed class ArDemoChannels : IDemoContributor
         }
         if (ctx.Channels.TryGetValue(DemoIds.TallerCiencias, out var taller))
         {
-            Bundle(ctx, taller.Id, ArDemoModels.Torre(), taller.Updated);
+            Bundle(ctx, taller.Id, ArDemoModels.Torre(), taller.Updated, turn: 10f);
             ArDemoContent.WriteModelArchive(ctx.Options.ModelsFolder, "zentrova_" + taller.Id, ArDemoModels.Cohete());
         }
     }
 
-    private static void Bundle(DemoContext ctx, string id, Engine.Models.ModelData model, DateTime date) =>
-        Dated(ArDemoContent.WriteModelBundle(BundleFolder(ctx, id), "zentrova_" + id, model, Date(date)), date);
+    private static void Bundle(DemoContext ctx, string id, Engine.Models.ModelData model, DateTime date, float turn = 0f) =>
+        Dated(ArDemoContent.WriteModelBundle(BundleFolder(ctx, id), "zentrova_" + id, model, Date(date), turn), date);
 
     private static string BundleFolder(DemoContext ctx, string id) => Path.GetDirectoryName(ctx.ContentPath("Assets/Android/zentrova_" + id))!;
 

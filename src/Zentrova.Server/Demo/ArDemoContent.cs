@@ -11,13 +11,15 @@ namespace Zentrova.Server.Demo;
 public static class ArDemoContent
 {
     /// <summary>A bundle whose scene (named like the bundle) holds "gameobjectroot" with the model
-    /// under it. Writes the bundle and its manifest into <paramref name="folder"/>.</summary>
-    public static string WriteModelBundle(string folder, string bundleName, ModelData model, string contentDate)
+    /// under it, turning <paramref name="turn"/> degrees a second when that is not 0. Writes the
+    /// bundle and its manifest into <paramref name="folder"/>.</summary>
+    public static string WriteModelBundle(string folder, string bundleName, ModelData model, string contentDate, float turn = 0f)
     {
         var w = new SceneBundleWriter(bundleName);
         var glb = w.AddAsset("modelos/" + model.Name + ".glb", GltfModelWriter.WriteGlb(model));
         var root = w.AddRoot("gameobjectroot");
-        root.AddChild(new BundleObjectData(model.Name) { Model = glb });
+        var node = root.AddChild(new BundleObjectData(model.Name) { Model = glb });
+        if (turn != 0f) node.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = turn }));
         return w.WriteTo(folder, contentDate);
     }
 
