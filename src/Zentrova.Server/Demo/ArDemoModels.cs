@@ -85,19 +85,39 @@ public static class ArDemoModels
         return m;
     }
 
-    /// <summary>A rocket of stacked boxes with side fins, about 0.8 units tall.</summary>
+    /// <summary>
+    /// A rocket standing on four fins, about 0.85 units tall: a round red body with a white nose, a
+    /// porthole and a nozzle (node names stay those of the channel's first model).
+    /// </summary>
     public static ModelData Cohete()
     {
         var (m, root) = Model("cohete",
             ("fuselaje", new Vector4(0.85f, 0.1f, 0.15f, 1)),
             ("aletas", new Vector4(0.2f, 0.2f, 0.25f, 1)),
-            ("ventana", new Vector4(0.4f, 0.8f, 1f, 1)));
-        root.Children.Add(Part("fuselaje", new Vector3(0.18f, 0.6f, 0.18f), new Vector3(0, 0.4f, 0), 0));
-        root.Children.Add(Part("punta", new Vector3(0.12f, 0.15f, 0.12f), new Vector3(0, 0.775f, 0), 0));
-        root.Children.Add(Part("ventana", new Vector3(0.08f, 0.08f, 0.02f), new Vector3(0, 0.55f, -0.095f), 2));
-        root.Children.Add(Part("aleta_izq", new Vector3(0.1f, 0.2f, 0.03f), new Vector3(-0.14f, 0.15f, 0), 1));
-        root.Children.Add(Part("aleta_der", new Vector3(0.1f, 0.2f, 0.03f), new Vector3(0.14f, 0.15f, 0), 1));
+            ("ventana", new Vector4(0.4f, 0.8f, 1f, 1)),
+            ("punta", new Vector4(0.95f, 0.95f, 0.93f, 1)));
+        var arriba = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        root.Children.Add(Piece("fuselaje", DemoFaunaModelos.Elipsoide(new Vector3(0.1f, 0.3f, 0.1f), 24, 16), new Vector3(0, 0.42f, 0), 0));
+        root.Children.Add(Piece("punta", DemoFaunaModelos.Cono(0.07f, 0.16f, 24), new Vector3(0, 0.66f, 0), 3, arriba));
+        root.Children.Add(Piece("ventana", DemoFaunaModelos.Elipsoide(new Vector3(0.04f, 0.04f, 0.015f)), new Vector3(0, 0.52f, 0.094f), 2));
+        root.Children.Add(Piece("marco", DemoFaunaModelos.Elipsoide(new Vector3(0.048f, 0.048f, 0.01f)), new Vector3(0, 0.52f, 0.09f), 3));
+        root.Children.Add(Piece("tobera", DemoFaunaModelos.Cono(0.06f, 0.08f, 20), new Vector3(0, 0.08f, 0), 1, arriba));
+        for (var i = 0; i < 4; i++)
+        {
+            var giro = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 2 + MathF.PI / 4);
+            var afuera = Vector3.Transform(new Vector3(0.11f, 0, 0), giro);
+            var aleta = ModelShapes.Box(new Vector3(0.1f, 0.2f, 0.02f), 1);
+            root.Children.Add(new ModelNode { Name = "aleta_" + i, LocalPosition = afuera + new Vector3(0, 0.18f, 0), LocalRotation = giro, Primitives = { aleta } });
+        }
         return m;
+    }
+
+    private static ModelNode Piece(string name, ModelPrimitive shape, Vector3 position, int material, Quaternion? rotation = null)
+    {
+        shape.MaterialIndex = material;
+        var n = new ModelNode { Name = name, LocalPosition = position, LocalRotation = rotation ?? Quaternion.Identity };
+        n.Primitives.Add(shape);
+        return n;
     }
 
     /// <summary>An empty model with its materials, in index order, and one root node of the same name.</summary>
