@@ -276,7 +276,7 @@ public sealed class VisionArBackend : IArBackend
             targets[i] = new ArTargetResult(t.Name, t.Pose is null ? ArTargetStatus.NoPose : status, pose);
         }
 
-        BottomUpRgba.Convert(frame.Image, pixels.Header, pixels.Bytes);
+        Imaging.BottomUpRgba.Convert(frame.Image, pixels.Header, pixels.Bytes);
 
         ArFace? face = null;
         var searched = false;

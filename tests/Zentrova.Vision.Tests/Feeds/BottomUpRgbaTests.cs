@@ -1,7 +1,7 @@
 using OpenCvSharp;
-using Zentrova.Vision.Ar;
+using Zentrova.Vision.Imaging;
 
-namespace Zentrova.Vision.Tests.Ar;
+namespace Zentrova.Vision.Tests.Feeds;
 
 public class BottomUpRgbaTests
 {
@@ -27,6 +27,18 @@ public class BottomUpRgbaTests
         using var part = new Mat(big, new Rect(3, 2, 13, 9));
         Assert.False(part.IsContinuous());
         Assert.Equal(Expected(part), Converted(part));
+    }
+
+    [Fact]
+    public void A_grey_picture_goes_through_OpenCV_into_the_same_layout()
+    {
+        using var grey = new Mat(3, 5, MatType.CV_8UC1);
+        Cv2.Randu(grey, Scalar.All(0), Scalar.All(256));
+        var bytes = new byte[3 * 5 * 4];
+        BottomUpRgba.Convert(grey, bytes);
+        // Bottom row first, grey in every colour, opaque.
+        var bottomLeft = grey.At<byte>(2, 0);
+        Assert.Equal(new byte[] { bottomLeft, bottomLeft, bottomLeft, 255 }, bytes[..4]);
     }
 
     private static byte[] Converted(Mat bgr)

@@ -2,23 +2,45 @@ using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
-namespace Zentrova.Vision.Ar;
+namespace Zentrova.Vision.Imaging;
 
 /// <summary>
-/// Camera pictures as engine textures hold them: RGBA, bottom row first. A BGR picture (what every feed
-/// gives) is converted and flipped in one pass straight into the destination, with no intermediate
-/// picture and no OpenCV call (whose argument wrappers are allocated per call); other layouts go
-/// through OpenCV.
+/// Pictures as engine textures hold them: RGBA, bottom row first. A BGR picture (what feeds and video
+/// decoders give) is converted and flipped in one pass straight into the destination, with no
+/// intermediate picture and no OpenCV call (whose argument wrappers are allocated per call); other
+/// layouts go through OpenCV.
 /// </summary>
-internal static class BottomUpRgba
+public static class BottomUpRgba
 {
-    /// <summary>Writes <paramref name="picture"/> into <paramref name="header"/> (the RGBA picture over the destination bytes).</summary>
-    public static void Convert(Mat picture, Mat header, byte[] destination)
+    /// <summary>Writes <paramref name="picture"/> into <paramref name="destination"/> (at least width × height × 4 bytes).</summary>
+    public static void Convert(Mat picture, byte[] destination)
+    {
+        if (picture.Type() == MatType.CV_8UC3)
+        {
+            Convert(picture, null, destination);
+            return;
+        }
+        unsafe
+        {
+            fixed (byte* p = destination)
+            {
+                using var header = Mat.FromPixelData(picture.Rows, picture.Cols, MatType.CV_8UC4, (IntPtr)p);
+                Convert(picture, header, destination);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="picture"/> into <paramref name="destination"/>; <paramref name="header"/> is an
+    /// RGBA picture over the same bytes, needed for layouts other than BGR.
+    /// </summary>
+    public static void Convert(Mat picture, Mat? header, byte[] destination)
     {
         int width = picture.Cols, height = picture.Rows;
         if (destination.Length < width * height * 4) throw new ArgumentException("the destination is smaller than the picture", nameof(destination));
         if (picture.Type() != MatType.CV_8UC3)
         {
+            ArgumentNullException.ThrowIfNull(header);
             var code = picture.Channels() switch
             {
                 1 => ColorConversionCodes.GRAY2RGBA,
