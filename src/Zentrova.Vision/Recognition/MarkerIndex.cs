@@ -18,8 +18,11 @@ public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
-    /// <summary>Version 3 stored float points in insertion order; version 4 stores the compact form.</summary>
-    public const int FileVersion = 4;
+    /// <summary>
+    /// Version 3 stored float points in insertion order; version 4 the compact form; version 5 also
+    /// names the descriptor bytes the vocabulary's words are made of.
+    /// </summary>
+    public const int FileVersion = 5;
 
     /// <summary>The file ends with the SHA-256 of everything before it and this mark.</summary>
     private const int TrailerMagic = 0x444E455A; // "ZEND"

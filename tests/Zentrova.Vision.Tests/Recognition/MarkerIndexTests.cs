@@ -240,10 +240,10 @@ public sealed class MarkerIndexTests : IDisposable
         Assert.Contains("checksum", Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path)).Message);
 
         var older = (byte[])good.Clone();
-        BitConverter.GetBytes(3).CopyTo(older, 4);
+        BitConverter.GetBytes(MarkerIndex.FileVersion - 1).CopyTo(older, 4);
         File.WriteAllBytes(path, older);
         Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path));
-        Assert.Equal(3, MarkerIndex.ReadVersion(path));
+        Assert.Equal(MarkerIndex.FileVersion - 1, MarkerIndex.ReadVersion(path));
         Assert.False(File.Exists(path + ".tmp"));
     }
 
