@@ -590,6 +590,7 @@ public sealed class MarkerIndex : IDisposable
         private readonly int[] _second;
         private readonly List<int> _touched = [];
         private int _candidate;
+        private int _cursor;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -613,17 +614,40 @@ public sealed class MarkerIndex : IDisposable
 
         public int Feature(int k) => _features[k];
 
+        /// <summary>
+        /// Where <paramref name="word"/> lies in the snapshot's words. A candidate asks in ascending
+        /// order, so the search gallops on from the previous answer instead of starting over.
+        /// </summary>
         public bool Range(int word, out int from, out int to)
         {
-            from = LowerBound(_words, word);
+            var words = _words;
+            var lo = _cursor;
+            var step = 1;
+            var hi = lo;
+            while (hi < words.Length && words[hi] < word)
+            {
+                lo = hi + 1;
+                hi += step;
+                step <<= 1;
+            }
+            if (hi > words.Length) hi = words.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (words[mid] < word) lo = mid + 1;
+                else hi = mid;
+            }
+            from = lo;
             to = from;
-            while (to < _words.Length && _words[to] == word) to++;
+            while (to < words.Length && words[to] == word) to++;
+            _cursor = to;
             return to > from;
         }
 
         public void BeginCandidate()
         {
             _candidate++;
+            _cursor = 0;
             _touched.Clear();
         }
 
@@ -652,18 +676,6 @@ public sealed class MarkerIndex : IDisposable
         {
             foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
         }
-    }
-
-    private static int LowerBound(int[] sorted, int value)
-    {
-        int lo = 0, hi = sorted.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (sorted[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 
     private int Homography(Dictionary<int, (int Query, int Dist)> matches, MarkerFeatures query, Entry marker, int iterations)
