@@ -471,6 +471,9 @@ public sealed class MarkerIndex : IDisposable
         return true;
     }
 
+    /// <summary>A posting's count as the float it is weighted by.</summary>
+    private static readonly float[] TfWeights = Enumerable.Range(0, MaxTf + 1).Select(i => (float)i).ToArray();
+
     private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per)
     {
         var all = Hamming.AsWords(query.Descriptors);
@@ -492,7 +495,11 @@ public sealed class MarkerIndex : IDisposable
             var idf = (float)Math.Log(n / df);
             if (idf <= 0) continue;
             var qw = tf * idf * idf;
-            foreach (var p in _postings.Of(word)) scores[(int)(p >> 8)] += qw * (p & 0xFF);
+            // The hottest loop of a query: a posting's slot is below scores.Length by construction.
+            ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+            ref var tf0 = ref MemoryMarshal.GetArrayDataReference(TfWeights);
+            foreach (var p in _postings.Of(word))
+                System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p >> 8)) += qw * System.Runtime.CompilerServices.Unsafe.Add(ref tf0, (int)(p & 0xFF));
         }
         var k = Settings.Candidates;
         // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
