@@ -159,6 +159,7 @@ internal sealed class TargetSlot : IDisposable
     private readonly Mat _fromPts = new(), _toPts = new(), _backPts = new(), _status = new(), _backStatus = new(), _flowError = new();
     private readonly Mat _srcPts = new(), _dstPts = new(), _inliers = new();
     private readonly Point2f[] _quad = new Point2f[4];
+    private readonly Mat _cover = new(), _normA = new(), _normB = new();
 
     /// <summary>The finest level of the frame where the card, placed by <paramref name="h"/>, spans at most the follow extent.</summary>
     private int LevelFor(double[] h, FramePyramid frame) => LevelFor(h, frame, _o.FollowExtentPx);
@@ -270,26 +271,31 @@ internal sealed class TargetSlot : IDisposable
     /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
     /// gives sub-pixel positions of the picture's strong corners and a better homography.
     /// </summary>
-    private bool Align(double[] hFull, FramePyramid frame, int iterations, double leastScore)
+    private bool Align(double[] hStart, FramePyramid frame, int iterations, double leastScore)
     {
-        // Aligned one level finer than the card is followed on, in that level's pixels: the alignment
-        // is what places the corners, and it runs on a fraction of the frames.
-        var frameLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
-        var gray = frame[frameLevel];
-        double fs = 1 << frameLevel, off = 0;
-        // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
-        // pixels to land on, and the corners come out steadier.
-        if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
-        {
-            gray = frame.Enlarged;
-            fs = 0.5;
-            off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
-        }
-        var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
-        var size = gray.Size();
+        var hFull = hStart;
         LastScore = 0;
         for (var it = 0; it < iterations; it++)
         {
+            // The last pass runs one level finer than the card is followed on, in that level's pixels:
+            // the alignment is what places the corners, and it runs on a fraction of the frames. The
+            // passes before it only bring a rough homography closer and run on the follow level, at
+            // a quarter of the cost for a near card.
+            var last = it == iterations - 1;
+            var fineLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
+            var frameLevel = last ? fineLevel : LevelFor(hFull, frame, _o.FollowExtentPx);
+            var gray = frame[frameLevel];
+            double fs = 1 << frameLevel, off = 0;
+            // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
+            // pixels to land on, and the corners come out steadier.
+            if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
+            {
+                gray = frame.Enlarged;
+                fs = 0.5;
+                off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
+            }
+            var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
+            var size = gray.Size();
             using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
             var projected = Geometry.Project(hm, Model.Corners);
             var screenWidth = Math.Max(Dist(projected[0], projected[1]), Dist(projected[3], projected[2]));
@@ -322,9 +328,10 @@ internal sealed class TargetSlot : IDisposable
             using var warped = new Mat();
             Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
             // The card's outline, a little inside its edge, is where picture and frame are compared.
-            using var cover = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-            Cv2.FillConvexPoly(cover, projected.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
-            Cv2.Erode(cover, cover, null, iterations: 2);
+            _cover.Create(roi.Size, MatType.CV_8UC1);
+            _cover.SetTo(Scalar.All(0));
+            Cv2.FillConvexPoly(_cover, Geometry.Inset(projected, 2, x0, y0), Scalar.All(255));
+            var cover = _cover;
 
             // Match brightness and contrast of the frame under the card.
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
@@ -379,21 +386,22 @@ internal sealed class TargetSlot : IDisposable
             if (!Geometry.PlausibleQuad(Geometry.Project(refined, Model.Corners), size, _o.MinTargetAreaPx)) return false;
             refined.GetArray(out double[] hv);
             h = hv;
+            hFull = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
             _stages.Add("align: flow and homography", t0);
 
-            // A second pass only pays when the first one still moved the points noticeably.
+            // Another pass only pays when this one still moved the points noticeably, or ran coarser.
             double moved = 0;
             for (var i = 0; i < found.Count; i++)
                 moved += Math.Abs(found[i].X - start[i].X) + Math.Abs(found[i].Y - start[i].Y);
             moved /= Math.Max(1, found.Count);
-            if (it == iterations - 1 || moved < 0.5)
+            if (last || (moved < 0.5 && frameLevel == fineLevel))
             {
                 it = iterations;
                 var keepModel = new List<Point2f>(good);
                 var keepFrame = new List<Point2f>(good);
                 for (var i = 0; i < inl.Length; i++)
                     if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs + off), (float)(found[i].Y * fs + off))); }
-                _h = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
+                _h = hFull;
                 SetPoints(keepModel, keepFrame);
                 _seedCount = _count;
                 _framesSinceRefine = 0;
@@ -403,15 +411,12 @@ internal sealed class TargetSlot : IDisposable
     }
 
     /// <summary>Normalised cross-correlation of the warped picture and the frame under it (-1..1).</summary>
-    private static double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
+    private double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
     {
-        using var a = new Mat();
-        using var b = new Mat();
-        warped.ConvertTo(a, MatType.CV_32F, 1 / sw, -mw / sw);
-        frame.ConvertTo(b, MatType.CV_32F, 1 / sf, -mf / sf);
-        using var prod = new Mat();
-        Cv2.Multiply(a, b, prod);
-        return Cv2.Mean(prod, mask).Val0;
+        warped.ConvertTo(_normA, MatType.CV_32F, 1 / sw, -mw / sw);
+        frame.ConvertTo(_normB, MatType.CV_32F, 1 / sf, -mf / sf);
+        Cv2.Multiply(_normA, _normB, _normA);
+        return Cv2.Mean(_normA, mask).Val0;
     }
 
     /// <summary>Correlation of the picture with the frame at the last alignment.</summary>
@@ -441,7 +446,7 @@ internal sealed class TargetSlot : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers }) m.Dispose();
+        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers, _cover, _normA, _normB }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();
     }
