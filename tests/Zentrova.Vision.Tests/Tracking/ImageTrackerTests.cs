@@ -95,8 +95,9 @@ public class ImageTrackerTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 10; i < 40; i++) Assert.True(tracker.Process(frames[i].Image, frames[i].Intrinsics, i / 30.0).Find("a")!.IsTracked);
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            // The frame's answer and its pose; the points, pictures and pyramids are reused (it was 20 KB).
-            Assert.InRange(perFrame, 0, 10_000);
+            // The frame's answer and its pose, and OpenCV's call wrappers; the points, pictures, pyramids
+            // and alignment buffers are reused (it was 20 KB, then 7.7 KB).
+            Assert.InRange(perFrame, 0, 6_000);
         }
         finally
         {
