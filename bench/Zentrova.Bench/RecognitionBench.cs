@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR] [--corpus DIR]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -35,6 +35,8 @@ public sealed class RecognitionBench : IBench
     /// build reads and decodes them as the server does with its markers, and later runs draw nothing.
     /// </summary>
     private static string? Corpus;
+    /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
+    private static string? Dump;
 
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
@@ -51,7 +53,9 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--threads") oneCore = false;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
+            else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
             else if (args[i] == "--candidates" && i + 1 < args.Length) Tuning = Tuning with { Candidates = int.Parse(args[++i]) };
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
@@ -67,6 +71,13 @@ public sealed class RecognitionBench : IBench
         {
             if (Corpus is not null) FillCorpus(size);
             var sets = MakeQueries(size, queries);
+            if (Dump is not null)
+            {
+                Directory.CreateDirectory(Dump);
+                for (var k = 0; k < sets.Count; k++)
+                    for (var q = 1; q < Math.Min(9, sets[k].Items.Count); q++)
+                        File.WriteAllBytes(Path.Combine(Dump, $"{size}-set{k}-{q}-truth{sets[k].Items[q].Truth}.jpg"), sets[k].Items[q].Jpeg);
+            }
             using (var current = new CurrentIndex())
                 rows.Add(("new", size, Measure(current, size, sets, oneCore)));
             Collect();

@@ -531,6 +531,9 @@ public sealed class MarkerIndex : IDisposable
         return true;
     }
 
+    /// <summary>A posting's count as the float it is weighted by.</summary>
+    private static readonly float[] TfWeights = Enumerable.Range(0, MaxTf + 1).Select(i => (float)i).ToArray();
+
     private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per)
     {
         var all = Hamming.AsWords(query.Descriptors);
@@ -552,7 +555,11 @@ public sealed class MarkerIndex : IDisposable
             var idf = (float)Math.Log(n / df);
             if (idf <= 0) continue;
             var qw = tf * idf * idf;
-            foreach (var p in _postings.Of(word)) scores[(int)(p >> 8)] += qw * (p & 0xFF);
+            // The hottest loop of a query: a posting's slot is below scores.Length by construction.
+            ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+            ref var tf0 = ref MemoryMarshal.GetArrayDataReference(TfWeights);
+            foreach (var p in _postings.Of(word))
+                System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p >> 8)) += qw * System.Runtime.CompilerServices.Unsafe.Add(ref tf0, (int)(p & 0xFF));
         }
         var k = Settings.Candidates;
         // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
@@ -650,6 +657,7 @@ public sealed class MarkerIndex : IDisposable
         private readonly int[] _second;
         private readonly List<int> _touched = [];
         private int _candidate;
+        private int _cursor;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -673,17 +681,40 @@ public sealed class MarkerIndex : IDisposable
 
         public int Feature(int k) => _features[k];
 
+        /// <summary>
+        /// Where <paramref name="word"/> lies in the snapshot's words. A candidate asks in ascending
+        /// order, so the search gallops on from the previous answer instead of starting over.
+        /// </summary>
         public bool Range(int word, out int from, out int to)
         {
-            from = LowerBound(_words, word);
+            var words = _words;
+            var lo = _cursor;
+            var step = 1;
+            var hi = lo;
+            while (hi < words.Length && words[hi] < word)
+            {
+                lo = hi + 1;
+                hi += step;
+                step <<= 1;
+            }
+            if (hi > words.Length) hi = words.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (words[mid] < word) lo = mid + 1;
+                else hi = mid;
+            }
+            from = lo;
             to = from;
-            while (to < _words.Length && _words[to] == word) to++;
+            while (to < words.Length && words[to] == word) to++;
+            _cursor = to;
             return to > from;
         }
 
         public void BeginCandidate()
         {
             _candidate++;
+            _cursor = 0;
             _touched.Clear();
         }
 
@@ -712,18 +743,6 @@ public sealed class MarkerIndex : IDisposable
         {
             foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
         }
-    }
-
-    private static int LowerBound(int[] sorted, int value)
-    {
-        int lo = 0, hi = sorted.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (sorted[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
     }
 
     private int Homography(Dictionary<int, (int Query, int Dist)> matches, MarkerFeatures query, Entry marker, int iterations)
