@@ -12,16 +12,13 @@ namespace Zentrova.Bench;
 /// ends with the script step "stats", which the program logs: frames per second against the 30 asked
 /// for, processor time per frame of the process, of its main thread and of the software renderer
 /// (the GPU's work on a machine without one), and the load average. Target: under 5 ms per frame at
-/// 30 fps. With --old DIR (a directory holding another build's zentrova.dll, for instance one built
-/// with "dotnet build src/Zentrova.Desktop -c Release -o DIR" from an older commit), each scenario runs
-/// that program right after this one, so that the machine's load weighs on both alike; --rounds N
-/// repeats every pair.
+/// 30 fps.
 /// </summary>
 public sealed partial class AppFrameBench : IBench
 {
     public string Name => "app-frame";
 
-    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--old DIR] [--rounds N]";
+    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR] [--rounds N]";
 
     private static readonly (string Name, string Script)[] Scenarios =
     [
@@ -37,6 +34,7 @@ public sealed partial class AppFrameBench : IBench
     {
         var seconds = Option(args, "--seconds") is { } s && double.TryParse(s, CultureInfo.InvariantCulture, out var v) && v > 1 ? v : 20;
         var cores = Option(args, "--cores") ?? "1";
+        // --rounds N: every scenario (and build) N times in turn, to see how far the machine's load moves the figures.
         var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, CultureInfo.InvariantCulture, out var rn) && rn > 0 ? rn : 1;
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
@@ -44,24 +42,24 @@ public sealed partial class AppFrameBench : IBench
             Console.Error.WriteLine("app-frame: xvfb-run is needed (Debian package xvfb)");
             return 1;
         }
-        var builds = new List<(string Label, string Program, string Data)>
-        {
-            ("", Path.Combine(AppContext.BaseDirectory, "zentrova.dll"), Directory.CreateTempSubdirectory("zentrova-appframe-").FullName),
-        };
+        var program = Path.Combine(AppContext.BaseDirectory, "zentrova.dll");
+        // --old DIR: another build's output folder (holding zentrova.dll), measured beside this one,
+        // scenario by scenario, so that the machine's load falls on both alike.
+        var builds = new List<(string Label, string Program)> { ("", program) };
         if (Option(args, "--old") is { } oldDir)
         {
             var oldProgram = Path.Combine(Path.GetFullPath(oldDir), "zentrova.dll");
             if (!File.Exists(oldProgram))
             {
-                Console.Error.WriteLine($"app-frame: {oldProgram} does not exist (--old names a directory with a built zentrova.dll)");
+                Console.Error.WriteLine($"app-frame: no zentrova.dll in {oldDir}");
                 return 1;
             }
-            builds[0] = builds[0] with { Label = " new" };
-            builds.Add((" old", oldProgram, Directory.CreateTempSubdirectory("zentrova-appframe-old-").FullName));
-            Console.WriteLine($"app-frame: old build {oldProgram}");
+            builds = [("old", oldProgram), ("new", program)];
         }
+        var data = Directory.CreateTempSubdirectory("zentrova-appframe-").FullName;
         int? pin = cores == "all" ? null : (int.TryParse(cores, out var n) && n > 0 ? n : 1);
-        var cpuList = pin is { } count ? $"{Environment.ProcessorCount - count}-{Environment.ProcessorCount - 1}" : null;
+        var first = Option(args, "--core") is { } c && int.TryParse(c, out var f) && f >= 0 ? f : (int?)null;
+        var cpuList = pin is { } count ? $"{first ?? Environment.ProcessorCount - count}-{(first ?? Environment.ProcessorCount - count) + count - 1}" : null;
         Console.WriteLine($"app-frame: 540 x 960, {(cpuList is null ? "all cores" : $"{pin} core(s) ({cpuList}), software renderer on {pin} thread(s)")}, {seconds:0} s measured per scenario");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}   ({Environment.ProcessorCount} cores)");
         Console.WriteLine();
@@ -69,25 +67,25 @@ public sealed partial class AppFrameBench : IBench
         var failed = false;
         try
         {
-            for (var round = 0; round < rounds; round++)
-            foreach (var (name, script) in Scenarios)
-            foreach (var (label, program, data) in builds)
+            for (var round = 1; round <= rounds; round++)
+            foreach (var (scenario, script) in Scenarios)
+            foreach (var (label, build) in builds)
             {
-                var row = name + label;
-                var shot = Path.Combine(data, name.Split(' ')[0] + (rounds > 1 ? $"-{round + 1}" : "") + ".png");
+                var name = label.Length == 0 ? scenario : $"{scenario} {label}";
+                var shot = Path.Combine(data, name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
                 var full = $"{script}; stats {seconds.ToString(CultureInfo.InvariantCulture)}; shot {shot}; quit";
-                var (output, exit) = RunApp(xvfb, program, data, full, cpuList, pin);
+                var (output, exit) = RunApp(xvfb, build, data, full, cpuList, pin);
                 var m = StatsLine().Match(output);
                 if (!m.Success)
                 {
-                    Console.WriteLine($"{row,-28} no figures (exit {exit}); last lines:");
+                    Console.WriteLine($"{name,-28} no figures (exit {exit}); last lines:");
                     foreach (var line in output.Split('\n').TakeLast(15)) Console.WriteLine("    " + line);
                     failed = true;
                     continue;
                 }
                 string G(string k) => m.Groups[k].Value;
                 var warning = output.Contains("no apareció", StringComparison.Ordinal) ? "  (the channel did not open in time)" : "";
-                Console.WriteLine($"{row,-28} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
+                Console.WriteLine($"{name,-28} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
                 Console.WriteLine($"{"",-28} screenshot: {shot}");
             }
         }

@@ -122,9 +122,9 @@ public sealed class TrackingBench : IBench
         Console.WriteLine();
         Console.WriteLine("goals (640x480; 1280x720 at most twice the times): tracked frame <= 3 ms wall and <= 4 ms cpu, detection frame <= 15 ms wall and <= 15 ms cpu,");
         Console.WriteLine("  every case >= 95% of frames tracked with <= 2 px mean corner error, 0 pose jumps over 10°, still-card jitter <= 0.5 px");
-        Console.WriteLine("wall-clock time per stage of this build's tracker (all configurations):");
-        foreach (var (stage, ms, count) in TrackerUnderTest.AllStages.All)
-            Console.WriteLine($"  {stage,-38} {count,7} calls, mean {(ms / count).ToString("0.000", Ci),7} ms");
+        Console.WriteLine("wall-clock time and managed allocation per stage of this build's tracker (all configurations):");
+        foreach (var (stage, ms, bytes, count) in TrackerUnderTest.AllStages.All)
+            Console.WriteLine($"  {stage,-38} {count,7} calls, mean {(ms / count).ToString("0.000", Ci),7} ms, {(bytes / count).ToString(Ci),7} bytes");
         if (baseline.Length > 0) PrintRegression(summaries);
         foreach (var c in cards) c.Dispose();
         return 0;
@@ -178,6 +178,11 @@ public sealed class TrackingBench : IBench
             if (lastSeen is not null && card.Pose.AngleToDegrees(lastSeen) - f.TruePose.AngleToDegrees(lastTruth!) > 10) r.PoseJumps++;
             lastSeen = card.Pose;
             lastTruth = f.TruePose;
+            if (!card.Detected)
+            {
+                r.FollowWall.Add(wall);
+                r.FollowCpu.Add(cpu);
+            }
             if (card.Detected) { }
             else if (searched)
             {
@@ -291,6 +296,8 @@ public sealed class TrackingBench : IBench
             yield return ("tracked frame ms, mean / p95", $"{F(Mean(t.TrackWall))}/{F(Percentile(t.TrackWall, 0.95))}");
             yield return ("tracked frame cpu ms, mean / p95", $"{F(Mean(t.TrackCpu))}/{F(Percentile(t.TrackCpu, 0.95))}");
             yield return ("tracked + search frame ms / cpu", $"{F(Mean(t.SearchWall))}/{F(Mean(t.SearchCpu))}");
+            yield return ("every followed frame ms, mean / p99", $"{F(Mean(t.FollowWall))}/{F(Percentile(t.FollowWall, 0.99))}");
+            yield return ("every followed frame cpu, mean / p99", $"{F(Mean(t.FollowCpu))}/{F(Percentile(t.FollowCpu, 0.99))}");
             yield return ("bytes allocated per tracked frame", Mean(t.TrackBytes.Select(b => (double)b).ToList()).ToString("0", Ci));
             yield return ("frames tracked", $"{100.0 * t.Tracked / Math.Max(1, t.Frames):0.0}%");
             yield return ("fresh frames detected", $"{100.0 * t.Detected / Math.Max(1, t.Detections):0.0}%");
@@ -382,7 +389,7 @@ public sealed class TrackingBench : IBench
     {
         public string Label = "";
         public int Detections, Detected, Frames, Tracked, WrongTarget, PoseJumps;
-        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectWall = [], DetectCpu = [], TrackWall = [], TrackCpu = [], SearchWall = [], SearchCpu = [];
+        public readonly List<double> CornerErrors = [], RotErrors = [], PosErrors = [], DetectWall = [], DetectCpu = [], TrackWall = [], TrackCpu = [], SearchWall = [], SearchCpu = [], FollowWall = [], FollowCpu = [];
         public readonly List<long> TrackBytes = [];
 
         public double TrackRate => Frames == 0 ? 0 : (double)Tracked / Frames;
@@ -394,6 +401,7 @@ public sealed class TrackingBench : IBench
             CornerErrors.AddRange(r.CornerErrors); RotErrors.AddRange(r.RotErrors); PosErrors.AddRange(r.PosErrors);
             DetectWall.AddRange(r.DetectWall); DetectCpu.AddRange(r.DetectCpu); TrackWall.AddRange(r.TrackWall); TrackCpu.AddRange(r.TrackCpu);
             SearchWall.AddRange(r.SearchWall); SearchCpu.AddRange(r.SearchCpu); TrackBytes.AddRange(r.TrackBytes);
+            FollowWall.AddRange(r.FollowWall); FollowCpu.AddRange(r.FollowCpu);
         }
 
         public string Row()

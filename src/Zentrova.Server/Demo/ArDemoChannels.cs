@@ -14,18 +14,26 @@ internal sealed class ArDemoChannels : IDemoContributor
     public void Contribute(DemoContext ctx)
     {
         if (ctx.Channels.TryGetValue(DemoIds.Dinosaurio3D, out var dino))
-            Bundle(ctx, dino.Id, ArDemoModels.Dinosaurio(), dino.Updated);
+        {
+            var folder = BundleFolder(ctx, dino.Id);
+            Dated(ArDemoContent.WriteAnimatedModelBundle(folder, "zentrova_" + dino.Id, ArDemoModels.Dinosaurio(), Date(dino.Updated)), dino.Updated);
+        }
         if (ctx.Channels.TryGetValue(DemoIds.TallerCiencias, out var taller))
         {
-            Bundle(ctx, taller.Id, ArDemoModels.Torre(), taller.Updated);
+            Bundle(ctx, taller.Id, ArDemoModels.Torre(), taller.Updated, turn: 10f);
             ArDemoContent.WriteModelArchive(ctx.Options.ModelsFolder, "zentrova_" + taller.Id, ArDemoModels.Cohete());
         }
     }
 
-    private static void Bundle(DemoContext ctx, string id, Engine.Models.ModelData model, DateTime date)
+    private static void Bundle(DemoContext ctx, string id, Engine.Models.ModelData model, DateTime date, float turn = 0f) =>
+        Dated(ArDemoContent.WriteModelBundle(BundleFolder(ctx, id), "zentrova_" + id, model, Date(date), turn), date);
+
+    private static string BundleFolder(DemoContext ctx, string id) => Path.GetDirectoryName(ctx.ContentPath("Assets/Android/zentrova_" + id))!;
+
+    private static string Date(DateTime date) => date.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void Dated(string path, DateTime date)
     {
-        var folder = Path.GetDirectoryName(ctx.ContentPath("Assets/Android/zentrova_" + id))!;
-        var path = ArDemoContent.WriteModelBundle(folder, "zentrova_" + id, model, date.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
         File.SetLastWriteTimeUtc(path, date);
         File.SetLastWriteTimeUtc(path + ".manifest", date);
     }

@@ -11,13 +11,36 @@ namespace Zentrova.Server.Demo;
 public static class ArDemoContent
 {
     /// <summary>A bundle whose scene (named like the bundle) holds "gameobjectroot" with the model
-    /// under it. Writes the bundle and its manifest into <paramref name="folder"/>.</summary>
-    public static string WriteModelBundle(string folder, string bundleName, ModelData model, string contentDate)
+    /// under it, turning <paramref name="turn"/> degrees a second when that is not 0. Writes the
+    /// bundle and its manifest into <paramref name="folder"/>.</summary>
+    public static string WriteModelBundle(string folder, string bundleName, ModelData model, string contentDate, float turn = 0f)
     {
         var w = new SceneBundleWriter(bundleName);
         var glb = w.AddAsset("modelos/" + model.Name + ".glb", GltfModelWriter.WriteGlb(model));
         var root = w.AddRoot("gameobjectroot");
-        root.AddChild(new BundleObjectData(model.Name) { Model = glb });
+        var node = root.AddChild(new BundleObjectData(model.Name) { Model = glb });
+        if (turn != 0f) node.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = turn }));
+        return w.WriteTo(folder, contentDate);
+    }
+
+    /// <summary>
+    /// A bundle whose "gameobjectroot" holds a model of several moving parts: the model turns and
+    /// floats as a whole, and each part may swing on its own.
+    /// </summary>
+    public static string WriteAnimatedModelBundle(string folder, string bundleName, DemoFaunaModelos.Animal model, string contentDate)
+    {
+        var w = new SceneBundleWriter(bundleName);
+        var root = w.AddRoot("gameobjectroot");
+        var whole = root.AddChild(new BundleObjectData(model.Nombre));
+        whole.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = model.Giro, flotar = model.Flotar, periodo = model.Periodo }));
+        foreach (var part in model.Partes)
+        {
+            var glb = w.AddAsset("modelos/" + part.Modelo.Name + ".glb", GltfModelWriter.WriteGlb(part.Modelo));
+            var node = whole.AddChild(new BundleObjectData(part.Nombre) { Model = glb, LocalPosition = part.Posicion });
+            if (part.Mueve is { } m)
+                node.Components.Add(new BundleComponentData("AnimacionModelo",
+                    new { oscilacion = m.Grados, eje = new[] { m.Eje.X, m.Eje.Y, m.Eje.Z }, periodo = m.Periodo, fase = m.Fase }));
+        }
         return w.WriteTo(folder, contentDate);
     }
 

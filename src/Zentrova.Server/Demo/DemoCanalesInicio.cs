@@ -83,7 +83,7 @@ public sealed class DemoCanalesInicio : IDemoContributor
         {
             var fecha = ctx.Channels[id].Updated;
             var carpeta = Path.GetDirectoryName(ctx.ContentPath("Assets/Android/zentrova_" + id))!;
-            var path = ArDemoContent.WriteModelBundle(carpeta, "zentrova_" + id, modelo, fecha.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+            var path = ArDemoContent.WriteModelBundle(carpeta, "zentrova_" + id, modelo, fecha.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), turn: 12f);
             File.SetLastWriteTimeUtc(path, fecha);
             File.SetLastWriteTimeUtc(path + ".manifest", fecha);
         }

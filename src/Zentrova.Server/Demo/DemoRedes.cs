@@ -79,7 +79,7 @@ internal sealed class DemoRedes : IDemoContributor
         ctx.WriteText("paginas/115001/pagina.js", Guion);
 
         var folder = Path.GetDirectoryName(ctx.ContentPath("Assets/Android/zentrova_" + Id))!;
-        var path = ArDemoContent.WriteModelBundle(folder, "zentrova_" + Id, Taza(), fecha.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        var path = ArDemoContent.WriteModelBundle(folder, "zentrova_" + Id, Taza(), fecha.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), turn: 15f);
         File.SetLastWriteTimeUtc(path, fecha);
         File.SetLastWriteTimeUtc(path + ".manifest", fecha);
     }

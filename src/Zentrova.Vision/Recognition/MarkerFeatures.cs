@@ -40,10 +40,12 @@ public sealed class MarkerFeatures
         Cv2.Resize(gray, baseImage, new Size(front.Width, front.Height), 0, 0, InterpolationFlags.Area);
         var points = new List<float>(front.Points);
         var descriptors = new List<byte>(front.Descriptors);
-        var perView = squeezes.Count == 0 ? 0 : (maxFeatures - maxFeatures / 3) / (4 * squeezes.Count);
+        var views = squeezes.Sum(Directions);
+        var perView = views == 0 ? 0 : (maxFeatures - maxFeatures / 3) / views;
         foreach (var squeeze in squeezes)
-            foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
+            for (var d = 0; d < Directions(squeeze); d++)
             {
+                var angle = d * 180.0 / Directions(squeeze);
                 // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
                 var a = angle * Math.PI / 180;
                 double c = Math.Cos(a), s = Math.Sin(a);
@@ -75,6 +77,13 @@ public sealed class MarkerFeatures
             }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
     }
+
+    /// <summary>
+    /// Directions a squeeze is applied along: the stronger the squeeze, the narrower the range of
+    /// directions its features still match in, so the closer they are spaced (72 degrees over the
+    /// tilt factor, and never fewer than four).
+    /// </summary>
+    private static int Directions(double squeeze) => Math.Max(4, (int)Math.Round(180 / (72 * squeeze)));
 
     /// <summary>
     /// Grey picture with the light taken out: its contrast is stretched to the full range, so a picture

@@ -21,9 +21,16 @@ internal sealed class FrameFeatures : IDisposable
     private readonly Mat _big = new();
     private readonly Mat _regionBig = new();
     private readonly ORB _region;
+    private readonly ORB _coarseSlice, _tileSlice, _enlargedSlice;
+    private readonly Mat _sliceBig = new();
 
     public FrameFeatures(TrackerOptions o)
     {
+        // The search in slices spreads the plain and the enlarged search over several frames, each
+        // slice with its share of the features.
+        _coarseSlice = ORB.Create(Math.Max(50, o.FrameFeatures / 4), 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+        _tileSlice = ORB.Create(Math.Max(50, o.FrameFeatures / 4), 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
+        _enlargedSlice = ORB.Create(Math.Max(30, o.FrameFeatures / (2 * Tiles + 2)), 1.2f, 4, 19, 0, 2, ORBScoreType.Harris, 19, 12);
         _parallel = o.ParallelDetection;
         _plain = ORB.Create(o.FrameFeatures, 1.2f, 8, 19, 0, 2, ORBScoreType.Harris, 19, 12);
         _region = ORB.Create(Math.Max(100, o.FrameFeatures / 2), 1.2f, 6, 19, 0, 2, ORBScoreType.Harris, 19, 12);
@@ -162,8 +169,93 @@ internal sealed class FrameFeatures : IDisposable
         return (outKeys, outDesc);
     }
 
+    /// <summary>
+    /// Slices of a search spread over frames: the frame one level coarser (large cards), the four
+    /// quarters of the search level, then the enlarged frame in eight pieces (far and steep cards).
+    /// Each costs a fraction of a whole search.
+    /// </summary>
+    public const int SliceCount = 1 + Tiles + 2 * Tiles;
+
+    /// <summary>
+    /// Key points (full-frame pixels) and descriptors of one slice (0 to <see cref="SliceCount"/> - 1)
+    /// of the search on <paramref name="level"/>; <paramref name="enlarged"/> tells whether the slice
+    /// looked at the enlarged frame (its points are placed to half a frame pixel).
+    /// </summary>
+    public (KeyPoint[] Keys, Mat Descriptors) FindSlice(FramePyramid pyramid, int level, int slice, out bool enlarged)
+    {
+        enlarged = false;
+        if (slice == 0 && level + 1 < pyramid.Count)
+        {
+            var desc = new Mat();
+            _coarseSlice.DetectAndCompute(pyramid[level + 1], null, out var keys, desc);
+            Scale(keys, 1 << (level + 1), 0);
+            return (keys, desc);
+        }
+        if (slice <= Tiles)
+        {
+            var tile = Math.Max(0, slice - 1);
+            var gray = pyramid[level];
+            return Detect(_tileSlice, gray, Piece(gray.Size(), 2, 2, tile), 1 << level);
+        }
+        enlarged = true;
+        var piece = slice - 1 - Tiles;
+        if (level > 0)
+        {
+            var big = pyramid[level - 1];
+            return Detect(_enlargedSlice, big, Piece(big.Size(), 2, Tiles, piece), 1 << (level - 1));
+        }
+        // The piece of the frame enlarged twice, made from the frame region under it (with room for
+        // the overlap): enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5.
+        var frame = pyramid[0];
+        var bigSize = new Size(frame.Cols * 2, frame.Rows * 2);
+        var bigView = Piece(bigSize, 2, Tiles, piece);
+        int fx0 = bigView.X / 2, fy0 = bigView.Y / 2;
+        int fx1 = Math.Min(frame.Cols, (bigView.Right + 1) / 2), fy1 = Math.Min(frame.Rows, (bigView.Bottom + 1) / 2);
+        using (var src = new Mat(frame, new Rect(fx0, fy0, fx1 - fx0, fy1 - fy0)))
+            Cv2.Resize(src, _sliceBig, new Size(src.Cols * 2, src.Rows * 2), 0, 0, InterpolationFlags.Linear);
+        var offset = new Rect(bigView.X - 2 * fx0, bigView.Y - 2 * fy0, Math.Min(bigView.Width, _sliceBig.Cols - (bigView.X - 2 * fx0)), Math.Min(bigView.Height, _sliceBig.Rows - (bigView.Y - 2 * fy0)));
+        var (keysOut, descOut) = Detect(_enlargedSlice, _sliceBig, offset, 0.5f);
+        // Back from the piece's pixels to the enlarged frame's, then to the frame's.
+        for (var i = 0; i < keysOut.Length; i++)
+        {
+            var k = keysOut[i];
+            keysOut[i] = new KeyPoint(new Point2f(k.Pt.X + fx0 - 0.25f, k.Pt.Y + fy0 - 0.25f), k.Size, k.Angle, k.Response, k.Octave, k.ClassId);
+        }
+        return (keysOut, descOut);
+    }
+
+    /// <summary>Cell <paramref name="index"/> of a cols x rows grid over an image, with the overlap around it.</summary>
+    private static Rect Piece(Size size, int cols, int rows, int index)
+    {
+        int cx = index % cols, cy = index / cols;
+        int x0 = size.Width * cx / cols, x1 = size.Width * (cx + 1) / cols;
+        int y0 = size.Height * cy / rows, y1 = size.Height * (cy + 1) / rows;
+        int vx0 = Math.Max(0, x0 - Overlap), vy0 = Math.Max(0, y0 - Overlap);
+        int vx1 = Math.Min(size.Width, x1 + Overlap), vy1 = Math.Min(size.Height, y1 + Overlap);
+        return new Rect(vx0, vy0, vx1 - vx0, vy1 - vy0);
+    }
+
+    /// <summary>ORB on one view of an image; all its features are kept (a slice is searched on its own), mapped to frame pixels.</summary>
+    private static (KeyPoint[] Keys, Mat Desc) Detect(ORB orb, Mat image, Rect view, float toFrame)
+    {
+        using var sub = new Mat(image, view);
+        var desc = new Mat();
+        orb.DetectAndCompute(sub, null, out var keys, desc);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var k = keys[i];
+            var pt = new Point2f((k.Pt.X + view.X) * toFrame, (k.Pt.Y + view.Y) * toFrame);
+            keys[i] = new KeyPoint(pt, k.Size * toFrame, k.Angle, k.Response, k.Octave, k.ClassId);
+        }
+        return (keys, desc);
+    }
+
     public void Dispose()
     {
+        _coarseSlice.Dispose();
+        _tileSlice.Dispose();
+        _enlargedSlice.Dispose();
+        _sliceBig.Dispose();
         _plain.Dispose();
         _big.Dispose();
         _regionBig.Dispose();

@@ -20,6 +20,45 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// A convex polygon moved <paramref name="inset"/> pixels inside its edges (each edge shifted
+    /// inwards, corners where the shifted edges meet), then shifted by (-dx, -dy) and rounded.
+    /// </summary>
+    public static Point[] Inset(Point2f[] q, double inset, int dx, int dy)
+    {
+        var n = q.Length;
+        double cx = 0, cy = 0;
+        foreach (var p in q) { cx += p.X; cy += p.Y; }
+        cx /= n; cy /= n;
+        // Each edge as a line n·x = c, its normal pointing inwards, c moved by the inset.
+        Span<double> nx = stackalloc double[n], ny = stackalloc double[n], c = stackalloc double[n];
+        for (var i = 0; i < n; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) % n];
+            double ex = b.X - a.X, ey = b.Y - a.Y, len = Math.Sqrt(ex * ex + ey * ey);
+            if (len < 1e-9) return Rounded(q, dx, dy);
+            double ux = -ey / len, uy = ex / len;
+            if (ux * (cx - a.X) + uy * (cy - a.Y) < 0) { ux = -ux; uy = -uy; }
+            nx[i] = ux; ny[i] = uy;
+            c[i] = ux * a.X + uy * a.Y + inset;
+        }
+        var result = new Point[n];
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + n - 1) % n; // the edge ending at corner i
+            var det = nx[j] * ny[i] - ny[j] * nx[i];
+            if (Math.Abs(det) < 1e-9) return Rounded(q, dx, dy);
+            var x = (c[j] * ny[i] - ny[j] * c[i]) / det;
+            var y = (nx[j] * c[i] - c[j] * nx[i]) / det;
+            result[i] = new Point((int)Math.Round(x - dx), (int)Math.Round(y - dy));
+        }
+        return result;
+    }
+
+    private static Point[] Rounded(Point2f[] q, int dx, int dy) =>
+        q.Select(p => new Point((int)Math.Round(p.X - dx), (int)Math.Round(p.Y - dy))).ToArray();
+
+    /// <summary>
     /// Whether four projected picture corners (TL, TR, BR, BL) can be a real view of a flat card:
     /// convex, not mirrored, not degenerate and large enough on screen.
     /// </summary>

@@ -6,7 +6,7 @@ namespace Zentrova.Vision.Tracking;
 
 /// <summary>
 /// Nearest neighbours among 256-bit binary descriptors (ORB) by multi-index hashing: each descriptor
-/// is filed under 21 keys of 12 bits, one per slice of its bits; a query only measures the descriptors
+/// is filed under 16 keys of 16 bits, one per slice of its bits; a query only measures the descriptors
 /// that share at least one slice with it exactly. A true match (up to about 40 differing bits) shares
 /// one with high probability, while unrelated descriptors rarely do, so a query costs a few dozen
 /// distances instead of one per stored descriptor.
@@ -27,8 +27,6 @@ internal sealed class HammingIndex
     private readonly int[] _local;       // its row in that collection
     private readonly int[][] _starts;    // per slice: bucket start offsets (CSR)
     private readonly int[][] _entries;   // per slice: descriptor ids sorted by bucket
-    private readonly int[] _stamp;
-    private int _query;
 
     public HammingIndex(IReadOnlyList<Mat> collections)
     {
@@ -36,7 +34,6 @@ internal sealed class HammingIndex
         _bits = new ulong[total * 4];
         _owner = new int[total];
         _local = new int[total];
-        _stamp = new int[total];
         var id = 0;
         for (var c = 0; c < collections.Count; c++)
         {
@@ -85,50 +82,64 @@ internal sealed class HammingIndex
         var q = new ulong[n * 4];
         Buffer.BlockCopy(bytes, 0, q, 0, bytes.Length);
 
-        Span<int> bestId = stackalloc int[k];
-        Span<int> bestDist = stackalloc int[k];
-        for (var i = 0; i < n; i++)
+        // Slice by slice over all queries: one slice's tables stay in the processor's cache while
+        // every query looks them up, where query by query each lookup would land in another table.
+        var bestId = new int[n * k];
+        var bestDist = new int[n * k];
+        var counts = new int[n];
+        for (var s = 0; s < Slices; s++)
         {
-            var stamp = ++_query;
-            var found = 0;
-            for (var s = 0; s < Slices; s++)
+            var starts = _starts[s];
+            var entries = _entries[s];
+            for (var i = 0; i < n; i++)
             {
                 var key = Key(q, i, s);
-                var entries = _entries[s];
-                int e = _starts[s][key], end = _starts[s][key + 1];
-                if (end - e > MaxBucket) continue;
+                int e = starts[key], end = starts[key + 1];
+                if (end - e > MaxBucket || e == end) continue;
+                var row = i * k;
+                var found = counts[i];
+                var p = i * 4;
                 for (; e < end; e++)
                 {
                     var id = entries[e];
-                    if (_stamp[id] == stamp) continue;
-                    _stamp[id] = stamp;
+                    // Seen through an earlier slice: already listed, or already too far to be.
+                    var listed = false;
+                    for (var j = 0; j < found; j++)
+                        if (bestId[row + j] == id) { listed = true; break; }
+                    if (listed) continue;
                     var o = id * 4;
-                    var p = i * 4;
                     var dist = BitOperations.PopCount(_bits[o] ^ q[p]) + BitOperations.PopCount(_bits[o + 1] ^ q[p + 1])
                              + BitOperations.PopCount(_bits[o + 2] ^ q[p + 2]) + BitOperations.PopCount(_bits[o + 3] ^ q[p + 3]);
                     // insertion into the small sorted list of the best so far
                     if (found < k) found++;
-                    else if (dist >= bestDist[k - 1]) continue;
-                    var j = found - 1;
-                    while (j > 0 && bestDist[j - 1] > dist)
+                    else if (dist >= bestDist[row + k - 1]) continue;
+                    var j2 = found - 1;
+                    while (j2 > 0 && bestDist[row + j2 - 1] > dist)
                     {
-                        bestDist[j] = bestDist[j - 1];
-                        bestId[j] = bestId[j - 1];
-                        j--;
+                        bestDist[row + j2] = bestDist[row + j2 - 1];
+                        bestId[row + j2] = bestId[row + j2 - 1];
+                        j2--;
                     }
-                    bestDist[j] = dist;
-                    bestId[j] = id;
+                    bestDist[row + j2] = dist;
+                    bestId[row + j2] = id;
                 }
+                counts[i] = found;
             }
-            var row = new DMatch[found];
-            for (var j = 0; j < found; j++)
-                row[j] = new DMatch(i, _local[bestId[j]], _owner[bestId[j]], bestDist[j]);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var row = new DMatch[counts[i]];
+            for (var j = 0; j < row.Length; j++)
+            {
+                var id = bestId[i * k + j];
+                row[j] = new DMatch(i, _local[id], _owner[id], bestDist[i * k + j]);
+            }
             result[i] = row;
         }
         return result;
     }
 
-    /// <summary>Slice <paramref name="s"/> (12 bits starting at bit 12·s) of descriptor <paramref name="i"/>.</summary>
+    /// <summary>Slice <paramref name="s"/> (16 bits starting at bit 16·s) of descriptor <paramref name="i"/>.</summary>
     private static int Key(ulong[] bits, int i, int s)
     {
         var bit = s * SliceBits;

@@ -203,18 +203,25 @@ public sealed class ImageTracker : IDisposable
         var detectWatch = new Stopwatch();
         var anyTracked = false;
         foreach (var t in _targets) anyTracked |= t.IsTracked;
-        var searchNow = !anyTracked || _lost.Count > 0 || number % _o.DetectionInterval == 0;
+        // With nothing followed, or a card just lost, the whole frame is searched at once. While cards
+        // are followed, the others are searched for one slice of the frame at a time, so no followed
+        // frame pays for a whole search.
+        var whole = !anyTracked || _lost.Count > 0;
+        var slice = !whole && _o.DetectionInterval > 0 && number % _o.DetectionInterval == 0;
         _candidates.Clear();
-        foreach (var t in _targets)
-            if (!t.IsTracked && (searchNow || _lost.Contains(t))) _candidates.Add(t);
-        var ran = false;
+        if (whole || slice)
+            foreach (var t in _targets)
+                if (!t.IsTracked) _candidates.Add(t);
+        LastSearch = SearchKind.None;
         if (_candidates.Count > 0)
         {
-            ran = true;
             detectWatch.Start();
-            Detect(_candidates);
+            if (whole) Detect(_candidates);
+            else SearchSlice(_candidates);
             detectWatch.Stop();
+            LastSearch = whole ? SearchKind.Whole : SearchKind.Slice;
         }
+        var ran = LastSearch != SearchKind.None;
 
         var t0 = StageTimes.Start();
         var observations = new TargetObservation[_targets.Count];
@@ -274,6 +281,30 @@ public sealed class ImageTracker : IDisposable
             }
         }
         _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+    }
+
+    /// <summary>What the last frame searched for targets that were not followed.</summary>
+    internal SearchKind LastSearch { get; private set; }
+
+    internal enum SearchKind { None, Whole, Slice }
+
+    private int _nextSlice;
+
+    /// <summary>One slice of a search, the next in turn; the slices together cover the plain and the enlarged search.</summary>
+    private void SearchSlice(List<TargetSlot> candidates)
+    {
+        var level = _frame.LevelForWidth(_o.DetectionWidth);
+        var slice = _nextSlice;
+        _nextSlice = (_nextSlice + 1) % FrameFeatures.SliceCount;
+        var t0 = StageTimes.Start();
+        var (keys, found) = _features.FindSlice(_frame, level, slice, out var enlarged);
+        using var desc = found;
+        Stages.Add(slice == 0 ? "search slice: features, coarse" : enlarged ? "search slice: features, enlarged" : "search slice: features, quarter", t0);
+        var t1 = StageTimes.Start();
+        if (keys.Length < _o.MinInliers) return;
+        var coarse = slice == 0 && level + 1 < _frame.Count ? 1 : 0;
+        TryAcquire(Match(keys, desc, candidates), _o.RansacThresholdPx * (enlarged ? 1 : 1 << (level + coarse)));
+        Stages.Add("search slice: matching and acquiring", t1);
     }
 
     /// <summary>Frame features matched to the candidates' picture features, per candidate.</summary>

@@ -159,6 +159,7 @@ internal sealed class TargetSlot : IDisposable
     private readonly Mat _fromPts = new(), _toPts = new(), _backPts = new(), _status = new(), _backStatus = new(), _flowError = new();
     private readonly Mat _srcPts = new(), _dstPts = new(), _inliers = new();
     private readonly Point2f[] _quad = new Point2f[4];
+    private readonly Mat _cover = new(), _normA = new(), _normB = new();
 
     /// <summary>The finest level of the frame where the card, placed by <paramref name="h"/>, spans at most the follow extent.</summary>
     private int LevelFor(double[] h, FramePyramid frame) => LevelFor(h, frame, _o.FollowExtentPx);
@@ -225,9 +226,14 @@ internal sealed class TargetSlot : IDisposable
         return LastScore >= _o.MinAlignmentScore;
     }
 
+    /// <summary>The answer for a frame without the target: the same every time, so it is made once.</summary>
+    private TargetObservation NotFound => _notFound ??= new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
+
+    private TargetObservation? _notFound;
+
     public TargetObservation Observe(CameraIntrinsics k, double time)
     {
-        if (!IsTracked) return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
+        if (!IsTracked) return NotFound;
         Geometry.Project(_h, Model.Corners, _quad);
         var raw = new Point2d[4];
         var smooth = new Point2d[4];
@@ -248,50 +254,50 @@ internal sealed class TargetSlot : IDisposable
         if (pose is null)
         {
             Lose();
-            return new TargetObservation(Model.Name, TrackingState.NotFound, null, null, null, 0);
+            return NotFound;
         }
         return new TargetObservation(Model.Name, _state, pose, smooth, raw, _count);
     }
 
-    /// <summary>Sets the followed points (picture and frame pixels) from an alignment.</summary>
-    private void SetPoints(List<Point2f> model, List<Point2f> frame)
+    /// <summary>Room for <paramref name="n"/> followed points.</summary>
+    private void EnsurePoints(int n)
     {
-        if (_modelPts.Length < model.Count)
-        {
-            _modelPts = new Point2f[model.Count];
-            _framePts = new Point2f[model.Count];
-        }
-        model.CopyTo(_modelPts);
-        frame.CopyTo(_framePts);
-        _count = model.Count;
+        if (_modelPts.Length >= n) return;
+        _modelPts = new Point2f[Math.Max(n, AlignPoints)];
+        _framePts = new Point2f[_modelPts.Length];
     }
 
     /// <summary>
     /// Lucas-Kanade from the picture, warped into the frame by the current homography, onto the frame:
     /// gives sub-pixel positions of the picture's strong corners and a better homography.
     /// </summary>
-    private bool Align(double[] hFull, FramePyramid frame, int iterations, double leastScore)
+    private bool Align(double[] hStart, FramePyramid frame, int iterations, double leastScore)
     {
-        // Aligned one level finer than the card is followed on, in that level's pixels: the alignment
-        // is what places the corners, and it runs on a fraction of the frames.
-        var frameLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
-        var gray = frame[frameLevel];
-        double fs = 1 << frameLevel, off = 0;
-        // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
-        // pixels to land on, and the corners come out steadier.
-        if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
-        {
-            gray = frame.Enlarged;
-            fs = 0.5;
-            off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
-        }
-        var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
-        var size = gray.Size();
+        var hFull = hStart;
         LastScore = 0;
         for (var it = 0; it < iterations; it++)
         {
-            using var hm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
-            var projected = Geometry.Project(hm, Model.Corners);
+            // The last pass runs one level finer than the card is followed on, in that level's pixels:
+            // the alignment is what places the corners, and it runs on a fraction of the frames. The
+            // passes before it only bring a rough homography closer and run on the follow level, at
+            // a quarter of the cost for a near card.
+            var last = it == iterations - 1;
+            var fineLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
+            var frameLevel = last ? fineLevel : LevelFor(hFull, frame, _o.FollowExtentPx);
+            var gray = frame[frameLevel];
+            double fs = 1 << frameLevel, off = 0;
+            // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
+            // pixels to land on, and the corners come out steadier.
+            if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
+            {
+                gray = frame.Enlarged;
+                fs = 0.5;
+                off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
+            }
+            var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
+            var size = gray.Size();
+            var projected = _projected;
+            Geometry.Project(h, Model.Corners, projected);
             var screenWidth = Math.Max(Dist(projected[0], projected[1]), Dist(projected[3], projected[2]));
             var screenHeight = Math.Max(Dist(projected[0], projected[3]), Dist(projected[1], projected[2]));
             var shrink = Math.Min(screenWidth / _levelWidths[0], screenHeight / _levelHeight);
@@ -302,29 +308,34 @@ internal sealed class TargetSlot : IDisposable
             var level = 0;
             while (level + 1 < _pyramid.Length && _levelWidths[level + 1] >= wanted) level++;
             var pic = _pyramid[level];
-            // pyrDown keeps pixel centres on even source pixels: level pixel u' is working pixel 2^level u'.
-            double s = 1 << level;
-            var toWork = new double[] { s, 0, 0, 0, s, 0, 0, 0, 1 };
             // Work only in the frame region the card covers (plus room for the flow windows).
             const int pad = 24;
-            int x0 = (int)Math.Floor(projected.Min(p => p.X)) - pad, y0 = (int)Math.Floor(projected.Min(p => p.Y)) - pad;
-            int x1 = (int)Math.Ceiling(projected.Max(p => p.X)) + pad, y1 = (int)Math.Ceiling(projected.Max(p => p.Y)) + pad;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            foreach (var p in projected)
+            {
+                minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+                maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+            }
+            int x0 = (int)Math.Floor(minX) - pad, y0 = (int)Math.Floor(minY) - pad;
+            int x1 = (int)Math.Ceiling(maxX) + pad, y1 = (int)Math.Ceiling(maxY) + pad;
             x0 = Math.Clamp(x0, 0, size.Width - 1);
             y0 = Math.Clamp(y0, 0, size.Height - 1);
             x1 = Math.Clamp(x1, x0 + 1, size.Width);
             y1 = Math.Clamp(y1, y0 + 1, size.Height);
             var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
-            var shift = new double[] { 1, 0, -x0, 0, 1, -y0, 0, 0, 1 };
-            using var hLevel = Mat.FromPixelData(3, 3, MatType.CV_64FC1, Feeds.CvPose.Multiply(shift, Feeds.CvPose.Multiply(h, toWork)));
+            // From the picture level into the region: pyrDown keeps pixel centres on even source
+            // pixels (level pixel u' is working pixel 2^level u'), then the region's corner moves to 0.
+            SetWarp(h, 1 << level, x0, y0);
             using var grayRoi = new Mat(gray, roi);
 
             var t0 = StageTimes.Start();
-            using var warped = new Mat();
-            Cv2.WarpPerspective(pic, warped, hLevel, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
+            var warped = _warped;
+            Cv2.WarpPerspective(pic, warped, _warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
             // The card's outline, a little inside its edge, is where picture and frame are compared.
-            using var cover = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
-            Cv2.FillConvexPoly(cover, projected.Select(p => new Point((int)Math.Round(p.X - x0), (int)Math.Round(p.Y - y0))).ToArray(), Scalar.All(255));
-            Cv2.Erode(cover, cover, null, iterations: 2);
+            _cover.Create(roi.Size, MatType.CV_8UC1);
+            _cover.SetTo(Scalar.All(0));
+            Cv2.FillConvexPoly(_cover, Geometry.Inset(projected, 2, x0, y0), Scalar.All(255));
+            var cover = _cover;
 
             // Match brightness and contrast of the frame under the card.
             Cv2.MeanStdDev(warped, out var mw, out var sw, cover);
@@ -342,59 +353,69 @@ internal sealed class TargetSlot : IDisposable
 
             _stages.Add("align: warp and correlation", t0);
             t0 = StageTimes.Start();
-            var seeds = Thin(_levelPoints[level].Length >= _o.MinTrackPoints ? _levelPoints[level] : Model.FlowPoints, hm, size, 3.0, AlignPoints);
-            if (seeds.Model.Length < _o.MinTrackPoints) return false;
-            var local = seeds.Frame.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
-            var next = (Point2f[])local.Clone();
+            var seeds = Thin(_levelPoints[level].Length >= _o.MinTrackPoints ? _levelPoints[level] : Model.FlowPoints, h, size, 3.0);
+            if (seeds < _o.MinTrackPoints) return false;
+            var local = PointBuffer.Fill(_fromPts, seeds);
+            for (var i = 0; i < seeds; i++) local[i] = new Point2f(_seedFrame[i].X - x0, _seedFrame[i].Y - y0);
+            local.CopyTo(PointBuffer.Fill(_toPts, seeds));
             // A fresh detection's homography may be a few pixels off and needs the coarser level; later
             // passes and re-anchoring start within a pixel or two.
             var levels = it == 0 && _state == TrackingState.NotFound ? 2 : 1;
-            Cv2.CalcOpticalFlowPyrLK(warped, grayRoi, local, ref next, out var status, out _,
+            Cv2.CalcOpticalFlowPyrLK(warped, grayRoi, _fromPts, _toPts, _status, _flowError,
                 new Size(13, 13), levels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02), OpticalFlowFlags.UseInitialFlow);
-            for (var i = 0; i < next.Length; i++) next[i] = new Point2f(next[i].X + x0, next[i].Y + y0);
+            var next = PointBuffer.Span(_toPts);
+            var status = PointBuffer.Bytes(_status);
 
-            var model = new List<Point2f>();
-            var found = new List<Point2f>();
-            var start = new List<Point2f>();
-            for (var i = 0; i < next.Length; i++)
+            var count = 0;
+            for (var i = 0; i < seeds; i++)
             {
                 if (status[i] == 0) continue;
-                var dx = next[i].X - seeds.Frame[i].X;
-                var dy = next[i].Y - seeds.Frame[i].Y;
+                var f = new Point2f(next[i].X + x0, next[i].Y + y0);
+                var dx = f.X - _seedFrame[i].X;
+                var dy = f.Y - _seedFrame[i].Y;
                 if (dx * dx + dy * dy > 64) continue;
-                if (next[i].X < 0 || next[i].Y < 0 || next[i].X >= size.Width || next[i].Y >= size.Height) continue;
-                model.Add(seeds.Model[i]);
-                found.Add(next[i]);
-                start.Add(seeds.Frame[i]);
+                if (f.X < 0 || f.Y < 0 || f.X >= size.Width || f.Y >= size.Height) continue;
+                _alignModel[count] = _seedModel[i];
+                _alignFound[count] = f;
+                _alignStart[count] = _seedFrame[i];
+                count++;
             }
-            if (model.Count < _o.MinTrackPoints) return false;
-            using var src = Mat.FromArray(model.ToArray());
-            using var dst = Mat.FromArray(found.ToArray());
-            using var mask = new Mat();
-            using var refined = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 1.5, mask, 1000, 0.995);
+            if (count < _o.MinTrackPoints) return false;
+            _alignModel.AsSpan(0, count).CopyTo(PointBuffer.Fill(_srcPts, count));
+            _alignFound.AsSpan(0, count).CopyTo(PointBuffer.Fill(_dstPts, count));
+            using var refined = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 1.5, _inliers, 1000, 0.995);
             if (refined.Empty()) return false;
-            mask.GetArray(out byte[] inl);
-            var good = inl.Count(b => b != 0);
-            if (good < Math.Max(_o.MinTrackPoints, model.Count * 0.4)) return false;
-            if (!Geometry.PlausibleQuad(Geometry.Project(refined, Model.Corners), size, _o.MinTargetAreaPx)) return false;
-            refined.GetArray(out double[] hv);
+            var inl = PointBuffer.Bytes(_inliers);
+            var good = 0;
+            for (var i = 0; i < count; i++) if (inl[i] != 0) good++;
+            if (good < Math.Max(_o.MinTrackPoints, count * 0.4)) return false;
+            var hv = new double[9];
+            PointBuffer.Doubles(refined, hv);
+            Geometry.Project(hv, Model.Corners, projected);
+            if (!Geometry.PlausibleQuad(projected, size, _o.MinTargetAreaPx)) return false;
             h = hv;
+            hFull = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
             _stages.Add("align: flow and homography", t0);
 
-            // A second pass only pays when the first one still moved the points noticeably.
+            // Another pass only pays when this one still moved the points noticeably, or ran coarser.
             double moved = 0;
-            for (var i = 0; i < found.Count; i++)
-                moved += Math.Abs(found[i].X - start[i].X) + Math.Abs(found[i].Y - start[i].Y);
-            moved /= Math.Max(1, found.Count);
-            if (it == iterations - 1 || moved < 0.5)
+            for (var i = 0; i < count; i++)
+                moved += Math.Abs(_alignFound[i].X - _alignStart[i].X) + Math.Abs(_alignFound[i].Y - _alignStart[i].Y);
+            moved /= Math.Max(1, count);
+            if (last || (moved < 0.5 && frameLevel == fineLevel))
             {
                 it = iterations;
-                var keepModel = new List<Point2f>(good);
-                var keepFrame = new List<Point2f>(good);
-                for (var i = 0; i < inl.Length; i++)
-                    if (inl[i] != 0) { keepModel.Add(model[i]); keepFrame.Add(new Point2f((float)(found[i].X * fs + off), (float)(found[i].Y * fs + off))); }
-                _h = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
-                SetPoints(keepModel, keepFrame);
+                EnsurePoints(good);
+                var kept = 0;
+                for (var i = 0; i < count; i++)
+                {
+                    if (inl[i] == 0) continue;
+                    _modelPts[kept] = _alignModel[i];
+                    _framePts[kept] = new Point2f((float)(_alignFound[i].X * fs + off), (float)(_alignFound[i].Y * fs + off));
+                    kept++;
+                }
+                _count = kept;
+                _h = hFull;
                 _seedCount = _count;
                 _framesSinceRefine = 0;
             }
@@ -402,46 +423,73 @@ internal sealed class TargetSlot : IDisposable
         return true;
     }
 
-    /// <summary>Normalised cross-correlation of the warped picture and the frame under it (-1..1).</summary>
-    private static double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
+    /// <summary>
+    /// The warp from picture level pixels (2^level working pixels apart) into the region whose corner
+    /// is (x0, y0): shift · h · scale, written into the Mat kept for it.
+    /// </summary>
+    private unsafe void SetWarp(double[] h, double scale, int x0, int y0)
     {
-        using var a = new Mat();
-        using var b = new Mat();
-        warped.ConvertTo(a, MatType.CV_32F, 1 / sw, -mw / sw);
-        frame.ConvertTo(b, MatType.CV_32F, 1 / sf, -mf / sf);
-        using var prod = new Mat();
-        Cv2.Multiply(a, b, prod);
-        return Cv2.Mean(prod, mask).Val0;
+        _warp.Create(3, 3, MatType.CV_64FC1);
+        var w = new Span<double>((void*)_warp.Data, 9);
+        for (var r = 0; r < 3; r++)
+        {
+            w[3 * r] = h[3 * r] * scale;
+            w[3 * r + 1] = h[3 * r + 1] * scale;
+            w[3 * r + 2] = h[3 * r + 2];
+        }
+        for (var c = 0; c < 3; c++)
+        {
+            w[c] -= x0 * w[6 + c];
+            w[3 + c] -= y0 * w[6 + c];
+        }
+    }
+
+    /// <summary>Normalised cross-correlation of the warped picture and the frame under it (-1..1).</summary>
+    private double Correlation(Mat warped, Mat frame, Mat mask, double mw, double sw, double mf, double sf)
+    {
+        warped.ConvertTo(_normA, MatType.CV_32F, 1 / sw, -mw / sw);
+        frame.ConvertTo(_normB, MatType.CV_32F, 1 / sf, -mf / sf);
+        Cv2.Multiply(_normA, _normB, _normA);
+        return Cv2.Mean(_normA, mask).Val0;
     }
 
     /// <summary>Correlation of the picture with the frame at the last alignment.</summary>
     public double LastScore { get; private set; }
 
-    /// <summary>Projects the picture's corners into the frame, keeping those inside it and at most one per cell.</summary>
-    private static (Point2f[] Model, Point2f[] Frame) Thin(Point2f[] modelPoints, Mat h, Size size, double cell, int most)
+    /// <summary>
+    /// Projects the picture's corners into the frame, keeping those inside it and at most one per
+    /// cell, at most <see cref="AlignPoints"/>; they land in the seed buffers, the count is returned.
+    /// </summary>
+    private int Thin(Point2f[] modelPoints, double[] h, Size size, double cell)
     {
-        var projected = Geometry.Project(h, modelPoints);
-        var seen = new HashSet<(int, int)>();
-        var m = new List<Point2f>();
-        var f = new List<Point2f>();
+        _thinSeen.Clear();
         const float margin = 8;
-        for (var i = 0; i < projected.Length; i++)
+        var n = 0;
+        Span<Point2f> one = stackalloc Point2f[1];
+        for (var i = 0; i < modelPoints.Length && n < AlignPoints; i++)
         {
-            var p = projected[i];
+            Geometry.Project(h, modelPoints.AsSpan(i, 1), one);
+            var p = one[0];
             if (!float.IsFinite(p.X) || p.X < margin || p.Y < margin || p.X > size.Width - margin || p.Y > size.Height - margin) continue;
-            if (!seen.Add(((int)(p.X / cell), (int)(p.Y / cell)))) continue;
-            m.Add(modelPoints[i]);
-            f.Add(p);
-            if (m.Count == most) break;
+            if (!_thinSeen.Add((int)(p.X / cell) * 65536 + (int)(p.Y / cell))) continue;
+            _seedModel[n] = modelPoints[i];
+            _seedFrame[n] = p;
+            n++;
         }
-        return (m.ToArray(), f.ToArray());
+        return n;
     }
+
+    private readonly HashSet<int> _thinSeen = new(2 * AlignPoints);
+    private readonly Point2f[] _seedModel = new Point2f[AlignPoints], _seedFrame = new Point2f[AlignPoints];
+    private readonly Point2f[] _alignModel = new Point2f[AlignPoints], _alignFound = new Point2f[AlignPoints], _alignStart = new Point2f[AlignPoints];
+    private readonly Point2f[] _projected = new Point2f[4];
+    private readonly Mat _warped = new(), _warp = new();
 
     private static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     public void Dispose()
     {
-        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers }) m.Dispose();
+        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers, _cover, _normA, _normB, _warped, _warp }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();
     }

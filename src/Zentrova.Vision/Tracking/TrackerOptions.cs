@@ -76,8 +76,11 @@ public sealed record TrackerOptions
     /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
     public bool ParallelDetection { get; init; } = true;
 
-    /// <summary>While some target is tracked, untracked targets are searched for every this many frames.</summary>
-    public int DetectionInterval { get; init; } = 6;
+    /// <summary>
+    /// While some target is followed, the others are searched for in one slice of the frame every this
+    /// many frames (0: not at all); the slices cover the whole search in a dozen turns, about a second.
+    /// </summary>
+    public int DetectionInterval { get; init; } = 3;
 
     /// <summary>Tracked points are re-anchored on the target picture every this many frames (against drift).</summary>
     public int RefineInterval { get; init; } = 10;

@@ -95,13 +95,56 @@ public class ImageTrackerTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 10; i < 40; i++) Assert.True(tracker.Process(frames[i].Image, frames[i].Intrinsics, i / 30.0).Find("a")!.IsTracked);
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            // The frame's answer and its pose; the points, pictures and pyramids are reused (it was 20 KB).
-            Assert.InRange(perFrame, 0, 10_000);
+            // The frame's answer and its pose, and OpenCV's call wrappers; the points, pictures, pyramids
+            // and alignment buffers are reused (it was 20 KB, then 7.7 KB).
+            Assert.InRange(perFrame, 0, 6_000);
         }
         finally
         {
             foreach (var f in frames) f.Dispose();
         }
+    }
+
+    [Fact]
+    public void While_a_card_is_followed_a_second_one_is_found_by_a_search_spread_over_frames()
+    {
+        using var a = SampleCards.Create(51);
+        using var b = SampleCards.Create(52);
+        using var tracker = new ImageTracker();
+        tracker.AddTarget("a", a, Width);
+        tracker.AddTarget("b", b, Width);
+        var searches = new List<ImageTracker.SearchKind>();
+        int? bFoundAt = null;
+        var bLost = 0;
+        for (var i = 0; i < 55; i++)
+        {
+            var options = new DeskOptions { NoiseSigma = 2, Seed = i };
+            var aPose = new CardPose(0.45, 15, 0, i * 0.5, OffsetX: 0.07, WidthMeters: Width);
+            DeskFrame frame;
+            if (i < 10) frame = VirtualDesk.Render(a, aPose, options);
+            else
+            {
+                // b comes into view beside a: drawn first, then a onto that picture.
+                using var withB = VirtualDesk.Render(b, new CardPose(0.45, 25, 0, -10, OffsetX: -0.08, WidthMeters: Width), options);
+                frame = VirtualDesk.Render(a, aPose, options with { Background = withB.Image });
+            }
+            using (frame)
+            {
+                var result = tracker.Process(frame.Image, frame.Intrinsics, i / 30.0);
+                searches.Add(tracker.LastSearch);
+                Assert.True(result.Find("a")!.IsTracked, $"a lost in frame {i}");
+                if (result.Find("b")!.IsTracked) bFoundAt ??= i;
+                else if (bFoundAt is not null) bLost++;
+            }
+        }
+
+        Assert.Equal(ImageTracker.SearchKind.Whole, searches[0]);
+        // Once a is followed no frame searches the whole frame, yet b is found within a round of slices.
+        Assert.DoesNotContain(ImageTracker.SearchKind.Whole, searches.Skip(1));
+        Assert.Contains(ImageTracker.SearchKind.Slice, searches.Skip(1));
+        Assert.NotNull(bFoundAt);
+        Assert.InRange(bFoundAt!.Value, 10, 10 + tracker.Options.DetectionInterval * FrameFeatures.SliceCount);
+        Assert.Equal(0, bLost);
     }
 
     [Fact]
