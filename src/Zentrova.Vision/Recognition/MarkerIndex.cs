@@ -171,6 +171,7 @@ public sealed class MarkerIndex : IDisposable
             string? best = null;
             var bestInliers = 0;
             var checkedCount = 0;
+            var agreeing = new List<(int Slot, int Inliers)>();
             // Cheap pass: correspondences only between descriptors that share a visual word.
             foreach (var slot in candidates)
             {
@@ -183,12 +184,15 @@ public sealed class MarkerIndex : IDisposable
                     best = entry.Id;
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
+                if (inliers >= Settings.ThoroughFromInliers) agreeing.Add((slot, inliers));
             }
-            // Thorough pass on the best ranked few, only when the cheap one saw some agreement: a
-            // picture with no marker in it shows none, and is answered without matching everything.
-            if (bestInliers < Settings.MinInliers && bestInliers >= Settings.MinInliers / 2)
+            // Thorough pass on the few that the cheap one saw agree in part, most agreeing first: shared
+            // words find only a part of the true correspondences (least of a steeply seen card), all
+            // descriptors find them all. A picture with no marker in it shows no such agreement and is
+            // answered without matching everything.
+            if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
-                foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
+                foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
                     var inliers = Verify(query, entry);

@@ -29,6 +29,9 @@ public sealed record MarkerIndexSettings
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
 
+    /// <summary>Quick-pass inliers that make a marker worth the full descriptor matching.</summary>
+    public int ThoroughFromInliers { get; init; } = 8;
+
     /// <summary>
     /// Largest Hamming distance of a correspondence found through a shared word, over the first 128
     /// bits of the descriptors (what the index keeps for verification).
