@@ -24,7 +24,7 @@ public sealed record MarkerIndexSettings
     public int QueryFeatures { get; init; } = 2000;
 
     /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
-    public int Candidates { get; init; } = 60;
+    public int Candidates { get; init; } = 100;
 
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
