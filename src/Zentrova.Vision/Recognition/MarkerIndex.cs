@@ -18,8 +18,11 @@ public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
-    /// <summary>Version 3 stored float points in insertion order; version 4 stores the compact form.</summary>
-    public const int FileVersion = 4;
+    /// <summary>
+    /// Version 3 stored float points in insertion order; version 4 the compact form; version 5 also
+    /// names the descriptor bytes the vocabulary's words are made of.
+    /// </summary>
+    public const int FileVersion = 5;
 
     /// <summary>The file ends with the SHA-256 of everything before it and this mark.</summary>
     private const int TrailerMagic = 0x444E455A; // "ZEND"
@@ -110,19 +113,28 @@ public sealed class MarkerIndex : IDisposable
         _lock.EnterWriteLock();
         try
         {
+            var filed = new List<(int Slot, Entry Entry)>(entries.Length);
             foreach (var entry in entries)
             {
                 RemoveLocked(entry.Id);
-                // Filed under a vocabulary trained meanwhile: its words must be found again.
-                if (_vocabulary is not null && vocabulary != _vocabulary)
-                {
-                    entry.Requantize(_vocabulary);
-                    if (Settled) entry.Compact();
-                }
                 var slot = _slots.Count;
                 _slots.Add(entry);
                 _slotOf[entry.Id] = slot;
-                if (_vocabulary is not null) PostLocked(slot, entry);
+                filed.Add((slot, entry));
+            }
+            if (_vocabulary is { } current)
+            {
+                // Filed under a vocabulary trained meanwhile: its words must be found again.
+                if (vocabulary != current)
+                {
+                    var settled = Settled;
+                    Parallel.ForEach(filed, f =>
+                    {
+                        f.Entry.Requantize(current);
+                        if (settled) f.Entry.Compact();
+                    });
+                }
+                PostLocked(filed);
             }
         }
         finally { _lock.ExitWriteLock(); }
@@ -364,7 +376,8 @@ public sealed class MarkerIndex : IDisposable
             var live = _slots.Where(s => s is { Full: true }).Select(s => s!).ToList();
             trainedOn = _slotOf.Count;
             var total = live.Sum(e => (long)e.Count);
-            var maxTraining = Math.Max(Settings.VocabularyTrainingDescriptors, Math.Min(3 * Settings.VocabularyTrainingDescriptors, 30L * live.Count));
+            var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
+            var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * live.Count, least, 8L * least);
             var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
             sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
             var k = 0L;
@@ -402,6 +415,53 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// Files newly added markers. A large batch is spread over the cores by word (each thread owns the
+    /// words of its residue, so no two touch the same list), then the norms are worked out per marker.
+    /// </summary>
+    private void PostLocked(List<(int Slot, Entry Entry)> filed)
+    {
+        // A marker given twice in one batch: only the last one is held.
+        filed.RemoveAll(f => !ReferenceEquals(_slots[f.Slot], f.Entry));
+        if (filed.Count < 32)
+        {
+            foreach (var (slot, entry) in filed) PostLocked(slot, entry);
+            return;
+        }
+        var parts = Math.Max(1, Environment.ProcessorCount);
+        Parallel.For(0, parts, part =>
+        {
+            foreach (var (slot, entry) in filed)
+            {
+                var words = entry.Words!;
+                for (var i = 0; i < words.Length;)
+                {
+                    var w = words[i];
+                    var j = i + 1;
+                    while (j < words.Length && words[j] == w) j++;
+                    if (w % parts == part) _postings.Add(w, slot, Math.Min(MaxTf, j - i));
+                    i = j;
+                }
+            }
+        });
+        var n = (double)Math.Max(1, _slotOf.Count);
+        Parallel.ForEach(filed, f =>
+        {
+            var words = f.Entry.Words!;
+            double sum = 0;
+            for (var i = 0; i < words.Length;)
+            {
+                var j = i + 1;
+                while (j < words.Length && words[j] == words[i]) j++;
+                var idf = Math.Log(n / Math.Max(1, _postings.Count(words[i])));
+                var tf = Math.Min(MaxTf, j - i);
+                sum += tf * tf * idf * idf;
+                i = j;
+            }
+            f.Entry.Norm = (float)Math.Sqrt(sum);
+        });
     }
 
     private void PostLocked(int slot, Entry entry)
