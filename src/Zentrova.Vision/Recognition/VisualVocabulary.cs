@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Zentrova.Vision.Recognition;
 
@@ -154,9 +155,25 @@ public sealed class VisualVocabulary
             nextDist[..n].CopyTo(currentDist);
             count = n;
             if (!any) break;
+            // The deep levels are far apart in memory: ask for every child block of the beam at once,
+            // so the loads overlap instead of waiting one after the other.
+            if (Sse.IsSupported)
+                for (var i = 0; i < count; i++)
+                {
+                    var start = _childStart[current[i]];
+                    if (start < 0) continue;
+                    PrefetchBlock(ref Unsafe.Add(ref centers, start * _stride), _childCount[current[i]] * _stride * 8);
+                }
         }
         for (var i = 0; i < count; i++) words[i] = _wordOfNode[current[i]];
         return count;
+    }
+
+    private static unsafe void PrefetchBlock(ref ulong first, int bytes)
+    {
+        var p = (byte*)Unsafe.AsPointer(ref first);
+        for (var at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+        Sse.Prefetch0(p + bytes - 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
