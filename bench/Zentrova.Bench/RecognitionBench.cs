@@ -221,7 +221,9 @@ public sealed class RecognitionBench : IBench
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Aggressive: the collector also hands its free regions back to the system, as a server does
+        // after a large build, instead of keeping them for allocations to come.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // Give back what the native allocator keeps from the parallel extraction, so the process
         // figure shows what the index holds rather than freed OpenCV buffers.
         if (OperatingSystem.IsLinux()) MallocTrim(0);
