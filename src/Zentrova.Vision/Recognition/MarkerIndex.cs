@@ -919,7 +919,7 @@ public sealed class MarkerIndex : IDisposable
             var n = Count;
             var all = Hamming.AsWords(Descriptors);
             var words = new int[n];
-            for (var i = 0; i < n; i++) words[i] = vocabulary.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
+            vocabulary.QuantizeAll(all, Hamming.Words, words);
             var order = new int[n];
             for (var i = 0; i < n; i++) order[i] = i;
             Array.Sort((int[])words.Clone(), order);

@@ -112,6 +112,51 @@ public sealed class VisualVocabulary
     }
 
     /// <summary>
+    /// The word of every descriptor in a packed run (<paramref name="stride"/> 64-bit words apart), as
+    /// <see cref="Quantize"/> gives it. Eight descriptors go down the tree side by side, each asking for
+    /// its next child block as soon as it knows it, so that filing a marker waits for memory once per
+    /// level for eight of its features instead of once per level for each.
+    /// </summary>
+    public void QuantizeAll(ReadOnlySpan<ulong> descriptors, int stride, Span<int> words)
+    {
+        const int Lanes = 8;
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
+        Span<int> node = stackalloc int[Lanes];
+        var n = words.Length;
+        for (var first = 0; first < n; first += Lanes)
+        {
+            var lanes = Math.Min(Lanes, n - first);
+            for (var l = 0; l < lanes; l++) node[l] = 0;
+            var open = lanes;
+            while (open > 0)
+            {
+                open = 0;
+                for (var l = 0; l < lanes; l++)
+                {
+                    var start = _childStart[node[l]];
+                    if (start < 0) continue;
+                    var d = descriptors.Slice((first + l) * stride, _stride);
+                    ulong q0 = d[0], q1 = d[1];
+                    ulong q2 = _stride > 2 ? d[2] : 0, q3 = _stride > 2 ? d[3] : 0;
+                    var best = start;
+                    var bestDist = int.MaxValue;
+                    for (int c = start, end = start + _childCount[node[l]]; c < end; c++)
+                    {
+                        var dist = Distance(ref centers, _stride, c, q0, q1, q2, q3);
+                        if (dist < bestDist) { bestDist = dist; best = c; }
+                    }
+                    node[l] = best;
+                    var next = _childStart[best];
+                    if (next < 0) continue;
+                    open++;
+                    if (Sse.IsSupported) PrefetchBlock(ref Unsafe.Add(ref centers, next * _stride), _childCount[best] * _stride * 8);
+                }
+            }
+            for (var l = 0; l < lanes; l++) words[first + l] = _wordOfNode[node[l]];
+        }
+    }
+
+    /// <summary>
     /// The <paramref name="words"/>.Length nearest leaves by a beam search that keeps that many branches
     /// open at every level, nearest first. A noisy snapshot descriptor often falls just across a cell
     /// border, so the query side looks in the neighbouring words too. Returns how many were found.
