@@ -68,4 +68,35 @@ public class SteadyUiTests
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
         Assert.Equal(0, perFrame);
     }
+    [Fact]
+    public void Steady_frames_with_animators_a_second_canvas_and_a_3D_scene_under_the_pointer_allocate_nothing()
+    {
+        var s = Screen();
+        // An animator waiting on a condition checks its transitions every frame; a spinner loops.
+        var panel = s.Rect("Comentarios", position: new Vector2(0, -800), size: new Vector2(800, 300));
+        s.Add<Zentrova.Engine.Animation.Animator>(panel).Controller = Zentrova.Engine.Animation.AnimatorController.Build(c => c
+            .Bool("abrir").Float("nivel")
+            .State("Cerrado")
+            .State("Abierto", st => st.AnchoredPosition(Vector2.Zero, 0.5f))
+            .Transition("Cerrado", "Abierto", t => t.If("abrir").Greater("nivel", 0.5f)));
+        var spinner = s.Rect("Cargando", size: new Vector2(100, 100));
+        s.Add<Zentrova.Engine.Animation.Animator>(spinner).Controller =
+            Zentrova.Engine.Animation.AnimatorController.Build(c => c.State("Girando", st => st.Spin(-360f, 1f)));
+        // A second root canvas, so the roots are sorted each frame.
+        var overlay = s.World.CreateObject("Encima").AddComponent<Canvas>();
+        overlay.SortingOrder = 5;
+        // Below the UI, a 3D scene: a pointer that misses the UI casts a ray from the main camera.
+        var cameraObject = s.World.CreateObject("Main Camera");
+        cameraObject.Tag = Zentrova.Engine.Rendering.Camera.MainCameraTag;
+        cameraObject.AddComponent<Zentrova.Engine.Rendering.Camera>();
+        var cube = s.World.CreateObject("Cubo");
+        cube.Transform.Position = new Vector3(0, 0, 5);
+        cube.AddComponent<Zentrova.Engine.Physics.BoxCollider>();
+
+        s.Input.MoveMouse(new Vector2(20, 20));
+        s.Player.Step(5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        s.Player.Step(100);
+        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
+    }
 }
