@@ -146,7 +146,8 @@ public sealed class CanvasUpdateSystem
         Mask? mask = null;
         RectMask2D? rectMask = null;
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var kinds = go.UiKindsHeld;
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -162,7 +163,7 @@ public sealed class CanvasUpdateSystem
         }
         if (!blocks && hits is not null) return;
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (kinds & GameObject.UiKinds.Graphic) != 0 && i < components.Count; i++)
         {
             if (components[i] is not Graphic { Enabled: true } graphic) continue;
             if (draw is not null)
@@ -213,8 +214,9 @@ public sealed class CanvasUpdateSystem
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return null;
         var components = go.Components;
+        var kinds = go.UiKindsHeld;
         RectMask2D? rectMask = null;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -232,7 +234,7 @@ public sealed class CanvasUpdateSystem
         for (var i = children.Count - 1; i >= 0; i--)
             if (HitFromTop(children[i], clip, point) is { } hit) return hit;
 
-        if (own is { } c && !c.Contains(point)) return null;
+        if ((kinds & GameObject.UiKinds.Graphic) == 0 || own is { } c && !c.Contains(point)) return null;
         for (var i = components.Count - 1; i >= 0; i--)
             if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && g.HitTest(point)) return g;
         return null;
