@@ -213,6 +213,8 @@ public sealed class CanvasUpdateSystem
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return null;
+        // Everything below is clipped by the clip it inherits: a point outside it hits nothing here.
+        if (clip is { } c && !c.Contains(point)) return null;
         var components = go.Components;
         var kinds = go.UiKindsHeld;
         RectMask2D? rectMask = null;
@@ -227,14 +229,17 @@ public sealed class CanvasUpdateSystem
                     break;
             }
         }
-        var own = clip;
-        if (rectMask is not null && t is RectTransform rt) clip = ClipOf(rt, rectMask, clip);
+        var inner = clip;
+        if (rectMask is not null && t is RectTransform rt) inner = ClipOf(rt, rectMask, clip);
 
-        var children = t.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-            if (HitFromTop(children[i], clip, point) is { } hit) return hit;
+        if (inner is not { } innerClip || innerClip.Contains(point))
+        {
+            var children = t.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (HitFromTop(children[i], inner, point) is { } hit) return hit;
+        }
 
-        if ((kinds & GameObject.UiKinds.Graphic) == 0 || own is { } c && !c.Contains(point)) return null;
+        if ((kinds & GameObject.UiKinds.Graphic) == 0) return null;
         for (var i = components.Count - 1; i >= 0; i--)
             if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && g.HitTest(point)) return g;
         return null;
