@@ -145,7 +145,7 @@ public sealed class CanvasUpdateSystem
         var blocks = true;
         Mask? mask = null;
         RectMask2D? rectMask = null;
-        var components = go.Components;
+        var components = go.ComponentList; // the lists themselves: no interface call per element
         var kinds = go.UiKindsHeld;
         for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
@@ -162,6 +162,8 @@ public sealed class CanvasUpdateSystem
             }
         }
         if (!blocks && hits is not null) return;
+        // Nothing below a fully transparent group shows (no group resets the alpha below it).
+        if (draw is not null && alpha <= 0f && CanvasGroup.ParentsAlwaysCount) return;
 
         for (var i = 0; (kinds & GameObject.UiKinds.Graphic) != 0 && i < components.Count; i++)
         {
@@ -180,7 +182,7 @@ public sealed class CanvasUpdateSystem
 
         if (rectMask is not null && t is RectTransform rt) clip = ClipOf(rt, rectMask, clip);
 
-        var children = t.Children;
+        var children = t.ChildrenInternal;
         for (var i = 0; i < children.Count; i++)
         {
             Visit(canvas, children[i], alpha, clip, draw, hits);
@@ -215,7 +217,7 @@ public sealed class CanvasUpdateSystem
         if (!go.ActiveInHierarchy) return null;
         // Everything below is clipped by the clip it inherits: a point outside it hits nothing here.
         if (clip is { } c && !c.Contains(point)) return null;
-        var components = go.Components;
+        var components = go.ComponentList; // the lists themselves: no interface call per element
         var kinds = go.UiKindsHeld;
         RectMask2D? rectMask = null;
         for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
@@ -234,7 +236,7 @@ public sealed class CanvasUpdateSystem
 
         if (inner is not { } innerClip || innerClip.Contains(point))
         {
-            var children = t.Children;
+            var children = t.ChildrenInternal;
             for (var i = children.Count - 1; i >= 0; i--)
                 if (HitFromTop(children[i], inner, point) is { } hit) return hit;
         }

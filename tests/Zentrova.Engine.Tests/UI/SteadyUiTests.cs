@@ -125,4 +125,24 @@ public class SteadyUiTests
         var late = s.Add<Image>(other);
         Assert.Same(late, s.Ui.Canvases.RaycastTop(new Vector2(270, 480)));
     }
+    [Fact]
+    public void A_transparent_group_hides_its_subtree_but_a_group_below_that_ignores_it_still_shows()
+    {
+        var s = new UiScene(540, 960);
+        var hidden = s.Rect("Oculto", size: new Vector2(400, 400));
+        s.Add<CanvasGroup>(hidden).Alpha = 0;
+        var under = s.Add<Image>(s.Rect("Debajo", hidden, size: new Vector2(100, 100)));
+        var own = s.Rect("Propio", hidden, size: new Vector2(100, 100));
+        var shown = s.Add<Image>(own);
+        s.Player.Step();
+        var items = new List<UiDrawItem>();
+        s.Ui.Canvases.CollectDrawItems(items);
+        Assert.DoesNotContain(items, it => ReferenceEquals(it.Source, under) || ReferenceEquals(it.Source, shown));
+
+        s.Add<CanvasGroup>(own).IgnoreParentGroups = true;
+        items.Clear();
+        s.Ui.Canvases.CollectDrawItems(items);
+        Assert.Contains(items, it => ReferenceEquals(it.Source, shown));
+        Assert.DoesNotContain(items, it => ReferenceEquals(it.Source, under));
+    }
 }
