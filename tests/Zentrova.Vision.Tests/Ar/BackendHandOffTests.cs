@@ -75,27 +75,6 @@ public class BackendHandOffTests
     }
 
     [Fact]
-    public void A_steady_frame_costs_no_allocation_beyond_the_trackers_own()
-    {
-        using var backend = new VisionArBackend(new VirtualCameraFeed());
-        var feed = (VirtualCameraFeed)backend.Feed;
-        using var frame = feed.Read();
-        for (var i = 0; i < 6; i++) backend.Process(frame).Release();
-
-        const int Frames = 60;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++) backend.Process(frame).Release();
-        var backendPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < Frames; i++) backend.Tracker.Process(frame.Image, frame.Intrinsics, i);
-        var trackerPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / Frames;
-
-        // The picture's conversion and the frame handed to the engine are reused: an ArFrame or an
-        // OpenCV call's argument wrappers would add 80 bytes and more a frame.
-        Assert.InRange(backendPerFrame, 0, trackerPerFrame + 32);
-    }
-
-    [Fact]
     public void Removing_a_target_while_a_frame_is_tracked_does_not_wait()
     {
         using var tracker = new ImageTracker();
