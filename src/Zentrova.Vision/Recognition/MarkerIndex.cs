@@ -183,6 +183,7 @@ public sealed class MarkerIndex : IDisposable
             string? best = null;
             var bestInliers = 0;
             var checkedCount = 0;
+            var agreeing = new List<(int Slot, int Inliers)>();
             // Cheap pass: correspondences only between descriptors that share a visual word.
             foreach (var slot in candidates)
             {
@@ -195,12 +196,15 @@ public sealed class MarkerIndex : IDisposable
                     best = entry.Id;
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
+                if (inliers >= Settings.ThoroughFromInliers) agreeing.Add((slot, inliers));
             }
-            // Thorough pass on the best ranked few, only when the cheap one saw some agreement: a
-            // picture with no marker in it shows none, and is answered without matching everything.
-            if (bestInliers < Settings.MinInliers && bestInliers >= Settings.MinInliers / 2)
+            // Thorough pass on the few that the cheap one saw agree in part, most agreeing first: shared
+            // words find only a part of the true correspondences (least of a steeply seen card), all
+            // descriptors find them all. A picture with no marker in it shows no such agreement and is
+            // answered without matching everything.
+            if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
-                foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
+                foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
                     var inliers = Verify(query, entry);
@@ -584,27 +588,44 @@ public sealed class MarkerIndex : IDisposable
     /// Matches every snapshot descriptor against all of the marker's (on the bits kept for
     /// verification) with the ratio test, and fits a homography to what is left.
     /// </summary>
-    private int Verify(MarkerFeatures query, Entry marker)
+    private unsafe int Verify(MarkerFeatures query, Entry marker)
     {
         if (marker.Count < 8) return 0;
-        var qAll = Hamming.AsWords(query.Descriptors);
-        var mAll = Hamming.AsWords(marker.Descriptors);
         var mStride = marker.Stride / 8;
-        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
-        for (var i = 0; i < query.Count; i++)
+        var count = marker.Count;
+        var bestQuery = new int[count];
+        var bestQueryDist = new int[count];
+        Array.Fill(bestQueryDist, int.MaxValue);
+        fixed (byte* qBytes = query.Descriptors, mBytes = marker.Descriptors)
         {
-            var qd = qAll.Slice(i * Hamming.Words, 2);
-            int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
-            for (var f = 0; f < marker.Count; f++)
+            var qAll = (ulong*)qBytes;
+            var mAll = (ulong*)mBytes;
+            for (var i = 0; i < query.Count; i++)
             {
-                var d = Hamming.Distance128(qd, mAll.Slice(f * mStride, 2));
-                if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
-                else if (d < second) second = d;
+                ulong q0 = qAll[i * Hamming.Words], q1 = qAll[i * Hamming.Words + 1];
+                int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
+                var m = mAll;
+                for (var f = 0; f < count; f++, m += mStride)
+                {
+                    var d = System.Numerics.BitOperations.PopCount(q0 ^ m[0]) + System.Numerics.BitOperations.PopCount(q1 ^ m[1]);
+                    if (d < second)
+                    {
+                        if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
+                        else second = d;
+                    }
+                }
+                if (best < 0 || bestDist > Settings.ThoroughMatchMaxDistance || bestDist >= Settings.RatioTest * second) continue;
+                if (bestQueryDist[best] > bestDist)
+                {
+                    bestQueryDist[best] = bestDist;
+                    bestQuery[best] = i;
+                }
             }
-            if (best < 0 || bestDist > Settings.ThoroughMatchMaxDistance || bestDist >= Settings.RatioTest * second) continue;
-            if (!bestForMarker.TryGetValue(best, out var prev) || prev.Dist > bestDist) bestForMarker[best] = (i, bestDist);
         }
-        return Homography(bestForMarker, query, marker, 500);
+        var pairs = new List<(int Marker, int Query)>();
+        for (var f = 0; f < count; f++)
+            if (bestQueryDist[f] != int.MaxValue) pairs.Add((f, bestQuery[f]));
+        return Homography(pairs, query, marker, 500);
     }
 
     /// <summary>
@@ -633,14 +654,7 @@ public sealed class MarkerIndex : IDisposable
                 }
             f = end;
         }
-        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
-        foreach (var (q, m, d, second) in lookup.Matches())
-        {
-            if (d > Settings.WordMatchMaxDistance) continue;
-            if (second != int.MaxValue && d >= Settings.RatioTest * second) continue;
-            if (!bestForMarker.TryGetValue(m, out var prev) || prev.Dist > d) bestForMarker[m] = (q, d);
-        }
-        return Homography(bestForMarker, query, entry, 200);
+        return Homography(lookup.Matches(Settings.WordMatchMaxDistance, Settings.RatioTest, entry.Count), query, entry, 200);
     }
 
     /// <summary>
@@ -656,6 +670,10 @@ public sealed class MarkerIndex : IDisposable
         private readonly int[] _bestDist;
         private readonly int[] _second;
         private readonly List<int> _touched = [];
+        private readonly List<(int Marker, int Query)> _pairs = [];
+        private int[] _markerStamp = [];
+        private int[] _markerQuery = [];
+        private int[] _markerDist = [];
         private int _candidate;
         private int _cursor;
 
@@ -739,22 +757,45 @@ public sealed class MarkerIndex : IDisposable
             else if (d < _second[q]) _second[q] = d;
         }
 
-        public IEnumerable<(int Query, int Marker, int Dist, int Second)> Matches()
+        /// <summary>
+        /// The correspondences that pass the distance and ratio tests, each marker feature kept once
+        /// with its closest snapshot feature.
+        /// </summary>
+        public List<(int Marker, int Query)> Matches(int maxDistance, float ratio, int markerCount)
         {
-            foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
+            if (_markerStamp.Length < markerCount)
+            {
+                _markerStamp = new int[markerCount];
+                _markerQuery = new int[markerCount];
+                _markerDist = new int[markerCount];
+            }
+            _pairs.Clear();
+            foreach (var q in _touched)
+            {
+                int m = _best[q], d = _bestDist[q], second = _second[q];
+                if (d > maxDistance) continue;
+                if (second != int.MaxValue && d >= ratio * second) continue;
+                if (_markerStamp[m] == _candidate && _markerDist[m] <= d) continue;
+                if (_markerStamp[m] != _candidate) _pairs.Add((m, -1));
+                _markerStamp[m] = _candidate;
+                _markerQuery[m] = q;
+                _markerDist[m] = d;
+            }
+            for (var i = 0; i < _pairs.Count; i++) _pairs[i] = (_pairs[i].Marker, _markerQuery[_pairs[i].Marker]);
+            return _pairs;
         }
     }
 
-    private int Homography(Dictionary<int, (int Query, int Dist)> matches, MarkerFeatures query, Entry marker, int iterations)
+    private int Homography(List<(int Marker, int Query)> matches, MarkerFeatures query, Entry marker, int iterations)
     {
         if (matches.Count < Settings.MinInliers) return 0;
         var src = new Point2f[matches.Count];
         var dst = new Point2f[matches.Count];
-        var k = 0;
-        foreach (var (f, (q, _)) in matches)
+        for (var k = 0; k < matches.Count; k++)
         {
+            var (f, q) = matches[k];
             src[k] = marker.Point(f);
-            dst[k++] = new Point2f(query.Points[2 * q], query.Points[2 * q + 1]);
+            dst[k] = new Point2f(query.Points[2 * q], query.Points[2 * q + 1]);
         }
         var (h, inliers) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, iterations);
         if (h is null) return 0;

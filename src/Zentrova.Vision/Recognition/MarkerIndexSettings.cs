@@ -24,10 +24,13 @@ public sealed record MarkerIndexSettings
     public int QueryFeatures { get; init; } = 2000;
 
     /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
-    public int Candidates { get; init; } = 60;
+    public int Candidates { get; init; } = 100;
 
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
+
+    /// <summary>Quick-pass inliers that make a marker worth the full descriptor matching.</summary>
+    public int ThoroughFromInliers { get; init; } = 8;
 
     /// <summary>
     /// Largest Hamming distance of a correspondence found through a shared word, over the first 128

@@ -141,6 +141,31 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    public static TheoryData<int, int, int> SteepViews => new()
+    {
+        // Tilt, turn, roll: seen from above at 55 to 65 degrees, turned either way, at any roll.
+        { 60, 10, 35 },
+        { -58, -15, 150 },
+        { 62, 0, -100 },
+        { -64, 12, -20 },
+        { 57, 20, 80 },
+        { -55, 5, 170 },
+        { 63, -20, -60 },
+        { -61, 18, 110 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteepViews))]
+    public void A_marker_seen_steeply_at_any_roll_is_found(int tilt, int turn, int roll)
+    {
+        using var index = new MarkerIndex();
+        var pictures = Enumerable.Range(0, 12).Select(i => Picture(300 + i)).ToList();
+        for (var i = 0; i < pictures.Count; i++) index.AddOrReplace($"m{i}", "s", pictures[i]);
+        using var shot = Shot(pictures[4], new CardPose(DistanceMeters: 0.27, TiltDegrees: tilt, TurnDegrees: turn, RollDegrees: roll), 5);
+        Assert.Equal("m4", index.Query(shot).MarkerId);
+        foreach (var p in pictures) p.Dispose();
+    }
+
     [Fact]
     public void Clutter_and_unknown_printed_pictures_are_not_taken_for_a_marker()
     {
