@@ -73,6 +73,12 @@ public sealed record TrackerOptions
     /// </summary>
     public int RegionZoom { get; init; } = 2;
 
+    /// <summary>
+    /// When features find nothing, small four-cornered outlines in the frame are tried as the edges of
+    /// far or steep cards (checked against each target's picture).
+    /// </summary>
+    public bool OutlineSearch { get; init; } = true;
+
     /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
     public bool ParallelDetection { get; init; } = true;
 
