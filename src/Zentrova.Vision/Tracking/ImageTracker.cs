@@ -269,12 +269,8 @@ public sealed class ImageTracker : IDisposable
             acquired = TryAcquire(perTarget, _o.RansacThresholdPx * (fine ? 1 : 1 << level));
         }
 
-        // A far or steep card keeps too few features, but its outline may still show; that costs
-        // less than searching again.
-        if (!acquired && _o.OutlineSearch) acquired = TryOutlines(candidates, level);
-
-        // It may also leave a few matches where it lies: that region is searched again on the
-        // full-size frame, enlarged.
+        // A far or steep card leaves a few matches where it lies, too few to be found: when nothing
+        // was found, that region is searched again on the full-size frame, enlarged.
         if (!acquired && perTarget is not null && _o.RegionZoom > 1 && Region(perTarget) is { } region)
         {
             t0 = StageTimes.Start();
@@ -286,6 +282,9 @@ public sealed class ImageTracker : IDisposable
             if (regionKeys.Length >= RegionLeastInliers)
                 acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx, RegionLeastInliers, RegionLeastScore);
         }
+
+        // Blurred as well, it keeps too few features even there, but its outline may still show.
+        if (!acquired && _o.OutlineSearch) acquired = TryOutlines(candidates, level);
         _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
     }
 
@@ -394,7 +393,7 @@ public sealed class ImageTracker : IDisposable
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, ransacPx, mask, 500, 0.995);
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, ransacPx, mask, 500, 0.995);
             var plausible = !h.Empty() && CountNonZero(mask) >= least
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
