@@ -206,7 +206,7 @@ internal sealed class TargetSlot : IDisposable
         if (n < _o.MinTrackPoints) return false;
         _modelPts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_srcPts, n));
         _framePts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_dstPts, n));
-        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 2.5, _inliers, 500, 0.995);
+        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Rho, 2.5, _inliers, 500, 0.995);
         if (h.Empty()) return false;
         var inl = PointBuffer.Bytes(_inliers);
         var kept = 0;
@@ -402,7 +402,7 @@ internal sealed class TargetSlot : IDisposable
             if (count < _o.MinTrackPoints) return false;
             _alignModel.AsSpan(0, count).CopyTo(PointBuffer.Fill(_srcPts, count));
             _alignFound.AsSpan(0, count).CopyTo(PointBuffer.Fill(_dstPts, count));
-            using var refined = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 1.5, _inliers, 1000, 0.995);
+            using var refined = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Rho, 1.5, _inliers, 1000, 0.995);
             if (refined.Empty()) return false;
             var inl = PointBuffer.Bytes(_inliers);
             var good = 0;

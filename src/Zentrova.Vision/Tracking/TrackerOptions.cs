@@ -4,7 +4,7 @@ namespace Zentrova.Vision.Tracking;
 public sealed record TrackerOptions
 {
     /// <summary>ORB features looked for in a frame when detecting.</summary>
-    public int FrameFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 800;
 
     /// <summary>ORB features kept per target view.</summary>
     public int TargetFeatures { get; init; } = 300;
