@@ -18,7 +18,7 @@ public sealed partial class AppFrameBench : IBench
 {
     public string Name => "app-frame";
 
-    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N]";
+    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR] [--rounds N]";
 
     private static readonly (string Name, string Script)[] Scenarios =
     [
@@ -34,6 +34,8 @@ public sealed partial class AppFrameBench : IBench
     {
         var seconds = Option(args, "--seconds") is { } s && double.TryParse(s, CultureInfo.InvariantCulture, out var v) && v > 1 ? v : 20;
         var cores = Option(args, "--cores") ?? "1";
+        // --rounds N: every scenario (and build) N times in turn, to see how far the machine's load moves the figures.
+        var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, CultureInfo.InvariantCulture, out var rn) && rn > 0 ? rn : 1;
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
         {
@@ -41,33 +43,56 @@ public sealed partial class AppFrameBench : IBench
             return 1;
         }
         var program = Path.Combine(AppContext.BaseDirectory, "zentrova.dll");
+        // --old DIR: another build's output folder (holding zentrova.dll), measured beside this one,
+        // scenario by scenario, so that the machine's load falls on both alike.
+        var builds = new List<(string Label, string Program)> { ("", program) };
+        if (Option(args, "--old") is { } oldDir)
+        {
+            var oldProgram = Path.Combine(Path.GetFullPath(oldDir), "zentrova.dll");
+            if (!File.Exists(oldProgram))
+            {
+                Console.Error.WriteLine($"app-frame: no zentrova.dll in {oldDir}");
+                return 1;
+            }
+            builds = [("old", oldProgram), ("new", program)];
+        }
         var data = Directory.CreateTempSubdirectory("zentrova-appframe-").FullName;
         int? pin = cores == "all" ? null : (int.TryParse(cores, out var n) && n > 0 ? n : 1);
-        var cpuList = pin is { } count ? $"{Environment.ProcessorCount - count}-{Environment.ProcessorCount - 1}" : null;
+        var first = Option(args, "--core") is { } c && int.TryParse(c, out var f) && f >= 0 ? f : (int?)null;
+        var cpuList = pin is { } count ? $"{first ?? Environment.ProcessorCount - count}-{(first ?? Environment.ProcessorCount - count) + count - 1}" : null;
         Console.WriteLine($"app-frame: 540 x 960, {(cpuList is null ? "all cores" : $"{pin} core(s) ({cpuList}), software renderer on {pin} thread(s)")}, {seconds:0} s measured per scenario");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}   ({Environment.ProcessorCount} cores)");
         Console.WriteLine();
-        Console.WriteLine($"{"scenario",-24} {"fps",6} {"process",9} {"main",7} {"sw GL",7} {"no GL",7} {"KB/frame",9} {"GCs",4}   load 1/5/15 min   (ms of CPU per frame)");
+        Console.WriteLine($"{"scenario",-28} {"fps",6} {"process",9} {"main",7} {"sw GL",7} {"no GL",7} {"KB/frame",9} {"GCs",4}   load 1/5/15 min   (ms of CPU per frame)");
         var failed = false;
         try
         {
-            foreach (var (name, script) in Scenarios)
+            if (builds.Count > 1)
             {
-                var shot = Path.Combine(data, name.Split(' ')[0] + ".png");
+                // The first start creates the demo store; let it happen outside the measured runs, with this
+                // build, so that neither build's first scenario pays for it.
+                RunApp(xvfb, program, data, "wait 1; quit", cpuList, pin);
+            }
+            for (var round = 1; round <= rounds; round++)
+            foreach (var (scenario, script) in Scenarios)
+            foreach (var (label, build) in builds)
+            {
+                var name = label.Length == 0 ? scenario : $"{scenario} {label}";
+                var shot = Path.Combine(data, name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
                 var full = $"{script}; stats {seconds.ToString(CultureInfo.InvariantCulture)}; shot {shot}; quit";
-                var (output, exit) = RunApp(xvfb, program, data, full, cpuList, pin);
+                var (output, exit) = RunApp(xvfb, build, data, full, cpuList, pin);
                 var m = StatsLine().Match(output);
                 if (!m.Success)
                 {
-                    Console.WriteLine($"{name,-24} no figures (exit {exit}); last lines:");
+                    Console.WriteLine($"{name,-28} no figures (exit {exit}); last lines:");
                     foreach (var line in output.Split('\n').TakeLast(15)) Console.WriteLine("    " + line);
                     failed = true;
                     continue;
                 }
                 string G(string k) => m.Groups[k].Value;
                 var warning = output.Contains("no apareció", StringComparison.Ordinal) ? "  (the channel did not open in time)" : "";
-                Console.WriteLine($"{name,-24} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
-                Console.WriteLine($"{"",-24} screenshot: {shot}");
+                Console.WriteLine($"{name,-28} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
+                Console.WriteLine($"{"",-28} screenshot: {shot}");
             }
         }
         finally

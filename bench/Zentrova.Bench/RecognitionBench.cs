@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -29,6 +29,17 @@ public sealed class RecognitionBench : IBench
 
     /// <summary>With --keep DIR the built index is saved there and loaded by later runs instead of built again.</summary>
     private static string? Keep;
+
+    /// <summary>
+    /// With --corpus DIR the marker pictures are drawn once and kept there as JPEG files, so that a
+    /// build reads and decodes them as the server does with its markers, and later runs draw nothing.
+    /// </summary>
+    private static string? Corpus;
+
+    /// <summary>The vocabulary is first trained once this many markers are in (--train-at N).</summary>
+    private static int TrainAt = 10_000;
+    /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
+    private static string? Dump;
 
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
@@ -44,7 +55,14 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
             else if (args[i] == "--threads") oneCore = false;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
+            else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
+            else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
+            else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--neighbour-weight" && i + 1 < args.Length) Tuning = Tuning with { NeighbourWordWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--thorough-from" && i + 1 < args.Length) Tuning = Tuning with { ThoroughFromInliers = int.Parse(args[++i]) };
+            else if (args[i] == "--thorough" && i + 1 < args.Length) Tuning = Tuning with { ThoroughCandidates = int.Parse(args[++i]) };
+            else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
             else if (args[i] == "--candidates" && i + 1 < args.Length) Tuning = Tuning with { Candidates = int.Parse(args[++i]) };
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
@@ -58,7 +76,15 @@ public sealed class RecognitionBench : IBench
         var rows = new List<(string Build, int Size, Figures F)>();
         foreach (var size in sizes.OrderBy(s => s))
         {
+            if (Corpus is not null) FillCorpus(size);
             var sets = MakeQueries(size, queries);
+            if (Dump is not null)
+            {
+                Directory.CreateDirectory(Dump);
+                for (var k = 0; k < sets.Count; k++)
+                    for (var q = 1; q < Math.Min(9, sets[k].Items.Count); q++)
+                        File.WriteAllBytes(Path.Combine(Dump, $"{size}-set{k}-{q}-truth{sets[k].Items[q].Truth}.jpg"), sets[k].Items[q].Jpeg);
+            }
             using (var current = new CurrentIndex())
                 rows.Add(("new", size, Measure(current, size, sets, oneCore)));
             Collect();
@@ -202,7 +228,9 @@ public sealed class RecognitionBench : IBench
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Aggressive: the collector also hands its free regions back to the system, as a server does
+        // after a large build, instead of keeping them for allocations to come.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // Give back what the native allocator keeps from the parallel extraction, so the process
         // figure shows what the index holds rather than freed OpenCV buffers.
         if (OperatingSystem.IsLinux()) MallocTrim(0);
@@ -214,7 +242,38 @@ public sealed class RecognitionBench : IBench
     private static string Id(int i) => (100000 + i).ToString("D6");
 
     /// <summary>The demo catalogue's own pictures first, then generated ones of the same kind.</summary>
-    private static Mat Marker(int i) => MarkerArt.Draw(DemoContext.Seed * 1000 + i, i < 15 ? $"Canal demo {i}" : $"Canal {Id(i)}", 800, 600);
+    private static Mat Marker(int i)
+    {
+        if (Corpus is null) return Draw(i);
+        var picture = Cv2.ImRead(CorpusPath(i), ImreadModes.Color);
+        if (!picture.Empty()) return picture;
+        picture.Dispose();
+        return Draw(i);
+    }
+
+    private static Mat Draw(int i) => MarkerArt.Draw(DemoContext.Seed * 1000 + i, i < 15 ? $"Canal demo {i}" : $"Canal {Id(i)}", 800, 600);
+
+    private static string CorpusPath(int i) => Path.Combine(Corpus!, $"{i / 1000:D3}", $"{Id(i)}.jpg");
+
+    /// <summary>Draws the pictures the corpus lacks (written to a temporary name, then moved into place).</summary>
+    private static void FillCorpus(int size)
+    {
+        var missing = Enumerable.Range(0, size).Where(i => !File.Exists(CorpusPath(i))).ToList();
+        if (missing.Count == 0) return;
+        Console.WriteLine($"corpus: drawing {missing.Count} marker pictures into {Corpus} (not timed)");
+        var done = 0;
+        Parallel.ForEach(missing, i =>
+        {
+            var path = CorpusPath(i);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var picture = Draw(i);
+            Cv2.ImEncode(".jpg", picture, out var jpeg, [(int)ImwriteFlags.JpegQuality, 92]);
+            File.WriteAllBytes(path + ".tmp", jpeg);
+            File.Move(path + ".tmp", path, overwrite: true);
+            var n = Interlocked.Increment(ref done);
+            if (n % 10_000 == 0) Console.WriteLine($"corpus: {n}/{missing.Count}");
+        });
+    }
 
     private static string LoadAverage()
     {
@@ -261,20 +320,34 @@ public sealed class RecognitionBench : IBench
                 return;
             }
             const int Chunk = 5000;
-            var trainAt = Math.Min(size, 10_000);
+            var trainAt = Math.Min(size, TrainAt);
+            long drawTicks = 0, extractTicks = 0;
+            double filing = 0, training = 0;
+            var w = Stopwatch.StartNew();
             for (var start = 0; start < size; start += Chunk)
             {
                 var n = Math.Min(Chunk, size - start);
                 var batch = new (string, string, MarkerFeatures)[n];
                 Parallel.For(0, n, i =>
                 {
+                    var t0 = Stopwatch.GetTimestamp();
                     using var picture = marker(start + i);
+                    var t1 = Stopwatch.GetTimestamp();
                     batch[i] = (Id(start + i), "bench", _index.ExtractMarker(picture));
+                    Interlocked.Add(ref drawTicks, t1 - t0);
+                    Interlocked.Add(ref extractTicks, Stopwatch.GetTimestamp() - t1);
                 });
+                w.Restart();
                 _index.AddRange(batch);
+                filing += w.Elapsed.TotalSeconds;
+                w.Restart();
                 if (start + n >= trainAt) _index.EnsureVocabulary();
+                training += w.Elapsed.TotalSeconds;
             }
+            w.Restart();
             _index.EnsureVocabulary();
+            training += w.Elapsed.TotalSeconds;
+            Console.WriteLine($"[new]   build: drawing {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s, vocabulary {training:0.0} s wall");
             if (kept is not null) _index.Save(kept);
         }
 
@@ -355,6 +428,8 @@ public sealed class RecognitionBench : IBench
         private readonly object _index;
         private readonly MethodInfo _extract, _add, _ensure, _query;
         private readonly PropertyInfo _markerId;
+        private readonly MethodInfo? _addRange;
+        private readonly Type? _tuple;
 
         public OlderIndex(string binFolder)
         {
@@ -365,6 +440,8 @@ public sealed class RecognitionBench : IBench
             _extract = type.GetMethod("ExtractMarker", [typeof(Mat)])!;
             var features = vision.GetType("Zentrova.Vision.Recognition.MarkerFeatures", throwOnError: true)!;
             _add = type.GetMethod("AddOrReplace", [typeof(string), typeof(string), features])!;
+            _tuple = typeof(ValueTuple<,,>).MakeGenericType(typeof(string), typeof(string), features);
+            _addRange = type.GetMethod("AddRange", [typeof(IReadOnlyList<>).MakeGenericType(_tuple)]);
             _ensure = type.GetMethod("EnsureVocabulary")!;
             _query = type.GetMethod("Query", [typeof(Mat)])!;
             _markerId = _query.ReturnType.GetProperty("MarkerId")!;
@@ -372,15 +449,30 @@ public sealed class RecognitionBench : IBench
 
         public string Label => "old";
 
+        /// <summary>Filed in the same chunks as the current index when the older build can take many at once.</summary>
         public void Build(int size, Func<int, Mat> marker)
         {
-            var features = new object[size];
-            Parallel.For(0, size, i =>
+            const int Chunk = 5000;
+            var trainAt = Math.Min(size, TrainAt);
+            for (var start = 0; start < size; start += Chunk)
             {
-                using var picture = marker(i);
-                features[i] = _extract.Invoke(_index, [picture])!;
-            });
-            for (var i = 0; i < size; i++) _add.Invoke(_index, [Id(i), "bench", features[i]]);
+                var n = Math.Min(Chunk, size - start);
+                var features = new object[n];
+                Parallel.For(0, n, i =>
+                {
+                    using var picture = marker(start + i);
+                    features[i] = _extract.Invoke(_index, [picture])!;
+                });
+                if (_addRange is not null)
+                {
+                    var list = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(_tuple!))!;
+                    for (var i = 0; i < n; i++) list.Add(Activator.CreateInstance(_tuple!, Id(start + i), "bench", features[i]));
+                    _addRange.Invoke(_index, [list]);
+                    if (start + n >= trainAt) _ensure.Invoke(_index, []);
+                }
+                else
+                    for (var i = 0; i < n; i++) _add.Invoke(_index, [Id(start + i), "bench", features[i]]);
+            }
             _ensure.Invoke(_index, []);
         }
 

@@ -14,6 +14,8 @@ internal sealed class FrameDecoder : IDisposable
     private const int QueueLimit = 4;
     private readonly VideoCapture _capture;
     private readonly ConcurrentQueue<DecodedFrame> _queue = new();
+    // The queued frames, the one on screen and the one being filled.
+    private readonly FramePool _buffers = new(QueueLimit + 2);
     private readonly AutoResetEvent _wake = new(false);
     private readonly Thread _thread;
     private readonly Action<string?> _firstFrame;
@@ -124,6 +126,9 @@ internal sealed class FrameDecoder : IDisposable
 
     public bool HasQueued => !_queue.IsEmpty;
 
+    /// <summary>Picture buffers handed back and waiting for a later frame (for tests).</summary>
+    internal int FreeBuffers => _buffers.Available;
+
     private void Run()
     {
         var firstSent = false;
@@ -136,7 +141,6 @@ internal sealed class FrameDecoder : IDisposable
         try
         {
             using var bgr = new Mat();
-            using var rgba = new Mat();
             long next = 0;
             // The generation of the position the file is at; frames are labelled with it.
             var generation = 0;
@@ -176,10 +180,10 @@ internal sealed class FrameDecoder : IDisposable
                     }
                     continue;
                 }
-                if (bgr.Channels() == 1) Cv2.CvtColor(bgr, rgba, ColorConversionCodes.GRAY2RGBA);
-                else Cv2.CvtColor(bgr, rgba, ColorConversionCodes.BGR2RGBA);
-                var bytes = CopyBottomUp(rgba);
-                _queue.Enqueue(new DecodedFrame(next, generation, rgba.Width, rgba.Height, bytes));
+                // Converted and flipped in one pass straight into the frame's buffer.
+                var bytes = _buffers.Rent(bgr.Width * bgr.Height * 4);
+                Zentrova.Vision.Imaging.BottomUpRgba.Convert(bgr, bytes);
+                _queue.Enqueue(new DecodedFrame(next, generation, bgr.Width, bgr.Height, bytes, _buffers));
                 Interlocked.Increment(ref _queued);
                 next++;
                 First(null);
@@ -196,20 +200,6 @@ internal sealed class FrameDecoder : IDisposable
             DropStale(int.MinValue);
             _count?.Add(-1);
         }
-    }
-
-    /// <summary>The picture into a pooled buffer, bottom row first as textures hold it: the flip is done by the
-    /// copy itself, row by row, rather than by a pass of its own.</summary>
-    private static byte[] CopyBottomUp(Mat rgba)
-    {
-        var row = rgba.Width * 4;
-        var rows = rgba.Height;
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(row * rows);
-        var step = checked((int)rgba.Step());
-        var top = rgba.Data;
-        for (var y = 0; y < rows; y++)
-            System.Runtime.InteropServices.Marshal.Copy(top + (rows - 1 - y) * step, bytes, y * row, row);
-        return bytes;
     }
 
     /// <summary>Hands back queued frames of other generations (all of them for <see cref="int.MinValue"/>).</summary>

@@ -26,6 +26,9 @@ internal sealed class OpenCvVideoStream : IVideoStream
     private AudioClip? _pendingClip;
     private IAudioVoice? _voice;
     private bool _firstShown;
+    // The frame on the texture: the texture shows its pooled buffer until the next frame replaces it.
+    private DecodedFrame? _onScreen;
+    private Texture2D? _screen;
     private long _shownIndex = -1;
     private double _time;
     private bool _loop;
@@ -170,9 +173,20 @@ internal sealed class OpenCvVideoStream : IVideoStream
             if (frame is not null)
             {
                 if (target.Width != frame.Width || target.Height != frame.Height) target.Reinitialize(frame.Width, frame.Height);
-                target.LoadRawTextureData(frame.Pixels);
+                if (!ReferenceEquals(_screen, target)) LetGoOfScreen();
+                if (target.Format == TextureFormat.RGBA32)
+                {
+                    target.ShowPixels(frame.Rgba);
+                    _onScreen?.Release();
+                    _onScreen = frame;
+                    _screen = target;
+                }
+                else
+                {
+                    target.LoadRawTextureData(frame.Pixels);
+                    frame.Release();
+                }
                 target.Apply();
-                frame.Release();
                 _shownIndex = frame.Index;
                 _firstShown = true;
                 events |= VideoStreamEvents.FrameReady;
@@ -188,9 +202,19 @@ internal sealed class OpenCvVideoStream : IVideoStream
         IsPlaying = false;
         _cancel.Cancel();
         _decoder?.Dispose();
+        LetGoOfScreen();
         _sound.Dispose();
         _voice?.Dispose();
         _voice = null;
+    }
+
+    /// <summary>Makes the texture keep a copy of the frame it shows, and hands the frame's buffer back.</summary>
+    private void LetGoOfScreen()
+    {
+        _screen?.ReleasePixels();
+        _screen = null;
+        _onScreen?.Release();
+        _onScreen = null;
     }
 
     // On the fetch worker: probe the file and start decoding; the decoder and its first frame are

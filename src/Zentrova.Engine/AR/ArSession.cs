@@ -17,6 +17,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
     private readonly List<ImageTargetBehaviour> _targets = [];
     private readonly List<ArCamera> _cameras = [];
     private ArFrame? _pending;
+    private readonly Action _takePending;
     private int _posted;
     private bool _started;
     private bool _disposed;
@@ -24,6 +25,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
     private ArSession(World world, IArBackend? backend)
     {
         _world = world;
+        _takePending = TakePending;
         Backend = backend;
         BackgroundTexture = new Texture2D(Math.Max(1, backend?.Intrinsics.Width ?? 640), Math.Max(1, backend?.Intrinsics.Height ?? 480)) { Name = "ArCameraFeed" };
     }
@@ -101,7 +103,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
         // A frame the main thread did not take in time goes back to the backend's pool.
         Interlocked.Exchange(ref _pending, frame)?.Release();
         if (Interlocked.Exchange(ref _posted, 1) == 0)
-            _world.MainThread.Post(TakePending);
+            _world.MainThread.Post(_takePending);
     }
 
     private void TakePending()
@@ -117,15 +119,22 @@ public sealed class ArSession : IFrameSystem, IDisposable
         ArgumentNullException.ThrowIfNull(frame);
         var previous = CurrentFrame;
         CurrentFrame = frame;
-        if (previous is not null && !ReferenceEquals(previous, frame)) previous.Release();
         FramesApplied++;
-        if (frame.RgbaBottomUp.Length == frame.Width * frame.Height * 4)
+        // The background shows the frame's own pixels until a later frame replaces it, so the picture
+        // is not copied on the main thread; the frame goes back to the backend only once the texture
+        // no longer shows it.
+        if (frame.Width > 0 && frame.Height > 0 && frame.RgbaBottomUp.Length == frame.Width * frame.Height * 4)
         {
             if (BackgroundTexture.Width != frame.Width || BackgroundTexture.Height != frame.Height)
                 BackgroundTexture.Reinitialize(frame.Width, frame.Height);
-            BackgroundTexture.LoadRawTextureData(frame.RgbaBottomUp);
+            BackgroundTexture.ShowPixels(frame.RgbaBottomUp);
             BackgroundTexture.Apply(false);
         }
+        else
+        {
+            BackgroundTexture.ReleasePixels();
+        }
+        if (previous is not null && !ReferenceEquals(previous, frame)) previous.Release();
         foreach (var t in _targets.ToArray())
             if (t.IsAlive()) t.ApplyFrame(frame);
     }
@@ -213,7 +222,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
         Backend?.Stop();
         Backend?.Dispose();
         Interlocked.Exchange(ref _pending, null)?.Release();
-        CurrentFrame?.Release();
         BackgroundTexture.Dispose();
+        CurrentFrame?.Release();
     }
 }

@@ -70,6 +70,20 @@ public sealed class Animator : Behaviour
 
     public bool IsInState(string state) => _layers.Any(l => l.State?.Name == state);
 
+    // A loop rather than All(Holds): a method group makes a delegate on every call, and this runs per frame.
+    private bool AllHold(IEnumerable<AnimatorCondition> conditions)
+    {
+        if (conditions is IReadOnlyList<AnimatorCondition> list)
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (!Holds(list[i])) return false;
+            return true;
+        }
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
+    }
+
     /// <summary>Seconds the current state of the first layer has played.</summary>
     public float CurrentStateTime => _layers.Length > 0 ? _layers[0].Time : 0;
 
@@ -235,7 +249,7 @@ public sealed class Animator : Behaviour
             }
             if (t.ExitTime is { } exit && run.Time < exit) continue;
             if (t.ExitWhenFinished && run.State is { } s && run.Time < s.Length) continue;
-            if (!t.Conditions.All(Holds)) continue;
+            if (!AllHold(t.Conditions)) continue;
             foreach (var c in t.Conditions)
                 if (_controller!.FindParameter(c.Parameter)?.Type == AnimatorParameterType.Trigger) _values[c.Parameter] = 0;
             Enter(run, run.Layer.FindState(t.To)!);

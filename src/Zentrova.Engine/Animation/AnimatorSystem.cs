@@ -7,6 +7,8 @@ public sealed class AnimatorSystem
 {
     private readonly World _world;
     private readonly List<Animator> _animators = new();
+    // The animators of this step: one may add or remove others while it advances.
+    private readonly List<Animator> _stepping = new();
 
     internal AnimatorSystem(World world) => _world = world;
 
@@ -20,12 +22,21 @@ public sealed class AnimatorSystem
     internal void Step()
     {
         var time = _world.Time;
-        var list = _animators.ToArray();
-        foreach (var a in list)
+        _stepping.Clear();
+        _stepping.AddRange(_animators);
+        try
         {
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Advance(a.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime); }
-            catch (Exception e) { _world.Log.Exception(e, $"Animator on '{a.Name}'"); }
+            for (var i = 0; i < _stepping.Count; i++)
+            {
+                var a = _stepping[i];
+                if (!a.IsActiveAndEnabled) continue;
+                try { a.Advance(a.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime); }
+                catch (Exception e) { _world.Log.Exception(e, $"Animator on '{a.Name}'"); }
+            }
+        }
+        finally
+        {
+            _stepping.Clear();
         }
     }
 }

@@ -15,6 +15,8 @@ public sealed class Texture2D : Texture
     private byte[] _pixels;
     private int _width;
     private int _height;
+    // Set while _pixels is a buffer lent by its owner (ShowPixels): the texture never writes into it.
+    private bool _lent;
 
     static Texture2D()
     {
@@ -49,8 +51,43 @@ public sealed class Texture2D : Texture
         get
         {
             ThrowIfDisposed();
-            return _pixels;
+            return _pixels.AsSpan(0, ByteCount);
         }
+    }
+
+    private int ByteCount => _width * _height * 4;
+
+    /// <summary>Whether the pixels are a buffer lent by <see cref="ShowPixels"/> rather than the texture's own.</summary>
+    public bool ShowsLentPixels => _lent;
+
+    /// <summary>
+    /// Shows <paramref name="rgbaBottomUp"/> (RGBA, bottom row first, at least Width × Height × 4 bytes)
+    /// without copying it, for pictures that change every frame (camera and video frames). The owner
+    /// must leave the buffer unchanged until it lends another one or <see cref="ReleasePixels"/>; the
+    /// texture never writes into it: a pixel write first takes a copy of its own.
+    /// </summary>
+    public void ShowPixels(byte[] rgbaBottomUp)
+    {
+        ArgumentNullException.ThrowIfNull(rgbaBottomUp);
+        ThrowIfDisposed();
+        if (rgbaBottomUp.Length < ByteCount)
+            throw new ArgumentException($"Expected {ByteCount} bytes for {_width}x{_height} RGBA, got {rgbaBottomUp.Length}.", nameof(rgbaBottomUp));
+        if (Format == TextureFormat.RGB24) throw new InvalidOperationException("an RGB24 texture keeps its own opaque pixels");
+        _pixels = rgbaBottomUp;
+        _lent = true;
+    }
+
+    /// <summary>Takes a copy of a lent buffer (<see cref="ShowPixels"/>), so its owner may reuse it.</summary>
+    public void ReleasePixels()
+    {
+        if (!_lent || IsDisposed) return;
+        _pixels = _pixels.AsSpan(0, ByteCount).ToArray();
+        _lent = false;
+    }
+
+    private void Own()
+    {
+        if (_lent) ReleasePixels();
     }
 
     public Color32 GetPixel32(int x, int y)
@@ -64,6 +101,7 @@ public sealed class Texture2D : Texture
     public void SetPixel32(int x, int y, Color32 color)
     {
         if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
+        Own();
         Write(IndexOf(x, y), color);
     }
 
@@ -73,7 +111,7 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32()
     {
         ThrowIfDisposed();
-        return MemoryMarshal.Cast<byte, Color32>(_pixels).ToArray();
+        return MemoryMarshal.Cast<byte, Color32>(RawData).ToArray();
     }
 
     public Color[] GetPixels()
@@ -91,6 +129,7 @@ public sealed class Texture2D : Texture
         ThrowIfDisposed();
         if (pixels.Length != _width * _height)
             throw new ArgumentException($"Expected {_width * _height} pixels for {_width}x{_height}, got {pixels.Length}.", nameof(pixels));
+        Own();
         MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(_pixels);
         if (Format == TextureFormat.RGB24) FillOpaqueAlpha(_pixels);
     }
@@ -149,6 +188,7 @@ public sealed class Texture2D : Texture
         _height = height;
         Format = format ?? Format;
         _pixels = new byte[checked(width * height * 4)];
+        _lent = false;
         if (Format == TextureFormat.RGB24) FillOpaqueAlpha(_pixels);
         MarkChanged();
     }
@@ -167,6 +207,7 @@ public sealed class Texture2D : Texture
         _height = image.Height;
         Format = image.HasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24;
         _pixels = FlipRows(image.RgbaTopDown, image.Width, image.Height);
+        _lent = false;
         MarkChanged();
         return true;
     }
@@ -202,8 +243,13 @@ public sealed class Texture2D : Texture
     public void LoadRawTextureData(ReadOnlySpan<byte> rgbaBottomUp)
     {
         ThrowIfDisposed();
-        if (rgbaBottomUp.Length != _pixels.Length)
-            throw new ArgumentException($"Expected {_pixels.Length} bytes for {_width}x{_height} RGBA, got {rgbaBottomUp.Length}.");
+        if (rgbaBottomUp.Length != ByteCount)
+            throw new ArgumentException($"Expected {ByteCount} bytes for {_width}x{_height} RGBA, got {rgbaBottomUp.Length}.");
+        if (_lent)
+        {
+            _pixels = new byte[ByteCount];
+            _lent = false;
+        }
         rgbaBottomUp.CopyTo(_pixels);
         if (Format == TextureFormat.RGB24) FillOpaqueAlpha(_pixels);
     }
@@ -212,7 +258,7 @@ public sealed class Texture2D : Texture
     public byte[] ToRgbaTopDown()
     {
         ThrowIfDisposed();
-        return FlipRows(_pixels, _width, _height);
+        return FlipRows(RawData, _width, _height);
     }
 
     /// <summary>Resizes to <paramref name="width"/> × <paramref name="height"/> and takes RGBA pixels given top row first.</summary>
@@ -225,6 +271,7 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = FlipRows(rgbaTopDown, width, height);
+        _lent = false;
         if (Format == TextureFormat.RGB24) FillOpaqueAlpha(_pixels);
     }
 
@@ -238,6 +285,7 @@ public sealed class Texture2D : Texture
         ArgumentNullException.ThrowIfNull(from);
         ThrowIfDisposed();
         var image = from.ReadbackData;
+        Own();
         var sx = (int)source.X;
         var sy = (int)source.Y;
         var w = (int)source.Width;
@@ -256,7 +304,11 @@ public sealed class Texture2D : Texture
         }
     }
 
-    protected override void OnDispose() => _pixels = [];
+    protected override void OnDispose()
+    {
+        _pixels = [];
+        _lent = false;
+    }
 
     internal static byte[] FlipRows(ReadOnlySpan<byte> rgba, int width, int height)
     {

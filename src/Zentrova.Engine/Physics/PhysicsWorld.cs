@@ -26,6 +26,11 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world) => _world = world;
 
     private IScreenRaySource? _mainCamera;
+    private CameraRaySource? _lastRaySource;
+
+    // The pointer asks for the main camera's rays every frame; keep the last wrapper.
+    private CameraRaySource RaySourceOf(Camera c) =>
+        _lastRaySource is { } last && ReferenceEquals(last.Camera, c) ? last : _lastRaySource = new CameraRaySource(c);
 
     /// <summary>
     /// The camera pointer events and screen ray casts use unless told otherwise: the one set here, or
@@ -33,7 +38,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public IScreenRaySource? MainCamera
     {
-        get => _mainCamera ?? (Camera.Main(_world) is { } c ? new CameraRaySource(c) : null);
+        get => _mainCamera ?? (Camera.Main(_world) is { } c ? RaySourceOf(c) : null);
         set => _mainCamera = value;
     }
 

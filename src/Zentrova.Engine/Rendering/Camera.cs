@@ -108,15 +108,36 @@ public sealed class Camera : Behaviour
     public Matrix4x4 ViewProjectionMatrix => ViewMatrix * ProjectionMatrix;
 
     /// <summary>The enabled, active camera tagged "MainCamera" (lowest depth first), or null.</summary>
-    public static Camera? Main(World world) =>
-        RenderRegistry.Of(world).Cameras
-            .Where(c => c.IsRendering && c.GameObject.Tag == MainCameraTag)
-            .OrderBy(c => c.Depth)
-            .FirstOrDefault();
+    public static Camera? Main(World world)
+    {
+        // Asked for every frame (pointer rays): a loop, with no allocation. Equal depths keep the registry's order.
+        var cameras = RenderRegistry.Of(world).Cameras;
+        Camera? best = null;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsRendering || c.GameObject.Tag != MainCameraTag) continue;
+            if (best is null || c.Depth < best.Depth) best = c;
+        }
+        return best;
+    }
 
-    /// <summary>Every camera that currently renders, in drawing order.</summary>
-    public static IReadOnlyList<Camera> AllCameras(World world) =>
-        RenderRegistry.Of(world).Cameras.Where(c => c.IsRendering).OrderBy(c => c.Depth).ToList();
+    /// <summary>Every camera that currently renders, in drawing order (equal depths in the registry's order).</summary>
+    public static IReadOnlyList<Camera> AllCameras(World world)
+    {
+        var cameras = RenderRegistry.Of(world).Cameras;
+        var result = new List<Camera>(cameras.Count);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (!c.IsRendering) continue;
+            // Insertion keeps it stable, as OrderBy was; there are a handful of cameras.
+            var at = result.Count;
+            while (at > 0 && result[at - 1].Depth > c.Depth) at--;
+            result.Insert(at, c);
+        }
+        return result;
+    }
 
     public bool IsRendering => Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 

@@ -20,7 +20,6 @@ public sealed class CanvasUpdateSystem
     private readonly List<(Graphic Graphic, Rect? Clip)> _hits = new();
     private static readonly Comparison<Canvas> ByDrawOrder = (a, b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
-    private static readonly IComparer<Canvas> DrawOrder = Comparer<Canvas>.Create(ByDrawOrder);
     private int _nextOrder;
     private bool _dirty = true;
     private int _screenW, _screenH;
@@ -79,8 +78,9 @@ public sealed class CanvasUpdateSystem
         _roots.Clear();
         for (var i = 0; i < _canvases.Count; i++)
             if (_canvases[i] is { IsActiveAndEnabled: true, IsRootCanvas: true } c) _roots.Add(c);
-        // Orders are unique, so an unstable sort still gives one order.
-        _roots.Sort(DrawOrder);
+        // Orders are unique, so an unstable sort still gives one order. Sorting with the comparison
+        // itself: a sort given an IComparer makes a delegate of it on every call.
+        _roots.Sort(ByDrawOrder);
         return _roots;
     }
 
@@ -145,8 +145,9 @@ public sealed class CanvasUpdateSystem
         var blocks = true;
         Mask? mask = null;
         RectMask2D? rectMask = null;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = go.ComponentList; // the lists themselves: no interface call per element
+        var kinds = go.UiKindsHeld;
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -161,8 +162,10 @@ public sealed class CanvasUpdateSystem
             }
         }
         if (!blocks && hits is not null) return;
+        // Nothing below a fully transparent group shows (no group resets the alpha below it).
+        if (draw is not null && alpha <= 0f && CanvasGroup.ParentsAlwaysCount) return;
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (kinds & GameObject.UiKinds.Graphic) != 0 && i < components.Count; i++)
         {
             if (components[i] is not Graphic { Enabled: true } graphic) continue;
             if (draw is not null)
@@ -177,16 +180,9 @@ public sealed class CanvasUpdateSystem
             }
         }
 
-        if (rectMask is not null && t is RectTransform rt)
-        {
-            var r = rt.GetWorldRect();
-            var p = rectMask.Padding;
-            var scale = rt.LossyScale;
-            r = Rect.MinMaxRect(r.XMin + p.X * scale.X, r.YMin + p.Y * scale.Y, r.XMax - p.Z * scale.X, r.YMax - p.W * scale.Y);
-            clip = clip is { } c ? Intersect(c, r) : r;
-        }
+        if (rectMask is not null && t is RectTransform rt) clip = ClipOf(rt, rectMask, clip);
 
-        var children = t.Children;
+        var children = t.ChildrenInternal;
         for (var i = 0; i < children.Count; i++)
         {
             Visit(canvas, children[i], alpha, clip, draw, hits);
@@ -205,13 +201,58 @@ public sealed class CanvasUpdateSystem
     /// <summary>Topmost graphic under a screen point that takes hits, honouring clips and canvas groups.</summary>
     public Graphic? RaycastTop(Vector2 screenPoint)
     {
-        var hits = CollectRaycastTargets();
-        for (var i = 0; i < hits.Count; i++)
-        {
-            var (g, clip) = hits[i];
-            if (clip is { } c && !c.Contains(screenPoint)) continue;
-            if (g.HitTest(screenPoint)) return g;
-        }
+        // Walks the canvases from the top down (the reverse of the drawing order) and stops at the
+        // first hit, rather than collecting every target first: the pointer asks this every frame.
+        Validate();
+        var roots = SortedRoots();
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (HitFromTop(roots[i].Transform, null, screenPoint) is { } hit) return hit;
         return null;
+    }
+
+    /// <summary>The topmost hit of this subtree: later children before earlier ones, children before their parent.</summary>
+    private static Graphic? HitFromTop(Transform t, Rect? clip, Vector2 point)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        // Everything below is clipped by the clip it inherits: a point outside it hits nothing here.
+        if (clip is { } c && !c.Contains(point)) return null;
+        var components = go.ComponentList; // the lists themselves: no interface call per element
+        var kinds = go.UiKindsHeld;
+        RectMask2D? rectMask = null;
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
+                    return null;
+                case RectMask2D { Enabled: true } m:
+                    rectMask = m;
+                    break;
+            }
+        }
+        var inner = clip;
+        if (rectMask is not null && t is RectTransform rt) inner = ClipOf(rt, rectMask, clip);
+
+        if (inner is not { } innerClip || innerClip.Contains(point))
+        {
+            var children = t.ChildrenInternal;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (HitFromTop(children[i], inner, point) is { } hit) return hit;
+        }
+
+        if ((kinds & GameObject.UiKinds.Graphic) == 0) return null;
+        for (var i = components.Count - 1; i >= 0; i--)
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && g.HitTest(point)) return g;
+        return null;
+    }
+
+    private static Rect ClipOf(RectTransform rt, RectMask2D mask, Rect? outer)
+    {
+        var r = rt.GetWorldRect();
+        var p = mask.Padding;
+        var scale = rt.LossyScale;
+        r = Rect.MinMaxRect(r.XMin + p.X * scale.X, r.YMin + p.Y * scale.Y, r.XMax - p.Z * scale.X, r.YMax - p.W * scale.Y);
+        return outer is { } c ? Intersect(c, r) : r;
     }
 }

@@ -110,6 +110,12 @@ public sealed class VisionArBackend : IArBackend
 
         public Action<ArFrame> Recycle { get; }
 
+        /// <summary>The frame this picture went out in last time, filled again when the picture is reused.</summary>
+        public ArFrame? Frame { get; set; }
+
+        /// <summary>The targets' results of <see cref="Frame"/>, reused while their number stays the same.</summary>
+        public ArTargetResult[] Targets { get; set; } = [];
+
         public void Dispose() => Header.Dispose();
     }
 
@@ -254,7 +260,9 @@ public sealed class VisionArBackend : IArBackend
     {
         var result = _tracker.Process(frame.Image, frame.Intrinsics, frame.TimestampSeconds);
         LastResult = result;
-        var targets = new ArTargetResult[result.Targets.Count];
+        var pixels = RentBuffer(frame.Image.Cols, frame.Image.Rows);
+        if (pixels.Targets.Length != result.Targets.Count) pixels.Targets = new ArTargetResult[result.Targets.Count];
+        var targets = pixels.Targets;
         for (var i = 0; i < targets.Length; i++)
         {
             var t = result.Targets[i];
@@ -268,15 +276,7 @@ public sealed class VisionArBackend : IArBackend
             targets[i] = new ArTargetResult(t.Name, t.Pose is null ? ArTargetStatus.NoPose : status, pose);
         }
 
-        var pixels = RentBuffer(frame.Image.Cols, frame.Image.Rows);
-        var code = frame.Image.Channels() switch
-        {
-            1 => ColorConversionCodes.GRAY2RGBA,
-            4 => ColorConversionCodes.BGRA2RGBA,
-            _ => ColorConversionCodes.BGR2RGBA,
-        };
-        Cv2.CvtColor(frame.Image, pixels.Header, code);
-        Cv2.Flip(pixels.Header, pixels.Header, FlipMode.X);
+        Imaging.BottomUpRgba.Convert(frame.Image, pixels.Header, pixels.Bytes);
 
         ArFace? face = null;
         var searched = false;
@@ -286,18 +286,19 @@ public sealed class VisionArBackend : IArBackend
             if (_faces.Find(frame.Image) is { } found) face = ToFace(found, frame.Intrinsics);
         }
 
-        return new ArFrame
-        {
-            Sequence = frame.Sequence,
-            Width = frame.Image.Cols,
-            Height = frame.Image.Rows,
-            RgbaBottomUp = pixels.Bytes,
-            Recycle = pixels.Recycle,
-            Intrinsics = frame.Intrinsics,
-            Targets = targets,
-            Face = face,
-            FaceSearched = searched,
-        };
+        // A picture comes back from the session only once its frame was released: the frame object
+        // goes out again with it.
+        var ar = pixels.Frame ??= new ArFrame { Sequence = 0, Width = 0, Height = 0, RgbaBottomUp = pixels.Bytes, Intrinsics = frame.Intrinsics };
+        ar.Sequence = frame.Sequence;
+        ar.Width = frame.Image.Cols;
+        ar.Height = frame.Image.Rows;
+        ar.RgbaBottomUp = pixels.Bytes;
+        ar.Intrinsics = frame.Intrinsics;
+        ar.Targets = targets;
+        ar.Face = face;
+        ar.FaceSearched = searched;
+        ar.Recycle = pixels.Recycle;
+        return ar;
     }
 
     internal static ArFace ToFace(Rect box, CameraIntrinsics k) =>

@@ -32,8 +32,11 @@ internal static class HomographyRansac
                 while (pick[..k].Contains(r));
                 pick[k] = r;
             }
+            // A card seen from its printed side keeps the turning sense of any three of its points; a
+            // sample that flips one is no view of a card and costs no solve.
+            if (!SameOrientation(src, dst, pick)) continue;
             if (!Solve4(src, dst, pick, h)) continue;
-            var count = Count(src, dst, h, t2, null);
+            var count = Count(src, dst, h, t2, null, bestCount);
             if (count <= bestCount) continue;
             bestCount = count;
             best = (double[])h.Clone();
@@ -62,11 +65,16 @@ internal static class HomographyRansac
         return (best, bestCount);
     }
 
-    private static int Count(Point2f[] src, Point2f[] dst, double[] h, double t2, bool[]? mask)
+    /// <summary>
+    /// Inliers of <paramref name="h"/>; stops as soon as it can no longer beat <paramref name="toBeat"/>
+    /// (what it then returns is at most that), which is most models of a random sample.
+    /// </summary>
+    private static int Count(Point2f[] src, Point2f[] dst, double[] h, double t2, bool[]? mask, int toBeat = -1)
     {
         var count = 0;
         for (var i = 0; i < src.Length; i++)
         {
+            if (mask is null && count + (src.Length - i) <= toBeat) return count;
             double x = src[i].X, y = src[i].Y;
             var w = h[6] * x + h[7] * y + h[8];
             if (Math.Abs(w) < 1e-9) continue;
@@ -78,6 +86,22 @@ internal static class HomographyRansac
         }
         return count;
     }
+
+    private static bool SameOrientation(Point2f[] src, Point2f[] dst, ReadOnlySpan<int> pick)
+    {
+        for (var a = 0; a < 2; a++)
+            for (var b = a + 1; b < 3; b++)
+                for (var c = b + 1; c < 4; c++)
+                {
+                    var s = Cross(src[pick[a]], src[pick[b]], src[pick[c]]);
+                    var d = Cross(dst[pick[a]], dst[pick[b]], dst[pick[c]]);
+                    if (s * d <= 0) return false;
+                }
+        return true;
+    }
+
+    private static double Cross(Point2f a, Point2f b, Point2f c) =>
+        ((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X);
 
     /// <summary>The homography through four correspondences by Gaussian elimination; false when they are degenerate.</summary>
     private static bool Solve4(Point2f[] src, Point2f[] dst, ReadOnlySpan<int> pick, double[] h)

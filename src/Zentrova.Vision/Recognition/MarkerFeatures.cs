@@ -34,16 +34,18 @@ public sealed class MarkerFeatures
     public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, IReadOnlyList<double>? squeezes = null)
     {
         squeezes ??= [0.65];
-        var front = Extract(image, squeezes.Count == 0 ? maxFeatures : maxFeatures / 3, maxSide);
+        // The picture is normalised and scaled once; the front features and every view come from it.
         using var gray = Normalised(image);
-        using var baseImage = new Mat();
-        Cv2.Resize(gray, baseImage, new Size(front.Width, front.Height), 0, 0, InterpolationFlags.Area);
+        using var baseImage = ScaledDown(gray, maxSide);
+        var front = Detect(baseImage, squeezes.Count == 0 ? maxFeatures : maxFeatures / 3);
         var points = new List<float>(front.Points);
         var descriptors = new List<byte>(front.Descriptors);
-        var perView = squeezes.Count == 0 ? 0 : (maxFeatures - maxFeatures / 3) / (4 * squeezes.Count);
+        var views = squeezes.Sum(Directions);
+        var perView = views == 0 ? 0 : (maxFeatures - maxFeatures / 3) / views;
         foreach (var squeeze in squeezes)
-            foreach (var angle in new[] { 0.0, 45.0, 90.0, 135.0 })
+            for (var d = 0; d < Directions(squeeze); d++)
             {
+                var angle = d * 180.0 / Directions(squeeze);
                 // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
                 var a = angle * Math.PI / 180;
                 double c = Math.Cos(a), s = Math.Sin(a);
@@ -75,6 +77,13 @@ public sealed class MarkerFeatures
             }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
     }
+
+    /// <summary>
+    /// Directions a squeeze is applied along: the stronger the squeeze, the narrower the range of
+    /// directions its features still match in, so the closer they are spaced (72 degrees over the
+    /// tilt factor, and never fewer than four).
+    /// </summary>
+    private static int Directions(double squeeze) => Math.Max(4, (int)Math.Round(180 / (72 * squeeze)));
 
     /// <summary>
     /// Grey picture with the light taken out: its contrast is stretched to the full range, so a picture
@@ -124,11 +133,19 @@ public sealed class MarkerFeatures
     public static MarkerFeatures Extract(Mat image, int maxFeatures, int maxSide)
     {
         using var gray = Normalised(image);
-        var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
-        if (scale >= 1.0) return Detect(gray, maxFeatures);
-        using var work = new Mat();
-        Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
+        if (Math.Max(gray.Width, gray.Height) <= maxSide) return Detect(gray, maxFeatures);
+        using var work = ScaledDown(gray, maxSide);
         return Detect(work, maxFeatures);
+    }
+
+    /// <summary>The grey picture scaled so that its longer side is at most <paramref name="maxSide"/>; a copy when it already is.</summary>
+    private static Mat ScaledDown(Mat gray, int maxSide)
+    {
+        var scale = Math.Min(1.0, maxSide / (double)Math.Max(gray.Width, gray.Height));
+        var work = new Mat();
+        if (scale >= 1.0) gray.CopyTo(work);
+        else Cv2.Resize(gray, work, new Size(), scale, scale, InterpolationFlags.Area);
+        return work;
     }
 
     private static MarkerFeatures Detect(Mat work, int maxFeatures)

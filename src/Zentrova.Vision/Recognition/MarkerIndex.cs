@@ -18,8 +18,11 @@ public sealed class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
-    /// <summary>Version 3 stored float points in insertion order; version 4 stores the compact form.</summary>
-    public const int FileVersion = 4;
+    /// <summary>
+    /// Version 3 stored float points in insertion order; version 4 the compact form; version 5 also
+    /// names the descriptor bytes the vocabulary's words are made of.
+    /// </summary>
+    public const int FileVersion = 5;
 
     /// <summary>The file ends with the SHA-256 of everything before it and this mark.</summary>
     private const int TrailerMagic = 0x444E455A; // "ZEND"
@@ -110,19 +113,28 @@ public sealed class MarkerIndex : IDisposable
         _lock.EnterWriteLock();
         try
         {
+            var filed = new List<(int Slot, Entry Entry)>(entries.Length);
             foreach (var entry in entries)
             {
                 RemoveLocked(entry.Id);
-                // Filed under a vocabulary trained meanwhile: its words must be found again.
-                if (_vocabulary is not null && vocabulary != _vocabulary)
-                {
-                    entry.Requantize(_vocabulary);
-                    if (Settled) entry.Compact();
-                }
                 var slot = _slots.Count;
                 _slots.Add(entry);
                 _slotOf[entry.Id] = slot;
-                if (_vocabulary is not null) PostLocked(slot, entry);
+                filed.Add((slot, entry));
+            }
+            if (_vocabulary is { } current)
+            {
+                // Filed under a vocabulary trained meanwhile: its words must be found again.
+                if (vocabulary != current)
+                {
+                    var settled = Settled;
+                    Parallel.ForEach(filed, f =>
+                    {
+                        f.Entry.Requantize(current);
+                        if (settled) f.Entry.Compact();
+                    });
+                }
+                PostLocked(filed);
             }
         }
         finally { _lock.ExitWriteLock(); }
@@ -171,6 +183,7 @@ public sealed class MarkerIndex : IDisposable
             string? best = null;
             var bestInliers = 0;
             var checkedCount = 0;
+            var agreeing = new List<(int Slot, int Inliers)>();
             // Cheap pass: correspondences only between descriptors that share a visual word.
             foreach (var slot in candidates)
             {
@@ -183,12 +196,15 @@ public sealed class MarkerIndex : IDisposable
                     best = entry.Id;
                 }
                 if (bestInliers >= Settings.ConfidentInliers) break;
+                if (inliers >= Settings.ThoroughFromInliers) agreeing.Add((slot, inliers));
             }
-            // Thorough pass on the best ranked few, only when the cheap one saw some agreement: a
-            // picture with no marker in it shows none, and is answered without matching everything.
-            if (bestInliers < Settings.MinInliers && bestInliers >= Settings.MinInliers / 2)
+            // Thorough pass on the few that the cheap one saw agree in part, most agreeing first: shared
+            // words find only a part of the true correspondences (least of a steeply seen card), all
+            // descriptors find them all. A picture with no marker in it shows no such agreement and is
+            // answered without matching everything.
+            if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
-                foreach (var slot in candidates.Take(Settings.ThoroughCandidates))
+                foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
                     var inliers = Verify(query, entry);
@@ -360,7 +376,8 @@ public sealed class MarkerIndex : IDisposable
             var live = _slots.Where(s => s is { Full: true }).Select(s => s!).ToList();
             trainedOn = _slotOf.Count;
             var total = live.Sum(e => (long)e.Count);
-            var maxTraining = Math.Max(Settings.VocabularyTrainingDescriptors, Math.Min(3 * Settings.VocabularyTrainingDescriptors, 30L * live.Count));
+            var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
+            var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * live.Count, least, 8L * least);
             var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
             sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
             var k = 0L;
@@ -398,6 +415,53 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// Files newly added markers. A large batch is spread over the cores by word (each thread owns the
+    /// words of its residue, so no two touch the same list), then the norms are worked out per marker.
+    /// </summary>
+    private void PostLocked(List<(int Slot, Entry Entry)> filed)
+    {
+        // A marker given twice in one batch: only the last one is held.
+        filed.RemoveAll(f => !ReferenceEquals(_slots[f.Slot], f.Entry));
+        if (filed.Count < 32)
+        {
+            foreach (var (slot, entry) in filed) PostLocked(slot, entry);
+            return;
+        }
+        var parts = Math.Max(1, Environment.ProcessorCount);
+        Parallel.For(0, parts, part =>
+        {
+            foreach (var (slot, entry) in filed)
+            {
+                var words = entry.Words!;
+                for (var i = 0; i < words.Length;)
+                {
+                    var w = words[i];
+                    var j = i + 1;
+                    while (j < words.Length && words[j] == w) j++;
+                    if (w % parts == part) _postings.Add(w, slot, Math.Min(MaxTf, j - i));
+                    i = j;
+                }
+            }
+        });
+        var n = (double)Math.Max(1, _slotOf.Count);
+        Parallel.ForEach(filed, f =>
+        {
+            var words = f.Entry.Words!;
+            double sum = 0;
+            for (var i = 0; i < words.Length;)
+            {
+                var j = i + 1;
+                while (j < words.Length && words[j] == words[i]) j++;
+                var idf = Math.Log(n / Math.Max(1, _postings.Count(words[i])));
+                var tf = Math.Min(MaxTf, j - i);
+                sum += tf * tf * idf * idf;
+                i = j;
+            }
+            f.Entry.Norm = (float)Math.Sqrt(sum);
+        });
     }
 
     private void PostLocked(int slot, Entry entry)
@@ -471,6 +535,9 @@ public sealed class MarkerIndex : IDisposable
         return true;
     }
 
+    /// <summary>A posting's count as the float it is weighted by.</summary>
+    private static readonly float[] TfWeights = Enumerable.Range(0, MaxTf + 1).Select(i => (float)i).ToArray();
+
     private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per)
     {
         var all = Hamming.AsWords(query.Descriptors);
@@ -492,7 +559,11 @@ public sealed class MarkerIndex : IDisposable
             var idf = (float)Math.Log(n / df);
             if (idf <= 0) continue;
             var qw = tf * idf * idf;
-            foreach (var p in _postings.Of(word)) scores[(int)(p >> 8)] += qw * (p & 0xFF);
+            // The hottest loop of a query: a posting's slot is below scores.Length by construction.
+            ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+            ref var tf0 = ref MemoryMarshal.GetArrayDataReference(TfWeights);
+            foreach (var p in _postings.Of(word))
+                System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p >> 8)) += qw * System.Runtime.CompilerServices.Unsafe.Add(ref tf0, (int)(p & 0xFF));
         }
         var k = Settings.Candidates;
         // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
@@ -517,27 +588,44 @@ public sealed class MarkerIndex : IDisposable
     /// Matches every snapshot descriptor against all of the marker's (on the bits kept for
     /// verification) with the ratio test, and fits a homography to what is left.
     /// </summary>
-    private int Verify(MarkerFeatures query, Entry marker)
+    private unsafe int Verify(MarkerFeatures query, Entry marker)
     {
         if (marker.Count < 8) return 0;
-        var qAll = Hamming.AsWords(query.Descriptors);
-        var mAll = Hamming.AsWords(marker.Descriptors);
         var mStride = marker.Stride / 8;
-        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
-        for (var i = 0; i < query.Count; i++)
+        var count = marker.Count;
+        var bestQuery = new int[count];
+        var bestQueryDist = new int[count];
+        Array.Fill(bestQueryDist, int.MaxValue);
+        fixed (byte* qBytes = query.Descriptors, mBytes = marker.Descriptors)
         {
-            var qd = qAll.Slice(i * Hamming.Words, 2);
-            int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
-            for (var f = 0; f < marker.Count; f++)
+            var qAll = (ulong*)qBytes;
+            var mAll = (ulong*)mBytes;
+            for (var i = 0; i < query.Count; i++)
             {
-                var d = Hamming.Distance128(qd, mAll.Slice(f * mStride, 2));
-                if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
-                else if (d < second) second = d;
+                ulong q0 = qAll[i * Hamming.Words], q1 = qAll[i * Hamming.Words + 1];
+                int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
+                var m = mAll;
+                for (var f = 0; f < count; f++, m += mStride)
+                {
+                    var d = System.Numerics.BitOperations.PopCount(q0 ^ m[0]) + System.Numerics.BitOperations.PopCount(q1 ^ m[1]);
+                    if (d < second)
+                    {
+                        if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
+                        else second = d;
+                    }
+                }
+                if (best < 0 || bestDist > Settings.ThoroughMatchMaxDistance || bestDist >= Settings.RatioTest * second) continue;
+                if (bestQueryDist[best] > bestDist)
+                {
+                    bestQueryDist[best] = bestDist;
+                    bestQuery[best] = i;
+                }
             }
-            if (best < 0 || bestDist > Settings.ThoroughMatchMaxDistance || bestDist >= Settings.RatioTest * second) continue;
-            if (!bestForMarker.TryGetValue(best, out var prev) || prev.Dist > bestDist) bestForMarker[best] = (i, bestDist);
         }
-        return Homography(bestForMarker, query, marker, 500);
+        var pairs = new List<(int Marker, int Query)>();
+        for (var f = 0; f < count; f++)
+            if (bestQueryDist[f] != int.MaxValue) pairs.Add((f, bestQuery[f]));
+        return Homography(pairs, query, marker, 500);
     }
 
     /// <summary>
@@ -566,14 +654,7 @@ public sealed class MarkerIndex : IDisposable
                 }
             f = end;
         }
-        var bestForMarker = new Dictionary<int, (int Query, int Dist)>();
-        foreach (var (q, m, d, second) in lookup.Matches())
-        {
-            if (d > Settings.WordMatchMaxDistance) continue;
-            if (second != int.MaxValue && d >= Settings.RatioTest * second) continue;
-            if (!bestForMarker.TryGetValue(m, out var prev) || prev.Dist > d) bestForMarker[m] = (q, d);
-        }
-        return Homography(bestForMarker, query, entry, 200);
+        return Homography(lookup.Matches(Settings.WordMatchMaxDistance, Settings.RatioTest, entry.Count), query, entry, 200);
     }
 
     /// <summary>
@@ -589,7 +670,12 @@ public sealed class MarkerIndex : IDisposable
         private readonly int[] _bestDist;
         private readonly int[] _second;
         private readonly List<int> _touched = [];
+        private readonly List<(int Marker, int Query)> _pairs = [];
+        private int[] _markerStamp = [];
+        private int[] _markerQuery = [];
+        private int[] _markerDist = [];
         private int _candidate;
+        private int _cursor;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -613,17 +699,40 @@ public sealed class MarkerIndex : IDisposable
 
         public int Feature(int k) => _features[k];
 
+        /// <summary>
+        /// Where <paramref name="word"/> lies in the snapshot's words. A candidate asks in ascending
+        /// order, so the search gallops on from the previous answer instead of starting over.
+        /// </summary>
         public bool Range(int word, out int from, out int to)
         {
-            from = LowerBound(_words, word);
+            var words = _words;
+            var lo = _cursor;
+            var step = 1;
+            var hi = lo;
+            while (hi < words.Length && words[hi] < word)
+            {
+                lo = hi + 1;
+                hi += step;
+                step <<= 1;
+            }
+            if (hi > words.Length) hi = words.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (words[mid] < word) lo = mid + 1;
+                else hi = mid;
+            }
+            from = lo;
             to = from;
-            while (to < _words.Length && _words[to] == word) to++;
+            while (to < words.Length && words[to] == word) to++;
+            _cursor = to;
             return to > from;
         }
 
         public void BeginCandidate()
         {
             _candidate++;
+            _cursor = 0;
             _touched.Clear();
         }
 
@@ -648,34 +757,45 @@ public sealed class MarkerIndex : IDisposable
             else if (d < _second[q]) _second[q] = d;
         }
 
-        public IEnumerable<(int Query, int Marker, int Dist, int Second)> Matches()
+        /// <summary>
+        /// The correspondences that pass the distance and ratio tests, each marker feature kept once
+        /// with its closest snapshot feature.
+        /// </summary>
+        public List<(int Marker, int Query)> Matches(int maxDistance, float ratio, int markerCount)
         {
-            foreach (var q in _touched) yield return (q, _best[q], _bestDist[q], _second[q]);
+            if (_markerStamp.Length < markerCount)
+            {
+                _markerStamp = new int[markerCount];
+                _markerQuery = new int[markerCount];
+                _markerDist = new int[markerCount];
+            }
+            _pairs.Clear();
+            foreach (var q in _touched)
+            {
+                int m = _best[q], d = _bestDist[q], second = _second[q];
+                if (d > maxDistance) continue;
+                if (second != int.MaxValue && d >= ratio * second) continue;
+                if (_markerStamp[m] == _candidate && _markerDist[m] <= d) continue;
+                if (_markerStamp[m] != _candidate) _pairs.Add((m, -1));
+                _markerStamp[m] = _candidate;
+                _markerQuery[m] = q;
+                _markerDist[m] = d;
+            }
+            for (var i = 0; i < _pairs.Count; i++) _pairs[i] = (_pairs[i].Marker, _markerQuery[_pairs[i].Marker]);
+            return _pairs;
         }
     }
 
-    private static int LowerBound(int[] sorted, int value)
-    {
-        int lo = 0, hi = sorted.Length;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (sorted[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
-
-    private int Homography(Dictionary<int, (int Query, int Dist)> matches, MarkerFeatures query, Entry marker, int iterations)
+    private int Homography(List<(int Marker, int Query)> matches, MarkerFeatures query, Entry marker, int iterations)
     {
         if (matches.Count < Settings.MinInliers) return 0;
         var src = new Point2f[matches.Count];
         var dst = new Point2f[matches.Count];
-        var k = 0;
-        foreach (var (f, (q, _)) in matches)
+        for (var k = 0; k < matches.Count; k++)
         {
+            var (f, q) = matches[k];
             src[k] = marker.Point(f);
-            dst[k++] = new Point2f(query.Points[2 * q], query.Points[2 * q + 1]);
+            dst[k] = new Point2f(query.Points[2 * q], query.Points[2 * q + 1]);
         }
         var (h, inliers) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, iterations);
         if (h is null) return 0;
@@ -737,27 +857,32 @@ public sealed class MarkerIndex : IDisposable
         /// </summary>
         public void Fill(IReadOnlyList<Entry?> slots)
         {
+            // Each thread counts and fills the words of its own residue, so no two touch one list.
+            var parts = Math.Max(1, Environment.ProcessorCount);
             Array.Clear(_counts);
-            foreach (var e in slots)
-                if (e?.Words is { } words)
-                    for (var i = 0; i < words.Length; i++)
-                        if (i == 0 || words[i] != words[i - 1]) _counts[words[i]]++;
-            for (var w = 0; w < _lists.Length; w++)
+            Parallel.For(0, parts, part =>
             {
-                _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
-                _counts[w] = 0;
-            }
-            for (var slot = 0; slot < slots.Count; slot++)
-            {
-                if (slots[slot]?.Words is not { } words) continue;
-                for (var i = 0; i < words.Length;)
+                foreach (var e in slots)
+                    if (e?.Words is { } words)
+                        for (var i = 0; i < words.Length; i++)
+                            if ((i == 0 || words[i] != words[i - 1]) && words[i] % parts == part) _counts[words[i]]++;
+                for (var w = part; w < _lists.Length; w += parts)
                 {
-                    var j = i;
-                    while (j < words.Length && words[j] == words[i]) j++;
-                    Add(words[i], slot, Math.Min(MaxTf, j - i));
-                    i = j;
+                    _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
+                    _counts[w] = 0;
                 }
-            }
+                for (var slot = 0; slot < slots.Count; slot++)
+                {
+                    if (slots[slot]?.Words is not { } words) continue;
+                    for (var i = 0; i < words.Length;)
+                    {
+                        var j = i;
+                        while (j < words.Length && words[j] == words[i]) j++;
+                        if (words[i] % parts == part) Add(words[i], slot, Math.Min(MaxTf, j - i));
+                        i = j;
+                    }
+                }
+            });
         }
 
         public void Remove(int word, int slot)
@@ -840,7 +965,7 @@ public sealed class MarkerIndex : IDisposable
             var n = Count;
             var all = Hamming.AsWords(Descriptors);
             var words = new int[n];
-            for (var i = 0; i < n; i++) words[i] = vocabulary.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
+            vocabulary.QuantizeAll(all, Hamming.Words, words);
             var order = new int[n];
             for (var i = 0; i < n; i++) order[i] = i;
             Array.Sort((int[])words.Clone(), order);

@@ -24,10 +24,13 @@ public sealed record MarkerIndexSettings
     public int QueryFeatures { get; init; } = 2000;
 
     /// <summary>How many of the best-scoring markers get the quick geometric verification.</summary>
-    public int Candidates { get; init; } = 60;
+    public int Candidates { get; init; } = 100;
 
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
+
+    /// <summary>Quick-pass inliers that make a marker worth the full descriptor matching.</summary>
+    public int ThoroughFromInliers { get; init; } = 8;
 
     /// <summary>
     /// Largest Hamming distance of a correspondence found through a shared word, over the first 128
@@ -57,14 +60,22 @@ public sealed record MarkerIndexSettings
     /// <summary>Children per node of the vocabulary tree.</summary>
     public int VocabularyBranching { get; init; } = 10;
 
-    /// <summary>At most this many marker descriptors (an even sample) train the vocabulary.</summary>
+    /// <summary>
+    /// Marker descriptors (an even sample) that train the vocabulary: this many per marker, at least
+    /// <see cref="VocabularyTrainingDescriptors"/> and at most eight times that. A larger catalogue so
+    /// gets a tree of more words, and its posting lists stay short.
+    /// </summary>
+    public int VocabularyTrainingPerMarker { get; init; } = 300;
+
     public int VocabularyTrainingDescriptors { get; init; } = 1_000_000;
 
     /// <summary>
     /// The vocabulary is trained again each time the catalogue has grown fourfold, until it was trained
-    /// on this many markers; past that its words are kept and new markers are filed under them.
+    /// on this many markers; past that its words are kept and new markers are filed under them. Until
+    /// then markers keep their full descriptors (32 bytes a feature instead of 16), so that the tree that
+    /// stays is trained on a catalogue large enough to give it several hundred thousand words.
     /// </summary>
-    public int VocabularyStableAt { get; init; } = 2000;
+    public int VocabularyStableAt { get; init; } = 10_000;
 
     /// <summary>Levels of the vocabulary tree; 0 picks by the amount of training data.</summary>
     public int VocabularyDepth { get; init; }

@@ -1,9 +1,17 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace Zentrova.Vision.Recognition;
 
 /// <summary>
 /// A tree of binary visual words: each level splits the descriptors by bitwise-majority k-means
 /// (k-majority), and a descriptor's word is the leaf reached by following the nearest centre down.
-/// Quantising costs branching × depth distances, whatever the catalogue size.
+/// Quantising costs branching × depth distances, whatever the catalogue size. The tree works on the
+/// leading <see cref="DescriptorBytes"/> of each descriptor (the index uses the 128 bits it keeps, so
+/// that it can train a new tree from what it holds whenever the catalogue has grown).
 /// </summary>
 public sealed class VisualVocabulary
 {
@@ -11,29 +19,36 @@ public sealed class VisualVocabulary
     private readonly int[] _childCount;
     private readonly ulong[] _centers;
     private readonly int[] _wordOfNode;
+    private readonly int _stride;
 
-    private VisualVocabulary(int[] childStart, int[] childCount, ulong[] centers, int[] wordOfNode, int wordCount)
+    private VisualVocabulary(int[] childStart, int[] childCount, ulong[] centers, int[] wordOfNode, int wordCount, int stride)
     {
         _childStart = childStart;
         _childCount = childCount;
         _centers = centers;
         _wordOfNode = wordOfNode;
+        _stride = stride;
         WordCount = wordCount;
     }
 
     public int WordCount { get; }
 
+    /// <summary>Leading bytes of a descriptor the words are made of (16 or 32).</summary>
+    public int DescriptorBytes => _stride * 8;
+
     /// <summary>
-    /// Trains a tree on descriptors (32 bytes each, packed), level by level with the nodes of a level
-    /// split in parallel. Deterministic for a given seed.
+    /// Trains a tree on packed descriptors of <paramref name="descriptorBytes"/> each (16 or 32), level by
+    /// level with the nodes of a level split in parallel. Deterministic for a given seed.
     /// </summary>
-    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7)
+    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes)
     {
+        if (descriptorBytes is not (Hamming.ShortBytes or Hamming.DescriptorBytes)) throw new ArgumentOutOfRangeException(nameof(descriptorBytes));
+        var stride = descriptorBytes / 8;
         var data = Hamming.AsWords(descriptors).ToArray();
-        var n = data.Length / Hamming.Words;
+        var n = data.Length / stride;
         var childStart = new List<int> { -1 };
         var childCount = new List<int> { 0 };
-        var centers = new List<ulong> { 0, 0, 0, 0 };
+        var centers = new List<ulong>(new ulong[stride]);
         var level = new List<(int Node, int[] Members)> { (0, Enumerable.Range(0, n).ToArray()) };
         for (var l = 0; l < depth && level.Count > 0; l++)
         {
@@ -43,8 +58,8 @@ public sealed class VisualVocabulary
                 var members = level[i].Members;
                 if (members.Length < branching * 2) return;
                 var rng = new Random(unchecked(seed * 1_000_003 + l * 7919 + level[i].Node));
-                var (clusterCenters, assignment) = KMajority(data, members, branching, rng, parallel: level.Count < 8);
-                var k = clusterCenters.Length / Hamming.Words;
+                var (clusterCenters, assignment) = KMajority(data, stride, members, branching, rng, parallel: level.Count < 8);
+                var k = clusterCenters.Length / stride;
                 var groups = new List<int>[k];
                 for (var c = 0; c < k; c++) groups[c] = [];
                 for (var m = 0; m < members.Length; m++) groups[assignment[m]].Add(members[m]);
@@ -62,7 +77,7 @@ public sealed class VisualVocabulary
                 {
                     childStart.Add(-1);
                     childCount.Add(0);
-                    for (var w = 0; w < Hamming.Words; w++) centers.Add(split.Centers[c * Hamming.Words + w]);
+                    for (var w = 0; w < stride; w++) centers.Add(split.Centers[c * stride + w]);
                     next.Add((first + c, split.Groups[c]));
                 }
             }
@@ -71,20 +86,24 @@ public sealed class VisualVocabulary
         var wordOfNode = new int[childStart.Count];
         var words = 0;
         for (var i = 0; i < wordOfNode.Length; i++) wordOfNode[i] = childStart[i] < 0 ? words++ : -1;
-        return new VisualVocabulary([.. childStart], [.. childCount], [.. centers], wordOfNode, words);
+        return new VisualVocabulary([.. childStart], [.. childCount], [.. centers], wordOfNode, words, stride);
     }
 
+    /// <summary>The word of a descriptor (at least <see cref="DescriptorBytes"/> long; the rest is not read).</summary>
     public int Quantize(ReadOnlySpan<ulong> descriptor)
     {
+        ulong q0 = descriptor[0], q1 = descriptor[1];
+        ulong q2 = _stride > 2 ? descriptor[2] : 0, q3 = _stride > 2 ? descriptor[3] : 0;
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
         var node = 0;
         while (_childStart[node] >= 0)
         {
             var start = _childStart[node];
             var best = start;
             var bestDist = int.MaxValue;
-            for (var c = start; c < start + _childCount[node]; c++)
+            for (int c = start, end = start + _childCount[node]; c < end; c++)
             {
-                var d = Hamming.Distance(descriptor, _centers.AsSpan(c * Hamming.Words, Hamming.Words));
+                var d = Distance(ref centers, _stride, c, q0, q1, q2, q3);
                 if (d < bestDist) { bestDist = d; best = c; }
             }
             node = best;
@@ -93,16 +112,67 @@ public sealed class VisualVocabulary
     }
 
     /// <summary>
+    /// The word of every descriptor in a packed run (<paramref name="stride"/> 64-bit words apart), as
+    /// <see cref="Quantize"/> gives it. Eight descriptors go down the tree side by side, each asking for
+    /// its next child block as soon as it knows it, so that filing a marker waits for memory once per
+    /// level for eight of its features instead of once per level for each.
+    /// </summary>
+    public void QuantizeAll(ReadOnlySpan<ulong> descriptors, int stride, Span<int> words)
+    {
+        const int Lanes = 8;
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
+        Span<int> node = stackalloc int[Lanes];
+        var n = words.Length;
+        for (var first = 0; first < n; first += Lanes)
+        {
+            var lanes = Math.Min(Lanes, n - first);
+            for (var l = 0; l < lanes; l++) node[l] = 0;
+            var open = lanes;
+            while (open > 0)
+            {
+                open = 0;
+                for (var l = 0; l < lanes; l++)
+                {
+                    var start = _childStart[node[l]];
+                    if (start < 0) continue;
+                    var d = descriptors.Slice((first + l) * stride, _stride);
+                    ulong q0 = d[0], q1 = d[1];
+                    ulong q2 = _stride > 2 ? d[2] : 0, q3 = _stride > 2 ? d[3] : 0;
+                    var best = start;
+                    var bestDist = int.MaxValue;
+                    for (int c = start, end = start + _childCount[node[l]]; c < end; c++)
+                    {
+                        var dist = Distance(ref centers, _stride, c, q0, q1, q2, q3);
+                        if (dist < bestDist) { bestDist = dist; best = c; }
+                    }
+                    node[l] = best;
+                    var next = _childStart[best];
+                    if (next < 0) continue;
+                    open++;
+                    if (Sse.IsSupported) PrefetchBlock(ref Unsafe.Add(ref centers, next * _stride), _childCount[best] * _stride * 8);
+                }
+            }
+            for (var l = 0; l < lanes; l++) words[first + l] = _wordOfNode[node[l]];
+        }
+    }
+
+    /// <summary>
     /// The <paramref name="words"/>.Length nearest leaves by a beam search that keeps that many branches
     /// open at every level, nearest first. A noisy snapshot descriptor often falls just across a cell
     /// border, so the query side looks in the neighbouring words too. Returns how many were found.
+    /// This runs for every snapshot descriptor, so it avoids bounds checks and keeps the distance of a
+    /// leaf reached early instead of measuring it again at the next level.
     /// </summary>
     public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words)
     {
         var beam = words.Length;
         Span<int> current = stackalloc int[beam];
+        Span<int> currentDist = stackalloc int[beam];
         Span<int> next = stackalloc int[beam];
         Span<int> nextDist = stackalloc int[beam];
+        ulong q0 = descriptor[0], q1 = descriptor[1];
+        ulong q2 = _stride > 2 ? descriptor[2] : 0, q3 = _stride > 2 ? descriptor[3] : 0;
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
         var count = 1;
         current[0] = 0;
         while (true)
@@ -112,22 +182,52 @@ public sealed class VisualVocabulary
             for (var i = 0; i < count; i++)
             {
                 var node = current[i];
-                if (_childStart[node] < 0)
+                var start = _childStart[node];
+                if (start < 0)
                 {
-                    Insert(next, nextDist, ref n, beam, node, Hamming.Distance(descriptor, _centers.AsSpan(node * Hamming.Words, Hamming.Words)));
+                    Insert(next, nextDist, ref n, beam, node, currentDist[i]);
                     continue;
                 }
                 any = true;
-                var start = _childStart[node];
-                for (var c = start; c < start + _childCount[node]; c++)
-                    Insert(next, nextDist, ref n, beam, c, Hamming.Distance(descriptor, _centers.AsSpan(c * Hamming.Words, Hamming.Words)));
+                for (int c = start, end = start + _childCount[node]; c < end; c++)
+                {
+                    var d = Distance(ref centers, _stride, c, q0, q1, q2, q3);
+                    if (n == beam && d >= nextDist[n - 1]) continue;
+                    Insert(next, nextDist, ref n, beam, c, d);
+                }
             }
             next[..n].CopyTo(current);
+            nextDist[..n].CopyTo(currentDist);
             count = n;
             if (!any) break;
+            // The deep levels are far apart in memory: ask for every child block of the beam at once,
+            // so the loads overlap instead of waiting one after the other.
+            if (Sse.IsSupported)
+                for (var i = 0; i < count; i++)
+                {
+                    var start = _childStart[current[i]];
+                    if (start < 0) continue;
+                    PrefetchBlock(ref Unsafe.Add(ref centers, start * _stride), _childCount[current[i]] * _stride * 8);
+                }
         }
         for (var i = 0; i < count; i++) words[i] = _wordOfNode[current[i]];
         return count;
+    }
+
+    private static unsafe void PrefetchBlock(ref ulong first, int bytes)
+    {
+        var p = (byte*)Unsafe.AsPointer(ref first);
+        for (var at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+        Sse.Prefetch0(p + bytes - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Distance(ref ulong centers, int stride, int node, ulong q0, ulong q1, ulong q2, ulong q3)
+    {
+        ref var c = ref Unsafe.Add(ref centers, node * stride);
+        var d = BitOperations.PopCount(q0 ^ c) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref c, 1));
+        if (stride > 2) d += BitOperations.PopCount(q2 ^ Unsafe.Add(ref c, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref c, 3));
+        return d;
     }
 
     private static void Insert(Span<int> nodes, Span<int> dists, ref int n, int cap, int node, int dist)
@@ -146,6 +246,7 @@ public sealed class VisualVocabulary
 
     public void Write(BinaryWriter w)
     {
+        w.Write(DescriptorBytes);
         w.Write(_childStart.Length);
         foreach (var v in _childStart) w.Write(v);
         foreach (var v in _childCount) w.Write(v);
@@ -154,11 +255,14 @@ public sealed class VisualVocabulary
 
     public static VisualVocabulary Read(BinaryReader r)
     {
+        var descriptorBytes = r.ReadInt32();
+        if (descriptorBytes is not (Hamming.ShortBytes or Hamming.DescriptorBytes)) throw new InvalidDataException("vocabulary descriptor size out of range");
+        var stride = descriptorBytes / 8;
         var nodes = r.ReadInt32();
         if (nodes is < 1 or > 10_000_000) throw new InvalidDataException("vocabulary size out of range");
         var childStart = new int[nodes];
         var childCount = new int[nodes];
-        var centers = new ulong[nodes * Hamming.Words];
+        var centers = new ulong[nodes * stride];
         for (var i = 0; i < nodes; i++) childStart[i] = r.ReadInt32();
         for (var i = 0; i < nodes; i++) childCount[i] = r.ReadInt32();
         for (var i = 0; i < centers.Length; i++) centers[i] = r.ReadUInt64();
@@ -166,10 +270,12 @@ public sealed class VisualVocabulary
         var words = 0;
         for (var i = 0; i < nodes; i++)
         {
-            if (childStart[i] >= nodes || childStart[i] + childCount[i] > nodes) throw new InvalidDataException("vocabulary tree is damaged");
+            // Children follow their parent, so a descent always ends.
+            if (childStart[i] >= nodes || childStart[i] + childCount[i] > nodes || (childStart[i] >= 0 && (childStart[i] <= i || childCount[i] < 1)))
+                throw new InvalidDataException("vocabulary tree is damaged");
             wordOfNode[i] = childStart[i] < 0 ? words++ : -1;
         }
-        return new VisualVocabulary(childStart, childCount, centers, wordOfNode, words);
+        return new VisualVocabulary(childStart, childCount, centers, wordOfNode, words, stride);
     }
 
     /// <summary>
@@ -177,9 +283,9 @@ public sealed class VisualVocabulary
     /// bitwise majority of a few thousand descriptors is as good as that of all), then every member
     /// assigned to its nearest centre once.
     /// </summary>
-    private static (ulong[] Centers, int[] Assignment) KMajority(ulong[] data, int[] members, int k, Random rng, bool parallel)
+    private static (ulong[] Centers, int[] Assignment) KMajority(ulong[] data, int W, int[] members, int k, Random rng, bool parallel)
     {
-        const int W = Hamming.Words;
+        var bits = W * 64;
         const int SampleSize = 20000;
         int[] sample;
         if (members.Length > SampleSize)
@@ -200,7 +306,7 @@ public sealed class VisualVocabulary
             var last = centers.AsSpan((chosen - 1) * W, W);
             for (var i = 0; i < sample.Length; i++)
             {
-                nearest[i] = Math.Min(nearest[i], Hamming.Distance(data.AsSpan(sample[i] * W, W), last));
+                nearest[i] = Math.Min(nearest[i], W == 2 ? Hamming.Distance128(data.AsSpan(sample[i] * W, W), last) : Hamming.Distance(data.AsSpan(sample[i] * W, W), last));
                 dist[i] = (double)nearest[i] * nearest[i];
                 total += dist[i];
             }
@@ -215,6 +321,9 @@ public sealed class VisualVocabulary
         k = chosen;
 
         var sampleAssignment = new int[sample.Length];
+        // Deep levels split a hundred thousand small nodes: the counters are made once per node.
+        var bitCounts = new int[k * bits];
+        var sizes = new int[k];
         for (var iter = 0; iter < 8; iter++)
         {
             var changed = 0;
@@ -224,23 +333,18 @@ public sealed class VisualVocabulary
                 if (sampleAssignment[i] != best || iter == 0) { sampleAssignment[i] = best; changed++; }
             }
             if (changed == 0 && iter > 0) break;
-            var bitCounts = new int[k * 256];
-            var sizes = new int[k];
+            // Bit i of byte j counts at j * 8 + i, which is bit (j % 8) * 8 + i of word j / 8 (little
+            // endian): each byte adds its eight bits at once from a table.
+            Array.Clear(bitCounts);
+            Array.Clear(sizes);
+            var lanes = MemoryMarshal.Cast<int, Vector256<int>>(bitCounts.AsSpan());
             for (var i = 0; i < sample.Length; i++)
             {
                 var c = sampleAssignment[i];
                 sizes[c]++;
-                var baseIdx = sample[i] * W;
-                for (var w = 0; w < W; w++)
-                {
-                    var word = data[baseIdx + w];
-                    while (word != 0)
-                    {
-                        var bit = System.Numerics.BitOperations.TrailingZeroCount(word);
-                        bitCounts[c * 256 + w * 64 + bit]++;
-                        word &= word - 1;
-                    }
-                }
+                var bytes = MemoryMarshal.AsBytes(data.AsSpan(sample[i] * W, W));
+                var at = lanes.Slice(c * bytes.Length, bytes.Length);
+                for (var j = 0; j < bytes.Length; j++) at[j] += ByteBits[bytes[j]];
             }
             for (var c = 0; c < k; c++)
             {
@@ -249,7 +353,7 @@ public sealed class VisualVocabulary
                 {
                     ulong v = 0;
                     for (var bit = 0; bit < 64; bit++)
-                        if (bitCounts[c * 256 + w * 64 + bit] * 2 > sizes[c]) v |= 1UL << bit;
+                        if (bitCounts[c * bits + w * 64 + bit] * 2 > sizes[c]) v |= 1UL << bit;
                     centers[c * W + w] = v;
                 }
             }
@@ -263,13 +367,19 @@ public sealed class VisualVocabulary
         return (centers, assignment);
     }
 
+    /// <summary>For every byte value, its eight bits as eight counters.</summary>
+    private static readonly Vector256<int>[] ByteBits = Enumerable.Range(0, 256)
+        .Select(b => Vector256.Create(b & 1, (b >> 1) & 1, (b >> 2) & 1, (b >> 3) & 1, (b >> 4) & 1, (b >> 5) & 1, (b >> 6) & 1, (b >> 7) & 1))
+        .ToArray();
+
     private static int Nearest(ReadOnlySpan<ulong> d, ulong[] centers, int k)
     {
         var best = 0;
         var bestDist = int.MaxValue;
+        var w = d.Length;
         for (var c = 0; c < k; c++)
         {
-            var dd = Hamming.Distance(d, centers.AsSpan(c * Hamming.Words, Hamming.Words));
+            var dd = w == 2 ? Hamming.Distance128(d, centers.AsSpan(c * 2, 2)) : Hamming.Distance(d, centers.AsSpan(c * w, w));
             if (dd < bestDist) { bestDist = dd; best = c; }
         }
         return best;

@@ -116,6 +116,30 @@ public sealed class OpenCvVideoBackendTests : IDisposable
     }
 
     [Fact]
+    public void The_texture_shows_the_decoded_frame_without_a_copy_and_keeps_the_last_picture_when_the_stream_closes()
+    {
+        var player = new HeadlessPlayer();
+        var video = Make(player);
+        video.Url = TestVideos.Counting(_dir);
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
+        Assert.True(Until(player, () => Grey(video) > 50));
+        Assert.True(PauseOnTheDueFrame(player, video));
+        Assert.True(video.Texture.ShowsLentPixels);
+        var texture = video.Texture;
+        var picture = texture.RawData.ToArray();
+
+        // The decoder keeps working while the frame is held: the shown buffer is not one it reuses.
+        RunFor(player, 0.5f);
+        Assert.Equal(picture, texture.RawData.ToArray());
+
+        video.TargetTexture = texture; // keeps the texture when the stream goes
+        video.Url = TestVideos.Counting(_dir) + "?other";
+        Assert.False(texture.ShowsLentPixels);
+        Assert.Equal(picture, texture.RawData.ToArray());
+    }
+
+    [Fact]
     public void AFileOpenCvCannotReadIsNotPrepared()
     {
         var player = new HeadlessPlayer();

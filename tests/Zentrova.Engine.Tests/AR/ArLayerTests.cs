@@ -107,6 +107,43 @@ public class ArLayerTests : IDisposable
     }
 
     [Fact]
+    public void The_background_shows_each_frame_until_the_next_and_hands_a_frame_back_only_once_it_is_off_screen()
+    {
+        var session = ArSession.Of(World);
+        var background = session.BackgroundTexture;
+        var handedBack = new List<long>();
+        // A backend reuses a handed-back buffer at once: scribble over it as a worker would.
+        void Recycle(ArFrame f)
+        {
+            handedBack.Add(f.Sequence);
+            Array.Fill(f.RgbaBottomUp, (byte)0xEE);
+        }
+
+        _backend.PushPixels(10, Recycle);
+        _player.Step();
+        var first = session.CurrentFrame!;
+        Assert.True(background.ShowsLentPixels);
+        Assert.Equal(10, background.RawData[^1]);
+        Assert.Empty(handedBack);
+
+        _backend.PushPixels(20, Recycle);
+        _player.Step();
+        Assert.Equal([first.Sequence], handedBack);
+        Assert.Equal(64 * 48 * 4, background.RawData.Length);
+        Assert.DoesNotContain(background.RawData.ToArray(), b => b != 20);
+
+        // Drawing on the background never writes into the frame the backend lent.
+        background.SetPixel32(0, 0, new Zentrova.Engine.Mathematics.Color32(1, 2, 3, 4));
+        Assert.Equal(20, session.CurrentFrame!.RgbaBottomUp[0]);
+        Assert.Equal(1, background.GetPixel32(0, 0).R);
+
+        // On closing, the texture lets go of the picture before the frame goes back.
+        var lastSequence = session.CurrentFrame!.Sequence;
+        session.Dispose();
+        Assert.Equal([first.Sequence, lastSequence], handedBack);
+    }
+
+    [Fact]
     public void Switched_off_tracker_reports_its_targets_untracked()
     {
         var (tracker, target) = MakeTarget();

@@ -53,5 +53,22 @@ internal sealed class FakeArBackend : IArBackend
         t.Join();
     }
 
+    /// <summary>Delivers a frame whose pixels are all <paramref name="fill"/> and that the session hands back through <paramref name="recycle"/>.</summary>
+    public void PushPixels(byte fill, Action<ArFrame> recycle)
+    {
+        var frame = new ArFrame
+        {
+            Sequence = ++_sequence,
+            Width = 64,
+            Height = 48,
+            RgbaBottomUp = Enumerable.Repeat(fill, 64 * 48 * 4).ToArray(),
+            Intrinsics = Intrinsics,
+            Recycle = recycle,
+        };
+        var t = new Thread(() => _ready!(frame));
+        t.Start();
+        t.Join();
+    }
+
     public void Dispose() { }
 }

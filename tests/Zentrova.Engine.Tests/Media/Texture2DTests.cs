@@ -183,6 +183,34 @@ public class Texture2DTests
         Assert.Equal(1, target.ReadbackVersion);
     }
 
+    public static TheoryData<string> PixelWrites => ["SetPixel32", "SetPixels32", "LoadRawTextureData", "LoadRgbaTopDown", "Reinitialize"];
+
+    [Theory]
+    [MemberData(nameof(PixelWrites))]
+    public void A_pixel_write_on_a_texture_showing_lent_pixels_never_writes_into_the_lent_buffer(string write)
+    {
+        var lent = Enumerable.Repeat((byte)7, 4 * 2 * 4 + 12).ToArray(); // longer than the picture, as pooled buffers are
+        var t = new Texture2D(4, 2);
+        t.ShowPixels(lent);
+        Assert.Equal(4 * 2 * 4, t.RawData.Length);
+        Assert.Equal(7, t.GetPixel32(3, 1).R);
+
+        switch (write)
+        {
+            case "SetPixel32": t.SetPixel32(0, 0, new Color32(1, 1, 1, 1)); break;
+            case "SetPixels32": t.SetPixels32(new Color32[8]); break;
+            case "LoadRawTextureData": t.LoadRawTextureData(new byte[32]); break;
+            case "LoadRgbaTopDown": t.LoadRgbaTopDown(new byte[32], 4, 2); break;
+            case "Reinitialize": t.Reinitialize(4, 2); break;
+        }
+
+        Assert.All(lent, b => Assert.Equal(7, b));
+        Assert.False(t.ShowsLentPixels);
+        Assert.NotEqual(7, t.GetPixel32(0, 0).R);
+        // What the write left alone is the lent picture's.
+        if (write == "SetPixel32") Assert.Equal(7, t.GetPixel32(3, 1).R);
+    }
+
     private sealed class CountingReader(byte shade) : IRenderTargetReader
     {
         public int Reads;

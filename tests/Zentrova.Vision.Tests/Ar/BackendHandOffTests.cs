@@ -64,6 +64,11 @@ public class BackendHandOffTests
         using var f3 = feed.Read();
         var c = backend.Process(f3);
         Assert.Same(a.RgbaBottomUp, c.RgbaBottomUp);
+        // The released frame goes out again, filled with the new picture's answer; the one still held is untouched.
+        Assert.Same(a, c);
+        Assert.Equal(f3.Sequence, c.Sequence);
+        Assert.Equal(f2.Sequence, b.Sequence);
+        Assert.NotNull(c.Recycle);
         // Bottom row first: the frame's last row opens the buffer.
         var bottom = f3.Image.At<Vec3b>(479, 0);
         Assert.Equal((bottom.Item2, bottom.Item1, bottom.Item0, (byte)255), (c.RgbaBottomUp[0], c.RgbaBottomUp[1], c.RgbaBottomUp[2], c.RgbaBottomUp[3]));

@@ -141,6 +141,31 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    public static TheoryData<int, int, int> SteepViews => new()
+    {
+        // Tilt, turn, roll: seen from above at 55 to 65 degrees, turned either way, at any roll.
+        { 60, 10, 35 },
+        { -58, -15, 150 },
+        { 62, 0, -100 },
+        { -64, 12, -20 },
+        { 57, 20, 80 },
+        { -55, 5, 170 },
+        { 63, -20, -60 },
+        { -61, 18, 110 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteepViews))]
+    public void A_marker_seen_steeply_at_any_roll_is_found(int tilt, int turn, int roll)
+    {
+        using var index = new MarkerIndex();
+        var pictures = Enumerable.Range(0, 12).Select(i => Picture(300 + i)).ToList();
+        for (var i = 0; i < pictures.Count; i++) index.AddOrReplace($"m{i}", "s", pictures[i]);
+        using var shot = Shot(pictures[4], new CardPose(DistanceMeters: 0.27, TiltDegrees: tilt, TurnDegrees: turn, RollDegrees: roll), 5);
+        Assert.Equal("m4", index.Query(shot).MarkerId);
+        foreach (var p in pictures) p.Dispose();
+    }
+
     [Fact]
     public void Clutter_and_unknown_printed_pictures_are_not_taken_for_a_marker()
     {
@@ -191,6 +216,36 @@ public sealed class MarkerIndexTests : IDisposable
     }
 
     [Fact]
+    public void A_large_batch_is_filed_at_once_and_an_id_given_twice_keeps_its_last_picture()
+    {
+        // Forty markers in one call take the filing spread over the cores (fifteen held before, so
+        // that the batch does not start a retraining, which would file everything again); the first
+        // id comes again at the end with another picture, which is the one that must answer. Fewer
+        // candidates than markers, so the ranking decides, and it must rank as the same index read
+        // back from its file (whose posting lists are rebuilt from the markers' words) does.
+        using var index = new MarkerIndex(new MarkerIndexSettings { Candidates = 8 });
+        var pictures = Enumerable.Range(0, 56).Select(i => Picture(1300 + i)).ToList();
+        for (var i = 0; i < 15; i++) index.AddOrReplace($"s{i}", "s", pictures[i]);
+        index.EnsureVocabulary();
+        var batch = Enumerable.Range(0, 40).Select(i => ($"m{i}", "s", index.ExtractMarker(pictures[15 + i]))).ToList();
+        batch.Add(("m0", "s2", index.ExtractMarker(pictures[55])));
+        index.AddRange(batch);
+        Assert.Equal(55, index.Count);
+        Assert.Equal("s2", index.Markers["m0"]);
+        var path = Path.Combine(_folder, "batch.idx");
+        index.Save(path);
+        using var loaded = MarkerIndex.Load(path, index.Settings);
+        foreach (var (id, picture) in new[] { ("m1", 16), ("m17", 32), ("m39", 54), ("m0", 55) })
+        {
+            using var shot = Snapshot(pictures[picture], 20, 300 + picture);
+            var live = index.Query(shot);
+            Assert.Equal(id, live.MarkerId);
+            Assert.Equal(loaded.Query(shot).Candidates, live.Candidates);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
+    [Fact]
     public void An_index_file_with_a_changed_byte_or_of_an_older_version_is_refused_and_the_version_is_told()
     {
         using var index = new MarkerIndex();
@@ -210,10 +265,10 @@ public sealed class MarkerIndexTests : IDisposable
         Assert.Contains("checksum", Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path)).Message);
 
         var older = (byte[])good.Clone();
-        BitConverter.GetBytes(3).CopyTo(older, 4);
+        BitConverter.GetBytes(MarkerIndex.FileVersion - 1).CopyTo(older, 4);
         File.WriteAllBytes(path, older);
         Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path));
-        Assert.Equal(3, MarkerIndex.ReadVersion(path));
+        Assert.Equal(MarkerIndex.FileVersion - 1, MarkerIndex.ReadVersion(path));
         Assert.False(File.Exists(path + ".tmp"));
     }
 
