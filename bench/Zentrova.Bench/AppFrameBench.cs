@@ -71,6 +71,12 @@ public sealed partial class AppFrameBench : IBench
         var failed = false;
         try
         {
+            if (builds.Count > 1)
+            {
+                // The first start creates the demo store; let it happen outside the measured runs, with this
+                // build, so that neither build's first scenario pays for it.
+                RunApp(xvfb, program, data, "wait 1; quit", cpuList, pin);
+            }
             for (var round = 1; round <= rounds; round++)
             foreach (var (scenario, script) in Scenarios)
             foreach (var (label, build) in builds)
