@@ -18,7 +18,7 @@ public sealed partial class AppFrameBench : IBench
 {
     public string Name => "app-frame";
 
-    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR]";
+    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR] [--rounds N]";
 
     private static readonly (string Name, string Script)[] Scenarios =
     [
@@ -34,6 +34,8 @@ public sealed partial class AppFrameBench : IBench
     {
         var seconds = Option(args, "--seconds") is { } s && double.TryParse(s, CultureInfo.InvariantCulture, out var v) && v > 1 ? v : 20;
         var cores = Option(args, "--cores") ?? "1";
+        // --rounds N: every scenario (and build) N times in turn, to see how far the machine's load moves the figures.
+        var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, CultureInfo.InvariantCulture, out var rn) && rn > 0 ? rn : 1;
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
         {
@@ -65,11 +67,12 @@ public sealed partial class AppFrameBench : IBench
         var failed = false;
         try
         {
+            for (var round = 1; round <= rounds; round++)
             foreach (var (scenario, script) in Scenarios)
             foreach (var (label, build) in builds)
             {
                 var name = label.Length == 0 ? scenario : $"{scenario} {label}";
-                var shot = Path.Combine(data, name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + ".png");
+                var shot = Path.Combine(data, name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
                 var full = $"{script}; stats {seconds.ToString(CultureInfo.InvariantCulture)}; shot {shot}; quit";
                 var (output, exit) = RunApp(xvfb, build, data, full, cpuList, pin);
                 var m = StatsLine().Match(output);

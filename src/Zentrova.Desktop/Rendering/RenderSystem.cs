@@ -56,15 +56,14 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
 
         if (!Drawing) Raylib.BeginDrawing();
         Drawing = true;
-        Raylib.ClearBackground(WindowBackground);
         // GL counts rows from the bottom of the window.
         var x = (int)MathF.Round(Area.X);
         var y = Raylib.GetRenderHeight() - (int)MathF.Round(Area.Y) - screen.Height;
         _phone = (x, y, screen.Width, screen.Height);
+        ClearPhone(x, y, screen.Width, screen.Height);
         try
         {
             SetViewport(x, y, screen.Width, screen.Height);
-            Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, Color.Black);
             DrawCameras(cameras, screen.Width, screen.Height, x, y);
             _ui.Draw(world.GetCanvases(), screen.Width, screen.Height, x, y);
         }
@@ -128,6 +127,20 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         Raylib.EndDrawing();
     }
 
+    /// <summary>The window's background with the phone screen black, both as clears.</summary>
+    private static void ClearPhone(int x, int y, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var covers = x <= 0 && y <= 0 && x + width >= Raylib.GetRenderWidth() && y + height >= Raylib.GetRenderHeight();
+        if (covers)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
+        Raylib.ClearBackground(WindowBackground);
+        AreaClear.Fill(x, y, width, height, Color.Black);
+    }
+
     /// <summary>Viewport and a top-left 2D projection of that size, as raylib sets for a target.</summary>
     private static void SetViewport(int x, int y, int width, int height)
     {
@@ -173,8 +186,8 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         var read = false;
         try
         {
+            AreaClear.Fill(x, y, w, h, Color.Black);
             SetViewport(x, y, w, h);
-            Raylib.DrawRectangle(0, 0, w, h, Color.Black);
             var cameras = Camera.AllCameras(_world);
             foreach (var cam in cameras)
                 if (cam.TargetTexture is null)

@@ -60,10 +60,12 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
 
+        var bg = cam.BackgroundTexture is { IsDisposed: false } picture ? picture : null;
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
-                Raylib.DrawRectangle(0, 0, w, h, ToRl(cam.BackgroundColor with { A = 1 }));
+                // A background picture covers the whole view opaquely: a colour under it would never show.
+                if (bg is null) AreaClear.Fill(x, y, w, h, ToRl(cam.BackgroundColor with { A = 1 }));
                 Rlgl.DrawRenderBatchActive();
                 GlNative.ClearDepth();
                 break;
@@ -72,14 +74,15 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
                 GlNative.ClearDepth();
                 break;
         }
-        if (cam.BackgroundTexture is { IsDisposed: false } bg)
+        if (bg is not null)
         {
             var uv = cam.BackgroundUvRect;
             // The camera picture covers the view: no blending needed (a software renderer saves the read).
             Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(shaders.Background);
             Quad2D.Draw(textures.Get(bg), [new(0, h), new(0, 0), new(w, 0), new(w, h)],
                 new Vector2(uv.X, uv.Y), new Vector2(uv.X + uv.Width, uv.Y + uv.Height), Color.White);
-            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
             Rlgl.EnableColorBlend();
         }
 

@@ -33,7 +33,11 @@ public sealed unsafe class SceneShaders : IDisposable
         Unlit = Compile(ShaderSources.Unlit);
         Lit = Compile(ShaderSources.Lit);
         Chroma = Compile(ShaderSources.ChromaKey);
+        Background = Raylib.LoadShaderFromMemory(ShaderSources.BackgroundVertex, ShaderSources.BackgroundFragment);
     }
+
+    /// <summary>The camera picture behind a view (opaque, drawn in 2D).</summary>
+    public Shader Background { get; }
 
     public Program Unlit { get; }
     public Program Lit { get; }
@@ -95,5 +99,6 @@ public sealed unsafe class SceneShaders : IDisposable
     public void Dispose()
     {
         foreach (var p in new[] { Unlit, Lit, Chroma }) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(Background);
     }
 }

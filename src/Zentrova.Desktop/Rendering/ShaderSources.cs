@@ -28,6 +28,35 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The camera picture behind a view: a flat copy of the texture, nothing multiplied. The 2D pass has no
+    /// perspective, so the coordinates are interpolated without it, which spares a software renderer a
+    /// division per pixel on the largest thing it draws.
+    /// </summary>
+    public const string BackgroundVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        noperspective out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BackgroundFragment = """
+        #version 330
+        noperspective in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     public const string Unlit = """
         #version 330
         in vec2 fragTexCoord;

@@ -22,8 +22,10 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         EngineRect? clip = null;
         var scissor = false;
         Rlgl.DisableBackfaceCulling();
+        var screen = new EngineRect(0, 0, width, height);
         foreach (var item in _items)
         {
+            if (item.Color.A <= 0.001f || !Shows(item, screen)) continue;
             if (item.Clip != clip)
             {
                 if (scissor) Raylib.EndScissorMode();
@@ -39,7 +41,6 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
                     Rlgl.Scissor(originX + left, originY + height - (top + h), w, h);
                 }
             }
-            if (item.Color.A <= 0.001f) continue;
             if (item.Kind == UiDrawKind.Text) DrawText(item, height);
             else DrawImage(item, height);
         }
@@ -47,6 +48,42 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// Whether any of the item can land on the screen inside its clip. Lists scrolled or slid out of
+    /// view are mostly text, and every glyph is a quad the renderer would carry to the clipper.
+    /// </summary>
+    internal static bool Shows(in UiDrawItem item, EngineRect screen)
+    {
+        var visible = screen;
+        if (item.Clip is { } c)
+        {
+            float x0 = MathF.Max(visible.X, c.X), y0 = MathF.Max(visible.Y, c.Y);
+            float x1 = MathF.Min(visible.XMax, c.XMax), y1 = MathF.Min(visible.YMax, c.YMax);
+            if (x1 <= x0 || y1 <= y0) return false;
+            visible = new EngineRect(x0, y0, x1 - x0, y1 - y0);
+        }
+        if (item.Kind != UiDrawKind.Text)
+        {
+            var min = Vector2.Min(Vector2.Min(item.BottomLeft, item.TopLeft), Vector2.Min(item.TopRight, item.BottomRight));
+            var max = Vector2.Max(Vector2.Max(item.BottomLeft, item.TopLeft), Vector2.Max(item.TopRight, item.BottomRight));
+            return Overlaps(min, max, visible, 1f);
+        }
+        // Glyphs may reach a little past a line's measured box (italics, accents): a font size of margin.
+        var lines = item.Lines;
+        var margin = MathF.Max(item.FontSize, 1f);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var min = new Vector2(line.TopLeft.X, line.TopLeft.Y - MathF.Max(item.LineHeight, item.FontSize));
+            var max = new Vector2(line.TopLeft.X + line.Width, line.TopLeft.Y);
+            if (Overlaps(min, max, visible, margin)) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlaps(Vector2 min, Vector2 max, EngineRect r, float margin) =>
+        max.X + margin > r.X && min.X - margin < r.XMax && max.Y + margin > r.Y && min.Y - margin < r.YMax;
 
     private void DrawImage(UiDrawItem item, int height)
     {
