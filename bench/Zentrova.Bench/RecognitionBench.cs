@@ -35,6 +35,9 @@ public sealed class RecognitionBench : IBench
     /// build reads and decodes them as the server does with its markers, and later runs draw nothing.
     /// </summary>
     private static string? Corpus;
+
+    /// <summary>The vocabulary is first trained once this many markers are in (--train-at N).</summary>
+    private static int TrainAt = 10_000;
     /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
     private static string? Dump;
 
@@ -53,6 +56,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--threads") oneCore = false;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
+            else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--neighbour-weight" && i + 1 < args.Length) Tuning = Tuning with { NeighbourWordWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
@@ -224,7 +228,9 @@ public sealed class RecognitionBench : IBench
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        // Aggressive: the collector also hands its free regions back to the system, as a server does
+        // after a large build, instead of keeping them for allocations to come.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // Give back what the native allocator keeps from the parallel extraction, so the process
         // figure shows what the index holds rather than freed OpenCV buffers.
         if (OperatingSystem.IsLinux()) MallocTrim(0);
@@ -314,7 +320,7 @@ public sealed class RecognitionBench : IBench
                 return;
             }
             const int Chunk = 5000;
-            var trainAt = Math.Min(size, 10_000);
+            var trainAt = Math.Min(size, TrainAt);
             long drawTicks = 0, extractTicks = 0;
             double filing = 0, training = 0;
             var w = Stopwatch.StartNew();
@@ -447,7 +453,7 @@ public sealed class RecognitionBench : IBench
         public void Build(int size, Func<int, Mat> marker)
         {
             const int Chunk = 5000;
-            var trainAt = Math.Min(size, 10_000);
+            var trainAt = Math.Min(size, TrainAt);
             for (var start = 0; start < size; start += Chunk)
             {
                 var n = Math.Min(Chunk, size - start);

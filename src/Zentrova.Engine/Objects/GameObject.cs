@@ -18,6 +18,25 @@ public sealed class GameObject : EngineObject
     internal Scene? SceneInternal;
     internal readonly List<Component> ComponentList = new(4);
 
+    /// <summary>Which kinds of UI component this object holds (<see cref="UiKinds"/> flags), so the canvas walks skip plain objects.</summary>
+    internal int UiKindsHeld;
+
+    internal static class UiKinds
+    {
+        /// <summary>A canvas group or a rectangle mask: changes what the object's subtree shows or takes.</summary>
+        public const int Modifier = 1;
+
+        /// <summary>Something drawn or hit.</summary>
+        public const int Graphic = 2;
+
+        public static int Of(Component c) => c switch
+        {
+            UI.Graphic => Graphic,
+            UI.CanvasGroup or UI.RectMask2D => Modifier,
+            _ => 0,
+        };
+    }
+
     public GameObject(World world, string name = "GameObject") : this(world, name, new Transform(), null, false) { }
 
     /// <summary>Creates an object under <paramref name="parent"/>, in the parent's world.</summary>
@@ -128,6 +147,7 @@ public sealed class GameObject : EngineObject
         c.AttachedTo = this;
         c.InstanceId = _world.NextInstanceId();
         ComponentList.Add(c);
+        UiKindsHeld |= UiKinds.Of(c);
         c.OnAttachedInternal();
     }
 
@@ -242,5 +262,11 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => ComponentList;
 
-    internal void RemoveComponent(Component c) => ComponentList.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        ComponentList.Remove(c);
+        var kinds = 0;
+        foreach (var rest in ComponentList) kinds |= UiKinds.Of(rest);
+        UiKindsHeld = kinds;
+    }
 }

@@ -19,8 +19,25 @@ public sealed class CanvasGroup : Behaviour
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 
+    private bool _ignoreParentGroups;
+    private static int _everIgnoredParents;
+
     /// <summary>Groups above this one have no effect on its subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            if (value) Volatile.Write(ref _everIgnoredParents, 1);
+        }
+    }
+
+    /// <summary>
+    /// True until some group ignores its parents: until then a subtree under a fully transparent group
+    /// draws nothing at all, and the draw walk skips it.
+    /// </summary>
+    internal static bool ParentsAlwaysCount => Volatile.Read(ref _everIgnoredParents) == 0;
 
     /// <summary>Combined alpha, interactable and blocks-raycasts of the groups over a transform.</summary>
     internal static (float Alpha, bool Interactable, bool Blocks) Resolve(Transform from)

@@ -145,8 +145,9 @@ public sealed class CanvasUpdateSystem
         var blocks = true;
         Mask? mask = null;
         RectMask2D? rectMask = null;
-        var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var components = go.ComponentList; // the lists themselves: no interface call per element
+        var kinds = go.UiKindsHeld;
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -161,8 +162,10 @@ public sealed class CanvasUpdateSystem
             }
         }
         if (!blocks && hits is not null) return;
+        // Nothing below a fully transparent group shows (no group resets the alpha below it).
+        if (draw is not null && alpha <= 0f && CanvasGroup.ParentsAlwaysCount) return;
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (kinds & GameObject.UiKinds.Graphic) != 0 && i < components.Count; i++)
         {
             if (components[i] is not Graphic { Enabled: true } graphic) continue;
             if (draw is not null)
@@ -179,7 +182,7 @@ public sealed class CanvasUpdateSystem
 
         if (rectMask is not null && t is RectTransform rt) clip = ClipOf(rt, rectMask, clip);
 
-        var children = t.Children;
+        var children = t.ChildrenInternal;
         for (var i = 0; i < children.Count; i++)
         {
             Visit(canvas, children[i], alpha, clip, draw, hits);
@@ -212,9 +215,12 @@ public sealed class CanvasUpdateSystem
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return null;
-        var components = go.Components;
+        // Everything below is clipped by the clip it inherits: a point outside it hits nothing here.
+        if (clip is { } c && !c.Contains(point)) return null;
+        var components = go.ComponentList; // the lists themselves: no interface call per element
+        var kinds = go.UiKindsHeld;
         RectMask2D? rectMask = null;
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; (kinds & GameObject.UiKinds.Modifier) != 0 && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -225,14 +231,17 @@ public sealed class CanvasUpdateSystem
                     break;
             }
         }
-        var own = clip;
-        if (rectMask is not null && t is RectTransform rt) clip = ClipOf(rt, rectMask, clip);
+        var inner = clip;
+        if (rectMask is not null && t is RectTransform rt) inner = ClipOf(rt, rectMask, clip);
 
-        var children = t.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-            if (HitFromTop(children[i], clip, point) is { } hit) return hit;
+        if (inner is not { } innerClip || innerClip.Contains(point))
+        {
+            var children = t.ChildrenInternal;
+            for (var i = children.Count - 1; i >= 0; i--)
+                if (HitFromTop(children[i], inner, point) is { } hit) return hit;
+        }
 
-        if (own is { } c && !c.Contains(point)) return null;
+        if ((kinds & GameObject.UiKinds.Graphic) == 0) return null;
         for (var i = components.Count - 1; i >= 0; i--)
             if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && g.HitTest(point)) return g;
         return null;

@@ -53,6 +53,7 @@ public sealed class RecognitionService : IDisposable
             {
                 _index.Dispose();
                 _index = loaded;
+                GiveBackMemory(loaded.Count);
             }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or ArgumentException or OverflowException or OutOfMemoryException)
@@ -201,8 +202,20 @@ public sealed class RecognitionService : IDisposable
                 _store.Save(_index);
                 _log.LogInformation("Índice de marcadores al día: {Count} marcadores, {Words} palabras visuales", _index.Count, _index.WordCount);
             }
+            GiveBackMemory(changed);
             _revision = revision;
         }
+    }
+
+    /// <summary>
+    /// After reading or filing thousands of markers the collector holds gigabytes of freed buffers
+    /// (pictures, features, the refiled markers' old arrays) that it would keep for later; one full
+    /// collection that returns them leaves the process about the size of the index.
+    /// </summary>
+    private static void GiveBackMemory(int markers)
+    {
+        if (markers < 1000) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Recognises the marker in an encoded picture (JPEG or PNG). Null when none is verified.</summary>

@@ -857,27 +857,32 @@ public sealed class MarkerIndex : IDisposable
         /// </summary>
         public void Fill(IReadOnlyList<Entry?> slots)
         {
+            // Each thread counts and fills the words of its own residue, so no two touch one list.
+            var parts = Math.Max(1, Environment.ProcessorCount);
             Array.Clear(_counts);
-            foreach (var e in slots)
-                if (e?.Words is { } words)
-                    for (var i = 0; i < words.Length; i++)
-                        if (i == 0 || words[i] != words[i - 1]) _counts[words[i]]++;
-            for (var w = 0; w < _lists.Length; w++)
+            Parallel.For(0, parts, part =>
             {
-                _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
-                _counts[w] = 0;
-            }
-            for (var slot = 0; slot < slots.Count; slot++)
-            {
-                if (slots[slot]?.Words is not { } words) continue;
-                for (var i = 0; i < words.Length;)
+                foreach (var e in slots)
+                    if (e?.Words is { } words)
+                        for (var i = 0; i < words.Length; i++)
+                            if ((i == 0 || words[i] != words[i - 1]) && words[i] % parts == part) _counts[words[i]]++;
+                for (var w = part; w < _lists.Length; w += parts)
                 {
-                    var j = i;
-                    while (j < words.Length && words[j] == words[i]) j++;
-                    Add(words[i], slot, Math.Min(MaxTf, j - i));
-                    i = j;
+                    _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
+                    _counts[w] = 0;
                 }
-            }
+                for (var slot = 0; slot < slots.Count; slot++)
+                {
+                    if (slots[slot]?.Words is not { } words) continue;
+                    for (var i = 0; i < words.Length;)
+                    {
+                        var j = i;
+                        while (j < words.Length && words[j] == words[i]) j++;
+                        if (words[i] % parts == part) Add(words[i], slot, Math.Min(MaxTf, j - i));
+                        i = j;
+                    }
+                }
+            });
         }
 
         public void Remove(int word, int slot)
@@ -960,7 +965,7 @@ public sealed class MarkerIndex : IDisposable
             var n = Count;
             var all = Hamming.AsWords(Descriptors);
             var words = new int[n];
-            for (var i = 0; i < n; i++) words[i] = vocabulary.Quantize(all.Slice(i * Hamming.Words, Hamming.Words));
+            vocabulary.QuantizeAll(all, Hamming.Words, words);
             var order = new int[n];
             for (var i = 0; i < n; i++) order[i] = i;
             Array.Sort((int[])words.Clone(), order);

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Zentrova.Vision.Recognition;
 
@@ -9,8 +10,8 @@ namespace Zentrova.Vision.Recognition;
 /// A tree of binary visual words: each level splits the descriptors by bitwise-majority k-means
 /// (k-majority), and a descriptor's word is the leaf reached by following the nearest centre down.
 /// Quantising costs branching × depth distances, whatever the catalogue size. The tree works on the
-/// leading <see cref="DescriptorBytes"/> of each descriptor (the index uses the 128 bits it keeps, so
-/// that it can train a new tree from what it holds whenever the catalogue has grown).
+/// leading <see cref="DescriptorBytes"/> of each descriptor: all 256 bits for the index, whose words
+/// measured better than words made of the 128 bits its settled markers keep.
 /// </summary>
 public sealed class VisualVocabulary
 {
@@ -111,6 +112,51 @@ public sealed class VisualVocabulary
     }
 
     /// <summary>
+    /// The word of every descriptor in a packed run (<paramref name="stride"/> 64-bit words apart), as
+    /// <see cref="Quantize"/> gives it. Eight descriptors go down the tree side by side, each asking for
+    /// its next child block as soon as it knows it, so that filing a marker waits for memory once per
+    /// level for eight of its features instead of once per level for each.
+    /// </summary>
+    public void QuantizeAll(ReadOnlySpan<ulong> descriptors, int stride, Span<int> words)
+    {
+        const int Lanes = 8;
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
+        Span<int> node = stackalloc int[Lanes];
+        var n = words.Length;
+        for (var first = 0; first < n; first += Lanes)
+        {
+            var lanes = Math.Min(Lanes, n - first);
+            for (var l = 0; l < lanes; l++) node[l] = 0;
+            var open = lanes;
+            while (open > 0)
+            {
+                open = 0;
+                for (var l = 0; l < lanes; l++)
+                {
+                    var start = _childStart[node[l]];
+                    if (start < 0) continue;
+                    var d = descriptors.Slice((first + l) * stride, _stride);
+                    ulong q0 = d[0], q1 = d[1];
+                    ulong q2 = _stride > 2 ? d[2] : 0, q3 = _stride > 2 ? d[3] : 0;
+                    var best = start;
+                    var bestDist = int.MaxValue;
+                    for (int c = start, end = start + _childCount[node[l]]; c < end; c++)
+                    {
+                        var dist = Distance(ref centers, _stride, c, q0, q1, q2, q3);
+                        if (dist < bestDist) { bestDist = dist; best = c; }
+                    }
+                    node[l] = best;
+                    var next = _childStart[best];
+                    if (next < 0) continue;
+                    open++;
+                    if (Sse.IsSupported) PrefetchBlock(ref Unsafe.Add(ref centers, next * _stride), _childCount[best] * _stride * 8);
+                }
+            }
+            for (var l = 0; l < lanes; l++) words[first + l] = _wordOfNode[node[l]];
+        }
+    }
+
+    /// <summary>
     /// The <paramref name="words"/>.Length nearest leaves by a beam search that keeps that many branches
     /// open at every level, nearest first. A noisy snapshot descriptor often falls just across a cell
     /// border, so the query side looks in the neighbouring words too. Returns how many were found.
@@ -154,9 +200,25 @@ public sealed class VisualVocabulary
             nextDist[..n].CopyTo(currentDist);
             count = n;
             if (!any) break;
+            // The deep levels are far apart in memory: ask for every child block of the beam at once,
+            // so the loads overlap instead of waiting one after the other.
+            if (Sse.IsSupported)
+                for (var i = 0; i < count; i++)
+                {
+                    var start = _childStart[current[i]];
+                    if (start < 0) continue;
+                    PrefetchBlock(ref Unsafe.Add(ref centers, start * _stride), _childCount[current[i]] * _stride * 8);
+                }
         }
         for (var i = 0; i < count; i++) words[i] = _wordOfNode[current[i]];
         return count;
+    }
+
+    private static unsafe void PrefetchBlock(ref ulong first, int bytes)
+    {
+        var p = (byte*)Unsafe.AsPointer(ref first);
+        for (var at = 0; at < bytes; at += 64) Sse.Prefetch0(p + at);
+        Sse.Prefetch0(p + bytes - 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

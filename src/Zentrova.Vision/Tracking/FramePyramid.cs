@@ -25,24 +25,6 @@ internal sealed class FramePyramid : IDisposable
 
     public bool IsEmpty => _count == 0;
 
-    /// <summary>The full frame enlarged twice (pixel x at frame pixel (x + 0.5) / 2 - 0.5), made the first time a frame needs it.</summary>
-    public Mat Enlarged
-    {
-        get
-        {
-            if (!_enlargedValid)
-            {
-                var full = _levels[0];
-                Cv2.Resize(full, _enlarged, new Size(_widths[0] * 2, full.Rows * 2), 0, 0, InterpolationFlags.Linear);
-                _enlargedValid = true;
-            }
-            return _enlarged;
-        }
-    }
-
-    private readonly Mat _enlarged = new();
-    private bool _enlargedValid;
-
     /// <summary>Fills the pyramid from a BGR, BGRA or grey frame.</summary>
     public void Build(Mat frame)
     {
@@ -55,7 +37,6 @@ internal sealed class FramePyramid : IDisposable
             default: throw new ArgumentException($"unsupported channel count {frame.Channels()}", nameof(frame));
         }
         _count = 1;
-        _enlargedValid = false;
         int cols = full.Cols, rows = full.Rows;
         _widths[0] = cols;
         while (Math.Min(cols, rows) / 2 >= SmallestSide)
@@ -84,13 +65,11 @@ internal sealed class FramePyramid : IDisposable
     public void Clear()
     {
         _count = 0;
-        _enlargedValid = false;
     }
 
     public void Dispose()
     {
         foreach (var m in _levels) m.Dispose();
-        _enlarged.Dispose();
         _levels.Clear();
         _count = 0;
     }

@@ -22,6 +22,7 @@ public sealed class ImageTracker : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _removals = new();
     private volatile string[] _names = [];
     private readonly FrameFeatures _features;
+    private readonly OutlineSearch _outlines = new();
     private readonly List<TargetSlot> _lost = [];
     private readonly List<TargetSlot> _candidates = [];
     private int _fruitlessSearches;
@@ -260,27 +261,51 @@ public sealed class ImageTracker : IDisposable
         using var desc = found;
         Stages.Add(fine ? "detect: features, enlarged frame" : "detect: features", t0);
         var acquired = false;
+        Dictionary<TargetSlot, MatchSet>? perTarget = null;
         if (keys.Length >= _o.MinInliers)
         {
-            var perTarget = Match(keys, desc, candidates);
+            perTarget = Match(keys, desc, candidates);
             // Key points of a coarser level are placed less precisely.
             acquired = TryAcquire(perTarget, _o.RansacThresholdPx * (fine ? 1 : 1 << level));
-
-            // A far or steep card leaves a few matches where it lies, too few to be found: when nothing
-            // was found, that region is searched again on the full-size frame, enlarged.
-            if (!acquired && _o.RegionZoom > 1 && Region(perTarget) is { } region)
-            {
-                t0 = StageTimes.Start();
-                // After the enlarged search the region is enlarged twice as much again.
-                var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, fine && level == 0 ? 2 * _o.RegionZoom : _o.RegionZoom);
-                using var regionDesc = regionFound;
-                Stages.Add("detect: features, region enlarged", t0);
-                // Fewer matches do there, as long as the picture then lines up with the frame clearly.
-                if (regionKeys.Length >= RegionLeastInliers)
-                    acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx, RegionLeastInliers, RegionLeastScore);
-            }
         }
+
+        // A far or steep card leaves a few matches where it lies, too few to be found: when nothing
+        // was found, that region is searched again on the full-size frame, enlarged.
+        if (!acquired && perTarget is not null && _o.RegionZoom > 1 && Region(perTarget) is { } region)
+        {
+            t0 = StageTimes.Start();
+            // After the enlarged search the region is enlarged twice as much again.
+            var (regionKeys, regionFound) = _features.FindInRegion(_frame[0], region, fine && level == 0 ? 2 * _o.RegionZoom : _o.RegionZoom);
+            using var regionDesc = regionFound;
+            Stages.Add("detect: features, region enlarged", t0);
+            // Fewer matches do there, as long as the picture then lines up with the frame clearly.
+            if (regionKeys.Length >= RegionLeastInliers)
+                acquired |= TryAcquire(Match(regionKeys, regionDesc, candidates), _o.RansacThresholdPx, RegionLeastInliers, RegionLeastScore);
+        }
+
+        // Blurred as well, it keeps too few features even there, but its outline may still show.
+        if (!acquired && _o.OutlineSearch) acquired = TryOutlines(candidates, level);
         _fruitlessSearches = acquired || fine ? 0 : _fruitlessSearches + 1;
+    }
+
+    /// <summary>Small outlines in the frame tried as the edges of candidates, each guess checked by aligning the picture onto it.</summary>
+    private bool TryOutlines(List<TargetSlot> candidates, int level)
+    {
+        var t0 = StageTimes.Start();
+        var guesses = _outlines.Find(_frame[level], 1 << level, candidates, _o.MinTargetAreaPx, OutlineExtentPx * _frame.Size.Width / 640, OutlineLeastScore);
+        Stages.Add("detect: outlines", t0);
+        var acquired = false;
+        foreach (var g in guesses)
+        {
+            if (g.Target.IsTracked) continue;
+            t0 = StageTimes.Start();
+            using var h = Mat.FromPixelData(3, 3, MatType.CV_64FC1, g.Homography);
+            // The picture must line up as clearly as in a region search: an outline is a weaker clue than matches.
+            if (Geometry.PlausibleQuad(Geometry.Project(h, g.Target.Model.Corners), _frame.Size, _o.MinTargetAreaPx))
+                acquired |= g.Target.Acquire(h, _frame, RegionLeastScore);
+            Stages.Add("detect: outlines, aligning", t0);
+        }
+        return acquired;
     }
 
     /// <summary>What the last frame searched for targets that were not followed.</summary>
@@ -368,7 +393,7 @@ public sealed class ImageTracker : IDisposable
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, ransacPx, mask, 500, 0.995);
+            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, ransacPx, mask, 500, 0.995);
             var plausible = !h.Empty() && CountNonZero(mask) >= least
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
@@ -404,6 +429,10 @@ public sealed class ImageTracker : IDisposable
     }
 
     private const int RegionLeastMatches = 4;
+    // Outlines are tried for cards up to this size on a 640-pixel-wide frame: larger ones keep features
+    // enough. A guess goes on to the alignment when its thumbnail correlates at least this well.
+    private const int OutlineExtentPx = 200;
+    private const double OutlineLeastScore = 0.5;
     private const int RegionLeastInliers = 10;
     private const double RegionLeastScore = 0.6;
     private const float RegionLeastHalfPx = 60;
@@ -425,6 +454,7 @@ public sealed class ImageTracker : IDisposable
             _frame.Dispose();
             _prevFrame.Dispose();
             _features.Dispose();
+            _outlines.Dispose();
         }
     }
 }

@@ -43,6 +43,35 @@ internal sealed class TargetModel : IDisposable
     public Point2f[] FlowPoints { get; }
     public Point2f[] Corners { get; }
 
+    /// <summary>The picture shrunk to 40 pixels wide, for comparing with small cards on screen.</summary>
+    public Mat Thumbnail
+    {
+        get
+        {
+            if (_thumbnail is not null) return _thumbnail;
+            var t = new Mat();
+            Cv2.Resize(Gray, t, new Size(40, Math.Max(8, (int)Math.Round(40.0 * Gray.Rows / Gray.Cols))), 0, 0, InterpolationFlags.Area);
+            return _thumbnail = t;
+        }
+    }
+
+    private Mat? _thumbnail;
+
+    /// <summary>The thumbnail's pixels, row by row, as zero-mean values of unit deviation.</summary>
+    public float[] ThumbnailNormalised
+    {
+        get
+        {
+            if (_thumbnailNormalised is not null) return _thumbnailNormalised;
+            Thumbnail.GetArray(out byte[] px);
+            double mean = px.Average(b => (double)b);
+            var sd = Math.Sqrt(px.Average(b => (b - mean) * (b - mean)));
+            return _thumbnailNormalised = px.Select(b => (float)((b - mean) / Math.Max(sd, 1e-6))).ToArray();
+        }
+    }
+
+    private float[]? _thumbnailNormalised;
+
     /// <summary>Point on the printed card, metres from its centre, for a working-picture pixel.</summary>
     public Point3f ToModel(Point2f p) => new(
         (float)(((p.X + 0.5) / Gray.Cols - 0.5) * WidthMeters),
@@ -150,6 +179,7 @@ internal sealed class TargetModel : IDisposable
 
     public void Dispose()
     {
+        _thumbnail?.Dispose();
         Gray.Dispose();
         Descriptors.Dispose();
     }

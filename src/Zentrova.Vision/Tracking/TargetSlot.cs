@@ -172,6 +172,20 @@ internal sealed class TargetSlot : IDisposable
         return level;
     }
 
+    /// <summary>The box around the card as <see cref="Extent"/> last placed it, grown by <paramref name="pad"/> pixels and kept inside the frame.</summary>
+    private Rect Around(Size frame, int pad)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in _quad)
+        {
+            minX = Math.Min(minX, p.X); minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y);
+        }
+        int x0 = Math.Clamp((int)Math.Floor(minX) - pad, 0, frame.Width - 1), y0 = Math.Clamp((int)Math.Floor(minY) - pad, 0, frame.Height - 1);
+        int x1 = Math.Clamp((int)Math.Ceiling(maxX) + pad, x0 + 1, frame.Width), y1 = Math.Clamp((int)Math.Ceiling(maxY) + pad, y0 + 1, frame.Height);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>The larger side of the box around the card placed by <paramref name="h"/>, full-frame pixels.</summary>
     private float Extent(double[] h)
     {
@@ -192,7 +206,7 @@ internal sealed class TargetSlot : IDisposable
         if (n < _o.MinTrackPoints) return false;
         _modelPts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_srcPts, n));
         _framePts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_dstPts, n));
-        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 2.5, _inliers, 500, 0.995);
+        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Rho, 2.5, _inliers, 500, 0.995);
         if (h.Empty()) return false;
         var inl = PointBuffer.Bytes(_inliers);
         var kept = 0;
@@ -285,16 +299,21 @@ internal sealed class TargetSlot : IDisposable
             var fineLevel = LevelFor(hFull, frame, 2 * _o.FollowExtentPx);
             var frameLevel = last ? fineLevel : LevelFor(hFull, frame, _o.FollowExtentPx);
             var gray = frame[frameLevel];
-            double fs = 1 << frameLevel, off = 0;
-            // A small card is aligned on the frame enlarged twice: the picture's finer detail then has
-            // pixels to land on, and the corners come out steadier.
+            double fs = 1 << frameLevel, offX = 0, offY = 0;
+            // A small card is aligned on the frame around it enlarged twice: the picture's finer detail
+            // then has pixels to land on, and the corners come out steadier.
             if (frameLevel == 0 && Extent(hFull) < _o.SmallCardExtentPx)
             {
-                gray = frame.Enlarged;
+                var r = Around(frame.Size, 20);
+                using (var region = new Mat(frame[0], r))
+                    Cv2.Resize(region, _enlargedRegion, new Size(r.Width * 2, r.Height * 2), 0, 0, InterpolationFlags.Linear);
+                gray = _enlargedRegion;
                 fs = 0.5;
-                off = -0.25; // enlarged pixel x sits at frame pixel (x + 0.5) / 2 - 0.5
+                // Enlarged pixel x sits at region pixel (x + 0.5) / 2 - 0.5.
+                offX = r.X - 0.25;
+                offY = r.Y - 0.25;
             }
-            var h = Feeds.CvPose.Multiply([1 / fs, 0, -off / fs, 0, 1 / fs, -off / fs, 0, 0, 1], hFull);
+            var h = Feeds.CvPose.Multiply([1 / fs, 0, -offX / fs, 0, 1 / fs, -offY / fs, 0, 0, 1], hFull);
             var size = gray.Size();
             var projected = _projected;
             Geometry.Project(h, Model.Corners, projected);
@@ -383,7 +402,7 @@ internal sealed class TargetSlot : IDisposable
             if (count < _o.MinTrackPoints) return false;
             _alignModel.AsSpan(0, count).CopyTo(PointBuffer.Fill(_srcPts, count));
             _alignFound.AsSpan(0, count).CopyTo(PointBuffer.Fill(_dstPts, count));
-            using var refined = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Ransac, 1.5, _inliers, 1000, 0.995);
+            using var refined = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Rho, 1.5, _inliers, 1000, 0.995);
             if (refined.Empty()) return false;
             var inl = PointBuffer.Bytes(_inliers);
             var good = 0;
@@ -394,7 +413,7 @@ internal sealed class TargetSlot : IDisposable
             Geometry.Project(hv, Model.Corners, projected);
             if (!Geometry.PlausibleQuad(projected, size, _o.MinTargetAreaPx)) return false;
             h = hv;
-            hFull = Feeds.CvPose.Multiply([fs, 0, off, 0, fs, off, 0, 0, 1], h);
+            hFull = Feeds.CvPose.Multiply([fs, 0, offX, 0, fs, offY, 0, 0, 1], h);
             _stages.Add("align: flow and homography", t0);
 
             // Another pass only pays when this one still moved the points noticeably, or ran coarser.
@@ -411,7 +430,7 @@ internal sealed class TargetSlot : IDisposable
                 {
                     if (inl[i] == 0) continue;
                     _modelPts[kept] = _alignModel[i];
-                    _framePts[kept] = new Point2f((float)(_alignFound[i].X * fs + off), (float)(_alignFound[i].Y * fs + off));
+                    _framePts[kept] = new Point2f((float)(_alignFound[i].X * fs + offX), (float)(_alignFound[i].Y * fs + offY));
                     kept++;
                 }
                 _count = kept;
@@ -483,13 +502,13 @@ internal sealed class TargetSlot : IDisposable
     private readonly Point2f[] _seedModel = new Point2f[AlignPoints], _seedFrame = new Point2f[AlignPoints];
     private readonly Point2f[] _alignModel = new Point2f[AlignPoints], _alignFound = new Point2f[AlignPoints], _alignStart = new Point2f[AlignPoints];
     private readonly Point2f[] _projected = new Point2f[4];
-    private readonly Mat _warped = new(), _warp = new();
+    private readonly Mat _warped = new(), _warp = new(), _enlargedRegion = new();
 
     private static double Dist(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
     public void Dispose()
     {
-        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers, _cover, _normA, _normB, _warped, _warp }) m.Dispose();
+        foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers, _cover, _normA, _normB, _warped, _warp, _enlargedRegion }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();
     }

@@ -4,7 +4,7 @@ namespace Zentrova.Vision.Tracking;
 public sealed record TrackerOptions
 {
     /// <summary>ORB features looked for in a frame when detecting.</summary>
-    public int FrameFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 800;
 
     /// <summary>ORB features kept per target view.</summary>
     public int TargetFeatures { get; init; } = 300;
@@ -72,6 +72,12 @@ public sealed record TrackerOptions
     /// them, on the full-size frame enlarged this many times (1 or less: never).
     /// </summary>
     public int RegionZoom { get; init; } = 2;
+
+    /// <summary>
+    /// When features find nothing, small four-cornered outlines in the frame are tried as the edges of
+    /// far or steep cards (checked against each target's picture).
+    /// </summary>
+    public bool OutlineSearch { get; init; } = true;
 
     /// <summary>Lets a detection use several cores (enlarged search, matching); off, it stays on the calling thread.</summary>
     public bool ParallelDetection { get; init; } = true;

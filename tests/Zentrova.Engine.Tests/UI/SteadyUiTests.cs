@@ -99,4 +99,50 @@ public class SteadyUiTests
         s.Player.Step(100);
         Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
     }
+    [Fact]
+    public void Removing_one_UI_component_of_an_object_leaves_the_others_at_work()
+    {
+        var s = new UiScene(540, 960);
+        var box = s.Rect("Caja", size: new Vector2(400, 400));
+        var image = s.Add<Image>(box);
+        var group = s.Add<CanvasGroup>(box);
+        s.Add<RectMask2D>(box);
+        // A child reaching out of the box: the mask clips it.
+        var outside = s.Add<Image>(s.Rect("Fuera", box, position: new Vector2(300, 0), size: new Vector2(400, 100)));
+        s.Player.Step();
+        s.World.DestroyImmediate(group);
+
+        var items = new List<UiDrawItem>();
+        s.Ui.Canvases.CollectDrawItems(items);
+        Assert.Contains(items, it => ReferenceEquals(it.Source, image));
+        Assert.Same(image, s.Ui.Canvases.RaycastTop(new Vector2(270, 480)));
+        Assert.Null(s.Ui.Canvases.RaycastTop(new Vector2(270 + 150, 480)));
+        Assert.Same(outside, s.Ui.Canvases.RaycastTop(new Vector2(270 + 60, 480)));
+
+        // And one added later is seen at once.
+        var other = s.Rect("Otra", size: new Vector2(100, 100));
+        s.Player.Step();
+        var late = s.Add<Image>(other);
+        Assert.Same(late, s.Ui.Canvases.RaycastTop(new Vector2(270, 480)));
+    }
+    [Fact]
+    public void A_transparent_group_hides_its_subtree_but_a_group_below_that_ignores_it_still_shows()
+    {
+        var s = new UiScene(540, 960);
+        var hidden = s.Rect("Oculto", size: new Vector2(400, 400));
+        s.Add<CanvasGroup>(hidden).Alpha = 0;
+        var under = s.Add<Image>(s.Rect("Debajo", hidden, size: new Vector2(100, 100)));
+        var own = s.Rect("Propio", hidden, size: new Vector2(100, 100));
+        var shown = s.Add<Image>(own);
+        s.Player.Step();
+        var items = new List<UiDrawItem>();
+        s.Ui.Canvases.CollectDrawItems(items);
+        Assert.DoesNotContain(items, it => ReferenceEquals(it.Source, under) || ReferenceEquals(it.Source, shown));
+
+        s.Add<CanvasGroup>(own).IgnoreParentGroups = true;
+        items.Clear();
+        s.Ui.Canvases.CollectDrawItems(items);
+        Assert.Contains(items, it => ReferenceEquals(it.Source, shown));
+        Assert.DoesNotContain(items, it => ReferenceEquals(it.Source, under));
+    }
 }

@@ -55,12 +55,14 @@ public class ImageTrackerTests
     }
 
     [Theory]
-    [InlineData(0.0)]
-    [InlineData(1.2)]
-    public void Far_steep_card_is_found_in_one_frame_and_placed_to_a_pixel(double blur)
+    [InlineData(0.0, 45, 1.0)]
+    [InlineData(1.2, 45, 1.0)]
+    [InlineData(1.2, 60, 1.5)]
+    public void Far_steep_card_is_found_in_one_frame_and_placed_to_a_pixel(double blur, double tilt, double maxError)
     {
-        // 80 x 45 pixels on screen: the region around the few matches is searched again enlarged and
-        // the picture aligned on the enlarged frame.
+        // 80 x 45 pixels on screen at 45 degrees: the region around the few matches is searched again
+        // enlarged and the picture aligned on the enlarged frame. At 60 degrees and blurred (80 x 30)
+        // too few features are left; the card's outline gives it away.
         using var card = SampleCards.Create(102);
         var found = 0;
         var errors = new List<double>();
@@ -68,7 +70,7 @@ public class ImageTrackerTests
         {
             using var tracker = new ImageTracker();
             tracker.AddTarget("a", card, 0.2);
-            using var frame = VirtualDesk.Render(card, new CardPose(1.0, 45, 8 * Math.Sin(i), 10 + 5 * i, WidthMeters: 0.2),
+            using var frame = VirtualDesk.Render(card, new CardPose(1.0, tilt, 8 * Math.Sin(i), 10 + 5 * i, WidthMeters: 0.2),
                 new DeskOptions { NoiseSigma = 1, BlurSigma = blur, Seed = 100 + i });
             var seen = tracker.Process(frame.Image, frame.Intrinsics).Find("a")!;
             if (!seen.IsTracked) continue;
@@ -76,7 +78,7 @@ public class ImageTrackerTests
             errors.Add(DeskFixture.MeanCornerError(seen.RawCorners!, frame.Corners));
         }
         Assert.True(found >= 4, $"found in {found} of 6 frames");
-        Assert.InRange(errors.Average(), 0, 1.0);
+        Assert.InRange(errors.Average(), 0, maxError);
     }
 
     [Fact]
@@ -148,7 +150,7 @@ public class ImageTrackerTests
     }
 
     [Fact]
-    public void Frame_without_the_card_reports_not_tracked()
+    public void Frame_without_the_cards_reports_not_tracked()
     {
         using var a = SampleCards.Create(11);
         using var b = SampleCards.Create(12);
@@ -160,6 +162,15 @@ public class ImageTrackerTests
             using var empty = VirtualDesk.RenderEmpty(new DeskOptions { NoiseSigma = 3, Seed = i });
             var result = tracker.Process(empty.Image, empty.Intrinsics);
             Assert.All(result.Targets, t => Assert.False(t.IsTracked, t.Name));
+        }
+        // Another print, small and steep on screen: its outline is a card's, its picture is not theirs.
+        using var other = SampleCards.Create(13);
+        for (var i = 0; i < 5; i++)
+        {
+            using var frame = VirtualDesk.Render(other, new CardPose(0.7 + 0.1 * i, 50 + 3 * i, 5, 10 * i, WidthMeters: Width),
+                new DeskOptions { NoiseSigma = 2, BlurSigma = 0.8, Seed = i });
+            var result = tracker.Process(frame.Image, frame.Intrinsics);
+            Assert.All(result.Targets, t => Assert.False(t.IsTracked, $"{t.Name} in frame {i}"));
         }
     }
 
