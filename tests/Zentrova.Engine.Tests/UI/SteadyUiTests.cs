@@ -43,6 +43,7 @@ public class SteadyUiTests
             items.Clear();
             s.Ui.Canvases.CollectDrawItems(items);
             s.Ui.Canvases.RaycastTop(new Vector2(270, 480));
+            s.Ui.Canvases.RaycastTop(new Vector2(270, 130));
         }
         Assert.True(items.Count >= 10, $"only {items.Count} items");
 
