@@ -102,8 +102,8 @@ public static class ArDemoModels
     /// so the whole model stays light to draw.</summary>
     private static ModelPrimitive E(float x, float y, float z) =>
         MathF.Max(x, MathF.Max(y, z)) < 0.05f
-            ? DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 10, 6)
-            : DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 16, 10);
+            ? DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 6, 4)
+            : DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 12, 7);
 
     /// <summary>A small tower: base, body and roof in three colours, about 0.6 units tall.</summary>
     public static ModelData Torre()
