@@ -434,7 +434,7 @@ public sealed class ImageTracker : IDisposable
     }
 
     private const int RegionLeastMatches = 4;
-    private const int ManyMatches = 40;
+    private const int ManyMatches = 20;
     // Outlines are tried for cards up to this size on a 640-pixel-wide frame: larger ones keep features
     // enough. A guess goes on to the alignment when its thumbnail correlates at least this well.
     private const int OutlineExtentPx = 200;
