@@ -57,6 +57,7 @@ public sealed partial class AppFrameBench : IBench
             builds = [("old", oldProgram), ("new", program)];
         }
         var data = Directory.CreateTempSubdirectory("zentrova-appframe-").FullName;
+        string DataOf(string label) => label.Length == 0 ? data : Directory.CreateDirectory(Path.Combine(data, label)).FullName;
         int? pin = cores == "all" ? null : (int.TryParse(cores, out var n) && n > 0 ? n : 1);
         var first = Option(args, "--core") is { } c && int.TryParse(c, out var f) && f >= 0 ? f : (int?)null;
         var cpuList = pin is { } count ? $"{first ?? Environment.ProcessorCount - count}-{(first ?? Environment.ProcessorCount - count) + count - 1}" : null;
@@ -69,18 +70,20 @@ public sealed partial class AppFrameBench : IBench
         {
             if (builds.Count > 1)
             {
-                // The first start creates the demo store; let it happen outside the measured runs, with this
-                // build, so that neither build's first scenario pays for it.
-                RunApp(xvfb, program, data, "wait 1; quit", cpuList, pin);
+                // Each build keeps its own data folder: a store made by a build of another demo version is
+                // made again at every start. The first start of each creates its store outside the
+                // measured runs, so that no build's first scenario pays for it.
+                foreach (var (label, build) in builds)
+                    RunApp(xvfb, build, DataOf(label), "wait 1; quit", cpuList, pin);
             }
             for (var round = 1; round <= rounds; round++)
             foreach (var (scenario, script) in Scenarios)
             foreach (var (label, build) in builds)
             {
                 var name = label.Length == 0 ? scenario : $"{scenario} {label}";
-                var shot = Path.Combine(data, name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
+                var shot = Path.Combine(DataOf(label), name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
                 var full = $"{script}; stats {seconds.ToString(CultureInfo.InvariantCulture)}; shot {shot}; quit";
-                var (output, exit) = RunApp(xvfb, build, data, full, cpuList, pin);
+                var (output, exit) = RunApp(xvfb, build, DataOf(label), full, cpuList, pin);
                 var m = StatsLine().Match(output);
                 if (!m.Success)
                 {

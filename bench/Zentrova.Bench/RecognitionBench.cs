@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {

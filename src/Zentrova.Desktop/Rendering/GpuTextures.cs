@@ -24,6 +24,10 @@ public sealed class GpuTextures : IRenderTargetReader, IDisposable
         /// <summary>Rows of a banded upload already on the GPU; -1 once the picture is complete.</summary>
         public int RowsUp = -1;
         public int BandFrame = -1;
+        /// <summary>Frame of the last upload after the first, to tell streamed pictures from still ones.</summary>
+        public int ReuploadFrame = int.MinValue / 2;
+        public int CoverageVersion = -1;
+        public ulong Coverage = TextureCoverage.Full;
     }
 
     // Pictures this large (a 4096 x 2048 panorama is 32 MB) go up in bands of rows over a few frames,
@@ -149,6 +153,7 @@ public sealed class GpuTextures : IRenderTargetReader, IDisposable
         e.LastUsedFrame = _frame;
         if (e.Version == t.Version && e.Texture.Id != 0 && e.RowsUp < 0) return e.Texture;
         if ((long)t.Width * t.Height >= BandedPixels && !t.MipChain) return UploadBanded(t, e);
+        if (e.Texture.Id != 0) e.ReuploadFrame = _frame;
         var data = t.RawData;
         if (e.Texture.Id == 0 || e.Width != t.Width || e.Height != t.Height || e.Mipmaps != t.MipChain)
         {
@@ -178,6 +183,22 @@ public sealed class GpuTextures : IRenderTargetReader, IDisposable
         Raylib.SetTextureWrap(e.Texture, t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         e.Version = t.Version;
         return e.Texture;
+    }
+
+    /// <summary>
+    /// Which cells of a still picture hold visible pixels (<see cref="TextureCoverage"/>); every cell for
+    /// a picture that changed in the last few seconds (a video, a camera), which is not worth scanning.
+    /// </summary>
+    public ulong Coverage(EngineTexture2D t)
+    {
+        if (t.IsDisposed || !_textures.TryGetValue(t, out var e) || e.Version != t.Version || e.RowsUp >= 0) return TextureCoverage.Full;
+        if (_frame - e.ReuploadFrame < 120) return TextureCoverage.Full;
+        if (e.CoverageVersion != t.Version)
+        {
+            e.Coverage = t.MipChain ? TextureCoverage.Full : TextureCoverage.Of(t.RawData, t.Width, t.Height);
+            e.CoverageVersion = t.Version;
+        }
+        return e.Coverage;
     }
 
     /// <summary>One band of rows per frame; the texture is complete (and returned as such) after the last.</summary>

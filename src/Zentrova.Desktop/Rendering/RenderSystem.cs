@@ -65,7 +65,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         {
             SetViewport(x, y, screen.Width, screen.Height);
             DrawCameras(cameras, screen.Width, screen.Height, x, y);
-            _ui.Draw(world.GetCanvases(), screen.Width, screen.Height, x, y);
+            DrawUi(world.GetCanvases(), screen.Width, screen.Height, x, y);
         }
         finally
         {
@@ -106,6 +106,19 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         for (var i = first; i < cameras.Count; i++)
             if (cameras[i].TargetTexture is null)
                 _scene.Render(cameras[i], width, height, x, y);
+    }
+
+    private void DrawUi(CanvasUpdateSystem canvases, int width, int height, int x, int y)
+    {
+        Raylib.BeginShaderMode(_shaders.Flat);
+        try
+        {
+            _ui.Draw(canvases, width, height, x, y);
+        }
+        finally
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     private RenderTexture2D EffectTarget(int width, int height)
@@ -199,7 +212,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
             // The picture read is the cameras' own; the one shown keeps its image effect.
             if (cameras.Any(c => c.TargetTexture is null && Zentrova.Engine.Rendering.Effects.ImageEffect.On(c) is not null))
                 DrawCameras(cameras, w, h, x, y);
-            _ui.Draw(_world.GetCanvases(), w, h, x, y);
+            DrawUi(_world.GetCanvases(), w, h, x, y);
         }
         finally
         {

@@ -100,7 +100,12 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     {
         var view = cam.ViewMatrix;
         var viewProj = view * cam.ProjectionMatrix * DepthToGl;
-        var lights = RenderRegistry.Of(world).Lights.Where(l => l.IsActiveAndEnabled && !cam.Culls(l.GameObject)).Take(8).ToArray();
+        var lightCount = 0;
+        foreach (var l in RenderRegistry.Of(world).Lights)
+        {
+            if (lightCount == _lights.Length) break;
+            if (l.IsActiveAndEnabled && !cam.Culls(l.GameObject)) _lights[lightCount++] = l;
+        }
 
         Raylib.BeginMode3D(Dummy);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -108,7 +113,8 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableBackfaceCulling();
-        SetLights(lights);
+        SetLights(lightCount);
+        Array.Clear(_lights);
 
         _transparent.Clear();
         foreach (var renderer in RenderRegistry.Of(world).Renderers)
@@ -195,18 +201,27 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(model * viewProj));
     }
 
-    private void SetLights(Light[] lights)
+    // The lit shader takes up to eight lights; the arrays are reused from frame to frame.
+    private readonly Light[] _lights = new Light[8];
+    private readonly int[] _lightTypes = new int[8];
+    private readonly Vector3[] _lightDirs = new Vector3[8];
+    private readonly Vector3[] _lightPositions = new Vector3[8];
+    private readonly Vector3[] _lightColours = new Vector3[8];
+    private readonly float[] _lightRanges = new float[8];
+    private readonly float[] _lightCones = new float[8];
+
+    private void SetLights(int lightCount)
     {
         var lit = shaders.Lit;
-        var types = new int[8];
-        var dirs = new Vector3[8];
-        var pos = new Vector3[8];
-        var cols = new Vector3[8];
-        var ranges = new float[8];
-        var cones = new float[8];
-        for (var i = 0; i < lights.Length; i++)
+        var (types, dirs, pos, cols, ranges, cones) = (_lightTypes, _lightDirs, _lightPositions, _lightColours, _lightRanges, _lightCones);
+        for (var i = 0; i < 8; i++)
         {
-            var l = lights[i];
+            if (i >= lightCount)
+            {
+                (types[i], dirs[i], pos[i], cols[i], ranges[i], cones[i]) = (0, default, default, default, 0, 0);
+                continue;
+            }
+            var l = _lights[i];
             types[i] = l.Type switch { LightType.Point => 1, LightType.Spot => 2, _ => 0 };
             dirs[i] = l.Transform.Forward;
             pos[i] = l.Transform.Position;
@@ -215,7 +230,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             cones[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
         }
         // With no light in the scene, objects still read as solid: a soft light from above and behind the viewer.
-        var count = lights.Length;
+        var count = lightCount;
         if (count == 0)
         {
             dirs[0] = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));

@@ -34,7 +34,11 @@ public sealed unsafe class SceneShaders : IDisposable
         Lit = Compile(ShaderSources.Lit);
         Chroma = Compile(ShaderSources.ChromaKey);
         Background = Raylib.LoadShaderFromMemory(ShaderSources.BackgroundVertex, ShaderSources.BackgroundFragment);
+        Flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
     }
+
+    /// <summary>The interface's pictures, panels and text (drawn in 2D).</summary>
+    public Shader Flat { get; }
 
     /// <summary>The camera picture behind a view (opaque, drawn in 2D).</summary>
     public Shader Background { get; }
@@ -100,5 +104,6 @@ public sealed unsafe class SceneShaders : IDisposable
     {
         foreach (var p in new[] { Unlit, Lit, Chroma }) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(Background);
+        Raylib.UnloadShader(Flat);
     }
 }

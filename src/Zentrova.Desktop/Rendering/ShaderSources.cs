@@ -57,6 +57,38 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The interface (pictures, panels, text): raylib's default 2D shader without its perspective-correct
+    /// interpolation, which a flat pass does not need, and without the material colour, which is white there.
+    /// </summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        noperspective out vec2 fragTexCoord;
+        noperspective out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        noperspective in vec2 fragTexCoord;
+        noperspective in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
+        }
+        """;
+
     public const string Unlit = """
         #version 330
         in vec2 fragTexCoord;

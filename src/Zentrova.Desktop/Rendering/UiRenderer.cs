@@ -109,7 +109,62 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
             DrawRadial(item, texture, bl, tl, tr, br, uvMin, uvMax, color);
             return;
         }
+        if (item.Texture is Zentrova.Engine.Media.Texture2D still && (long)still.Width * still.Height >= MinCoveragePixels &&
+            uvMin.X >= 0 && uvMin.Y >= 0 && uvMax.X <= 1 && uvMax.Y <= 1 && uvMax.X > uvMin.X && uvMax.Y > uvMin.Y &&
+            textures.Coverage(still) is var coverage && coverage != TextureCoverage.Full)
+        {
+            DrawCovered(texture, coverage, bl, tl, tr, br, uvMin, uvMax, color);
+            return;
+        }
         Quad2D.Draw(texture, [bl, tl, tr, br], uvMin, uvMax, color);
+    }
+
+    // Below this size a picture is drawn whole: splitting it would save less than it costs.
+    private const long MinCoveragePixels = 96 * 96;
+
+    /// <summary>
+    /// A picture drawn only where its cells hold something: each row's runs of covered cells as one
+    /// quad, cut from the item's quad at the same texture coordinates, so the pixels drawn are the ones
+    /// the whole quad would give.
+    /// </summary>
+    private static void DrawCovered(Texture2D texture, ulong coverage, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+        Vector2 uvMin, Vector2 uvMax, Color color)
+    {
+        const int n = TextureCoverage.Cells;
+        var span = uvMax - uvMin;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        for (var row = 0; row < n; row++)
+        {
+            float v0 = MathF.Max(uvMin.Y, (float)row / n), v1 = MathF.Min(uvMax.Y, (float)(row + 1) / n);
+            if (v1 <= v0) continue;
+            for (var col = 0; col < n; col++)
+            {
+                if ((coverage & (1UL << (row * n + col))) == 0) continue;
+                var end = col;
+                while (end + 1 < n && (coverage & (1UL << (row * n + end + 1))) != 0) end++;
+                float u0 = MathF.Max(uvMin.X, (float)col / n), u1 = MathF.Min(uvMax.X, (float)(end + 1) / n);
+                col = end;
+                if (u1 <= u0) continue;
+                float s0 = Edge(u0, uvMin.X, uvMax.X, span.X), s1 = Edge(u1, uvMin.X, uvMax.X, span.X);
+                float t0 = Edge(v0, uvMin.Y, uvMax.Y, span.Y), t1 = Edge(v1, uvMin.Y, uvMax.Y, span.Y);
+                corners[0] = At(bl, br, tl, tr, s0, t0);
+                corners[1] = At(bl, br, tl, tr, s0, t1);
+                corners[2] = At(bl, br, tl, tr, s1, t1);
+                corners[3] = At(bl, br, tl, tr, s1, t0);
+                Quad2D.Draw(texture, corners, new Vector2(u0, v0), new Vector2(u1, v1), color);
+            }
+        }
+    }
+
+    // The item's own edges stay exact, so the outline of what is drawn does not move by a rounding.
+    private static float Edge(float value, float min, float max, float span) =>
+        value <= min ? 0f : value >= max ? 1f : (value - min) / span;
+
+    private static Vector2 At(Vector2 bl, Vector2 br, Vector2 tl, Vector2 tr, float s, float t)
+    {
+        var bottom = s == 0f ? bl : s == 1f ? br : Vector2.Lerp(bl, br, s);
+        var top = s == 0f ? tl : s == 1f ? tr : Vector2.Lerp(tl, tr, s);
+        return t == 0f ? bottom : t == 1f ? top : Vector2.Lerp(bottom, top, t);
     }
 
     private void DrawRadial(UiDrawItem item, Texture2D texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,

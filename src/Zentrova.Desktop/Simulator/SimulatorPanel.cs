@@ -291,7 +291,8 @@ public sealed class SimulatorPanel : IDisposable
     public void Draw(Rectangle area)
     {
         _fps = _fps <= 0 ? Raylib.GetFPS() : _fps * 0.95f + 0.05f * (1f / MathF.Max(1e-4f, Raylib.GetFrameTime()));
-        Raylib.DrawRectangleRec(area, Background);
+        // The panel's ground and the preview's are opaque: filled as clears, not shaded pixel by pixel.
+        AreaClear.FillWindow(area, Background);
         var l = Layout(area);
         var x = area.X + 16;
         Label("Simulador", x, area.Y + 14, 26, Accent, bold: true);
@@ -312,7 +313,7 @@ public sealed class SimulatorPanel : IDisposable
         Label("elegir carta", x + 60, top + 158, 16, Dim);
         Button(l.Remove, Desk?.Pose is null ? "Poner la carta en la mesa" : "Quitar la carta de la mesa", Desk is not null);
 
-        Raylib.DrawRectangleRec(l.Preview, new Color(70, 58, 46, 255));
+        AreaClear.FillWindow(l.Preview, new Color(70, 58, 46, 255));
         if (Desk?.Pose is { } pose)
         {
             var cw = l.Preview.Width * 0.5f * (float)(0.4 / pose.DistanceMeters);

@@ -41,7 +41,7 @@ public static class ArDemoModels
             var alto = 0.045f - i * 0.005f;
             piezas.Add((E(0.012f, alto, 0.03f), new Vector3(0, 0.46f - i * 0.012f + alto * 0.5f, z), cresta));
         }
-        var cabeza = DemoFaunaModelos.Modelo("dinosaurio_cabeza",
+        var cabeza = PorColor("dinosaurio_cabeza",
             (E(0.09f, 0.085f, 0.13f), new Vector3(0, 0.02f, 0.08f), piel),
             (E(0.075f, 0.06f, 0.1f), new Vector3(0, 0f, 0.19f), piel),
             (E(0.066f, 0.03f, 0.11f), new Vector3(0, -0.05f, 0.15f), vientre),
@@ -52,7 +52,7 @@ public static class ArDemoModels
             (E(0.01f, 0.008f, 0.01f), new Vector3(-0.03f, 0.035f, 0.285f), negro),
             (E(0.01f, 0.008f, 0.01f), new Vector3(0.03f, 0.035f, 0.285f), negro),
             (E(0.07f, 0.012f, 0.09f), new Vector3(0, -0.025f, 0.2f), blanco));
-        var cola = DemoFaunaModelos.Modelo("dinosaurio_cola",
+        var cola = PorColor("dinosaurio_cola",
             (E(0.1f, 0.1f, 0.15f), new Vector3(0, 0f, -0.08f), piel),
             (E(0.072f, 0.072f, 0.14f), new Vector3(0, -0.03f, -0.22f), piel),
             (E(0.05f, 0.05f, 0.12f), new Vector3(0, -0.055f, -0.34f), oscura),
@@ -61,13 +61,49 @@ public static class ArDemoModels
             (E(0.009f, 0.025f, 0.02f), new Vector3(0, 0.04f, -0.22f), cresta));
         return new DemoFaunaModelos.Animal("dinosaurio",
         [
-            new("cuerpo", DemoFaunaModelos.Modelo("dinosaurio_cuerpo", piezas.ToArray()), Vector3.Zero),
+            new("cuerpo", PorColor("dinosaurio_cuerpo", piezas.ToArray()), Vector3.Zero),
             new("cabeza", cabeza, new Vector3(0, 0.52f, 0.2f), new DemoFaunaModelos.Movimiento(8f, Vector3.UnitX, 2.4f)),
             new("cola", cola, new Vector3(0, 0.34f, -0.17f), new DemoFaunaModelos.Movimiento(12f, Vector3.UnitY, 1.8f, 0.25f)),
         ], Giro: 12f, Flotar: 0f, Periodo: 2.4f);
     }
 
-    private static ModelPrimitive E(float x, float y, float z) => DemoFaunaModelos.Elipsoide(new Vector3(x, y, z));
+    /// <summary>
+    /// A model of one node per colour: the pieces of a colour are joined into one mesh at their
+    /// places, so the model draws in a handful of calls however many pieces it has.
+    /// </summary>
+    private static ModelData PorColor(string name, params (ModelPrimitive Shape, Vector3 Position, Vector4 Color)[] pieces)
+    {
+        var m = new ModelData { Name = name };
+        var root = new ModelNode { Name = name };
+        m.Roots.Add(root);
+        foreach (var group in pieces.GroupBy(p => p.Color))
+        {
+            var pos = new List<Vector3>();
+            var nor = new List<Vector3>();
+            var uv = new List<Vector2>();
+            var idx = new List<int>();
+            foreach (var (shape, at, _) in group)
+            {
+                var start = pos.Count;
+                pos.AddRange(shape.Positions.Select(p => p + at));
+                nor.AddRange(shape.Normals ?? new Vector3[shape.Positions.Length]);
+                uv.AddRange(shape.TexCoords ?? new Vector2[shape.Positions.Length]);
+                idx.AddRange(shape.Indices.Select(i => i + start));
+            }
+            m.Materials.Add(new ModelMaterial { Name = name + "_" + m.Materials.Count, BaseColor = group.Key });
+            var node = new ModelNode { Name = name + "_" + (m.Materials.Count - 1) };
+            node.Primitives.Add(new ModelPrimitive { Positions = pos.ToArray(), Normals = nor.ToArray(), TexCoords = uv.ToArray(), Indices = idx.ToArray(), MaterialIndex = m.Materials.Count - 1 });
+            root.Children.Add(node);
+        }
+        return m;
+    }
+
+    /// <summary>An ellipsoid with as many facets as its size needs: small pieces (eyes, plates) take few,
+    /// so the whole model stays light to draw.</summary>
+    private static ModelPrimitive E(float x, float y, float z) =>
+        MathF.Max(x, MathF.Max(y, z)) < 0.05f
+            ? DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 10, 6)
+            : DemoFaunaModelos.Elipsoide(new Vector3(x, y, z), 16, 10);
 
     /// <summary>A small tower: base, body and roof in three colours, about 0.6 units tall.</summary>
     public static ModelData Torre()
@@ -99,8 +135,8 @@ public static class ArDemoModels
         var arriba = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         root.Children.Add(Piece("fuselaje", DemoFaunaModelos.Elipsoide(new Vector3(0.1f, 0.3f, 0.1f), 24, 16), new Vector3(0, 0.42f, 0), 0));
         root.Children.Add(Piece("punta", DemoFaunaModelos.Cono(0.07f, 0.16f, 24), new Vector3(0, 0.66f, 0), 3, arriba));
-        root.Children.Add(Piece("ventana", DemoFaunaModelos.Elipsoide(new Vector3(0.04f, 0.04f, 0.015f)), new Vector3(0, 0.52f, 0.094f), 2));
-        root.Children.Add(Piece("marco", DemoFaunaModelos.Elipsoide(new Vector3(0.048f, 0.048f, 0.01f)), new Vector3(0, 0.52f, 0.09f), 3));
+        root.Children.Add(Piece("ventana", DemoFaunaModelos.Elipsoide(new Vector3(0.04f, 0.04f, 0.015f), 12, 6), new Vector3(0, 0.52f, 0.094f), 2));
+        root.Children.Add(Piece("marco", DemoFaunaModelos.Elipsoide(new Vector3(0.048f, 0.048f, 0.01f), 12, 6), new Vector3(0, 0.52f, 0.09f), 3));
         root.Children.Add(Piece("tobera", DemoFaunaModelos.Cono(0.06f, 0.08f, 20), new Vector3(0, 0.08f, 0), 1, arriba));
         for (var i = 0; i < 4; i++)
         {

@@ -237,31 +237,41 @@ public sealed class MarkerIndex : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var temp = path + ".tmp";
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
+            // A name of its own per save: two servers sharing a folder, or two saves in one process, must
+            // not write into each other's half-written file.
+            var temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+            try
             {
-                using (var hashing = new HashingStream(file))
-                using (var w = new BinaryWriter(hashing, System.Text.Encoding.UTF8, leaveOpen: true))
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
                 {
-                    w.Write(FileMagic);
-                    w.Write(FileVersion);
-                    w.Write(FeatureSignature(Settings));
-                    w.Write(_vocabulary is not null);
-                    if (_vocabulary is not null)
+                    using (var hashing = new HashingStream(file))
+                    using (var w = new BinaryWriter(hashing, System.Text.Encoding.UTF8, leaveOpen: true))
                     {
-                        w.Write(_vocabularyTrainedOn);
-                        _vocabulary.Write(w);
+                        w.Write(FileMagic);
+                        w.Write(FileVersion);
+                        w.Write(FeatureSignature(Settings));
+                        w.Write(_vocabulary is not null);
+                        if (_vocabulary is not null)
+                        {
+                            w.Write(_vocabularyTrainedOn);
+                            _vocabulary.Write(w);
+                        }
+                        var live = _slots.Where(s => s is not null).ToList();
+                        w.Write(live.Count);
+                        foreach (var e in live) e!.Write(w);
+                        w.Flush();
+                        file.Write(hashing.Hash());
                     }
-                    var live = _slots.Where(s => s is not null).ToList();
-                    w.Write(live.Count);
-                    foreach (var e in live) e!.Write(w);
-                    w.Flush();
-                    file.Write(hashing.Hash());
+                    file.Write(BitConverter.GetBytes(TrailerMagic));
+                    file.Flush(flushToDisk: true);
                 }
-                file.Write(BitConverter.GetBytes(TrailerMagic));
-                file.Flush(flushToDisk: true);
+                File.Move(temp, path, overwrite: true);
             }
-            File.Move(temp, path, overwrite: true);
+            catch
+            {
+                try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                throw;
+            }
         }
         finally { _lock.ExitReadLock(); }
     }

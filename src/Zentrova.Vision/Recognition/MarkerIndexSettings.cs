@@ -52,7 +52,7 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 8;
+    public int QueryWordsPerFeature { get; init; } = 6;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;

@@ -10,8 +10,8 @@ namespace Zentrova.Vision.Recognition;
 /// A tree of binary visual words: each level splits the descriptors by bitwise-majority k-means
 /// (k-majority), and a descriptor's word is the leaf reached by following the nearest centre down.
 /// Quantising costs branching × depth distances, whatever the catalogue size. The tree works on the
-/// leading <see cref="DescriptorBytes"/> of each descriptor (the index uses the 128 bits it keeps, so
-/// that it can train a new tree from what it holds whenever the catalogue has grown).
+/// leading <see cref="DescriptorBytes"/> of each descriptor: all 256 bits for the index, whose words
+/// measured better than words made of the 128 bits its settled markers keep.
 /// </summary>
 public sealed class VisualVocabulary
 {

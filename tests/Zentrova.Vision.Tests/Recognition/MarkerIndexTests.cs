@@ -269,7 +269,24 @@ public sealed class MarkerIndexTests : IDisposable
         File.WriteAllBytes(path, older);
         Assert.Throws<InvalidDataException>(() => MarkerIndex.Load(path));
         Assert.Equal(MarkerIndex.FileVersion - 1, MarkerIndex.ReadVersion(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_save_while_another_writer_holds_a_half_written_copy_still_lands_and_leaves_that_copy_alone()
+    {
+        using var index = new MarkerIndex();
+        using (var p = Picture(950)) index.AddOrReplace("m0", "s", p);
+        var path = Path.Combine(_folder, "shared.idx");
+        Directory.CreateDirectory(_folder);
+        // Another server saving the same index through the same folder, mid-write.
+        using (var other = new FileStream(path + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            index.Save(path);
+            Assert.Equal(0, other.Length);
+        }
+        using var loaded = MarkerIndex.Load(path);
+        Assert.Equal(1, loaded.Count);
     }
 
     public void Dispose()
