@@ -29,6 +29,10 @@ internal abstract class TrackerUnderTest : IDisposable
 
     public static TrackerUnderTest Current(TrackerOptions options) => new CurrentTracker(options);
 
+    /// <summary>Whether the tracker built in <paramref name="folder"/> sets OpenCV's thread pool itself (it has the option).</summary>
+    public static bool BaselineSetsOpenCvThreads(string folder) =>
+        BaselineTracker.OptionsType(folder).GetProperty("OpenCvThreads") is not null;
+
     /// <summary>The tracker of the build in <paramref name="folder"/> (its Zentrova.Vision.dll and Zentrova.Engine.dll).</summary>
     public static TrackerUnderTest Baseline(string folder, bool parallel) => new BaselineTracker(folder, parallel);
 
@@ -71,12 +75,15 @@ internal abstract class TrackerUnderTest : IDisposable
         private readonly dynamic _tracker;
         private readonly Type _intrinsicsType;
 
+        public static Type OptionsType(string folder) =>
+            Context(folder).LoadFromAssemblyName(new AssemblyName("Zentrova.Vision")).GetType("Zentrova.Vision.Tracking.TrackerOptions", throwOnError: true)!;
+
         public BaselineTracker(string folder, bool parallel)
         {
             var context = Context(folder);
             var vision = context.LoadFromAssemblyName(new AssemblyName("Zentrova.Vision"));
             var engine = context.LoadFromAssemblyName(new AssemblyName("Zentrova.Engine"));
-            var optionsType = vision.GetType("Zentrova.Vision.Tracking.TrackerOptions", throwOnError: true)!;
+            var optionsType = OptionsType(folder);
             var options = Activator.CreateInstance(optionsType)!;
             optionsType.GetProperty("ParallelDetection")?.SetValue(options, parallel);
             var trackerType = vision.GetType("Zentrova.Vision.Tracking.ImageTracker", throwOnError: true)!;

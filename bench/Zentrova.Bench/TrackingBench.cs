@@ -91,13 +91,14 @@ public sealed class TrackingBench : IBench
                         ? () =>
                         {
                             var t = TrackerUnderTest.Baseline(baseline, parallel: !oneCore);
-                            // The older build left OpenCV's pool as it was: all cores with threads.
-                            Cv2.SetNumThreads(oneCore ? 1 : Environment.ProcessorCount);
+                            // A build whose tracker sets OpenCV's pool itself keeps what it set; an
+                            // older one left the pool as it was: all cores with threads.
+                            if (!TrackerUnderTest.BaselineSetsOpenCvThreads(baseline)) Cv2.SetNumThreads(oneCore ? 1 : Environment.ProcessorCount);
                             return t;
                         }
                         : () => TrackerUnderTest.Current(tuning with { ParallelDetection = !oneCore, OpenCvThreads = 1 });
-                    Console.WriteLine();
-                    Console.WriteLine($"== {config.Title}: OpenCV threads {(engine == "old" && !oneCore ? Environment.ProcessorCount : 1)}, machine load {LoadAverage()}");
+                    var openCvThreads = engine == "old" && !oneCore && !TrackerUnderTest.BaselineSetsOpenCvThreads(baseline) ? Environment.ProcessorCount : 1;
+                    Console.WriteLine($"== {config.Title}: OpenCV threads {openCvThreads}, machine load {LoadAverage()}");
                     var printRows = engine == "new";
                     if (printRows)
                         Console.WriteLine($"{"case",-24} {"detect%",8} {"track%",7} {"corner px",9} {"rot deg",8} {"pos %",6} {"det ms",7} {"det cpu",7} {"trk ms",7} {"trk cpu",7}");

@@ -381,6 +381,10 @@ public sealed class ImageTracker : IDisposable
     private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx) =>
         TryAcquire(perTarget, ransacPx, _o.MinInliers, _o.MinAlignmentScore);
 
+    /// <summary>
+    /// As above, with the least inliers and alignment score given. Many matches are fitted with RHO, a
+    /// few times quicker; a few (as far cards leave) with plain RANSAC, which keeps more of them.
+    /// </summary>
     private bool TryAcquire(Dictionary<TargetSlot, MatchSet> perTarget, double ransacPx, int least, double score)
     {
         var acquired = false;
@@ -393,7 +397,8 @@ public sealed class ImageTracker : IDisposable
             using var mask = new Mat();
             using var srcMat = Mat.FromArray(set.Src.ToArray());
             using var dstMat = Mat.FromArray(set.Dst.ToArray());
-            using var h = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, ransacPx, mask, 500, 0.995);
+            var method = set.Count >= ManyMatches ? HomographyMethods.Rho : HomographyMethods.Ransac;
+            using var h = Cv2.FindHomography(srcMat, dstMat, method, ransacPx, mask, 500, 0.995);
             var plausible = !h.Empty() && CountNonZero(mask) >= least
                 && Geometry.PlausibleQuad(Geometry.Project(h, t.Model.Corners), _frame.Size, _o.MinTargetAreaPx);
             Stages.Add("detect: homography", t0);
@@ -429,6 +434,7 @@ public sealed class ImageTracker : IDisposable
     }
 
     private const int RegionLeastMatches = 4;
+    private const int ManyMatches = 20;
     // Outlines are tried for cards up to this size on a 640-pixel-wide frame: larger ones keep features
     // enough. A guess goes on to the alignment when its thumbnail correlates at least this well.
     private const int OutlineExtentPx = 200;
