@@ -201,7 +201,9 @@ public static class EscenaSeguimiento
         world.DontDestroyOnLoad(canvasOut.GameObject);
         canvasOut.Enabled = false;
         json.CanvasOut = canvasOut.GameObject;
-        var linea = UiFactory.Rect(canvasOut.Transform, "LineaTiempoMenu", new Vector2(-80, 120), new Vector2(130, 640), new Vector2(1f, 0.5f));
+        // Below the first four buttons of the link column (which starts at the same right edge under the
+        // banner) and above the bottom bar.
+        var linea = UiFactory.Rect(canvasOut.Transform, "LineaTiempoMenu", new Vector2(-80, -250), new Vector2(130, 640), new Vector2(1f, 0.5f));
         var pantalla = UiFactory.Rect(canvasOut.Transform, "ControlesPantallaCompleta", new Vector2(0, 110), new Vector2(1000, 150), new Vector2(0.5f, 0f));
         UiFactory.Image(pantalla, Panel, 40);
         pantalla.GameObject.SetActive(false);

@@ -145,6 +145,16 @@ public class ReglasDelCanalTests(ServidorDePrueba servidor)
         app.Step(2);
         var principal = app.Find("MainCanvas")!.GetComponent<Zentrova.Engine.UI.Canvas>()!;
 
+        // The quality column stands clear of the link column above it.
+        var enlaces = Enumerable.Range(0, 4).Select(i => app.Find("RedSocial" + i)).OfType<Zentrova.Engine.Objects.GameObject>().ToList();
+        Assert.NotEmpty(enlaces);
+        foreach (var control in new[] { "Calidad0", "Calidad1", "Calidad2", "Calidad3", "FullScreenButton" })
+        {
+            var zona = ((Zentrova.Engine.UI.RectTransform)app.Find(control)!.Transform).GetWorldRect();
+            foreach (var enlace in enlaces)
+                Assert.False(zona.Overlaps(((Zentrova.Engine.UI.RectTransform)enlace.Transform).GetWorldRect()), $"{control} covers {enlace.Name}");
+        }
+
         app.Press("FullScreenButton");
         app.Step();
         Assert.NotNull(app.Find("FullScreen"));
