@@ -30,8 +30,17 @@ public static class ArDemoContent
     public static string WriteAnimatedModelBundle(string folder, string bundleName, DemoFaunaModelos.Animal model, string contentDate)
     {
         var w = new SceneBundleWriter(bundleName);
-        var root = w.AddRoot("gameobjectroot");
-        var whole = root.AddChild(new BundleObjectData(model.Nombre));
+        AddAnimated(w, w.AddRoot("gameobjectroot"), model.Nombre, model);
+        return w.WriteTo(folder, contentDate);
+    }
+
+    /// <summary>
+    /// Adds under <paramref name="parent"/> an object named <paramref name="name"/> that carries the
+    /// model's whole motion, with one child per part holding the part's model and its own swing.
+    /// </summary>
+    public static BundleObjectData AddAnimated(SceneBundleWriter w, BundleObjectData parent, string name, DemoFaunaModelos.Animal model)
+    {
+        var whole = parent.AddChild(new BundleObjectData(name));
         whole.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = model.Giro, flotar = model.Flotar, periodo = model.Periodo }));
         foreach (var part in model.Partes)
         {
@@ -41,7 +50,7 @@ public static class ArDemoContent
                 node.Components.Add(new BundleComponentData("AnimacionModelo",
                     new { oscilacion = m.Grados, eje = new[] { m.Eje.X, m.Eje.Y, m.Eje.Z }, periodo = m.Periodo, fase = m.Fase }));
         }
-        return w.WriteTo(folder, contentDate);
+        return whole;
     }
 
     /// <summary>A zip holding one .glb, as the model host serves it ("zentrova_&lt;id&gt;.zip").</summary>

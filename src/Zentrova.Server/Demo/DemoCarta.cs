@@ -69,16 +69,7 @@ internal sealed class DemoCarta : IDemoContributor
         var raizNombre = "ModeloCarta" + numero.ToString(CultureInfo.InvariantCulture);
         var raiz = w.AddRoot(raizNombre);
         raiz.Components.Add(new BundleComponentData("AddModel", new { num = numero, Obj = raizNombre + "/modelo" }));
-        var modelo = raiz.AddChild(new BundleObjectData("modelo"));
-        modelo.Components.Add(new BundleComponentData("AnimacionModelo", new { giro = animal.Giro, flotar = animal.Flotar, periodo = animal.Periodo }));
-        foreach (var parte in animal.Partes)
-        {
-            var glb = w.AddAsset("modelos/" + parte.Modelo.Name + ".glb", GltfModelWriter.WriteGlb(parte.Modelo));
-            var objeto = modelo.AddChild(new BundleObjectData(parte.Nombre) { Model = glb, LocalPosition = parte.Posicion });
-            if (parte.Mueve is { } m)
-                objeto.Components.Add(new BundleComponentData("AnimacionModelo",
-                    new { oscilacion = m.Grados, eje = new[] { m.Eje.X, m.Eje.Y, m.Eje.Z }, periodo = m.Periodo, fase = m.Fase }));
-        }
+        ArDemoContent.AddAnimated(w, raiz, "modelo", animal);
         return w.WriteTo(carpeta, fecha);
     }
 
