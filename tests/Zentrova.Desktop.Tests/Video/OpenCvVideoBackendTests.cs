@@ -30,6 +30,21 @@ public sealed class OpenCvVideoBackendTests : IDisposable
 
     /// <summary>Pauses and lets the decoder catch up with the clock: on a busy machine it may be a few frames
     /// behind, and what the picture shows is then checked against the frame due, not a late one.</summary>
+    /// <summary>
+    /// The counting video played until its picture has brightened, then paused on the frame due. Waits for
+    /// the picture rather than for a fixed time: a busy machine decodes late.
+    /// </summary>
+    private VideoPlayer PausedAfterFirstFrames(HeadlessPlayer player)
+    {
+        var video = Make(player);
+        video.Url = TestVideos.Counting(_dir);
+        video.Play();
+        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
+        Assert.True(Until(player, () => Grey(video) > 50));
+        Assert.True(PauseOnTheDueFrame(player, video));
+        return video;
+    }
+
     private bool PauseOnTheDueFrame(HeadlessPlayer player, VideoPlayer video)
     {
         video.Pause();
@@ -99,13 +114,7 @@ public sealed class OpenCvVideoBackendTests : IDisposable
     public void PauseHoldsTheFrameAndStopRewinds()
     {
         var player = new HeadlessPlayer();
-        var video = Make(player);
-        video.Url = TestVideos.Counting(_dir);
-        video.Play();
-        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
-        // Waits for the picture rather than for a fixed time: a busy machine decodes late.
-        Assert.True(Until(player, () => Grey(video) > 50));
-        Assert.True(PauseOnTheDueFrame(player, video));
+        var video = PausedAfterFirstFrames(player);
         var held = Grey(video);
         RunFor(player, 0.5f);
         Assert.Equal(held, Grey(video));
@@ -119,12 +128,7 @@ public sealed class OpenCvVideoBackendTests : IDisposable
     public void The_texture_shows_the_decoded_frame_without_a_copy_and_keeps_the_last_picture_when_the_stream_closes()
     {
         var player = new HeadlessPlayer();
-        var video = Make(player);
-        video.Url = TestVideos.Counting(_dir);
-        video.Play();
-        Assert.True(player.RunUntil(() => video.IsPrepared, 10));
-        Assert.True(Until(player, () => Grey(video) > 50));
-        Assert.True(PauseOnTheDueFrame(player, video));
+        var video = PausedAfterFirstFrames(player);
         Assert.True(video.Texture.ShowsLentPixels);
         var texture = video.Texture;
         var picture = texture.RawData.ToArray();
