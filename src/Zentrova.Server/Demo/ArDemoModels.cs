@@ -172,10 +172,6 @@ public static class ArDemoModels
         return n;
     }
 
-    private static ModelNode Part(string name, Vector3 size, Vector3 position, int material)
-    {
-        var n = new ModelNode { Name = name, LocalPosition = position };
-        n.Primitives.Add(ModelShapes.Box(size, material));
-        return n;
-    }
+    private static ModelNode Part(string name, Vector3 size, Vector3 position, int material) =>
+        Piece(name, ModelShapes.Box(size), position, material);
 }
