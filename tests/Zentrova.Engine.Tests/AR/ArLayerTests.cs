@@ -171,6 +171,49 @@ public class ArLayerTests : IDisposable
         Assert.Equal(40, background.GetPixel32(0, 0).R);
     }
 
+    private sealed class SearchesEveryFrame : Behaviour
+    {
+        public int Found;
+        protected override void LateUpdate()
+        {
+            if (World.Find("gameobjectroot") is not null) Found++;
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_still_camera_with_a_tracked_target_allocate_nothing_on_the_main_thread()
+    {
+        var (_, target) = MakeTarget();
+        // A component that looks for content by name every frame, as the tracking handler does until it arrives.
+        var search = World.CreateObject("Buscador").AddComponent<SearchesEveryFrame>();
+        var session = ArSession.Of(World);
+        var still = new byte[64 * 48 * 4];
+        var frames = Enumerable.Range(0, 2).Select(i => new ArFrame
+        {
+            Sequence = i,
+            Width = 64,
+            Height = 48,
+            RgbaBottomUp = still,
+            Intrinsics = _backend.Intrinsics,
+            Targets = [Seen("otro.jpg", Vector3.One), Seen("photo1.jpg", new Vector3(0, 0, 1))],
+        }).ToArray();
+        for (var i = 0; i < 5; i++)
+        {
+            session.Apply(frames[i % 2]);
+            _player.Step();
+        }
+        Assert.True(target.IsTracked);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            session.Apply(frames[i % 2]);
+            _player.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, search.Found);
+    }
+
     [Fact]
     public void Switched_off_tracker_reports_its_targets_untracked()
     {
