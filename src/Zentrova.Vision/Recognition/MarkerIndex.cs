@@ -94,7 +94,10 @@ public sealed class MarkerIndex : IDisposable
         AddOrReplace(id, sha, ExtractMarker(picture));
 
     public MarkerFeatures ExtractMarker(Mat picture) =>
-        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes);
+        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes, Settings.ViewScale, Settings.ViewLevels);
+
+    /// <summary>A marker picture file read at the smallest size its features need; empty when it cannot be read.</summary>
+    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path, Settings.MarkerMaxSide);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
 
@@ -146,6 +149,48 @@ public sealed class MarkerIndex : IDisposable
         _lock.EnterWriteLock();
         try { return RemoveLocked(id); }
         finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// How many markers a build from nothing files before its vocabulary is trained: enough for the
+    /// vocabulary to settle and to get as many training descriptors as any catalogue gets. The markers
+    /// filed after that are compacted as they come, so a large build never holds every full descriptor.
+    /// </summary>
+    public int TrainingSampleMarkers
+    {
+        get
+        {
+            var most = 8L * Math.Max(1, Settings.VocabularyTrainingDescriptors);
+            var forMost = (int)Math.Min(int.MaxValue, (most + Math.Max(1, Settings.VocabularyTrainingPerMarker) - 1) / Math.Max(1, Settings.VocabularyTrainingPerMarker));
+            return Math.Max(Math.Max(1, Settings.VocabularyStableAt), forMost);
+        }
+    }
+
+    /// <summary>
+    /// The order in which a build from nothing files <paramref name="count"/> markers: an even sample of
+    /// <see cref="TrainingSampleMarkers"/> of them first (every k-th), then the others in their order.
+    /// The vocabulary is trained once the sample is in (<see cref="EnsureVocabulary"/>).
+    /// </summary>
+    public int[] BuildOrder(int count)
+    {
+        var order = new int[count];
+        var sample = TrainingSampleMarkers;
+        if (count <= sample)
+        {
+            for (var i = 0; i < count; i++) order[i] = i;
+            return order;
+        }
+        var at = 0;
+        var taken = new bool[count];
+        for (var k = 0; k < sample; k++)
+        {
+            var i = (int)((long)k * count / sample);
+            taken[i] = true;
+            order[at++] = i;
+        }
+        for (var i = 0; i < count; i++)
+            if (!taken[i]) order[at++] = i;
+        return order;
     }
 
     /// <summary>
@@ -347,8 +392,8 @@ public sealed class MarkerIndex : IDisposable
     }
 
     /// <summary>What the stored features depend on; an index saved with other values must be rebuilt.</summary>
-    private static string FeatureSignature(MarkerIndexSettings s) =>
-        $"orb-normalised-views;features={s.MarkerFeatures};side={s.MarkerMaxSide};views={string.Join(',', s.ViewSqueezes)};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
+    private static string FeatureSignature(MarkerIndexSettings s) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"orb-scaled-normalised-views;features={s.MarkerFeatures};side={s.MarkerMaxSide};views={string.Join(',', s.ViewSqueezes)};view-scale={s.ViewScale};view-levels={s.ViewLevels};branching={s.VocabularyBranching};depth={s.VocabularyDepth}");
 
     /// <summary>The vocabulary will not be trained again: markers keep only what verification needs.</summary>
     private bool Settled => _vocabulary is not null && _vocabularyTrainedOn >= Settings.VocabularyStableAt;

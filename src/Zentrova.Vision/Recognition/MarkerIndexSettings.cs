@@ -18,6 +18,15 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public double[] ViewSqueezes { get; init; } = [0.65];
 
+    /// <summary>Size of the foreshortened views against the marker's working size (<see cref="MarkerMaxSide"/>).</summary>
+    public double ViewScale { get; init; } = 1.0;
+
+    /// <summary>
+    /// Pyramid levels ORB searches in each foreshortened view (the front features use 8). Three keep a
+    /// view's features at the sizes a steeply seen card shows, and cost a third less than eight.
+    /// </summary>
+    public int ViewLevels { get; init; } = 3;
+
     /// <summary>Snapshots larger than this are scaled down first (the app sends 854 pixels high).</summary>
     public int QueryMaxSide { get; init; } = 1000;
 

@@ -289,6 +289,54 @@ public sealed class MarkerIndexTests : IDisposable
         Assert.Equal(1, loaded.Count);
     }
 
+    [Theory]
+    // Picture size, working side, size it is read at: half when that still covers the working side.
+    [InlineData(1280, 960, 320, 640, 480)]
+    [InlineData(640, 480, 320, 320, 240)]
+    [InlineData(600, 450, 320, 600, 450)]
+    [InlineData(300, 200, 320, 300, 200)]
+    public void A_marker_file_is_read_at_half_size_only_when_that_still_covers_the_working_size(int width, int height, int side, int readWidth, int readHeight)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, $"m{width}.jpg");
+        using (var p = Picture(width))
+        using (var sized = p.Resize(new Size(width, height)))
+            Cv2.ImWrite(path, sized);
+        using var read = MarkerFeatures.ReadPicture(path, side);
+        Assert.Equal((readWidth, readHeight, 1), (read.Width, read.Height, read.Channels()));
+        using var missing = MarkerFeatures.ReadPicture(Path.Combine(_folder, "none.jpg"), side);
+        Assert.True(missing.Empty());
+    }
+
+    [Fact]
+    public void A_build_from_nothing_trains_on_an_even_sample_first_and_finds_every_marker()
+    {
+        // A sample of 8: enough to settle and to reach the most training descriptors a tree gets.
+        var settings = new MarkerIndexSettings { VocabularyStableAt = 8, VocabularyTrainingDescriptors = 300, VocabularyTrainingPerMarker = 300 };
+        using var index = new MarkerIndex(settings);
+        Assert.Equal(8, index.TrainingSampleMarkers);
+        var order = index.BuildOrder(30);
+        Assert.Equal(Enumerable.Range(0, 30), order.Order());
+        var sample = order.Take(8).ToList();
+        Assert.True(sample.Max() >= 26 && sample.Zip(sample.Skip(1)).All(p => p.Second - p.First is >= 3 and <= 4), string.Join(",", sample));
+
+        var pictures = Enumerable.Range(0, 30).Select(i => Picture(1500 + i)).ToList();
+        index.AddRange(order.Take(8).Select(i => ($"m{i}", "s", index.ExtractMarker(pictures[i]))).ToList());
+        index.EnsureVocabulary();
+        var trained = index.WordCount;
+        foreach (var chunk in order.Skip(8).Chunk(11))
+            index.AddRange(chunk.Select(i => ($"m{i}", "s", index.ExtractMarker(pictures[i]))).ToList());
+        // Settled on the sample: the later markers are filed under its words, not trained again.
+        Assert.Equal(trained, index.WordCount);
+        Assert.Equal(30, index.Count);
+        foreach (var i in new[] { 0, 1, 13, 29 })
+        {
+            using var shot = Snapshot(pictures[i], 20, 600 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }
