@@ -338,19 +338,31 @@ public sealed class RecognitionBench : IBench
             var order = bulk ? _index.BuildOrder(size) : Enumerable.Range(0, size).ToArray();
             if (bulk) trainAt = _index.TrainingSampleMarkers;
             long drawTicks = 0, extractTicks = 0;
-            double filing = 0, training = 0, cpuExtract = 0, cpuFiling = 0, cpuTraining = 0;
+            double filing = 0, training = 0, cpuFiling = 0;
             static double Cpu() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-            var w = Stopwatch.StartNew();
+            // A settled vocabulary the catalogue outgrows is trained again from the pictures, as the
+            // server does from its markers' files.
+            _index.FeatureSource = (id, sha) =>
+            {
+                var m = int.Parse(id, System.Globalization.CultureInfo.InvariantCulture) - 100000;
+                if (m < 0 || m >= size) return null;
+                using var picture = Corpus is not null && File.Exists(CorpusPath(m)) ? _index.ReadMarkerPicture(CorpusPath(m)) : marker(m);
+                return _index.ExtractMarker(picture);
+            };
+            var c0 = Cpu();
+            // Filing (and training) of a chunk runs while the next chunk's pictures are read and their
+            // features taken, so no stage leaves the cores waiting.
+            var filed = Task.CompletedTask;
             for (int start = 0, n; start < size; start += n)
             {
                 // Chunks end where the vocabulary is trained.
                 n = Math.Min(Chunk, size - start);
                 if (start < trainAt && start + n > trainAt) n = trainAt - start;
                 var batch = new (string, string, MarkerFeatures)[n];
-                var c0 = Cpu();
+                var first = start;
                 Parallel.For(0, n, i =>
                 {
-                    var m = order[start + i];
+                    var m = order[first + i];
                     var t0 = Stopwatch.GetTimestamp();
                     // Corpus pictures are read as the server reads its markers' files.
                     using var picture = Corpus is not null && File.Exists(CorpusPath(m)) ? _index.ReadMarkerPicture(CorpusPath(m)) : marker(m);
@@ -359,24 +371,28 @@ public sealed class RecognitionBench : IBench
                     Interlocked.Add(ref drawTicks, t1 - t0);
                     Interlocked.Add(ref extractTicks, Stopwatch.GetTimestamp() - t1);
                 });
-                var c1 = Cpu();
-                cpuExtract += c1 - c0;
-                w.Restart();
-                _index.AddRange(batch);
-                filing += w.Elapsed.TotalSeconds;
-                var c2 = Cpu();
-                cpuFiling += c2 - c1;
-                w.Restart();
-                if (start + n >= trainAt) _index.EnsureVocabulary();
-                training += w.Elapsed.TotalSeconds;
-                cpuTraining += Cpu() - c2;
+                filed.Wait();
+                var train = start + n >= trainAt;
+                filed = Task.Run(() =>
+                {
+                    var w = Stopwatch.StartNew();
+                    _index.AddRange(batch);
+                    filing += w.Elapsed.TotalSeconds;
+                    w.Restart();
+                    if (train) _index.EnsureVocabulary();
+                    training += w.Elapsed.TotalSeconds;
+                });
             }
-            w.Restart();
-            var c3 = Cpu();
+            filed.Wait();
+            var last = Stopwatch.StartNew();
+            var c1 = Cpu();
             _index.EnsureVocabulary();
-            training += w.Elapsed.TotalSeconds;
-            cpuTraining += Cpu() - c3;
-            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads ({cpuExtract:0} s processor); filing {filing:0.0} s wall ({cpuFiling:0} s processor), vocabulary {training:0.0} s wall ({cpuTraining:0} s processor){(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
+            training += last.Elapsed.TotalSeconds;
+            last.Restart();
+            _index.WaitForRetraining();
+            var retraining = last.Elapsed.TotalSeconds;
+            cpuFiling = Cpu() - c1;
+            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor){(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
             if (kept is not null) _index.Save(kept);
         }
 

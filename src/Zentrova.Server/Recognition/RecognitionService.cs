@@ -78,6 +78,9 @@ public sealed class RecognitionService : IDisposable
                 _log.LogWarning("Índice de marcadores dañado o de otra versión ({Error}); se aparta como {Aside} y se reconstruye", e.Message, aside);
             NeedsRebuild = true;
         }
+        // A vocabulary the catalogue has outgrown is trained again from the stored features or pictures.
+        _index.FeatureSource = StoredFeatures;
+        _index.Notice = text => _log.LogWarning("Índice de marcadores: {Aviso}", text);
     }
 
     private int? SafeVersion()
@@ -143,6 +146,16 @@ public sealed class RecognitionService : IDisposable
                 _log.LogWarning("No se pudo poner al día el índice de marcadores tras un aviso: {Error}", e.Message);
             }
         });
+    }
+
+    /// <summary>A marker's features as kept in the feature store, or taken anew from its picture.</summary>
+    private MarkerFeatures? StoredFeatures(string id, string sha)
+    {
+        if (_features?.Find(id, sha, _index.FeatureKey) is { } kept) return kept;
+        var path = MarkerPath(_contentFolder, id);
+        if (!File.Exists(path)) return null;
+        using var picture = _index.ReadMarkerPicture(path);
+        return picture.Empty() ? null : _index.ExtractMarker(picture);
     }
 
     /// <summary>The marker picture of a channel inside the file tree.</summary>

@@ -337,6 +337,80 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    /// <summary>Settles on 4 markers; a full training sample would be 24, so growth to 16 trains it again.</summary>
+    private static readonly MarkerIndexSettings Refiling = new() { VocabularyStableAt = 4, VocabularyTrainingDescriptors = 300, VocabularyTrainingPerMarker = 100 };
+
+    [Fact]
+    public void A_settled_vocabulary_is_trained_again_from_the_markers_features_and_every_marker_answers_as_before()
+    {
+        using var index = new MarkerIndex(Refiling);
+        var pictures = Enumerable.Range(0, 17).Select(i => Picture(1700 + i)).ToList();
+        var features = pictures.Select(index.ExtractMarker).ToList();
+        var shots = pictures.Select((p, i) => Snapshot(p, 20, 800 + i)).ToList();
+        using var gate = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
+        index.FeatureSource = (id, sha) =>
+        {
+            reached.Set();
+            gate.Wait();
+            asked.Add(id);
+            return features[int.Parse(id[1..])];
+        };
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.EnsureVocabulary();
+        var settledWords = index.WordCount;
+        // The sixteenth marker starts the retraining on a worker, which waits for the source.
+        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+        // Meanwhile a new marker is found at once, under the current words.
+        index.AddOrReplace("m16", "s", features[16]);
+        var before = shots.Select(s => index.Query(s).MarkerId).ToList();
+        Assert.Equal(Enumerable.Range(0, 17).Select(i => $"m{i}"), before);
+        Assert.Equal(settledWords, index.WordCount);
+
+        gate.Set();
+        index.WaitForRetraining();
+        Assert.NotEqual(settledWords, index.WordCount);
+        Assert.Contains("m16", asked);
+        Assert.Equal(before, shots.Select(s => index.Query(s).MarkerId));
+        var path = Path.Combine(_folder, "refiled.idx");
+        index.Save(path);
+        using var loaded = MarkerIndex.Load(path, index.Settings);
+        Assert.Equal(before, shots.Select(s => loaded.Query(s).MarkerId));
+        foreach (var m in pictures.Concat(shots)) m.Dispose();
+    }
+
+    [Fact]
+    public void A_marker_whose_features_cannot_be_had_keeps_the_vocabulary_as_it_is_and_loses_nothing()
+    {
+        using var index = new MarkerIndex(Refiling);
+        var pictures = Enumerable.Range(0, 16).Select(i => Picture(1800 + i)).ToList();
+        var features = pictures.Select(index.ExtractMarker).ToList();
+        var notices = new List<string>();
+        index.Notice = notices.Add;
+        // The picture of m7 is gone, and asking for m9's fails outright.
+        index.FeatureSource = (id, sha) => id switch
+        {
+            "m7" => null,
+            "m9" => throw new IOException("disco"),
+            _ => features[int.Parse(id[1..])],
+        };
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.EnsureVocabulary();
+        var settledWords = index.WordCount;
+        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.WaitForRetraining();
+        Assert.Equal(settledWords, index.WordCount);
+        Assert.Contains(notices, n => n.Contains("2 of 16", StringComparison.Ordinal));
+        foreach (var i in new[] { 0, 7, 9, 15 })
+        {
+            using var shot = Snapshot(pictures[i], 20, 900 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }
