@@ -9,7 +9,11 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int MarkerMaxSide { get; init; } = 320;
 
-    public int MarkerFeatures { get; init; } = 1200;
+    /// <summary>
+    /// Features kept per marker, a third from the picture itself and the rest from its views. Every
+    /// feature costs about 32 bytes in memory, so this is what 100,000 markers weigh.
+    /// </summary>
+    public int MarkerFeatures { get; init; } = 1050;
 
     /// <summary>
     /// Foreshortened views of every marker picture whose features are kept beside the picture's own:
