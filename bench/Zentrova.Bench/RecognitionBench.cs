@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--signature-distance BITS] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR] [--explain]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -41,6 +41,9 @@ public sealed class RecognitionBench : IBench
     /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
     private static string? Dump;
 
+    /// <summary>With --explain every miss is looked into after its query: the truth's rank and what each verification gives it.</summary>
+    private static bool Explaining;
+
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
     public int Run(string[] args)
@@ -55,6 +58,7 @@ public sealed class RecognitionBench : IBench
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
             else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
             else if (args[i] == "--threads") oneCore = false;
+            else if (args[i] == "--explain") Explaining = true;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
             else if (args[i] == "--corpus-only") corpusOnly = true;
@@ -62,6 +66,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--neighbour-weight" && i + 1 < args.Length) Tuning = Tuning with { NeighbourWordWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--signature-distance" && i + 1 < args.Length) Tuning = Tuning with { SignatureMaxDistance = int.Parse(args[++i]) };
             else if (args[i] == "--thorough-from" && i + 1 < args.Length) Tuning = Tuning with { ThoroughFromInliers = int.Parse(args[++i]) };
             else if (args[i] == "--thorough" && i + 1 < args.Length) Tuning = Tuning with { ThoroughCandidates = int.Parse(args[++i]) };
             else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
@@ -212,6 +217,7 @@ public sealed class RecognitionBench : IBench
                 if (q == 0) continue; // warm-up
                 times.Add(ms);
                 cpu.Add(cpuMs);
+                if (Explaining && set.HasMarker && got != Id(truth)) index.ExplainMiss(snapshot, Id(truth));
                 if (set.HasMarker && got == Id(truth)) hits++;
                 else if (got is not null) wrong++;
             }
@@ -301,6 +307,9 @@ public sealed class RecognitionBench : IBench
         void Extras(int size, Func<int, Mat> marker);
 
         string? Query(Mat snapshot);
+
+        /// <summary>With --explain: where a missed marker stood (not timed).</summary>
+        void ExplainMiss(Mat snapshot, string truth) { }
 
         /// <summary>Mean milliseconds of ranking and verification and mean snapshot features so far, when known.</summary>
         string Breakdown() => "";
@@ -456,10 +465,31 @@ public sealed class RecognitionBench : IBench
             return r.MarkerId;
         }
 
+        private readonly List<RecognitionExplanation> _explained = [];
+
+        public void ExplainMiss(Mat snapshot, string truth)
+        {
+            var features = MarkerFeatures.Extract(snapshot, _index.Settings.QueryFeatures, _index.Settings.QueryMaxSide);
+            _explained.Add(_index.Explain(features, truth));
+        }
+
         public string Breakdown()
         {
             if (_queries == 0) return "";
             var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            if (_explained.Count > 0)
+            {
+                var ranks = _explained.Select(e => e.Rank).Order().ToList();
+                var k = _index.Settings.Candidates;
+                text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)}; full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
+                var t = _explained.SelectMany(e => e.TrueMatches).ToList();
+                if (t.Count > 0)
+                {
+                    string Share(Func<(int WordRank, int SignatureDistance, int Distance), bool> f) => $"{100.0 * t.Count(f) / t.Count:0}%";
+                    text += $"\n      their true correspondences: {t.Count / (double)_explained.Count:0.0} a miss; word shared {Share(m => m.WordRank >= 0)} (first {Share(m => m.WordRank == 0)}); signature distance <= 8 {Share(m => m.SignatureDistance <= 8)}, <= 10 {Share(m => m.SignatureDistance <= 10)}, <= 12 {Share(m => m.SignatureDistance <= 12)}; 128-bit distance median {t.Select(m => m.Distance).Order().ElementAt(t.Count / 2)}";
+                }
+                _explained.Clear();
+            }
             _rank = _verify = _features = _queries = _ranked = _missed = 0;
             return text;
         }

@@ -31,8 +31,6 @@ public sealed class MarkerIndex : IDisposable
     /// <summary>Points are kept in 1/16 pixel in an unsigned 16-bit value.</summary>
     private const float PointScale = 16f;
 
-    private const int MaxTf = 255;
-
     private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
     private readonly List<Entry?> _slots = [];
     private readonly Dictionary<string, int> _slotOf = new(StringComparer.Ordinal);
@@ -40,7 +38,7 @@ public sealed class MarkerIndex : IDisposable
     private readonly object _retrainingGate = new();
     private VisualVocabulary? _vocabulary;
     private int _vocabularyTrainedOn;
-    private Postings _postings = new(0);
+    private Postings _postings = Postings.Empty;
     private int _normsAtCount;
     private Task? _retraining;
 
@@ -278,6 +276,81 @@ public sealed class MarkerIndex : IDisposable
             };
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>
+    /// Why a snapshot finds a given marker or not: where the ranking puts it among all markers, and the
+    /// inliers each verification would give it. For tuning and for looking into a reported miss.
+    /// </summary>
+    public RecognitionExplanation Explain(MarkerFeatures query, string id)
+    {
+        if (_vocabulary is null) EnsureVocabulary();
+        RefreshNormsIfStale();
+        _lock.EnterReadLock();
+        try
+        {
+            if (_vocabulary is null || !_slotOf.TryGetValue(id, out var slot) || query.Count < 8) return new RecognitionExplanation(-1, 0, 0, 0);
+            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var queryWords = new int[query.Count * per];
+            var scores = ScoreLocked(query, queryWords, per);
+            var entry = _slots[slot]!;
+            var own = scores[slot] / Math.Max(1e-6f, entry.Norm);
+            var above = 0;
+            for (var s = 0; s < scores.Length; s++)
+                if (_slots[s] is { } e && scores[s] / Math.Max(1e-6f, e.Norm) > own) above++;
+            var lookup = new QueryWords(query, queryWords, per);
+            return new RecognitionExplanation(above + 1, own, VerifyByWords(query, lookup, entry), Verify(query, entry))
+            {
+                TrueMatches = TrueMatches(query, entry, per),
+            };
+        }
+        finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>
+    /// The correspondences of full matching that fit its homography, each with the rank of the marker
+    /// feature's word among the snapshot feature's nearest words (-1: not among them), and the distance
+    /// of their signatures and of their 128 kept bits.
+    /// </summary>
+    private List<(int WordRank, int SignatureDistance, int Distance)> TrueMatches(MarkerFeatures query, Entry entry, int per)
+    {
+        var result = new List<(int, int, int)>();
+        var all = Hamming.AsWords(query.Descriptors);
+        var mAll = Hamming.AsWords(entry.Descriptors);
+        var mStride = entry.Stride / 8;
+        var pairs = new List<(int Marker, int Query)>();
+        for (var i = 0; i < query.Count; i++)
+        {
+            int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
+            for (var f = 0; f < entry.Count; f++)
+            {
+                var d = Hamming.Distance128(all.Slice(i * Hamming.Words, 2), mAll.Slice(f * mStride, 2));
+                if (d < bestDist) { second = bestDist; bestDist = d; best = f; }
+                else if (d < second) second = d;
+            }
+            if (best >= 0 && bestDist <= Settings.ThoroughMatchMaxDistance && bestDist < Settings.RatioTest * second) pairs.Add((best, i));
+        }
+        if (pairs.Count < 8) return result;
+        var src = pairs.Select(p => entry.Point(p.Marker)).ToArray();
+        var dst = pairs.Select(p => new Point2f(query.Points[2 * p.Query], query.Points[2 * p.Query + 1])).ToArray();
+        var (h, _) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, 1000);
+        if (h is null) return result;
+        Span<int> near = stackalloc int[per];
+        for (var k = 0; k < pairs.Count; k++)
+        {
+            var (x, y) = (src[k].X, src[k].Y);
+            var w = h[6] * x + h[7] * y + h[8];
+            var px = (h[0] * x + h[1] * y + h[2]) / w - dst[k].X;
+            var py = (h[3] * x + h[4] * y + h[5]) / w - dst[k].Y;
+            if (px * px + py * py > Settings.RansacThreshold * Settings.RansacThreshold) continue;
+            var (m, q) = pairs[k];
+            var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var wordRank = near[..found].IndexOf(entry.Words![m]);
+            var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
+            result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
+        }
+        return result;
     }
 
     /// <summary>
@@ -655,61 +728,24 @@ public sealed class MarkerIndex : IDisposable
         filed.RemoveAll(f => !ReferenceEquals(_slots[f.Slot], f.Entry));
         if (filed.Count < 32)
         {
-            foreach (var (slot, entry) in filed) PostLocked(slot, entry);
-            return;
+            foreach (var (slot, entry) in filed) _postings.AddMarker(slot, entry, 1, 0);
         }
-        var parts = Math.Max(1, Environment.ProcessorCount);
-        Parallel.For(0, parts, part =>
+        else
         {
-            foreach (var (slot, entry) in filed)
+            var parts = Math.Max(1, Environment.ProcessorCount);
+            Parallel.For(0, parts, part =>
             {
-                var words = entry.Words!;
-                for (var i = 0; i < words.Length;)
-                {
-                    var w = words[i];
-                    var j = i + 1;
-                    while (j < words.Length && words[j] == w) j++;
-                    if (w % parts == part) _postings.Add(w, slot, Math.Min(MaxTf, j - i));
-                    i = j;
-                }
-            }
-        });
+                foreach (var (slot, entry) in filed) _postings.AddMarker(slot, entry, parts, part);
+            });
+        }
         var n = (double)Math.Max(1, _slotOf.Count);
-        Parallel.ForEach(filed, f =>
-        {
-            var words = f.Entry.Words!;
-            double sum = 0;
-            for (var i = 0; i < words.Length;)
-            {
-                var j = i + 1;
-                while (j < words.Length && words[j] == words[i]) j++;
-                var idf = Math.Log(n / Math.Max(1, _postings.Count(words[i])));
-                var tf = Math.Min(MaxTf, j - i);
-                sum += tf * tf * idf * idf;
-                i = j;
-            }
-            f.Entry.Norm = (float)Math.Sqrt(sum);
-        });
+        var postings = _postings;
+        Parallel.ForEach(filed, new ParallelOptions { MaxDegreeOfParallelism = filed.Count < 32 ? 1 : -1 },
+            f => f.Entry.Norm = postings.Norm(f.Entry, word => Idf(n, postings.Count(word))));
     }
 
-    private void PostLocked(int slot, Entry entry)
-    {
-        var words = entry.Words!;
-        double sum = 0;
-        var n = Math.Max(1, _slotOf.Count);
-        for (var i = 0; i < words.Length;)
-        {
-            var w = words[i];
-            var j = i;
-            while (j < words.Length && words[j] == w) j++;
-            var tf = Math.Min(MaxTf, j - i);
-            _postings.Add(w, slot, tf);
-            var idf = Math.Log((double)n / _postings.Count(w));
-            sum += tf * tf * idf * idf;
-            i = j;
-        }
-        entry.Norm = (float)Math.Sqrt(sum);
-    }
+    /// <summary>Weight of a word found in <paramref name="count"/> postings of a catalogue of <paramref name="markers"/>.</summary>
+    private static float Idf(double markers, int count) => count == 0 ? 0f : (float)Math.Max(0, Math.Log(markers / count));
 
     /// <summary>
     /// Norms follow the idf weights, which drift as the catalogue grows: they are worked out again
@@ -732,23 +768,12 @@ public sealed class MarkerIndex : IDisposable
         _normsAtCount = _slotOf.Count;
         if (_vocabulary is null) return;
         var n = Math.Max(1, _slotOf.Count);
-        var idf = new float[_vocabulary.WordCount];
-        for (var w = 0; w < idf.Length; w++)
-            idf[w] = _postings.Count(w) == 0 ? 0f : (float)Math.Log((double)n / _postings.Count(w));
+        var postings = _postings;
+        var idf = new float[postings.Words];
+        for (var w = 0; w < idf.Length; w++) idf[w] = Idf(n, postings.Count(w));
         Parallel.ForEach(_slots, e =>
         {
-            if (e?.Words is null) return;
-            double sum = 0;
-            var words = e.Words;
-            for (var i = 0; i < words.Length;)
-            {
-                var j = i;
-                while (j < words.Length && words[j] == words[i]) j++;
-                var tf = Math.Min(MaxTf, j - i);
-                sum += Math.Pow(tf * idf[words[i]], 2);
-                i = j;
-            }
-            e.Norm = (float)Math.Sqrt(sum);
+            if (e?.Words is not null) e.Norm = postings.Norm(e, w => idf[w]);
         });
     }
 
@@ -756,44 +781,55 @@ public sealed class MarkerIndex : IDisposable
     {
         if (!_slotOf.Remove(id, out var slot)) return false;
         var entry = _slots[slot]!;
-        if (entry.Words is not null && _vocabulary is not null)
-            for (var i = 0; i < entry.Words.Length; i++)
-                if (i == 0 || entry.Words[i] != entry.Words[i - 1]) _postings.Remove(entry.Words[i], slot);
+        if (entry.Words is not null && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
         _slots[slot] = null;
         return true;
     }
 
-    /// <summary>A posting's count as the float it is weighted by.</summary>
-    private static readonly float[] TfWeights = Enumerable.Range(0, MaxTf + 1).Select(i => (float)i).ToArray();
+    /// <summary>
+    /// Scores every marker by the snapshot features that share a word with one of its features whose
+    /// signature bits are close to theirs (Hamming embedding). A snapshot feature looks in its nearest
+    /// words, as a noisy descriptor often falls just across a cell border; the signature throws out most
+    /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
+    /// true ones. The words are kept for the verification that follows.
+    /// </summary>
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per) => TopLocked(ScoreLocked(query, queryWords, per), Settings.Candidates);
 
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per)
     {
         var all = Hamming.AsWords(query.Descriptors);
-        var counts = new Dictionary<int, float>(query.Count * 2);
+        var postings = _postings;
         Span<int> near = stackalloc int[per];
-        for (var i = 0; i < query.Count; i++)
-        {
-            var found = _vocabulary!.QuantizeNearest(all.Slice(i * Hamming.Words, Hamming.Words), near);
-            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
-            for (var j = 0; j < found; j++)
-                CollectionsMarshal.GetValueRefOrAddDefault(counts, near[j], out _) += j == 0 ? 1f : Settings.NeighbourWordWeight;
-        }
         var scores = new float[_slots.Count];
         var n = (double)Math.Max(1, _slotOf.Count);
-        foreach (var (word, tf) in counts)
+        var weights = SignatureWeights(Settings.SignatureMaxDistance);
+        var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
+        ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+        for (var i = 0; i < query.Count; i++)
         {
-            var df = _postings.Count(word);
-            if (df == 0) continue;
-            var idf = (float)Math.Log(n / df);
-            if (idf <= 0) continue;
-            var qw = tf * idf * idf;
-            // The hottest loop of a query: a posting's slot is below scores.Length by construction.
-            ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
-            ref var tf0 = ref MemoryMarshal.GetArrayDataReference(TfWeights);
-            foreach (var p in _postings.Of(word))
-                System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p >> 8)) += qw * System.Runtime.CompilerServices.Unsafe.Add(ref tf0, (int)(p & 0xFF));
+            var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
+            var signature = Postings.Signature(descriptor);
+            for (var j = 0; j < found; j++)
+            {
+                var idf = Idf(n, postings.Count(near[j]));
+                if (idf <= 0) continue;
+                var qw = idf * idf * (j == 0 ? 1f : Settings.NeighbourWordWeight);
+                // The hottest loop of a query: a posting's slot is below scores.Length by construction.
+                foreach (var p in postings.Of(near[j]))
+                {
+                    var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
+                    if (d <= limit) System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p & Postings.SlotMask)) += qw * weights[d];
+                }
+            }
         }
-        var k = Settings.Candidates;
+        return scores;
+    }
+
+    /// <summary>The <paramref name="k"/> best scoring markers, best first, by score over norm.</summary>
+    private List<int> TopLocked(float[] scores, int k)
+    {
         // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would
         // score at all; while every marker fits among the candidates, all of them are verified.
         var everyMarker = _slotOf.Count <= k;
@@ -1056,27 +1092,83 @@ public sealed class MarkerIndex : IDisposable
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt(Math.Pow(a.X - b.X, 2) + Math.Pow(a.Y - b.Y, 2));
 
     /// <summary>
-    /// The posting lists: for every word the slots of the markers that hold it, each packed with its
-    /// count as slot &lt;&lt; 8 | count. Lists grow by doubling; a removal swaps the last one in.
+    /// Weight of a signature at each distance up to the largest accepted: a near one counts more than
+    /// one at the edge (a Gaussian over the distance, down to a fifth at the limit).
     /// </summary>
-    private sealed class Postings(int words)
+    private static float[] SignatureWeights(int limit)
     {
-        private readonly uint[]?[] _lists = new uint[words][];
-        private readonly int[] _counts = new int[words];
+        var weights = new float[Postings.SignatureBits + 1];
+        var sigma2 = Math.Max(1.0, limit * limit / Math.Log(5));
+        for (var d = 0; d <= Math.Min(limit, Postings.SignatureBits); d++) weights[d] = (float)Math.Exp(-d * d / sigma2);
+        return weights;
+    }
 
-        public long Bytes => _lists.Sum(l => (long)(l?.Length ?? 0) * 4) + _counts.Length * 12L;
+    /// <summary>
+    /// The posting lists: for every word, one posting per marker feature that has it, packed as the
+    /// feature's signature bits above its marker's slot (8 bytes a feature). Lists grow by doubling; a
+    /// removal swaps the last one in.
+    /// </summary>
+    private sealed class Postings
+    {
+        public const int SlotBits = 24;
+        public const ulong SlotMask = (1UL << SlotBits) - 1;
+
+        /// <summary>Signature bits a posting carries: the top 40 of a descriptor's second 64 (bits 88 to 127).</summary>
+        public const int SignatureBits = 64 - SlotBits;
+
+        public static readonly Postings Empty = new();
+
+        private readonly ulong[]?[] _lists;
+        private readonly int[] _counts;
+
+        private Postings() : this(0) { }
+
+        public Postings(int words)
+        {
+            _lists = new ulong[words][];
+            _counts = new int[words];
+        }
+
+        public int Words => _counts.Length;
+
+        public long Bytes => _lists.Sum(l => (long)(l?.Length ?? 0) * 8 + 24) + _counts.Length * 4L;
 
         public int Count(int word) => _counts[word];
 
-        public ReadOnlySpan<uint> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
+        public ReadOnlySpan<ulong> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
 
-        public void Add(int word, int slot, int tf)
+        /// <summary>A descriptor's signature bits (its first 128 bits are what a settled marker keeps).</summary>
+        public static ulong Signature(ReadOnlySpan<ulong> descriptor) => descriptor[1] >> SlotBits;
+
+        private static ulong Signature(Entry e, int feature) => Signature(Hamming.AsWords(e.Descriptors.AsSpan(feature * e.Stride, Hamming.ShortBytes)));
+
+        private void Add(int word, int slot, ulong signature)
         {
-            if (slot >= 1 << 24) throw new InvalidOperationException("the index holds at most 16 million marker slots");
             ref var list = ref _lists[word];
-            if (list is null) list = new uint[4];
+            if (list is null) list = new ulong[4];
             else if (_counts[word] == list.Length) Array.Resize(ref list, list.Length * 2);
-            list[_counts[word]++] = (uint)slot << 8 | (uint)tf;
+            list[_counts[word]++] = signature << SlotBits | (uint)slot;
+        }
+
+        /// <summary>Files a marker's features whose word is <paramref name="part"/> modulo <paramref name="parts"/>.</summary>
+        public void AddMarker(int slot, Entry e, int parts, int part)
+        {
+            if (slot >= 1 << SlotBits) throw new InvalidOperationException("the index holds at most 16 million marker slots");
+            var words = e.Words!;
+            for (var i = 0; i < words.Length; i++)
+                if (words[i] % parts == part) Add(words[i], slot, Signature(e, i));
+        }
+
+        /// <summary>The marker's length over its features' word weights.</summary>
+        public float Norm(Entry e, Func<int, float> idf)
+        {
+            double sum = 0;
+            foreach (var w in e.Words!)
+            {
+                var v = idf(w);
+                sum += v * v;
+            }
+            return (float)Math.Sqrt(sum);
         }
 
         /// <summary>
@@ -1092,37 +1184,31 @@ public sealed class MarkerIndex : IDisposable
             {
                 foreach (var e in slots)
                     if (e?.Words is { } words)
-                        for (var i = 0; i < words.Length; i++)
-                            if ((i == 0 || words[i] != words[i - 1]) && words[i] % parts == part) _counts[words[i]]++;
+                        foreach (var w in words)
+                            if (w % parts == part) _counts[w]++;
                 for (var w = part; w < _lists.Length; w += parts)
                 {
-                    _lists[w] = _counts[w] == 0 ? null : new uint[_counts[w]];
+                    _lists[w] = _counts[w] == 0 ? null : new ulong[_counts[w]];
                     _counts[w] = 0;
                 }
                 for (var slot = 0; slot < slots.Count; slot++)
-                {
-                    if (slots[slot]?.Words is not { } words) continue;
-                    for (var i = 0; i < words.Length;)
-                    {
-                        var j = i;
-                        while (j < words.Length && words[j] == words[i]) j++;
-                        if (words[i] % parts == part) Add(words[i], slot, Math.Min(MaxTf, j - i));
-                        i = j;
-                    }
-                }
+                    if (slots[slot]?.Words is not null) AddMarker(slot, slots[slot]!, parts, part);
             });
         }
 
-        public void Remove(int word, int slot)
+        public void RemoveMarker(int slot, Entry e)
         {
-            var list = _lists[word];
-            if (list is null) return;
-            for (var i = 0; i < _counts[word]; i++)
-                if (list[i] >> 8 == (uint)slot)
-                {
-                    list[i] = list[--_counts[word]];
-                    return;
-                }
+            var words = e.Words!;
+            for (var k = 0; k < words.Length; k++)
+            {
+                var w = words[k];
+                if (k > 0 && words[k - 1] == w) continue; // all of the marker's postings of a word go at once
+                var list = _lists[w];
+                if (list is null) continue;
+                for (var i = 0; i < _counts[w];)
+                    if ((list[i] & SlotMask) == (uint)slot) list[i] = list[--_counts[w]];
+                    else i++;
+            }
         }
     }
 

@@ -67,6 +67,13 @@ public sealed record MarkerIndexSettings
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
     public int QueryWordsPerFeature { get; init; } = 6;
 
+    /// <summary>
+    /// Largest distance between a snapshot feature's signature bits and a marker feature's (of 40)
+    /// for the marker to score through a shared word. Of a marker's true correspondences in a snapshot,
+    /// 98 % are within 10, steep and dim views alike.
+    /// </summary>
+    public int SignatureMaxDistance { get; init; } = 10;
+
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
 

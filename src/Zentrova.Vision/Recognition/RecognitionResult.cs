@@ -14,3 +14,17 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
     /// <summary>Time spent matching descriptors and fitting homographies.</summary>
     public double VerifyMilliseconds { get; init; }
 }
+
+/// <summary>
+/// How one marker fares against a snapshot: its place in the ranking (1 is first), its ranking score,
+/// and the inliers of the quick (shared words) and the thorough (all descriptors) verification.
+/// </summary>
+public sealed record RecognitionExplanation(int Rank, float Score, int WordInliers, int FullInliers)
+{
+    /// <summary>
+    /// The correspondences full matching finds that fit its homography: the rank of the marker feature's
+    /// word among the snapshot feature's nearest words (-1 when not among them), their signatures'
+    /// distance and the distance of the 128 bits kept for verification.
+    /// </summary>
+    public IReadOnlyList<(int WordRank, int SignatureDistance, int Distance)> TrueMatches { get; init; } = [];
+}

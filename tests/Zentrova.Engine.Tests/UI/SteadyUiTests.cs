@@ -31,6 +31,23 @@ public class SteadyUiTests
         return s;
     }
 
+    /// <summary>
+    /// Bytes the current thread allocated in the quietest of a few runs of <paramref name="frames"/>. A steady
+    /// per-frame allocation shows in every run; a one-off of the runtime (seen once in a loaded full-suite run)
+    /// shows in one only.
+    /// </summary>
+    private static long FewestBytesAllocated(Action frames, int runs = 3)
+    {
+        var fewest = long.MaxValue;
+        for (var r = 0; r < runs; r++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            frames();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return fewest;
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing_to_draw_or_hit_test()
     {
@@ -47,15 +64,16 @@ public class SteadyUiTests
         }
         Assert.True(items.Count >= 10, $"only {items.Count} items");
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, FewestBytesAllocated(() =>
         {
-            items.Clear();
-            s.Ui.Canvases.CollectDrawItems(items);
-            s.Ui.Canvases.RaycastTop(new Vector2(270, 480));
-            s.Ui.Canvases.RaycastTop(new Vector2(270, 130));
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                items.Clear();
+                s.Ui.Canvases.CollectDrawItems(items);
+                s.Ui.Canvases.RaycastTop(new Vector2(270, 480));
+                s.Ui.Canvases.RaycastTop(new Vector2(270, 130));
+            }
+        }));
     }
 
     [Fact]
@@ -64,10 +82,7 @@ public class SteadyUiTests
         var s = Screen();
         s.Input.MoveMouse(new Vector2(270, 130));
         s.Player.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.Player.Step(100);
-        var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, FewestBytesAllocated(() => s.Player.Step(100)) / 100);
     }
     [Fact]
     public void Steady_frames_with_animators_a_second_canvas_and_a_3D_scene_under_the_pointer_allocate_nothing()
@@ -96,9 +111,7 @@ public class SteadyUiTests
 
         s.Input.MoveMouse(new Vector2(20, 20));
         s.Player.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        s.Player.Step(100);
-        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 100);
+        Assert.Equal(0, FewestBytesAllocated(() => s.Player.Step(100)) / 100);
     }
     [Fact]
     public void Removing_one_UI_component_of_an_object_leaves_the_others_at_work()

@@ -1,0 +1,109 @@
+using OpenCvSharp;
+using Zentrova.Vision.Feeds;
+using Zentrova.Vision.Recognition;
+
+namespace Zentrova.Vision.Tests.Recognition;
+
+/// <summary>
+/// A catalogue far larger than the few candidates verified, so that the ranking alone decides whether
+/// a hard snapshot's marker is looked at. Built once for all the cases.
+/// </summary>
+public sealed class RankingCatalogue : IDisposable
+{
+    public const int Size = 90;
+
+    public RankingCatalogue()
+    {
+        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 10 });
+        Pictures = Enumerable.Range(0, Size).Select(i => Picture(5000 + i)).ToList();
+        Index.AddRange(Pictures.Select((p, i) => ($"m{i}", "s", Index.ExtractMarker(p))).ToList());
+        Index.EnsureVocabulary();
+    }
+
+    public MarkerIndex Index { get; }
+
+    public List<Mat> Pictures { get; }
+
+    /// <summary>A busy picture of random shapes and strokes, different per seed.</summary>
+    public static Mat Picture(int seed)
+    {
+        var rng = new Random(seed);
+        var img = new Mat(480, 640, MatType.CV_8UC3, new Scalar(rng.Next(256), rng.Next(256), rng.Next(256)));
+        for (var i = 0; i < 110; i++)
+        {
+            var color = new Scalar(rng.Next(256), rng.Next(256), rng.Next(256));
+            var p = new Point(rng.Next(640), rng.Next(480));
+            var s = 8 + rng.Next(70);
+            switch (i % 4)
+            {
+                case 0: Cv2.Circle(img, p, s / 2, color, -1); break;
+                case 1: Cv2.Rectangle(img, new Rect(p.X, p.Y, s, s * 2 / 3), color, -1); break;
+                case 2: Cv2.FillPoly(img, [[p, new Point(p.X + s, p.Y + rng.Next(s)), new Point(p.X + rng.Next(s), p.Y + s)]], color); break;
+                default: Cv2.Line(img, p, new Point(p.X + rng.Next(-s, s), p.Y + rng.Next(-s, s)), color, 2 + rng.Next(4)); break;
+            }
+        }
+        return img;
+    }
+
+    public void Dispose()
+    {
+        Index.Dispose();
+        foreach (var p in Pictures) p.Dispose();
+    }
+}
+
+public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixture<RankingCatalogue>
+{
+    private static Mat Shot(Mat card, CardPose pose, int seed, Action<Mat>? light = null)
+    {
+        using var frame = VirtualDesk.Render(card, pose, new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.8, NoiseSigma = 2, Seed = seed });
+        light?.Invoke(frame.Image);
+        return Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+    }
+
+    public static TheoryData<int, int, int, int, double> HardSnapshots => new()
+    {
+        // Marker, tilt, turn, roll, light gain (1: ordinary light; below: dim with a warm, cold or green cast).
+        { 3, 60, 10, 35, 1 },
+        { 17, -58, -15, 150, 1 },
+        { 29, 62, 0, -100, 1 },
+        { 41, -56, 12, -20, 1 },
+        { 55, 57, 20, 80, 1 },
+        { 63, -30, 5, 170, 0.12 },
+        { 71, 25, -10, -60, 0.15 },
+        { 88, -20, 18, 110, 0.12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HardSnapshots))]
+    public void A_steep_or_dim_snapshot_ranks_its_marker_among_the_few_verified_and_is_found(int marker, int tilt, int turn, int roll, double gain)
+    {
+        var index = catalogue.Index;
+        Action<Mat>? light = gain < 1
+            ? img => PhotoConditions.DimColouredLight(img, gain, PhotoConditions.Casts[marker % PhotoConditions.Casts.Length], 2.5, marker)
+            : null;
+        using var shot = Shot(catalogue.Pictures[marker], new CardPose(DistanceMeters: 0.27, TiltDegrees: tilt, TurnDegrees: turn, RollDegrees: roll), marker, light);
+        var features = MarkerFeatures.Extract(shot, index.Settings.QueryFeatures, index.Settings.QueryMaxSide);
+        var result = index.Query(features);
+        var why = index.Explain(features, $"m{marker}");
+        Assert.True(result.MarkerId == $"m{marker}",
+            $"found {result.MarkerId ?? "nothing"}; m{marker} ranked {why.Rank} of {RankingCatalogue.Size}, quick pass {why.WordInliers} inliers, full matching {why.FullInliers}");
+    }
+
+    [Fact]
+    public void Textured_pictures_without_a_marker_are_not_accepted_by_the_larger_catalogue()
+    {
+        for (var k = 0; k < 4; k++)
+        {
+            using var clutter = PhotoConditions.Clutter(400 + k, 960, 1200);
+            using var stranger = RankingCatalogue.Picture(9000 + k);
+            var options = new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Background = clutter, Seed = k };
+            using var frame = k % 2 == 0
+                ? VirtualDesk.Render(stranger, new CardPose(DistanceMeters: 0.35, TiltDegrees: 30, RollDegrees: 70 * k), options)
+                : VirtualDesk.RenderEmpty(options);
+            using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+            var result = catalogue.Index.Query(shot);
+            Assert.True(result.MarkerId is null, $"clutter {k} taken for {result.MarkerId} ({result.Inliers} inliers)");
+        }
+    }
+}
