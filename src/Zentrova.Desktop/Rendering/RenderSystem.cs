@@ -224,6 +224,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
 
     public void Dispose()
     {
+        _scene.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _shaders.Dispose();
