@@ -41,6 +41,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     {
         _readGate = new ReaderGate(Free);
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
+        ShowsSampleCard = card is null;
         _options = options ?? new DeskOptions();
         Intrinsics = _options.ResolveIntrinsics();
         FramesPerSecond = framesPerSecond;
@@ -82,10 +83,14 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
     public int ScenesDrawn { get; private set; }
 
+    /// <summary>True while the card shows the built-in sample print, which no catalogue knows: no picture was ever put on it.</summary>
+    public bool ShowsSampleCard { get; private set; }
+
     /// <summary>Puts another picture on the card (copied); the next frame shows it.</summary>
     public void SetCard(Mat picture)
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
+        ShowsSampleCard = false;
         Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
         if (_readGate.Closed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
