@@ -582,6 +582,9 @@ public sealed class MarkerIndex : IDisposable
     /// <summary>Told why a retraining from the markers' features did not happen (for the log).</summary>
     public Action<string>? Notice { get; set; }
 
+    /// <summary>Called on the worker once a retraining from the markers' features is in place (to save the index).</summary>
+    public Action? Retrained { get; set; }
+
     /// <summary>Waits for a retraining running on a worker, if any, to end.</summary>
     public void WaitForRetraining()
     {
@@ -687,6 +690,7 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+        Retrained?.Invoke();
     }
 
     /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>

@@ -357,6 +357,8 @@ public sealed class MarkerIndexTests : IDisposable
             asked.Add(id);
             return features[int.Parse(id[1..])];
         };
+        var retrained = 0;
+        index.Retrained = () => Interlocked.Increment(ref retrained);
         for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
         index.EnsureVocabulary();
         var settledWords = index.WordCount;
@@ -372,6 +374,7 @@ public sealed class MarkerIndexTests : IDisposable
         gate.Set();
         index.WaitForRetraining();
         Assert.NotEqual(settledWords, index.WordCount);
+        Assert.Equal(1, retrained);
         Assert.Contains("m16", asked);
         Assert.Equal(before, shots.Select(s => index.Query(s).MarkerId));
         var path = Path.Combine(_folder, "refiled.idx");
