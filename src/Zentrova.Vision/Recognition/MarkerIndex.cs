@@ -248,9 +248,28 @@ public sealed class MarkerIndex : IDisposable
             return new RecognitionExplanation(above + 1, own, VerifyByWords(query, lookup, entry), Verify(query, entry))
             {
                 TrueMatches = TrueMatches(query, entry, per),
+                ScannedSignatures = ScannedSignatures(query, queryWords, per),
             };
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>How many postings the ranking looks at per signature distance.</summary>
+    private long[] ScannedSignatures(MarkerFeatures query, int[] queryWords, int per)
+    {
+        var histogram = new long[Postings.SignatureBits + 1];
+        var all = Hamming.AsWords(query.Descriptors);
+        for (var i = 0; i < query.Count; i++)
+        {
+            var signature = Postings.Signature(all.Slice(i * Hamming.Words, Hamming.Words));
+            for (var j = 0; j < per; j++)
+            {
+                var w = queryWords[i * per + j];
+                if (w < 0) continue;
+                foreach (var p in _postings.Of(w)) histogram[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]++;
+            }
+        }
+        return histogram;
     }
 
     /// <summary>
@@ -587,8 +606,15 @@ public sealed class MarkerIndex : IDisposable
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+        // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
+        // its foreshortened views often give the same corner, and so the same word, several times.
+        var stamp = new int[_slots.Count];
+        var given = new float[_slots.Count];
+        ref var stamp0 = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref var given0 = ref MemoryMarshal.GetArrayDataReference(given);
         for (var i = 0; i < query.Count; i++)
         {
+            var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
@@ -602,7 +628,22 @@ public sealed class MarkerIndex : IDisposable
                 foreach (var p in postings.Of(near[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
-                    if (d <= limit) System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p & Postings.SlotMask)) += qw * weights[d];
+                    if (d > limit) continue;
+                    var slot = (int)(p & Postings.SlotMask);
+                    var v = qw * weights[d];
+                    ref var seen = ref System.Runtime.CompilerServices.Unsafe.Add(ref stamp0, slot);
+                    ref var had = ref System.Runtime.CompilerServices.Unsafe.Add(ref given0, slot);
+                    if (seen != mark)
+                    {
+                        seen = mark;
+                        had = v;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v;
+                    }
+                    else if (v > had)
+                    {
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v - had;
+                        had = v;
+                    }
                 }
             }
         }
