@@ -9,6 +9,7 @@ using Camera = Zentrova.Engine.Rendering.Camera;
 using EngineMesh = Zentrova.Engine.Rendering.Mesh;
 using Color = Raylib_cs.Color;
 using Light = Zentrova.Engine.Rendering.Light;
+using EngineTexture2D = Zentrova.Engine.Media.Texture2D;
 
 namespace Zentrova.Desktop.Rendering;
 
@@ -17,8 +18,10 @@ namespace Zentrova.Desktop.Rendering;
 /// meshes and sprites from back to front. Engine matrices (left-handed, row vectors, depth 0..1) are
 /// turned into GL clip space here and nowhere else.
 /// </summary>
-public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuMeshes meshes, SceneShaders shaders)
+public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuMeshes meshes, SceneShaders shaders) : IDisposable
 {
+    private readonly BackgroundBlit _background = new();
+
     // Maps NDC depth 0..1 to GL's -1..1.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
     private static readonly Raylib_cs.Camera3D Dummy = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -74,6 +77,9 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
                 GlNative.ClearDepth();
                 break;
         }
+        Rlgl.DrawRenderBatchActive();
+        if (bg is EngineTexture2D still && _background.TryDraw(still, cam.BackgroundUvRect, x, y, w, h))
+            bg = null;
         if (bg is not null)
         {
             var uv = cam.BackgroundUvRect;
@@ -247,6 +253,8 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         if (lit.LightRange >= 0) Raylib.SetShaderValueV(s, lit.LightRange, ranges, ShaderUniformDataType.Float, 8);
         if (lit.LightCone >= 0) Raylib.SetShaderValueV(s, lit.LightCone, cones, ShaderUniformDataType.Float, 8);
     }
+
+    public void Dispose() => _background.Dispose();
 
     public static Color ToRl(EngineColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),

@@ -11,7 +11,7 @@ public static class DemoCatalogue
     public const string VersionKey = "demo_version";
 
     /// <summary>Bumped when the demo content changes in a way an older store should not keep.</summary>
-    public const string Version = "10";
+    public const string Version = "11";
 
     public static IReadOnlyList<IDemoContributor> Contributors() =>
         typeof(DemoCatalogue).Assembly.GetTypes()

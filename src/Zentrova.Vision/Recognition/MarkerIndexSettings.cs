@@ -9,7 +9,11 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int MarkerMaxSide { get; init; } = 320;
 
-    public int MarkerFeatures { get; init; } = 1200;
+    /// <summary>
+    /// Features kept per marker, a third from the picture itself and the rest from its views. Every
+    /// feature costs about 32 bytes in memory, so this is what 100,000 markers weigh.
+    /// </summary>
+    public int MarkerFeatures { get; init; } = 1050;
 
     /// <summary>
     /// Foreshortened views of every marker picture whose features are kept beside the picture's own:
@@ -17,6 +21,15 @@ public sealed record MarkerIndexSettings
     /// a card tilted by about 50 degrees (0.65) looks; ORB's own tolerance covers the angles between.
     /// </summary>
     public double[] ViewSqueezes { get; init; } = [0.65];
+
+    /// <summary>Size of the foreshortened views against the marker's working size (<see cref="MarkerMaxSide"/>).</summary>
+    public double ViewScale { get; init; } = 1.0;
+
+    /// <summary>
+    /// Pyramid levels ORB searches in each foreshortened view (the front features use 8). Three keep a
+    /// view's features at the sizes a steeply seen card shows, and cost a third less than eight.
+    /// </summary>
+    public int ViewLevels { get; init; } = 3;
 
     /// <summary>Snapshots larger than this are scaled down first (the app sends 854 pixels high).</summary>
     public int QueryMaxSide { get; init; } = 1000;
