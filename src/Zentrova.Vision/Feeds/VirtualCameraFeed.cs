@@ -23,6 +23,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     private Mat? _nextCard;
     private int _cardVersion;
     private long _sequence;
+    private long _picture;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
     private volatile bool _faceView;
@@ -146,6 +147,12 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             _scenePose = pose;
             _sceneOptions = options;
             ScenesDrawn++;
+            _picture++;
+        }
+        // Without sensor noise a scene that was not drawn again gives the very same picture.
+        else if (options.NoiseSigma > 0)
+        {
+            _picture++;
         }
         var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
         CopyPixels(_scene, image);
@@ -153,6 +160,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
         var info = _sceneInfo;
         return new CameraFrame(image, info.Intrinsics, seq, t, _pool)
         {
+            PictureId = _picture,
             TruePose = info.HasCard ? info.TruePose : null,
             TrueCorners = info.HasCard ? info.Corners : null,
         };

@@ -307,9 +307,28 @@ public sealed class MarkerIndex : IDisposable
             return new RecognitionExplanation(above + 1, own, VerifyByWords(query, lookup, entry), Verify(query, entry))
             {
                 TrueMatches = TrueMatches(query, entry, per),
+                ScannedSignatures = ScannedSignatures(query, queryWords, per),
             };
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>How many postings the ranking looks at per signature distance.</summary>
+    private long[] ScannedSignatures(MarkerFeatures query, int[] queryWords, int per)
+    {
+        var histogram = new long[Postings.SignatureBits + 1];
+        var all = Hamming.AsWords(query.Descriptors);
+        for (var i = 0; i < query.Count; i++)
+        {
+            var signature = Postings.Signature(all.Slice(i * Hamming.Words, Hamming.Words));
+            for (var j = 0; j < per; j++)
+            {
+                var w = queryWords[i * per + j];
+                if (w < 0) continue;
+                foreach (var p in _postings.Of(w)) histogram[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]++;
+            }
+        }
+        return histogram;
     }
 
     /// <summary>
@@ -341,6 +360,7 @@ public sealed class MarkerIndex : IDisposable
         var (h, _) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, 1000);
         if (h is null) return result;
         Span<int> near = stackalloc int[per];
+        var markerWords = entry.Words();
         for (var k = 0; k < pairs.Count; k++)
         {
             var (x, y) = (src[k].X, src[k].Y);
@@ -351,7 +371,7 @@ public sealed class MarkerIndex : IDisposable
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
-            var wordRank = near[..found].IndexOf(entry.Words![m]);
+            var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
         }
@@ -801,7 +821,7 @@ public sealed class MarkerIndex : IDisposable
         for (var w = 0; w < idf.Length; w++) idf[w] = Idf(n, postings.Count(w));
         Parallel.ForEach(_slots, e =>
         {
-            if (e?.Words is not null) e.Norm = postings.Norm(e, w => idf[w]);
+            if (e is { HasWords: true }) e.Norm = postings.Norm(e, w => idf[w]);
         });
     }
 
@@ -809,7 +829,7 @@ public sealed class MarkerIndex : IDisposable
     {
         if (!_slotOf.Remove(id, out var slot)) return false;
         var entry = _slots[slot]!;
-        if (entry.Words is not null && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
+        if (entry.HasWords && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
         _slots[slot] = null;
         return true;
     }
@@ -833,8 +853,15 @@ public sealed class MarkerIndex : IDisposable
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+        // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
+        // its foreshortened views often give the same corner, and so the same word, several times.
+        var stamp = new int[_slots.Count];
+        var given = new float[_slots.Count];
+        ref var stamp0 = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref var given0 = ref MemoryMarshal.GetArrayDataReference(given);
         for (var i = 0; i < query.Count; i++)
         {
+            var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
@@ -848,7 +875,22 @@ public sealed class MarkerIndex : IDisposable
                 foreach (var p in postings.Of(near[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
-                    if (d <= limit) System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p & Postings.SlotMask)) += qw * weights[d];
+                    if (d > limit) continue;
+                    var slot = (int)(p & Postings.SlotMask);
+                    var v = qw * weights[d];
+                    ref var seen = ref System.Runtime.CompilerServices.Unsafe.Add(ref stamp0, slot);
+                    ref var had = ref System.Runtime.CompilerServices.Unsafe.Add(ref given0, slot);
+                    if (seen != mark)
+                    {
+                        seen = mark;
+                        had = v;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v;
+                    }
+                    else if (v > had)
+                    {
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v - had;
+                        had = v;
+                    }
                 }
             }
         }
@@ -926,8 +968,8 @@ public sealed class MarkerIndex : IDisposable
     /// </summary>
     private int VerifyByWords(MarkerFeatures query, QueryWords lookup, Entry entry)
     {
-        var words = entry.Words;
-        if (words is null || entry.Count < 8) return 0;
+        if (!entry.HasWords || entry.Count < 8) return 0;
+        var words = entry.Words(ref lookup.MarkerWords);
         var qAll = Hamming.AsWords(query.Descriptors);
         var mAll = Hamming.AsWords(entry.Descriptors);
         var mStride = entry.Stride / 8;
@@ -968,6 +1010,9 @@ public sealed class MarkerIndex : IDisposable
         private int[] _markerDist = [];
         private int _candidate;
         private int _cursor;
+
+        /// <summary>The words of the marker being verified.</summary>
+        public int[]? MarkerWords;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -1146,6 +1191,10 @@ public sealed class MarkerIndex : IDisposable
 
         public static readonly Postings Empty = new();
 
+        /// <summary>Each thread's buffer for the words of the marker it files.</summary>
+        [ThreadStatic]
+        private static int[]? _buffer;
+
         private readonly ulong[]?[] _lists;
         private readonly int[] _counts;
 
@@ -1182,7 +1231,7 @@ public sealed class MarkerIndex : IDisposable
         public void AddMarker(int slot, Entry e, int parts, int part)
         {
             if (slot >= 1 << SlotBits) throw new InvalidOperationException("the index holds at most 16 million marker slots");
-            var words = e.Words!;
+            var words = e.Words(ref _buffer);
             for (var i = 0; i < words.Length; i++)
                 if (words[i] % parts == part) Add(words[i], slot, Signature(e, i));
         }
@@ -1191,7 +1240,7 @@ public sealed class MarkerIndex : IDisposable
         public float Norm(Entry e, Func<int, float> idf)
         {
             double sum = 0;
-            foreach (var w in e.Words!)
+            foreach (var w in e.Words(ref _buffer))
             {
                 var v = idf(w);
                 sum += v * v;
@@ -1211,8 +1260,8 @@ public sealed class MarkerIndex : IDisposable
             Parallel.For(0, parts, part =>
             {
                 foreach (var e in slots)
-                    if (e?.Words is { } words)
-                        foreach (var w in words)
+                    if (e is { HasWords: true })
+                        foreach (var w in e.Words(ref _buffer))
                             if (w % parts == part) _counts[w]++;
                 for (var w = part; w < _lists.Length; w += parts)
                 {
@@ -1220,13 +1269,13 @@ public sealed class MarkerIndex : IDisposable
                     _counts[w] = 0;
                 }
                 for (var slot = 0; slot < slots.Count; slot++)
-                    if (slots[slot]?.Words is not null) AddMarker(slot, slots[slot]!, parts, part);
+                    if (slots[slot] is { HasWords: true } e) AddMarker(slot, e, parts, part);
             });
         }
 
         public void RemoveMarker(int slot, Entry e)
         {
-            var words = e.Words!;
+            var words = e.Words();
             for (var k = 0; k < words.Length; k++)
             {
                 var w = words[k];
@@ -1256,7 +1305,7 @@ public sealed class MarkerIndex : IDisposable
             Points = points;
             Descriptors = descriptors;
             Stride = stride;
-            Words = words;
+            if (words is not null) SetWords(words);
         }
 
         public string Id { get; }
@@ -1276,14 +1325,44 @@ public sealed class MarkerIndex : IDisposable
 
         public bool Full => Stride == Hamming.DescriptorBytes;
 
-        /// <summary>Each feature's word, ascending; null until a vocabulary exists.</summary>
-        public int[]? Words { get; private set; }
+        /// <summary>
+        /// Each feature's word, ascending, held as gaps (<see cref="WordGaps"/>): markers have about a
+        /// thousand features over several hundred thousand words, so this is 2 bytes a feature where the
+        /// words themselves would take 4. Null until a vocabulary exists.
+        /// </summary>
+        private ushort[]? _wordGaps;
+
+        public bool HasWords => _wordGaps is not null;
 
         public float Norm { get; set; }
 
         public int Count => Points.Length / 2;
 
-        public long Bytes => Points.Length * 2L + Descriptors.Length + (Words?.Length ?? 0) * 4L + 64;
+        public long Bytes => Points.Length * 2L + Descriptors.Length + (_wordGaps?.Length ?? 0) * 2L + 64;
+
+        /// <summary>The features' words in a new array.</summary>
+        public int[] Words()
+        {
+            var words = new int[Count];
+            WordsInto(words);
+            return words;
+        }
+
+        /// <summary>
+        /// The features' words in <paramref name="buffer"/>, grown when too short (one buffer per thread
+        /// serves every marker a loop walks through).
+        /// </summary>
+        public ReadOnlySpan<int> Words(ref int[]? buffer)
+        {
+            if (buffer is null || buffer.Length < Count) buffer = new int[Math.Max(Count, 1024)];
+            var words = buffer.AsSpan(0, Count);
+            WordsInto(words);
+            return words;
+        }
+
+        private void WordsInto(Span<int> words) => WordGaps.Decode(_wordGaps ?? throw new InvalidOperationException("marker filed without words"), words);
+
+        private void SetWords(ReadOnlySpan<int> words) => _wordGaps = WordGaps.Encode(words);
 
         public Point2f Point(int i) => new(Points[2 * i] / PointScale, Points[2 * i + 1] / PointScale);
 
@@ -1324,13 +1403,13 @@ public sealed class MarkerIndex : IDisposable
             }
             Points = points;
             Descriptors = descriptors;
-            Words = sorted;
+            SetWords(sorted);
         }
 
         /// <summary>Keeps only the bits verification compares.</summary>
         public void Compact()
         {
-            if (!Full || Words is null) return;
+            if (!Full || !HasWords) return;
             var n = Count;
             var shorter = new byte[n * Hamming.ShortBytes];
             for (var i = 0; i < n; i++)
@@ -1349,8 +1428,8 @@ public sealed class MarkerIndex : IDisposable
             w.Write((byte)Stride);
             w.Write(MemoryMarshal.AsBytes(Points.AsSpan()));
             w.Write(Descriptors);
-            w.Write(Words is not null);
-            if (Words is not null) w.Write(MemoryMarshal.AsBytes(Words.AsSpan()));
+            w.Write(HasWords);
+            if (HasWords) w.Write(MemoryMarshal.AsBytes(Words().AsSpan()));
         }
 
         public static Entry Read(BinaryReader r, VisualVocabulary? vocabulary)

@@ -65,14 +65,15 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 6;
+    public int QueryWordsPerFeature { get; init; } = 8;
 
     /// <summary>
     /// Largest distance between a snapshot feature's signature bits and a marker feature's (of 40)
     /// for the marker to score through a shared word. Of a marker's true correspondences in a snapshot,
-    /// 98 % are within 10, steep and dim views alike.
+    /// 80-86 % are within 8 and 98 % within 10, steep and dim views alike; of the chance neighbours that
+    /// share a word, about 30 % are within 8 and half within 10.
     /// </summary>
-    public int SignatureMaxDistance { get; init; } = 10;
+    public int SignatureMaxDistance { get; init; } = 8;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
