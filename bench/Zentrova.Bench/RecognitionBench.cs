@@ -52,6 +52,7 @@ public sealed class RecognitionBench : IBench
         var sizes = new List<int>();
         string? oldDir = null;
         var oneCore = true;
+        var corpusOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
@@ -60,6 +61,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--explain") Explaining = true;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
+            else if (args[i] == "--corpus-only") corpusOnly = true;
             else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
@@ -70,6 +72,8 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
             else if (args[i] == "--candidates" && i + 1 < args.Length) Tuning = Tuning with { Candidates = int.Parse(args[++i]) };
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--view-scale" && i + 1 < args.Length) Tuning = Tuning with { ViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--view-levels" && i + 1 < args.Length) Tuning = Tuning with { ViewLevels = int.Parse(args[++i]) };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--views" && i + 1 < args.Length)
                 Tuning = Tuning with { ViewSqueezes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
@@ -82,6 +86,7 @@ public sealed class RecognitionBench : IBench
         foreach (var size in sizes.OrderBy(s => s))
         {
             if (Corpus is not null) FillCorpus(size);
+            if (corpusOnly) continue;
             var sets = MakeQueries(size, queries);
             if (Dump is not null)
             {
@@ -179,7 +184,7 @@ public sealed class RecognitionBench : IBench
     private static Figures Measure(IRecognizer index, int size, List<QuerySet> sets, bool oneCore)
     {
         var label = index.Label;
-        Cv2.SetNumThreads(-1);
+        Cv2.SetNumThreads(index.BuildThreads);
         var build = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         index.Build(size, Marker);
@@ -291,6 +296,9 @@ public sealed class RecognitionBench : IBench
     {
         string Label { get; }
 
+        /// <summary>OpenCV's threads while the index is built, as that build's server ran them (-1: all).</summary>
+        int BuildThreads => -1;
+
         void Build(int size, Func<int, Mat> marker);
 
         string Describe();
@@ -313,6 +321,9 @@ public sealed class RecognitionBench : IBench
 
         public string Label => "new";
 
+        /// <summary>The recognition service runs OpenCV single-threaded: its markers are extracted in parallel.</summary>
+        public int BuildThreads => 1;
+
         /// <summary>
         /// Pictures drawn and features taken in parallel, filed in chunks as a live catalogue grows: the
         /// vocabulary is trained once the first 10,000 (or all) are in, and later markers are filed
@@ -330,33 +341,67 @@ public sealed class RecognitionBench : IBench
             }
             const int Chunk = 5000;
             var trainAt = Math.Min(size, TrainAt);
+            // A bulk build (trained once all are in) goes the way the server builds from nothing: an even
+            // sample first, the vocabulary trained on it, the rest filed compact as they come.
+            var bulk = trainAt >= size && size > _index.TrainingSampleMarkers;
+            var order = bulk ? _index.BuildOrder(size) : Enumerable.Range(0, size).ToArray();
+            if (bulk) trainAt = _index.TrainingSampleMarkers;
             long drawTicks = 0, extractTicks = 0;
-            double filing = 0, training = 0;
-            var w = Stopwatch.StartNew();
-            for (var start = 0; start < size; start += Chunk)
+            double filing = 0, training = 0, cpuFiling = 0;
+            static double Cpu() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+            // A settled vocabulary the catalogue outgrows is trained again from the pictures, as the
+            // server does from its markers' files.
+            _index.FeatureSource = (id, sha) =>
             {
-                var n = Math.Min(Chunk, size - start);
+                var m = int.Parse(id, System.Globalization.CultureInfo.InvariantCulture) - 100000;
+                if (m < 0 || m >= size) return null;
+                using var picture = Corpus is not null && File.Exists(CorpusPath(m)) ? _index.ReadMarkerPicture(CorpusPath(m)) : marker(m);
+                return _index.ExtractMarker(picture);
+            };
+            var c0 = Cpu();
+            // Filing (and training) of a chunk runs while the next chunk's pictures are read and their
+            // features taken, so no stage leaves the cores waiting.
+            var filed = Task.CompletedTask;
+            for (int start = 0, n; start < size; start += n)
+            {
+                // Chunks end where the vocabulary is trained.
+                n = Math.Min(Chunk, size - start);
+                if (start < trainAt && start + n > trainAt) n = trainAt - start;
                 var batch = new (string, string, MarkerFeatures)[n];
+                var first = start;
                 Parallel.For(0, n, i =>
                 {
+                    var m = order[first + i];
                     var t0 = Stopwatch.GetTimestamp();
-                    using var picture = marker(start + i);
+                    // Corpus pictures are read as the server reads its markers' files.
+                    using var picture = Corpus is not null && File.Exists(CorpusPath(m)) ? _index.ReadMarkerPicture(CorpusPath(m)) : marker(m);
                     var t1 = Stopwatch.GetTimestamp();
-                    batch[i] = (Id(start + i), "bench", _index.ExtractMarker(picture));
+                    batch[i] = (Id(m), "bench", _index.ExtractMarker(picture));
                     Interlocked.Add(ref drawTicks, t1 - t0);
                     Interlocked.Add(ref extractTicks, Stopwatch.GetTimestamp() - t1);
                 });
-                w.Restart();
-                _index.AddRange(batch);
-                filing += w.Elapsed.TotalSeconds;
-                w.Restart();
-                if (start + n >= trainAt) _index.EnsureVocabulary();
-                training += w.Elapsed.TotalSeconds;
+                filed.Wait();
+                var train = start + n >= trainAt;
+                filed = Task.Run(() =>
+                {
+                    var w = Stopwatch.StartNew();
+                    _index.AddRange(batch);
+                    filing += w.Elapsed.TotalSeconds;
+                    w.Restart();
+                    if (train) _index.EnsureVocabulary();
+                    training += w.Elapsed.TotalSeconds;
+                });
             }
-            w.Restart();
+            filed.Wait();
+            var last = Stopwatch.StartNew();
+            var c1 = Cpu();
             _index.EnsureVocabulary();
-            training += w.Elapsed.TotalSeconds;
-            Console.WriteLine($"[new]   build: drawing {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s, vocabulary {training:0.0} s wall");
+            training += last.Elapsed.TotalSeconds;
+            last.Restart();
+            _index.WaitForRetraining();
+            var retraining = last.Elapsed.TotalSeconds;
+            cpuFiling = Cpu() - c1;
+            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor){(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
             if (kept is not null) _index.Save(kept);
         }
 
@@ -412,6 +457,11 @@ public sealed class RecognitionBench : IBench
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
+            if (Truth is not null && r.MarkerId == Truth)
+            {
+                var at = r.Candidates.ToList().IndexOf(Truth);
+                if (at >= 0) _foundAt.Add(at + 1);
+            }
             if (Truth is not null && r.MarkerId != Truth)
             {
                 _missed++;
@@ -421,6 +471,7 @@ public sealed class RecognitionBench : IBench
         }
 
         private readonly List<RecognitionExplanation> _explained = [];
+        private readonly List<int> _foundAt = [];
 
         public void ExplainMiss(Mat snapshot, string truth)
         {
@@ -432,17 +483,28 @@ public sealed class RecognitionBench : IBench
         {
             if (_queries == 0) return "";
             var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            if (_foundAt.Count > 0)
+            {
+                _foundAt.Sort();
+                text += $"; found markers ranked: median {_foundAt[_foundAt.Count / 2]}, 95% within {_foundAt[(int)(_foundAt.Count * 0.95)]}, last {_foundAt[^1]}, beyond 30: {_foundAt.Count(r => r > 30)}, beyond 60: {_foundAt.Count(r => r > 60)}";
+                _foundAt.Clear();
+            }
             if (_explained.Count > 0)
             {
                 var ranks = _explained.Select(e => e.Rank).Order().ToList();
                 var k = _index.Settings.Candidates;
-                text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)}; full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
+                text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)} (within: {string.Join(' ', ranks.Where(r => r <= k))}); full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
                 var t = _explained.SelectMany(e => e.TrueMatches).ToList();
                 if (t.Count > 0)
                 {
                     string Share(Func<(int WordRank, int SignatureDistance, int Distance), bool> f) => $"{100.0 * t.Count(f) / t.Count:0}%";
                     text += $"\n      their true correspondences: {t.Count / (double)_explained.Count:0.0} a miss; word shared {Share(m => m.WordRank >= 0)} (first {Share(m => m.WordRank == 0)}); signature distance <= 8 {Share(m => m.SignatureDistance <= 8)}, <= 10 {Share(m => m.SignatureDistance <= 10)}, <= 12 {Share(m => m.SignatureDistance <= 12)}; 128-bit distance median {t.Select(m => m.Distance).Order().ElementAt(t.Count / 2)}";
                 }
+                var scanned = new long[41];
+                foreach (var e in _explained)
+                    for (var d = 0; d < e.ScannedSignatures.Count && d < scanned.Length; d++) scanned[d] += e.ScannedSignatures[d];
+                var total = Math.Max(1, scanned.Sum());
+                text += $"\n      postings looked at: {total / _explained.Count:0} a query; signature within 6 {100.0 * scanned[..7].Sum() / total:0.00}%, 8 {100.0 * scanned[..9].Sum() / total:0.00}%, 10 {100.0 * scanned[..11].Sum() / total:0.00}%, 12 {100.0 * scanned[..13].Sum() / total:0.00}%";
                 _explained.Clear();
             }
             _rank = _verify = _features = _queries = _ranked = _missed = 0;

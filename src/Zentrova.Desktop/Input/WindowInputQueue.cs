@@ -87,7 +87,10 @@ public sealed class WindowInputQueue(IWindowInputDevice device)
         {
             var left = duration - watch.Elapsed;
             if (left <= TimeSpan.Zero) return;
-            Thread.Sleep(left < PollSlice ? left : PollSlice);
+            // Thread.Sleep counts whole milliseconds: asked for less than one it only yields, and the
+            // last fraction of every pause became a busy loop polling the window. The player's
+            // schedule makes up for a pause that ends a little late.
+            Thread.Sleep(left < PollSlice ? (int)Math.Ceiling(left.TotalMilliseconds) : (int)PollSlice.TotalMilliseconds);
             Pump();
         }
     }

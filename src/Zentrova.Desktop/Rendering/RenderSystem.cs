@@ -48,10 +48,14 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
     /// <summary>Whether a frame was drawn and not yet shown: the window then only adds to it and shows it.</summary>
     public bool Drawing { get; private set; }
 
+    // The cameras of the frame being drawn, kept from frame to frame.
+    private readonly List<Camera> _cameras = [];
+
     public void Run(World world, FramePhase phase)
     {
         var screen = world.GetScreen();
-        var cameras = Camera.AllCameras(world);
+        var cameras = _cameras;
+        Camera.AllCameras(world, cameras);
         _scene.RenderOffscreenCameras(cameras);
 
         if (!Drawing) Raylib.BeginDrawing();

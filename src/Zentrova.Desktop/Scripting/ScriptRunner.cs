@@ -81,10 +81,38 @@ public sealed class ScriptRunner : IFrameSystem
     /// <summary>Runs one frame of <paramref name="step"/>; true once it is done.</summary>
     private bool Advance(World world, ScriptStep step)
     {
-        var screen = world.GetScreen();
-        Vector2 Px(Vector2 canvas) => new(canvas.X * screen.Width / 1080f, canvas.Y * screen.Height / 1920f);
         var frame = _phaseFrame++;
         if (frame > 0) _elapsed += world.Time.UnscaledDeltaTime;
+        // The steps that last many frames (waits, measurements) allocate nothing per frame, so that a
+        // "stats" step measures the app and not the script.
+        switch (step)
+        {
+            case ScriptStep.Wait w:
+                return _elapsed >= w.Seconds;
+            case ScriptStep.Frames n:
+                return frame >= n.Count;
+            case ScriptStep.Stats st:
+            {
+                if (frame == 0)
+                {
+                    _stats = Diagnostics.FrameStats.Start(world.Time.FrameCount);
+                    return false;
+                }
+                if (_elapsed < st.Seconds) return false;
+                var result = _stats!.Stop(world.Time.FrameCount);
+                _stats = null;
+                world.Log.Info(result.ToLogLine(world.Time.TargetFrameRate));
+                return true;
+            }
+            default:
+                return AdvanceOther(world, step, frame);
+        }
+    }
+
+    private bool AdvanceOther(World world, ScriptStep step, int frame)
+    {
+        var screen = world.GetScreen();
+        Vector2 Px(Vector2 canvas) => new(canvas.X * screen.Width / 1080f, canvas.Y * screen.Height / 1920f);
         switch (step)
         {
             case ScriptStep.Tap t:
@@ -172,23 +200,6 @@ public sealed class ScriptRunner : IFrameSystem
             case ScriptStep.Type t:
                 Inject(f => f.Text(t.Text));
                 return true;
-            case ScriptStep.Wait w:
-                return _elapsed >= w.Seconds;
-            case ScriptStep.Frames n:
-                return frame >= n.Count;
-            case ScriptStep.Stats st:
-            {
-                if (frame == 0)
-                {
-                    _stats = Diagnostics.FrameStats.Start(world.Time.FrameCount);
-                    return false;
-                }
-                if (_elapsed < st.Seconds) return false;
-                var result = _stats!.Stop(world.Time.FrameCount);
-                _stats = null;
-                world.Log.Info(result.ToLogLine(world.Time.TargetFrameRate));
-                return true;
-            }
             case ScriptStep.Shot s:
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;

@@ -86,6 +86,7 @@ public sealed class SimulatorPanel : IDisposable
                 {
                     _deck = deck;
                     _deckStatus = deck.Count == 0 ? "El servidor no tiene cartas" : $"{deck.Count} cartas";
+                    PutFirstCardOnAnUntouchedDesk();
                 });
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or FormatException)
@@ -101,6 +102,18 @@ public sealed class SimulatorPanel : IDisposable
                 ticket.Dispose();
             }
         });
+    }
+
+    /// <summary>
+    /// The virtual desk starts with a sample print that no channel answers to; once the deck is here its
+    /// first card takes that place, so a first scan opens a channel. A card or picture someone chose, a
+    /// card taken off the desk, or another camera is left as it is.
+    /// </summary>
+    private void PutFirstCardOnAnUntouchedDesk()
+    {
+        if (_deck is not { Count: > 0 } || _card >= 0 || Desk is not { ShowsSampleCard: true, Pose: not null }) return;
+        if (Select(0, out var why)) _world.Log.Info($"Simulador: la carta 1 del mazo ({_deck[0].Id}) está sobre la mesa");
+        else _world.Log.Warning("Simulador: " + why);
     }
 
     /// <summary>Turns the card on the desk about its centre; nothing when no card is on the desk.</summary>

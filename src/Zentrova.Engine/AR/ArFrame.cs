@@ -37,8 +37,10 @@ public sealed class ArFrame
 
     public ArTargetResult? Find(string name)
     {
-        foreach (var t in Targets)
-            if (t.Name == name) return t;
+        // By index: a foreach over the interface would allocate an enumerator per call, every frame.
+        var targets = Targets;
+        for (var i = 0; i < targets.Count; i++)
+            if (targets[i].Name == name) return targets[i];
         return null;
     }
 }

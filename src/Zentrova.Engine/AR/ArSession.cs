@@ -15,6 +15,7 @@ public sealed class ArSession : IFrameSystem, IDisposable
 {
     private readonly World _world;
     private readonly List<ImageTargetBehaviour> _targets = [];
+    private readonly List<ImageTargetBehaviour> _applying = [];
     private readonly List<ArCamera> _cameras = [];
     private ArFrame? _pending;
     private readonly Action _takePending;
@@ -127,16 +128,24 @@ public sealed class ArSession : IFrameSystem, IDisposable
         {
             if (BackgroundTexture.Width != frame.Width || BackgroundTexture.Height != frame.Height)
                 BackgroundTexture.Reinitialize(frame.Width, frame.Height);
-            BackgroundTexture.ShowPixels(frame.RgbaBottomUp);
-            BackgroundTexture.Apply(false);
+            // A frame that repeats the picture shown (a still camera) shares its pixels: nothing to upload.
+            if (!BackgroundTexture.IsShowing(frame.RgbaBottomUp))
+            {
+                BackgroundTexture.ShowPixels(frame.RgbaBottomUp);
+                BackgroundTexture.Apply(false);
+            }
         }
         else
         {
             BackgroundTexture.ReleasePixels();
         }
         if (previous is not null && !ReferenceEquals(previous, frame)) previous.Release();
-        foreach (var t in _targets.ToArray())
+        // A target's step may remove targets (its object destroyed): walk a copy, kept from frame to frame.
+        _applying.Clear();
+        _applying.AddRange(_targets);
+        foreach (var t in _applying)
             if (t.IsAlive()) t.ApplyFrame(frame);
+        _applying.Clear();
     }
 
     void IFrameSystem.Run(World world, FramePhase phase)

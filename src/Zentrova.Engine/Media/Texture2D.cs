@@ -77,6 +77,9 @@ public sealed class Texture2D : Texture
         _lent = true;
     }
 
+    /// <summary>Whether the texture shows exactly this lent buffer (<see cref="ShowPixels"/>), unchanged since.</summary>
+    public bool IsShowing(byte[] rgbaBottomUp) => _lent && ReferenceEquals(_pixels, rgbaBottomUp);
+
     /// <summary>Takes a copy of a lent buffer (<see cref="ShowPixels"/>), so its owner may reuse it.</summary>
     public void ReleasePixels()
     {

@@ -125,8 +125,16 @@ public sealed class Camera : Behaviour
     /// <summary>Every camera that currently renders, in drawing order (equal depths in the registry's order).</summary>
     public static IReadOnlyList<Camera> AllCameras(World world)
     {
+        var result = new List<Camera>(RenderRegistry.Of(world).Cameras.Count);
+        AllCameras(world, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="AllCameras(World)"/>, into a list the caller keeps (cleared first), for use every frame.</summary>
+    public static void AllCameras(World world, List<Camera> result)
+    {
         var cameras = RenderRegistry.Of(world).Cameras;
-        var result = new List<Camera>(cameras.Count);
+        result.Clear();
         for (var i = 0; i < cameras.Count; i++)
         {
             var c = cameras[i];
@@ -136,7 +144,6 @@ public sealed class Camera : Behaviour
             while (at > 0 && result[at - 1].Depth > c.Depth) at--;
             result.Insert(at, c);
         }
-        return result;
     }
 
     public bool IsRendering => Enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;

@@ -11,9 +11,9 @@ public sealed class RenderRegistry
     private readonly List<Renderer> _renderers = [];
     private readonly List<Light> _lights = [];
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-    public IReadOnlyList<Renderer> Renderers => _renderers;
-    public IReadOnlyList<Light> Lights => _lights;
+    public ListView<Camera> Cameras => new(_cameras);
+    public ListView<Renderer> Renderers => new(_renderers);
+    public ListView<Light> Lights => new(_lights);
 
     public static RenderRegistry Of(World world)
     {

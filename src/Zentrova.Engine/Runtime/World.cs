@@ -271,11 +271,15 @@ public sealed class World
             }
             return null;
         }
-        foreach (var scene in Scenes.AllScenes)
-        foreach (var root in scene.RootList)
+        // By index: components look objects up by name every frame.
+        for (var i = 0; i < Scenes.AllSceneCount; i++)
         {
-            var found = FindActive(root, name);
-            if (found is not null) return found;
+            var roots = Scenes.AllSceneAt(i).RootList;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                var found = FindActive(roots[r], name);
+                if (found is not null) return found;
+            }
         }
         return null;
     }

@@ -54,6 +54,11 @@ public sealed class SceneManager
 
     internal Scene CreationScene => _building ?? ActiveScene;
 
+    /// <summary>The loaded scenes and then the scene of kept objects, by index (no enumerator to allocate on the frame path).</summary>
+    internal int AllSceneCount => _loaded.Count + 1;
+
+    internal Scene AllSceneAt(int index) => index < _loaded.Count ? _loaded[index] : _keptScene;
+
     internal IEnumerable<Scene> AllScenes
     {
         get

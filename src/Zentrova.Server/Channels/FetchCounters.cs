@@ -57,16 +57,24 @@ public sealed class FetchCounters(ContentDatabase db, ChannelStore store)
         r["descargas"] = Plus(r["descargas"], Volatile.Read(ref p.Downloads));
     }
 
-    public void Flush()
+    /// <summary>Writes the counts gathered since the last flush; returns the number of channels written.</summary>
+    public int Flush()
     {
         lock (_flushGate)
         {
-            if (_pending.IsEmpty) return;
+            // A channel stays in the table once counted (removing it could lose a fetch counted at that
+            // moment), so only the ones with counts pending are written: an idle server writes nothing.
+            _taken.Clear();
+            foreach (var (id, p) in _pending)
+            {
+                var visits = Volatile.Read(ref p.Visits);
+                var downloads = Volatile.Read(ref p.Downloads);
+                if (visits != 0 || downloads != 0) _taken.Add((id, p, visits, downloads));
+            }
+            if (_taken.Count == 0) return 0;
+            var taken = _taken;
             using var c = db.Open();
             using var tx = c.BeginTransaction();
-            var taken = new List<(string Id, Pending P, long Visits, long Downloads)>();
-            foreach (var (id, p) in _pending)
-                taken.Add((id, p, Volatile.Read(ref p.Visits), Volatile.Read(ref p.Downloads)));
             foreach (var (id, _, visits, downloads) in taken)
                 c.Execute(_addSql, new { id, visits, downloads }, tx);
             _gate.EnterWriteLock();
@@ -82,8 +90,11 @@ public sealed class FetchCounters(ContentDatabase db, ChannelStore store)
                 }
             }
             finally { _gate.ExitWriteLock(); }
+            return taken.Count;
         }
     }
+
+    private readonly List<(string Id, Pending P, long Visits, long Downloads)> _taken = [];
 
     private static string Plus(string stored, long add) =>
         add == 0 ? stored : ((long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0) + add).ToString(CultureInfo.InvariantCulture);

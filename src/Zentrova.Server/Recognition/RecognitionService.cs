@@ -45,6 +45,9 @@ public sealed class RecognitionService : IDisposable
         _store = store;
         _log = log;
         _settings = settings;
+        // Every OpenCV call here already runs beside others (markers extracted in parallel, snapshots on
+        // several workers): OpenCV's own pool on top would only have the threads wait for each other.
+        Cv2.SetNumThreads(1);
         _index = new MarkerIndex(settings);
         try
         {
@@ -75,6 +78,9 @@ public sealed class RecognitionService : IDisposable
                 _log.LogWarning("Índice de marcadores dañado o de otra versión ({Error}); se aparta como {Aside} y se reconstruye", e.Message, aside);
             NeedsRebuild = true;
         }
+        // A vocabulary the catalogue has outgrown is trained again from the stored features or pictures.
+        _index.FeatureSource = StoredFeatures;
+        _index.Notice = text => _log.LogWarning("Índice de marcadores: {Aviso}", text);
     }
 
     private int? SafeVersion()
@@ -142,6 +148,16 @@ public sealed class RecognitionService : IDisposable
         });
     }
 
+    /// <summary>A marker's features as kept in the feature store, or taken anew from its picture.</summary>
+    private MarkerFeatures? StoredFeatures(string id, string sha)
+    {
+        if (_features?.Find(id, sha, _index.FeatureKey) is { } kept) return kept;
+        var path = MarkerPath(_contentFolder, id);
+        if (!File.Exists(path)) return null;
+        using var picture = _index.ReadMarkerPicture(path);
+        return picture.Empty() ? null : _index.ExtractMarker(picture);
+    }
+
     /// <summary>The marker picture of a channel inside the file tree.</summary>
     public static string MarkerPath(string contentFolder, string id) => Path.Combine(contentFolder, "Marker", id, id + ".jpg");
 
@@ -169,6 +185,10 @@ public sealed class RecognitionService : IDisposable
                 changed++;
             }
             var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
+            // Built from nothing: an even sample of the markers goes first and the vocabulary is trained
+            // on it, so the rest are filed compact as they come instead of all being held in full.
+            var sample = _index.WordCount == 0 && todo.Count > _index.TrainingSampleMarkers ? _index.TrainingSampleMarkers : 0;
+            if (sample > 0) todo = _index.BuildOrder(todo.Count).Select(i => todo[i]).ToList();
             var done = 0;
             var stored = 0;
             foreach (var batch in todo.Chunk(SyncBatch))
@@ -182,7 +202,7 @@ public sealed class RecognitionService : IDisposable
                 {
                     if (fromStore[i]) return;
                     var path = MarkerPath(_contentFolder, batch[i].Key);
-                    using var picture = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Color) : new Mat();
+                    using var picture = File.Exists(path) ? _index.ReadMarkerPicture(path) : new Mat();
                     if (picture.Empty()) _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", batch[i].Key, path);
                     else features[i] = _index.ExtractMarker(picture);
                 });
@@ -194,6 +214,7 @@ public sealed class RecognitionService : IDisposable
                 _index.AddRange(batch.Select((m, i) => (m.Key, m.Value, features[i])).Where(m => m.Item3 is not null).Select(m => (m.Key, m.Value, m.Item3!)).ToList());
                 changed += batch.Length;
                 done += batch.Length;
+                if (sample > 0 && done >= sample && done - batch.Length < sample) _index.EnsureVocabulary();
                 progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
             }
             if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);

@@ -87,9 +87,16 @@ public sealed class VisionArBackend : IArBackend
 
     public long FramesProcessed { get; private set; }
 
+    /// <summary>
+    /// A camera picture in the engine's layout. Frames that repeat the same picture share it: it goes
+    /// back to the pool once no frame out with it (and not the backend, while it may show it again)
+    /// uses it any more.
+    /// </summary>
     private sealed class PixelBuffer : IDisposable
     {
-        public PixelBuffer(VisionArBackend owner, int width, int height)
+        private int _users;
+
+        public PixelBuffer(int width, int height)
         {
             Width = width;
             Height = height;
@@ -98,7 +105,6 @@ public sealed class VisionArBackend : IArBackend
             {
                 fixed (byte* p = Bytes) Header = Mat.FromPixelData(height, width, MatType.CV_8UC4, (IntPtr)p);
             }
-            Recycle = _ => owner.ReturnBuffer(this);
         }
 
         public int Width { get; }
@@ -108,18 +114,39 @@ public sealed class VisionArBackend : IArBackend
         /// <summary>An OpenCV picture over <see cref="Bytes"/> (pinned, so the address stays).</summary>
         public Mat Header { get; }
 
+        public void Use() => Interlocked.Increment(ref _users);
+
+        /// <summary>True when that was the last user.</summary>
+        public bool Unuse() => Interlocked.Decrement(ref _users) == 0;
+
+        public void Dispose() => Header.Dispose();
+    }
+
+    /// <summary>A frame object with its targets' results, going out again once the session released it.</summary>
+    private sealed class FrameSlot
+    {
+        public FrameSlot(VisionArBackend owner) => Recycle = _ => owner.ReturnSlot(this);
+
         public Action<ArFrame> Recycle { get; }
 
-        /// <summary>The frame this picture went out in last time, filled again when the picture is reused.</summary>
         public ArFrame? Frame { get; set; }
 
         /// <summary>The targets' results of <see cref="Frame"/>, reused while their number stays the same.</summary>
         public ArTargetResult[] Targets { get; set; } = [];
 
-        public void Dispose() => Header.Dispose();
+        public PixelBuffer? Pixels { get; set; }
     }
 
     private const int BufferPoolLimit = 4;
+    private const int SlotPoolLimit = 8;
+    private readonly ConcurrentQueue<FrameSlot> _freeSlots = new();
+
+    // Worker only: the picture of the frame processed last (the backend keeps a use of it) and its id,
+    // so that a frame repeating it goes out with the same pixels, neither converted nor uploaded again.
+    private PixelBuffer? _lastPixels;
+    private long _lastPicture;
+    private long _faceSearchedOn;
+    private ArFace? _lastFace;
 
     private PixelBuffer RentBuffer(int width, int height)
     {
@@ -128,13 +155,24 @@ public sealed class VisionArBackend : IArBackend
             if (b.Width == width && b.Height == height) return b;
             b.Dispose();
         }
-        return new PixelBuffer(this, width, height);
+        return new PixelBuffer(width, height);
     }
 
-    private void ReturnBuffer(PixelBuffer buffer)
+    private void Unuse(PixelBuffer buffer)
     {
+        if (!buffer.Unuse()) return;
         if (Volatile.Read(ref _freed) != 0 || _freeBuffers.Count >= BufferPoolLimit) buffer.Dispose();
         else _freeBuffers.Enqueue(buffer);
+    }
+
+    private void ReturnSlot(FrameSlot slot)
+    {
+        if (slot.Pixels is { } pixels)
+        {
+            slot.Pixels = null;
+            Unuse(pixels);
+        }
+        if (_freeSlots.Count < SlotPoolLimit) _freeSlots.Enqueue(slot);
     }
 
     /// <summary>Pictures waiting in the pool (for tests).</summary>
@@ -258,11 +296,13 @@ public sealed class VisionArBackend : IArBackend
     /// <summary>Processes one frame synchronously (the worker's step; also for tests and tools).</summary>
     public ArFrame Process(CameraFrame frame)
     {
-        var result = _tracker.Process(frame.Image, frame.Intrinsics, frame.TimestampSeconds);
+        int width = frame.Image.Cols, height = frame.Image.Rows;
+        var repeat = frame.PictureId != 0 && frame.PictureId == _lastPicture && _lastPixels is { } held && held.Width == width && held.Height == height;
+        var result = _tracker.Process(frame.Image, frame.Intrinsics, frame.TimestampSeconds, repeat);
         LastResult = result;
-        var pixels = RentBuffer(frame.Image.Cols, frame.Image.Rows);
-        if (pixels.Targets.Length != result.Targets.Count) pixels.Targets = new ArTargetResult[result.Targets.Count];
-        var targets = pixels.Targets;
+        var slot = _freeSlots.TryDequeue(out var free) ? free : new FrameSlot(this);
+        if (slot.Targets.Length != result.Targets.Count) slot.Targets = new ArTargetResult[result.Targets.Count];
+        var targets = slot.Targets;
         for (var i = 0; i < targets.Length; i++)
         {
             var t = result.Targets[i];
@@ -276,28 +316,49 @@ public sealed class VisionArBackend : IArBackend
             targets[i] = new ArTargetResult(t.Name, t.Pose is null ? ArTargetStatus.NoPose : status, pose);
         }
 
-        Imaging.BottomUpRgba.Convert(frame.Image, pixels.Header, pixels.Bytes);
+        var pixels = _lastPixels;
+        if (!repeat || pixels is null)
+        {
+            pixels = RentBuffer(width, height);
+            pixels.Use();
+            Imaging.BottomUpRgba.Convert(frame.Image, pixels.Header, pixels.Bytes);
+            if (_lastPixels is { } before) Unuse(before);
+            _lastPixels = pixels;
+            _lastPicture = frame.PictureId;
+        }
+        pixels.Use();
+        slot.Pixels = pixels;
 
         ArFace? face = null;
         var searched = false;
         if (_faceMode && _faces is not null)
         {
             searched = true;
-            if (_faces.Find(frame.Image) is { } found) face = ToFace(found, frame.Intrinsics);
+            // The same picture shows the same face.
+            if (repeat && _faceSearchedOn == frame.PictureId) face = _lastFace;
+            else
+            {
+                face = _faces.Find(frame.Image) is { } found ? ToFace(found, frame.Intrinsics) : null;
+                _faceSearchedOn = frame.PictureId;
+                _lastFace = face;
+            }
+        }
+        else
+        {
+            _faceSearchedOn = 0;
         }
 
-        // A picture comes back from the session only once its frame was released: the frame object
-        // goes out again with it.
-        var ar = pixels.Frame ??= new ArFrame { Sequence = 0, Width = 0, Height = 0, RgbaBottomUp = pixels.Bytes, Intrinsics = frame.Intrinsics };
+        // A frame object goes out again once the session released it.
+        var ar = slot.Frame ??= new ArFrame { Sequence = 0, Width = 0, Height = 0, RgbaBottomUp = pixels.Bytes, Intrinsics = frame.Intrinsics };
         ar.Sequence = frame.Sequence;
-        ar.Width = frame.Image.Cols;
-        ar.Height = frame.Image.Rows;
+        ar.Width = width;
+        ar.Height = height;
         ar.RgbaBottomUp = pixels.Bytes;
         ar.Intrinsics = frame.Intrinsics;
         ar.Targets = targets;
         ar.Face = face;
         ar.FaceSearched = searched;
-        ar.Recycle = pixels.Recycle;
+        ar.Recycle = slot.Recycle;
         return ar;
     }
 
@@ -330,6 +391,7 @@ public sealed class VisionArBackend : IArBackend
         _tracker.Dispose();
         _faces?.Dispose();
         Feed.Dispose();
+        if (Interlocked.Exchange(ref _lastPixels, null) is { } last) Unuse(last);
         while (_freeBuffers.TryDequeue(out var b)) b.Dispose();
         _frameArrived.Dispose();
     }

@@ -25,6 +25,13 @@ public sealed class CameraFrame(Mat image, CameraIntrinsics intrinsics, long seq
     /// <summary>Seconds since the feed opened.</summary>
     public double TimestampSeconds { get; } = timestampSeconds;
 
+    /// <summary>
+    /// Frames of one feed with the same non-zero id show exactly the same pixels (a still scene of the
+    /// virtual desk, a still picture), so work done on one holds for the others; 0 when the feed
+    /// cannot tell (a webcam: every frame is new).
+    /// </summary>
+    public long PictureId { get; init; }
+
     /// <summary>Virtual feed only: where the card truly is (null when no card is on the desk).</summary>
     public CvPose? TruePose { get; init; }
 

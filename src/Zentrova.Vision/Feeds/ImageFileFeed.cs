@@ -55,7 +55,8 @@ public sealed class ImageFileFeed : ICameraFeed
         ObjectDisposedException.ThrowIf(_readGate.Closed, this);
         var copy = _pool.Rent(_image.Rows, _image.Cols, _image.Type());
         _image.CopyTo(copy);
-        return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool);
+        // The picture never changes: every frame shows the same one.
+        return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool) { PictureId = 1 };
     }
 
     CameraFrame? ICameraFeed.Read() => Read();

@@ -23,6 +23,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     private Mat? _nextCard;
     private int _cardVersion;
     private long _sequence;
+    private long _picture;
     private volatile CardPose? _pose = new();
     private volatile DeskOptions _options;
     private volatile bool _faceView;
@@ -40,6 +41,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     {
         _readGate = new ReaderGate(Free);
         _card = card is null ? SampleCards.Create(1) : Imaging.MatConvert.ToBgr(card);
+        ShowsSampleCard = card is null;
         _options = options ?? new DeskOptions();
         Intrinsics = _options.ResolveIntrinsics();
         FramesPerSecond = framesPerSecond;
@@ -81,10 +83,14 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     /// <summary>Desk pictures drawn so far (a steady card is drawn once, not once per frame).</summary>
     public int ScenesDrawn { get; private set; }
 
+    /// <summary>True while the card shows the built-in sample print, which no catalogue knows: no picture was ever put on it.</summary>
+    public bool ShowsSampleCard { get; private set; }
+
     /// <summary>Puts another picture on the card (copied); the next frame shows it.</summary>
     public void SetCard(Mat picture)
     {
         var copy = Imaging.MatConvert.ToBgr(picture);
+        ShowsSampleCard = false;
         Interlocked.Exchange(ref _nextCard, copy)?.Dispose();
         if (_readGate.Closed) Interlocked.Exchange(ref _nextCard, null)?.Dispose();
     }
@@ -141,6 +147,12 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             _scenePose = pose;
             _sceneOptions = options;
             ScenesDrawn++;
+            _picture++;
+        }
+        // Without sensor noise a scene that was not drawn again gives the very same picture.
+        else if (options.NoiseSigma > 0)
+        {
+            _picture++;
         }
         var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
         CopyPixels(_scene, image);
@@ -148,6 +160,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
         var info = _sceneInfo;
         return new CameraFrame(image, info.Intrinsics, seq, t, _pool)
         {
+            PictureId = _picture,
             TruePose = info.HasCard ? info.TruePose : null,
             TrueCorners = info.HasCard ? info.Corners : null,
         };

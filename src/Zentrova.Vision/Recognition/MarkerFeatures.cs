@@ -30,25 +30,33 @@ public sealed class MarkerFeatures
     /// views (squeezed by each of <paramref name="squeezes"/> along 0, 45, 90 and 135 degrees, as a
     /// strongly tilted card looks), all measured in the picture's coordinates. ORB alone loses a card
     /// tilted by 45 degrees at reading distance, and one seen from above at 60 degrees entirely.
+    /// The views are warped at <paramref name="viewScale"/> of the picture's working size and searched
+    /// over <paramref name="viewLevels"/> pyramid levels: a view only has to cover the tilt, the front
+    /// features' full pyramid covers the distance, and the views are most of the extraction's cost.
     /// </summary>
-    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, IReadOnlyList<double>? squeezes = null)
+    public static MarkerFeatures ExtractMarker(Mat image, int maxFeatures, int maxSide, IReadOnlyList<double>? squeezes = null,
+        double viewScale = 1.0, int viewLevels = 8)
     {
         squeezes ??= [0.65];
-        // The picture is normalised and scaled once; the front features and every view come from it.
-        using var gray = Normalised(image);
+        // Grey, scaled to the working size and only then stretched: the stretch reads the histogram of
+        // a picture a few times smaller. The front features and every view come from this one picture.
+        using var gray = Grey(image);
         using var baseImage = ScaledDown(gray, maxSide);
+        StretchContrast(baseImage);
         var front = Detect(baseImage, squeezes.Count == 0 ? maxFeatures : maxFeatures / 3);
-        var points = new List<float>(front.Points);
-        var descriptors = new List<byte>(front.Descriptors);
         var views = squeezes.Sum(Directions);
         var perView = views == 0 ? 0 : (maxFeatures - maxFeatures / 3) / views;
+        var points = new List<float>(front.Points.Length + views * perView * 2);
+        var descriptors = new List<byte>(front.Descriptors.Length + views * perView * Hamming.DescriptorBytes);
+        points.AddRange(front.Points);
+        descriptors.AddRange(front.Descriptors);
         foreach (var squeeze in squeezes)
             for (var d = 0; d < Directions(squeeze); d++)
             {
                 var angle = d * 180.0 / Directions(squeeze);
-                // A = S(1, squeeze) * R(angle), with the result shifted to stay in view.
+                // A = k * S(1, squeeze) * R(angle), with the result shifted to stay in view.
                 var a = angle * Math.PI / 180;
-                double c = Math.Cos(a), s = Math.Sin(a);
+                double c = Math.Cos(a) * viewScale, s = Math.Sin(a) * viewScale;
                 double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
                 var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
                 var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
@@ -61,14 +69,15 @@ public sealed class MarkerFeatures
                 affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
                 using var view = new Mat();
                 Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
-                var f = Detect(view, perView);
+                var f = Detect(view, perView, viewLevels);
                 var det = m00 * m11 - m01 * m10;
+                // Corners of the warped frame's black border are not the marker's: two pixels of the
+                // picture in from its edge, measured in the picture.
                 for (var i = 0; i < f.Count; i++)
                 {
                     double u = f.Points[2 * i] - tx, v = f.Points[2 * i + 1] - ty;
                     var x = (m11 * u - m01 * v) / det;
                     var y = (-m10 * u + m00 * v) / det;
-                    // Corners of the warped frame's black border are not the marker's.
                     if (x < 2 || y < 2 || x > baseImage.Width - 2 || y > baseImage.Height - 2) continue;
                     points.Add((float)x);
                     points.Add((float)y);
@@ -76,6 +85,20 @@ public sealed class MarkerFeatures
                 }
             }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
+    }
+
+    /// <summary>
+    /// Reads a marker picture file as grey for <see cref="ExtractMarker"/>. A JPEG is decoded straight at
+    /// half its size when that still leaves at least <paramref name="maxSide"/> pixels on its longer side
+    /// (the decoder then skips most of its work); otherwise, or for another format, at full size. Empty
+    /// when the file is missing or cannot be decoded.
+    /// </summary>
+    public static Mat ReadPicture(string path, int maxSide)
+    {
+        var half = Cv2.ImRead(path, ImreadModes.ReducedGrayscale2);
+        if (half.Empty() || Math.Max(half.Width, half.Height) >= maxSide) return half;
+        half.Dispose();
+        return Cv2.ImRead(path, ImreadModes.Grayscale);
     }
 
     /// <summary>
@@ -91,11 +114,17 @@ public sealed class MarkerFeatures
     /// </summary>
     public static Mat Normalised(Mat image)
     {
+        var gray = Grey(image);
+        StretchContrast(gray);
+        return gray;
+    }
+
+    private static Mat Grey(Mat image)
+    {
         var gray = new Mat();
         if (image.Channels() == 1) image.CopyTo(gray);
         else if (image.Channels() == 4) Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY);
         else Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
-        StretchContrast(gray);
         return gray;
     }
 
@@ -148,9 +177,9 @@ public sealed class MarkerFeatures
         return work;
     }
 
-    private static MarkerFeatures Detect(Mat work, int maxFeatures)
+    private static MarkerFeatures Detect(Mat work, int maxFeatures, int levels = 8)
     {
-        using var orb = ORB.Create(maxFeatures, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, 12);
+        using var orb = ORB.Create(maxFeatures, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, 12);
         using var desc = new Mat();
         orb.DetectAndCompute(work, null, out var keypoints, desc);
         var n = desc.Rows;

@@ -92,7 +92,10 @@ public sealed class MarkerIndex : IDisposable
         AddOrReplace(id, sha, ExtractMarker(picture));
 
     public MarkerFeatures ExtractMarker(Mat picture) =>
-        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes);
+        MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes, Settings.ViewScale, Settings.ViewLevels);
+
+    /// <summary>A marker picture file read at the smallest size its features need; empty when it cannot be read.</summary>
+    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path, Settings.MarkerMaxSide);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
 
@@ -120,16 +123,24 @@ public sealed class MarkerIndex : IDisposable
                 _slotOf[entry.Id] = slot;
                 filed.Add((slot, entry));
             }
+            // A marker given twice in one batch: only the last one is held.
+            var given = new List<int>(entries.Length);
+            for (var i = 0; i < entries.Length; i++) given.Add(i);
+            given.RemoveAll(i => !ReferenceEquals(_slots[filed[i].Slot], entries[i]));
+            filed = given.Select(i => filed[i]).ToList();
             if (_vocabulary is { } current)
             {
-                // Filed under a vocabulary trained meanwhile: its words must be found again.
+                // Filed under a vocabulary trained meanwhile: its words are found again from the full
+                // features the caller gave (the entry may already be compacted under the old words).
                 if (vocabulary != current)
                 {
                     var settled = Settled;
-                    Parallel.ForEach(filed, f =>
+                    Parallel.For(0, filed.Count, k =>
                     {
-                        f.Entry.Requantize(current);
-                        if (settled) f.Entry.Compact();
+                        var (slot, entry) = filed[k];
+                        var fresh = Entry.Create(entry.Id, entry.Sha, markers[given[k]].Features, current, settled);
+                        _slots[slot] = fresh;
+                        filed[k] = (slot, fresh);
                     });
                 }
                 PostLocked(filed);
@@ -137,6 +148,7 @@ public sealed class MarkerIndex : IDisposable
         }
         finally { _lock.ExitWriteLock(); }
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
+        else if (NeedsRefiling()) StartRefiling();
     }
 
     public bool Remove(string id)
@@ -144,6 +156,48 @@ public sealed class MarkerIndex : IDisposable
         _lock.EnterWriteLock();
         try { return RemoveLocked(id); }
         finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// How many markers a build from nothing files before its vocabulary is trained: enough for the
+    /// vocabulary to settle and to get as many training descriptors as any catalogue gets. The markers
+    /// filed after that are compacted as they come, so a large build never holds every full descriptor.
+    /// </summary>
+    public int TrainingSampleMarkers
+    {
+        get
+        {
+            var most = 8L * Math.Max(1, Settings.VocabularyTrainingDescriptors);
+            var forMost = (int)Math.Min(int.MaxValue, (most + Math.Max(1, Settings.VocabularyTrainingPerMarker) - 1) / Math.Max(1, Settings.VocabularyTrainingPerMarker));
+            return Math.Max(Math.Max(1, Settings.VocabularyStableAt), forMost);
+        }
+    }
+
+    /// <summary>
+    /// The order in which a build from nothing files <paramref name="count"/> markers: an even sample of
+    /// <see cref="TrainingSampleMarkers"/> of them first (every k-th), then the others in their order.
+    /// The vocabulary is trained once the sample is in (<see cref="EnsureVocabulary"/>).
+    /// </summary>
+    public int[] BuildOrder(int count)
+    {
+        var order = new int[count];
+        var sample = TrainingSampleMarkers;
+        if (count <= sample)
+        {
+            for (var i = 0; i < count; i++) order[i] = i;
+            return order;
+        }
+        var at = 0;
+        var taken = new bool[count];
+        for (var k = 0; k < sample; k++)
+        {
+            var i = (int)((long)k * count / sample);
+            taken[i] = true;
+            order[at++] = i;
+        }
+        for (var i = 0; i < count; i++)
+            if (!taken[i]) order[at++] = i;
+        return order;
     }
 
     /// <summary>
@@ -248,9 +302,28 @@ public sealed class MarkerIndex : IDisposable
             return new RecognitionExplanation(above + 1, own, VerifyByWords(query, lookup, entry), Verify(query, entry))
             {
                 TrueMatches = TrueMatches(query, entry, per),
+                ScannedSignatures = ScannedSignatures(query, queryWords, per),
             };
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>How many postings the ranking looks at per signature distance.</summary>
+    private long[] ScannedSignatures(MarkerFeatures query, int[] queryWords, int per)
+    {
+        var histogram = new long[Postings.SignatureBits + 1];
+        var all = Hamming.AsWords(query.Descriptors);
+        for (var i = 0; i < query.Count; i++)
+        {
+            var signature = Postings.Signature(all.Slice(i * Hamming.Words, Hamming.Words));
+            for (var j = 0; j < per; j++)
+            {
+                var w = queryWords[i * per + j];
+                if (w < 0) continue;
+                foreach (var p in _postings.Of(w)) histogram[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]++;
+            }
+        }
+        return histogram;
     }
 
     /// <summary>
@@ -282,6 +355,7 @@ public sealed class MarkerIndex : IDisposable
         var (h, _) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, 1000);
         if (h is null) return result;
         Span<int> near = stackalloc int[per];
+        var markerWords = entry.Words();
         for (var k = 0; k < pairs.Count; k++)
         {
             var (x, y) = (src[k].X, src[k].Y);
@@ -292,7 +366,7 @@ public sealed class MarkerIndex : IDisposable
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
-            var wordRank = near[..found].IndexOf(entry.Words![m]);
+            var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
         }
@@ -414,14 +488,15 @@ public sealed class MarkerIndex : IDisposable
 
     public void Dispose()
     {
+        _closing.Cancel();
         try { _retraining?.Wait(); }
         catch (AggregateException) { }
         _lock.Dispose();
     }
 
     /// <summary>What the stored features depend on; an index saved with other values must be rebuilt.</summary>
-    private static string FeatureSignature(MarkerIndexSettings s) =>
-        $"orb-normalised-views;features={s.MarkerFeatures};side={s.MarkerMaxSide};views={string.Join(',', s.ViewSqueezes)};branching={s.VocabularyBranching};depth={s.VocabularyDepth}";
+    private static string FeatureSignature(MarkerIndexSettings s) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"orb-scaled-normalised-views;features={s.MarkerFeatures};side={s.MarkerMaxSide};views={string.Join(',', s.ViewSqueezes)};view-scale={s.ViewScale};view-levels={s.ViewLevels};branching={s.VocabularyBranching};depth={s.VocabularyDepth}");
 
     /// <summary>The vocabulary will not be trained again: markers keep only what verification needs.</summary>
     private bool Settled => _vocabulary is not null && _vocabularyTrainedOn >= Settings.VocabularyStableAt;
@@ -456,29 +531,13 @@ public sealed class MarkerIndex : IDisposable
         _lock.EnterReadLock();
         try
         {
-            var live = _slots.Where(s => s is { Full: true }).Select(s => s!).ToList();
+            var live = _slots.Where(s => s is { Full: true }).Select(s => s!.Descriptors).ToList();
             trainedOn = _slotOf.Count;
-            var total = live.Sum(e => (long)e.Count);
-            var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
-            var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * live.Count, least, 8L * least);
-            var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
-            sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
-            var k = 0L;
-            var at = 0;
-            foreach (var e in live)
-                for (var i = 0; i < e.Count; i++, k++)
-                    if (k % step == 0 && at < sample.Length)
-                    {
-                        e.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(sample.AsSpan(at));
-                        at += Hamming.DescriptorBytes;
-                    }
-            if (at < sample.Length) Array.Resize(ref sample, at);
+            sample = TrainingSample(live, live.Count);
         }
         finally { _lock.ExitReadLock(); }
         if (sample.Length == 0) return;
-        var n = sample.Length / Hamming.DescriptorBytes;
-        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
-        var vocabulary = VisualVocabulary.Train(sample, branching: Settings.VocabularyBranching, depth: depth);
+        var vocabulary = Train(sample);
 
         _lock.EnterWriteLock();
         try
@@ -498,6 +557,185 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>
+    /// An even sample of the descriptors in <paramref name="runs"/> (full descriptors, packed): as many
+    /// as <see cref="MarkerIndexSettings.VocabularyTrainingPerMarker"/> for each of <paramref name="markers"/>
+    /// markers, within the settings' bounds.
+    /// </summary>
+    private byte[] TrainingSample(IReadOnlyList<byte[]> runs, int markers)
+    {
+        var total = runs.Sum(r => (long)r.Length / Hamming.DescriptorBytes);
+        var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
+        var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * markers, least, 8L * least);
+        var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
+        var sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
+        var k = 0L;
+        var at = 0;
+        foreach (var run in runs)
+            for (var i = 0; i < run.Length / Hamming.DescriptorBytes; i++, k++)
+                if (k % step == 0 && at < sample.Length)
+                {
+                    run.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(sample.AsSpan(at));
+                    at += Hamming.DescriptorBytes;
+                }
+        if (at < sample.Length) Array.Resize(ref sample, at);
+        return sample;
+    }
+
+    private VisualVocabulary Train(byte[] sample)
+    {
+        var n = sample.Length / Hamming.DescriptorBytes;
+        var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
+        return VisualVocabulary.Train(sample, branching: Settings.VocabularyBranching, depth: depth);
+    }
+
+    /// <summary>
+    /// Where a settled index takes a marker's full features again (its stored picture, a feature store),
+    /// called on a worker with the marker's id and content hash; null when they cannot be had. With a
+    /// source, a vocabulary that settled on a catalogue smaller than a full training sample is trained
+    /// again once the catalogue has grown fourfold past it; without one it is kept.
+    /// </summary>
+    public Func<string, string, MarkerFeatures?>? FeatureSource { get; set; }
+
+    /// <summary>Told why a retraining from the markers' features did not happen (for the log).</summary>
+    public Action<string>? Notice { get; set; }
+
+    /// <summary>Waits for a retraining running on a worker, if any, to end.</summary>
+    public void WaitForRetraining()
+    {
+        Task? running;
+        lock (_retrainingGate) running = _retraining;
+        running?.Wait();
+    }
+
+    private readonly CancellationTokenSource _closing = new();
+    private int _refilingGaveUpAt;
+
+    private bool NeedsRefiling()
+    {
+        if (FeatureSource is null || !Settled) return false;
+        var live = _slotOf.Count;
+        return _vocabularyTrainedOn < TrainingSampleMarkers && live >= 4 * _vocabularyTrainedOn && live >= 2 * _refilingGaveUpAt;
+    }
+
+    private void StartRefiling()
+    {
+        lock (_retrainingGate)
+        {
+            if (_retraining is { IsCompleted: false }) return;
+            _retraining = Task.Run(() =>
+            {
+                lock (_trainingGate)
+                {
+                    try
+                    {
+                        if (NeedsRefiling()) Refile();
+                    }
+                    catch (OperationCanceledException) when (_closing.IsCancellationRequested)
+                    {
+                    }
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// Trains a settled index's vocabulary again from its markers' features taken anew from
+    /// <see cref="FeatureSource"/> (its compacted markers no longer hold what new words need): an even
+    /// sample of them trains the tree, then every marker is filed under the new words beside the
+    /// current ones, and all are swapped in at once. Queries and additions go on meanwhile under the
+    /// current words; markers added or replaced meanwhile are taken anew before the swap. Half the
+    /// processors do the work, so the service keeps answering. When a marker's features cannot be
+    /// had, the current vocabulary stays, and nothing is lost.
+    /// </summary>
+    private void Refile()
+    {
+        var source = FeatureSource!;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2), CancellationToken = _closing.Token };
+        List<Entry> held;
+        _lock.EnterReadLock();
+        try { held = _slots.Where(e => e is not null).Select(e => e!).ToList(); }
+        finally { _lock.ExitReadLock(); }
+
+        // The training descriptors of an even sample, kept without the rest of its markers' features.
+        var order = BuildOrder(held.Count);
+        var sampled = Math.Min(held.Count, TrainingSampleMarkers);
+        var perMarker = Math.Max(1, (int)Math.Min(int.MaxValue, 8L * Math.Max(1, Settings.VocabularyTrainingDescriptors) / sampled));
+        var runs = new byte[sampled][];
+        var missing = 0;
+        Parallel.For(0, sampled, parallel, k =>
+        {
+            var e = held[order[k]];
+            if (Take(source, e) is not { } f) { Interlocked.Increment(ref missing); return; }
+            var step = Math.Max(1, (f.Count + perMarker - 1) / perMarker);
+            var run = new byte[(f.Count + step - 1) / step * Hamming.DescriptorBytes];
+            for (int i = 0, at = 0; i < f.Count && at < run.Length; i += step, at += Hamming.DescriptorBytes)
+                f.Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(run.AsSpan(at));
+            runs[k] = run;
+        });
+        if (GiveUp(missing, held.Count)) return;
+        var vocabulary = Train(TrainingSample(runs, held.Count));
+        runs = null;
+
+        // Every marker filed anew under the new words, then those added or replaced meanwhile.
+        var fresh = new Dictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
+        if (!FileAnew(held, vocabulary, source, parallel, fresh)) return;
+        for (var round = 0; round < 3; round++)
+        {
+            List<Entry> since;
+            _lock.EnterReadLock();
+            try { since = _slots.Where(e => e is not null && !fresh.ContainsKey(e)).Select(e => e!).ToList(); }
+            finally { _lock.ExitReadLock(); }
+            if (since.Count == 0) break;
+            if (!FileAnew(since, vocabulary, source, parallel, fresh)) return;
+        }
+
+        _lock.EnterWriteLock();
+        try
+        {
+            // The last few that arrived meanwhile are taken here, so that none is left unfiled.
+            var last = _slots.Where(e => e is not null && !fresh.ContainsKey(e)).Select(e => e!).ToList();
+            if (!FileAnew(last, vocabulary, source, new ParallelOptions(), fresh)) return;
+            for (var slot = 0; slot < _slots.Count; slot++)
+                if (_slots[slot] is { } e) _slots[slot] = fresh[e];
+            _vocabulary = vocabulary;
+            _vocabularyTrainedOn = _slotOf.Count;
+            _postings = new Postings(vocabulary.WordCount);
+            _postings.Fill(_slots);
+            RecomputeNormsLocked();
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>
+    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
+    {
+        var made = new Entry?[markers.Count];
+        Parallel.For(0, markers.Count, parallel, k =>
+        {
+            if (Take(source, markers[k]) is { } f) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
+        });
+        var missing = made.Count(m => m is null);
+        if (GiveUp(missing, markers.Count)) return false;
+        for (var k = 0; k < markers.Count; k++) fresh[markers[k]] = made[k]!;
+        return true;
+    }
+
+    /// <summary>A marker's features from the source; a source that fails counts as not having them.</summary>
+    private static MarkerFeatures? Take(Func<string, string, MarkerFeatures?> source, Entry e)
+    {
+        try { return source(e.Id, e.Sha); }
+        catch (Exception ex) when (ex is not OperationCanceledException) { return null; }
+    }
+
+    private bool GiveUp(int missing, int of)
+    {
+        if (missing == 0) return false;
+        _refilingGaveUpAt = _slotOf.Count;
+        Notice?.Invoke($"the vocabulary is not trained again: the features of {missing} of {of} markers could not be had; it stays as it is");
+        return true;
     }
 
     /// <summary>
@@ -555,7 +793,7 @@ public sealed class MarkerIndex : IDisposable
         for (var w = 0; w < idf.Length; w++) idf[w] = Idf(n, postings.Count(w));
         Parallel.ForEach(_slots, e =>
         {
-            if (e?.Words is not null) e.Norm = postings.Norm(e, w => idf[w]);
+            if (e is { HasWords: true }) e.Norm = postings.Norm(e, w => idf[w]);
         });
     }
 
@@ -563,7 +801,7 @@ public sealed class MarkerIndex : IDisposable
     {
         if (!_slotOf.Remove(id, out var slot)) return false;
         var entry = _slots[slot]!;
-        if (entry.Words is not null && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
+        if (entry.HasWords && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
         _slots[slot] = null;
         return true;
     }
@@ -587,8 +825,15 @@ public sealed class MarkerIndex : IDisposable
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+        // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
+        // its foreshortened views often give the same corner, and so the same word, several times.
+        var stamp = new int[_slots.Count];
+        var given = new float[_slots.Count];
+        ref var stamp0 = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref var given0 = ref MemoryMarshal.GetArrayDataReference(given);
         for (var i = 0; i < query.Count; i++)
         {
+            var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
@@ -602,7 +847,22 @@ public sealed class MarkerIndex : IDisposable
                 foreach (var p in postings.Of(near[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
-                    if (d <= limit) System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p & Postings.SlotMask)) += qw * weights[d];
+                    if (d > limit) continue;
+                    var slot = (int)(p & Postings.SlotMask);
+                    var v = qw * weights[d];
+                    ref var seen = ref System.Runtime.CompilerServices.Unsafe.Add(ref stamp0, slot);
+                    ref var had = ref System.Runtime.CompilerServices.Unsafe.Add(ref given0, slot);
+                    if (seen != mark)
+                    {
+                        seen = mark;
+                        had = v;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v;
+                    }
+                    else if (v > had)
+                    {
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v - had;
+                        had = v;
+                    }
                 }
             }
         }
@@ -680,8 +940,8 @@ public sealed class MarkerIndex : IDisposable
     /// </summary>
     private int VerifyByWords(MarkerFeatures query, QueryWords lookup, Entry entry)
     {
-        var words = entry.Words;
-        if (words is null || entry.Count < 8) return 0;
+        if (!entry.HasWords || entry.Count < 8) return 0;
+        var words = entry.Words(ref lookup.MarkerWords);
         var qAll = Hamming.AsWords(query.Descriptors);
         var mAll = Hamming.AsWords(entry.Descriptors);
         var mStride = entry.Stride / 8;
@@ -722,6 +982,9 @@ public sealed class MarkerIndex : IDisposable
         private int[] _markerDist = [];
         private int _candidate;
         private int _cursor;
+
+        /// <summary>The words of the marker being verified.</summary>
+        public int[]? MarkerWords;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -900,6 +1163,10 @@ public sealed class MarkerIndex : IDisposable
 
         public static readonly Postings Empty = new();
 
+        /// <summary>Each thread's buffer for the words of the marker it files.</summary>
+        [ThreadStatic]
+        private static int[]? _buffer;
+
         private readonly ulong[]?[] _lists;
         private readonly int[] _counts;
 
@@ -936,7 +1203,7 @@ public sealed class MarkerIndex : IDisposable
         public void AddMarker(int slot, Entry e, int parts, int part)
         {
             if (slot >= 1 << SlotBits) throw new InvalidOperationException("the index holds at most 16 million marker slots");
-            var words = e.Words!;
+            var words = e.Words(ref _buffer);
             for (var i = 0; i < words.Length; i++)
                 if (words[i] % parts == part) Add(words[i], slot, Signature(e, i));
         }
@@ -945,7 +1212,7 @@ public sealed class MarkerIndex : IDisposable
         public float Norm(Entry e, Func<int, float> idf)
         {
             double sum = 0;
-            foreach (var w in e.Words!)
+            foreach (var w in e.Words(ref _buffer))
             {
                 var v = idf(w);
                 sum += v * v;
@@ -965,8 +1232,8 @@ public sealed class MarkerIndex : IDisposable
             Parallel.For(0, parts, part =>
             {
                 foreach (var e in slots)
-                    if (e?.Words is { } words)
-                        foreach (var w in words)
+                    if (e is { HasWords: true })
+                        foreach (var w in e.Words(ref _buffer))
                             if (w % parts == part) _counts[w]++;
                 for (var w = part; w < _lists.Length; w += parts)
                 {
@@ -974,13 +1241,13 @@ public sealed class MarkerIndex : IDisposable
                     _counts[w] = 0;
                 }
                 for (var slot = 0; slot < slots.Count; slot++)
-                    if (slots[slot]?.Words is not null) AddMarker(slot, slots[slot]!, parts, part);
+                    if (slots[slot] is { HasWords: true } e) AddMarker(slot, e, parts, part);
             });
         }
 
         public void RemoveMarker(int slot, Entry e)
         {
-            var words = e.Words!;
+            var words = e.Words();
             for (var k = 0; k < words.Length; k++)
             {
                 var w = words[k];
@@ -1010,7 +1277,7 @@ public sealed class MarkerIndex : IDisposable
             Points = points;
             Descriptors = descriptors;
             Stride = stride;
-            Words = words;
+            if (words is not null) SetWords(words);
         }
 
         public string Id { get; }
@@ -1030,14 +1297,44 @@ public sealed class MarkerIndex : IDisposable
 
         public bool Full => Stride == Hamming.DescriptorBytes;
 
-        /// <summary>Each feature's word, ascending; null until a vocabulary exists.</summary>
-        public int[]? Words { get; private set; }
+        /// <summary>
+        /// Each feature's word, ascending, held as gaps (<see cref="WordGaps"/>): markers have about a
+        /// thousand features over several hundred thousand words, so this is 2 bytes a feature where the
+        /// words themselves would take 4. Null until a vocabulary exists.
+        /// </summary>
+        private ushort[]? _wordGaps;
+
+        public bool HasWords => _wordGaps is not null;
 
         public float Norm { get; set; }
 
         public int Count => Points.Length / 2;
 
-        public long Bytes => Points.Length * 2L + Descriptors.Length + (Words?.Length ?? 0) * 4L + 64;
+        public long Bytes => Points.Length * 2L + Descriptors.Length + (_wordGaps?.Length ?? 0) * 2L + 64;
+
+        /// <summary>The features' words in a new array.</summary>
+        public int[] Words()
+        {
+            var words = new int[Count];
+            WordsInto(words);
+            return words;
+        }
+
+        /// <summary>
+        /// The features' words in <paramref name="buffer"/>, grown when too short (one buffer per thread
+        /// serves every marker a loop walks through).
+        /// </summary>
+        public ReadOnlySpan<int> Words(ref int[]? buffer)
+        {
+            if (buffer is null || buffer.Length < Count) buffer = new int[Math.Max(Count, 1024)];
+            var words = buffer.AsSpan(0, Count);
+            WordsInto(words);
+            return words;
+        }
+
+        private void WordsInto(Span<int> words) => WordGaps.Decode(_wordGaps ?? throw new InvalidOperationException("marker filed without words"), words);
+
+        private void SetWords(ReadOnlySpan<int> words) => _wordGaps = WordGaps.Encode(words);
 
         public Point2f Point(int i) => new(Points[2 * i] / PointScale, Points[2 * i + 1] / PointScale);
 
@@ -1078,13 +1375,13 @@ public sealed class MarkerIndex : IDisposable
             }
             Points = points;
             Descriptors = descriptors;
-            Words = sorted;
+            SetWords(sorted);
         }
 
         /// <summary>Keeps only the bits verification compares.</summary>
         public void Compact()
         {
-            if (!Full || Words is null) return;
+            if (!Full || !HasWords) return;
             var n = Count;
             var shorter = new byte[n * Hamming.ShortBytes];
             for (var i = 0; i < n; i++)
@@ -1103,8 +1400,8 @@ public sealed class MarkerIndex : IDisposable
             w.Write((byte)Stride);
             w.Write(MemoryMarshal.AsBytes(Points.AsSpan()));
             w.Write(Descriptors);
-            w.Write(Words is not null);
-            if (Words is not null) w.Write(MemoryMarshal.AsBytes(Words.AsSpan()));
+            w.Write(HasWords);
+            if (HasWords) w.Write(MemoryMarshal.AsBytes(Words().AsSpan()));
         }
 
         public static Entry Read(BinaryReader r, VisualVocabulary? vocabulary)

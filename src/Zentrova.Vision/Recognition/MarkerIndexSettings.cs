@@ -9,7 +9,11 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int MarkerMaxSide { get; init; } = 320;
 
-    public int MarkerFeatures { get; init; } = 1200;
+    /// <summary>
+    /// Features kept per marker, a third from the picture itself and the rest from its views. Every
+    /// feature costs about 32 bytes in memory, so this is what 100,000 markers weigh.
+    /// </summary>
+    public int MarkerFeatures { get; init; } = 1050;
 
     /// <summary>
     /// Foreshortened views of every marker picture whose features are kept beside the picture's own:
@@ -17,6 +21,15 @@ public sealed record MarkerIndexSettings
     /// a card tilted by about 50 degrees (0.65) looks; ORB's own tolerance covers the angles between.
     /// </summary>
     public double[] ViewSqueezes { get; init; } = [0.65];
+
+    /// <summary>Size of the foreshortened views against the marker's working size (<see cref="MarkerMaxSide"/>).</summary>
+    public double ViewScale { get; init; } = 1.0;
+
+    /// <summary>
+    /// Pyramid levels ORB searches in each foreshortened view (the front features use 8). Three keep a
+    /// view's features at the sizes a steeply seen card shows, and cost a third less than eight.
+    /// </summary>
+    public int ViewLevels { get; init; } = 3;
 
     /// <summary>Snapshots larger than this are scaled down first (the app sends 854 pixels high).</summary>
     public int QueryMaxSide { get; init; } = 1000;
@@ -52,14 +65,15 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 6;
+    public int QueryWordsPerFeature { get; init; } = 8;
 
     /// <summary>
     /// Largest distance between a snapshot feature's signature bits and a marker feature's (of 40)
     /// for the marker to score through a shared word. Of a marker's true correspondences in a snapshot,
-    /// 98 % are within 10, steep and dim views alike.
+    /// 80-86 % are within 8 and 98 % within 10, steep and dim views alike; of the chance neighbours that
+    /// share a word, about 30 % are within 8 and half within 10.
     /// </summary>
-    public int SignatureMaxDistance { get; init; } = 10;
+    public int SignatureMaxDistance { get; init; } = 8;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;

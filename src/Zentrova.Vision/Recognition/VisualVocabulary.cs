@@ -321,44 +321,55 @@ public sealed class VisualVocabulary
         k = chosen;
 
         var sampleAssignment = new int[sample.Length];
-        // Deep levels split a hundred thousand small nodes: the counters are made once per node.
+        // Deep levels split a hundred thousand small nodes: the counters are made once per node, and
+        // after the first pass only the members that moved change them (most stay where they are).
         var bitCounts = new int[k * bits];
         var sizes = new int[k];
+        var lanes = MemoryMarshal.Cast<int, Vector256<int>>(bitCounts.AsSpan());
+        var bytesPer = W * 8;
+        var converged = false;
         for (var iter = 0; iter < 8; iter++)
         {
             var changed = 0;
             for (var i = 0; i < sample.Length; i++)
             {
                 var best = Nearest(data.AsSpan(sample[i] * W, W), centers, k);
-                if (sampleAssignment[i] != best || iter == 0) { sampleAssignment[i] = best; changed++; }
-            }
-            if (changed == 0 && iter > 0) break;
-            // Bit i of byte j counts at j * 8 + i, which is bit (j % 8) * 8 + i of word j / 8 (little
-            // endian): each byte adds its eight bits at once from a table.
-            Array.Clear(bitCounts);
-            Array.Clear(sizes);
-            var lanes = MemoryMarshal.Cast<int, Vector256<int>>(bitCounts.AsSpan());
-            for (var i = 0; i < sample.Length; i++)
-            {
-                var c = sampleAssignment[i];
-                sizes[c]++;
+                if (iter > 0 && sampleAssignment[i] == best) continue;
                 var bytes = MemoryMarshal.AsBytes(data.AsSpan(sample[i] * W, W));
-                var at = lanes.Slice(c * bytes.Length, bytes.Length);
-                for (var j = 0; j < bytes.Length; j++) at[j] += ByteBits[bytes[j]];
+                if (iter > 0)
+                {
+                    var from = lanes.Slice(sampleAssignment[i] * bytesPer, bytesPer);
+                    for (var j = 0; j < bytesPer; j++) from[j] -= ByteBits[bytes[j]];
+                    sizes[sampleAssignment[i]]--;
+                }
+                // Bit i of byte j counts at j * 8 + i, which is bit (j % 8) * 8 + i of word j / 8 (little
+                // endian): each byte adds its eight bits at once from a table.
+                var to = lanes.Slice(best * bytesPer, bytesPer);
+                for (var j = 0; j < bytesPer; j++) to[j] += ByteBits[bytes[j]];
+                sizes[best]++;
+                sampleAssignment[i] = best;
+                changed++;
             }
+            if (changed == 0 && iter > 0)
+            {
+                converged = true;
+                break;
+            }
+            // Each centre bit is the majority of its members' bit: eight counters compared at once give
+            // one byte of the centre.
             for (var c = 0; c < k; c++)
             {
                 if (sizes[c] == 0) continue;
-                for (var w = 0; w < W; w++)
-                {
-                    ulong v = 0;
-                    for (var bit = 0; bit < 64; bit++)
-                        if (bitCounts[c * bits + w * 64 + bit] * 2 > sizes[c]) v |= 1UL << bit;
-                    centers[c * W + w] = v;
-                }
+                var half = Vector256.Create(sizes[c]);
+                var centre = MemoryMarshal.AsBytes(centers.AsSpan(c * W, W));
+                var counts = lanes.Slice(c * bytesPer, bytesPer);
+                for (var j = 0; j < bytesPer; j++)
+                    centre[j] = (byte)Vector256.GreaterThan(counts[j] + counts[j], half).ExtractMostSignificantBits();
             }
         }
 
+        // Every member was in the sample and none moved at the last pass: the assignment is final.
+        if (converged && ReferenceEquals(sample, members)) return (centers, sampleAssignment);
         var assignment = new int[members.Length];
         if (parallel && members.Length > 20_000)
             Parallel.For(0, members.Length, i => assignment[i] = Nearest(data.AsSpan(members[i] * W, W), centers, k));
@@ -374,12 +385,16 @@ public sealed class VisualVocabulary
 
     private static int Nearest(ReadOnlySpan<ulong> d, ulong[] centers, int k)
     {
+        var w = d.Length;
+        ulong q0 = d[0], q1 = d[1];
+        ulong q2 = w > 2 ? d[2] : 0, q3 = w > 2 ? d[3] : 0;
+        if ((long)k * w > centers.Length) throw new ArgumentOutOfRangeException(nameof(k));
+        ref var first = ref MemoryMarshal.GetArrayDataReference(centers);
         var best = 0;
         var bestDist = int.MaxValue;
-        var w = d.Length;
         for (var c = 0; c < k; c++)
         {
-            var dd = w == 2 ? Hamming.Distance128(d, centers.AsSpan(c * 2, 2)) : Hamming.Distance(d, centers.AsSpan(c * w, w));
+            var dd = Distance(ref first, w, c, q0, q1, q2, q3);
             if (dd < bestDist) { bestDist = dd; best = c; }
         }
         return best;

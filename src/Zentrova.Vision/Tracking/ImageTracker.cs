@@ -146,6 +146,8 @@ public sealed class ImageTracker : IDisposable
     private void DropIndex()
     {
         _index = null;
+        // New targets have not been searched for on the picture held.
+        _searchesOnPicture = 0;
         _names = _targets.Select(t => t.Model.Name).ToArray();
     }
 
@@ -169,11 +171,21 @@ public sealed class ImageTracker : IDisposable
             foreach (var t in _targets) t.Forget();
             _frame.Clear();
             _prevFrame.Clear();
+            _lastResult = null;
         }
     }
 
     /// <summary>Processes one frame (BGR or grey) of a feed with the given intrinsics.</summary>
-    public TrackingResult Process(Mat frame, CameraIntrinsics intrinsics, double? timestampSeconds = null)
+    public TrackingResult Process(Mat frame, CameraIntrinsics intrinsics, double? timestampSeconds = null) =>
+        Process(frame, intrinsics, timestampSeconds, samePicture: false);
+
+    /// <summary>
+    /// As above; <paramref name="samePicture"/> says the frame shows exactly the pixels of the frame
+    /// processed before (a camera that repeats a still picture). Followed targets then stay where they
+    /// were without being followed again, and a search that already looked at this picture in every
+    /// way is not repeated. When nothing changed, the previous answer is given again.
+    /// </summary>
+    public TrackingResult Process(Mat frame, CameraIntrinsics intrinsics, double? timestampSeconds, bool samePicture)
     {
         ArgumentNullException.ThrowIfNull(frame);
         ArgumentNullException.ThrowIfNull(intrinsics);
@@ -183,25 +195,32 @@ public sealed class ImageTracker : IDisposable
             ApplyRemovals();
             var number = ++_frameNumber;
             var time = timestampSeconds ?? number / 30.0;
-            // The frame becomes the previous one for the next frame's optical flow; its pictures are reused.
-            (_frame, _prevFrame) = (_prevFrame, _frame);
-            var t0 = StageTimes.Start();
-            _frame.Build(frame);
-            Stages.Add("frame: grey pyramid", t0);
-            return ProcessPyramid(intrinsics, number, time);
+            var held = samePicture && !_frame.IsEmpty && _frame.Size == new Size(frame.Cols, frame.Rows);
+            if (!held)
+            {
+                // The frame becomes the previous one for the next frame's optical flow; its pictures are reused.
+                (_frame, _prevFrame) = (_prevFrame, _frame);
+                var t0 = StageTimes.Start();
+                _frame.Build(frame);
+                Stages.Add("frame: grey pyramid", t0);
+                _searchesOnPicture = 0;
+            }
+            return ProcessPyramid(intrinsics, number, time, held);
         }
     }
 
-    private TrackingResult ProcessPyramid(CameraIntrinsics intrinsics, long number, double time)
+    private TrackingResult ProcessPyramid(CameraIntrinsics intrinsics, long number, double time, bool held)
     {
-        if (!_prevFrame.IsEmpty && _prevFrame.Size != _frame.Size) Reset();
+        if (!held && !_prevFrame.IsEmpty && _prevFrame.Size != _frame.Size) Reset();
 
-        var trackWatch = Stopwatch.StartNew();
+        var trackStart = Stopwatch.GetTimestamp();
         _lost.Clear();
-        if (!_prevFrame.IsEmpty) FollowTracked();
-        trackWatch.Stop();
+        // On the same picture again, following would move nothing.
+        if (held) HoldTracked();
+        else if (!_prevFrame.IsEmpty) FollowTracked();
+        var trackMs = Stopwatch.GetElapsedTime(trackStart).TotalMilliseconds;
 
-        var detectWatch = new Stopwatch();
+        var detectMs = 0.0;
         var anyTracked = false;
         foreach (var t in _targets) anyTracked |= t.IsTracked;
         // With nothing followed, or a card just lost, the whole frame is searched at once. While cards
@@ -209,6 +228,14 @@ public sealed class ImageTracker : IDisposable
         // frame pays for a whole search.
         var whole = !anyTracked || _lost.Count > 0;
         var slice = !whole && _o.DetectionInterval > 0 && number % _o.DetectionInterval == 0;
+        var kind = whole ? SearchKind.Whole : SearchKind.Slice;
+        if (kind != _searchKindOnPicture)
+        {
+            _searchKindOnPicture = kind;
+            _searchesOnPicture = 0;
+        }
+        // Every kind of search already looked at this very picture: another would find nothing new.
+        if (held && _searchesOnPicture >= (whole ? Math.Max(0, _o.FineSearchInterval) + 1 : FrameFeatures.SliceCount)) whole = slice = false;
         _candidates.Clear();
         if (whole || slice)
             foreach (var t in _targets)
@@ -216,20 +243,44 @@ public sealed class ImageTracker : IDisposable
         LastSearch = SearchKind.None;
         if (_candidates.Count > 0)
         {
-            detectWatch.Start();
+            var detectStart = Stopwatch.GetTimestamp();
             if (whole) Detect(_candidates);
             else SearchSlice(_candidates);
-            detectWatch.Stop();
+            detectMs = Stopwatch.GetElapsedTime(detectStart).TotalMilliseconds;
             LastSearch = whole ? SearchKind.Whole : SearchKind.Slice;
+            _searchesOnPicture++;
         }
         var ran = LastSearch != SearchKind.None;
 
         var t0 = StageTimes.Start();
-        var observations = new TargetObservation[_targets.Count];
-        for (var i = 0; i < observations.Length; i++) observations[i] = _targets[i].Observe(intrinsics, time);
+        var last = _lastResult;
+        var same = held && !ran && last is not null && last.Targets.Count == _targets.Count;
+        var observations = _observations.Length == _targets.Count ? _observations : _observations = new TargetObservation[_targets.Count];
+        for (var i = 0; i < observations.Length; i++)
+        {
+            observations[i] = _targets[i].Observe(intrinsics, time, held);
+            if (same) same = ReferenceEquals(observations[i], last!.Targets[i]);
+        }
         if (anyTracked) Stages.Add("pose: corners and solvePnP", t0);
+        // Nothing moved on a repeated picture: the answer stays the one given before.
+        if (same) return last!;
 
-        return new TrackingResult(number, time, observations, ran, detectWatch.Elapsed.TotalMilliseconds, trackWatch.Elapsed.TotalMilliseconds);
+        _observations = [];
+        return _lastResult = new TrackingResult(number, time, observations, ran, detectMs, trackMs);
+    }
+
+    // The last answer, and the observations being gathered for the next (kept when that answer
+    // repeats the last one, so a still picture allocates nothing).
+    private TrackingResult? _lastResult;
+    private TargetObservation[] _observations = [];
+    // Searches made on the picture now held, and of which kind.
+    private int _searchesOnPicture;
+    private SearchKind _searchKindOnPicture;
+
+    private void HoldTracked()
+    {
+        foreach (var t in _targets)
+            if (t.IsTracked) t.Hold();
     }
 
     private void FollowTracked()

@@ -78,6 +78,7 @@ internal sealed class TargetSlot : IDisposable
     {
         _state = TrackingState.NotFound;
         _count = 0;
+        _last = null;
         foreach (var f in _filters) f.Reset();
     }
 
@@ -245,19 +246,42 @@ internal sealed class TargetSlot : IDisposable
 
     private TargetObservation? _notFound;
 
-    public TargetObservation Observe(CameraIntrinsics k, double time)
+    /// <summary>
+    /// The camera gave the same picture again: the target stays where it was, as following it onto
+    /// that picture would have found it.
+    /// </summary>
+    public void Hold()
+    {
+        if (_state == TrackingState.Detected) _state = TrackingState.Tracked;
+    }
+
+    public TargetObservation Observe(CameraIntrinsics k, double time) => Observe(k, time, held: false);
+
+    /// <summary>
+    /// The target's answer for this frame. On a held picture whose smoothed corners have come to rest
+    /// (within a thousandth of a pixel of the last answer's), the last answer is given again.
+    /// </summary>
+    public TargetObservation Observe(CameraIntrinsics k, double time, bool held)
     {
         if (!IsTracked) return NotFound;
         Geometry.Project(_h, Model.Corners, _quad);
-        var raw = new Point2d[4];
-        var smooth = new Point2d[4];
+        Span<Point2d> rawNow = stackalloc Point2d[4];
+        Span<Point2d> smoothNow = stackalloc Point2d[4];
         for (var i = 0; i < 4; i++)
         {
-            raw[i] = new Point2d(_quad[i].X, _quad[i].Y);
-            smooth[i] = _o.Smoothing
-                ? new Point2d(_filters[2 * i].Filter(raw[i].X, time), _filters[2 * i + 1].Filter(raw[i].Y, time))
-                : raw[i];
+            rawNow[i] = new Point2d(_quad[i].X, _quad[i].Y);
+            smoothNow[i] = _o.Smoothing
+                ? new Point2d(_filters[2 * i].Filter(rawNow[i].X, time), _filters[2 * i + 1].Filter(rawNow[i].Y, time))
+                : rawNow[i];
         }
+        if (held && _last is { Corners: { } lastCorners, RawCorners: { } lastRaw } last && last.State == _state && last.Points == _count && ReferenceEquals(_lastPose, last.Pose)
+            && Near(smoothNow, lastCorners) && Near(rawNow, lastRaw))
+        {
+            _lastPoseTime = time;
+            return last;
+        }
+        var raw = rawNow.ToArray();
+        var smooth = smoothNow.ToArray();
         // The pose of a moment ago is the prior, also when the card was lost for a few frames and
         // found again: it keeps the same one of the two planar solutions.
         var since = time - _lastPoseTime;
@@ -270,7 +294,16 @@ internal sealed class TargetSlot : IDisposable
             Lose();
             return NotFound;
         }
-        return new TargetObservation(Model.Name, _state, pose, smooth, raw, _count);
+        return _last = new TargetObservation(Model.Name, _state, pose, smooth, raw, _count);
+    }
+
+    private TargetObservation? _last;
+
+    private static bool Near(ReadOnlySpan<Point2d> a, Point2d[] b)
+    {
+        for (var i = 0; i < a.Length; i++)
+            if (Math.Abs(a[i].X - b[i].X) > 1e-3 || Math.Abs(a[i].Y - b[i].Y) > 1e-3) return false;
+        return true;
     }
 
     /// <summary>Room for <paramref name="n"/> followed points.</summary>

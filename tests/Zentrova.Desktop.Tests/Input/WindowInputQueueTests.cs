@@ -74,6 +74,29 @@ public class WindowInputQueueTests
     }
 
     [Fact]
+    public void A_pause_polls_the_window_every_few_milliseconds_and_never_in_a_busy_loop()
+    {
+        // Regression: the last fraction of a millisecond of every pause was spent yielding and polling
+        // the window over and over (Thread.Sleep of less than a millisecond does not sleep).
+        var window = new CountingWindow();
+        var queue = new WindowInputQueue(window);
+        queue.Sleep(TimeSpan.FromMilliseconds(10.5));
+        Assert.InRange(window.Polls, 1, 4);
+    }
+
+    private sealed class CountingWindow : IWindowInputDevice
+    {
+        public int Polls;
+        public void PollEvents() => Polls++;
+        public Vector2 MousePosition => Vector2.Zero;
+        public bool IsButtonDown(MouseButton button) => false;
+        public float WheelMove => 0;
+        public bool IsKeyDown(KeyboardKey key) => false;
+        public KeyboardKey NextKeyPressed() => KeyboardKey.Null;
+        public int NextChar() => 0;
+    }
+
+    [Fact]
     public void Events_keep_their_order_and_a_key_tapped_within_one_poll_is_pressed_and_released()
     {
         var window = new FakeWindow();

@@ -144,6 +144,77 @@ public class ArLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_repeating_the_picture_shown_is_not_uploaded_again_unless_the_background_was_drawn_on()
+    {
+        var session = ArSession.Of(World);
+        var background = session.BackgroundTexture;
+        var still = Enumerable.Repeat((byte)30, 64 * 48 * 4).ToArray();
+        ArFrame Frame(long sequence, byte[] pixels) =>
+            new() { Sequence = sequence, Width = 64, Height = 48, RgbaBottomUp = pixels, Intrinsics = _backend.Intrinsics };
+
+        session.Apply(Frame(1, still));
+        var version = background.Version;
+        session.Apply(Frame(2, still));
+        Assert.Equal(version, background.Version);
+        Assert.Equal(2, session.CurrentFrame!.Sequence);
+
+        // Drawn on, the texture holds a copy of its own: the camera picture is shown again.
+        background.SetPixel32(0, 0, new Zentrova.Engine.Mathematics.Color32(1, 2, 3, 4));
+        background.Apply(false);
+        session.Apply(Frame(3, still));
+        Assert.True(background.IsShowing(still));
+        Assert.Equal(30, background.GetPixel32(0, 0).R);
+
+        version = background.Version;
+        session.Apply(Frame(4, Enumerable.Repeat((byte)40, 64 * 48 * 4).ToArray()));
+        Assert.NotEqual(version, background.Version);
+        Assert.Equal(40, background.GetPixel32(0, 0).R);
+    }
+
+    private sealed class SearchesEveryFrame : Behaviour
+    {
+        public int Found;
+        protected override void LateUpdate()
+        {
+            if (World.Find("gameobjectroot") is not null) Found++;
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_of_a_still_camera_with_a_tracked_target_allocate_nothing_on_the_main_thread()
+    {
+        var (_, target) = MakeTarget();
+        // A component that looks for content by name every frame, as the tracking handler does until it arrives.
+        var search = World.CreateObject("Buscador").AddComponent<SearchesEveryFrame>();
+        var session = ArSession.Of(World);
+        var still = new byte[64 * 48 * 4];
+        var frames = Enumerable.Range(0, 2).Select(i => new ArFrame
+        {
+            Sequence = i,
+            Width = 64,
+            Height = 48,
+            RgbaBottomUp = still,
+            Intrinsics = _backend.Intrinsics,
+            Targets = [Seen("otro.jpg", Vector3.One), Seen("photo1.jpg", new Vector3(0, 0, 1))],
+        }).ToArray();
+        for (var i = 0; i < 5; i++)
+        {
+            session.Apply(frames[i % 2]);
+            _player.Step();
+        }
+        Assert.True(target.IsTracked);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            session.Apply(frames[i % 2]);
+            _player.Step();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, search.Found);
+    }
+
+    [Fact]
     public void Switched_off_tracker_reports_its_targets_untracked()
     {
         var (tracker, target) = MakeTarget();

@@ -51,7 +51,8 @@ public class BackendHandOffTests
     [Fact]
     public void Frames_released_by_the_session_give_their_pixels_back()
     {
-        using var backend = new VisionArBackend(new VirtualCameraFeed());
+        // A noisy desk: every frame is a new picture.
+        using var backend = new VisionArBackend(new VirtualCameraFeed(options: new DeskOptions { NoiseSigma = 2 }));
         var feed = (VirtualCameraFeed)backend.Feed;
         using var f1 = feed.Read();
         var a = backend.Process(f1);

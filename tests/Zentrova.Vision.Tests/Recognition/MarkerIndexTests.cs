@@ -289,6 +289,128 @@ public sealed class MarkerIndexTests : IDisposable
         Assert.Equal(1, loaded.Count);
     }
 
+    [Theory]
+    // Picture size, working side, size it is read at: half when that still covers the working side.
+    [InlineData(1280, 960, 320, 640, 480)]
+    [InlineData(640, 480, 320, 320, 240)]
+    [InlineData(600, 450, 320, 600, 450)]
+    [InlineData(300, 200, 320, 300, 200)]
+    public void A_marker_file_is_read_at_half_size_only_when_that_still_covers_the_working_size(int width, int height, int side, int readWidth, int readHeight)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, $"m{width}.jpg");
+        using (var p = Picture(width))
+        using (var sized = p.Resize(new Size(width, height)))
+            Cv2.ImWrite(path, sized);
+        using var read = MarkerFeatures.ReadPicture(path, side);
+        Assert.Equal((readWidth, readHeight, 1), (read.Width, read.Height, read.Channels()));
+        using var missing = MarkerFeatures.ReadPicture(Path.Combine(_folder, "none.jpg"), side);
+        Assert.True(missing.Empty());
+    }
+
+    [Fact]
+    public void A_build_from_nothing_trains_on_an_even_sample_first_and_finds_every_marker()
+    {
+        // A sample of 8: enough to settle and to reach the most training descriptors a tree gets.
+        var settings = new MarkerIndexSettings { VocabularyStableAt = 8, VocabularyTrainingDescriptors = 300, VocabularyTrainingPerMarker = 300 };
+        using var index = new MarkerIndex(settings);
+        Assert.Equal(8, index.TrainingSampleMarkers);
+        var order = index.BuildOrder(30);
+        Assert.Equal(Enumerable.Range(0, 30), order.Order());
+        var sample = order.Take(8).ToList();
+        Assert.True(sample.Max() >= 26 && sample.Zip(sample.Skip(1)).All(p => p.Second - p.First is >= 3 and <= 4), string.Join(",", sample));
+
+        var pictures = Enumerable.Range(0, 30).Select(i => Picture(1500 + i)).ToList();
+        index.AddRange(order.Take(8).Select(i => ($"m{i}", "s", index.ExtractMarker(pictures[i]))).ToList());
+        index.EnsureVocabulary();
+        var trained = index.WordCount;
+        foreach (var chunk in order.Skip(8).Chunk(11))
+            index.AddRange(chunk.Select(i => ($"m{i}", "s", index.ExtractMarker(pictures[i]))).ToList());
+        // Settled on the sample: the later markers are filed under its words, not trained again.
+        Assert.Equal(trained, index.WordCount);
+        Assert.Equal(30, index.Count);
+        foreach (var i in new[] { 0, 1, 13, 29 })
+        {
+            using var shot = Snapshot(pictures[i], 20, 600 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
+    /// <summary>Settles on 4 markers; a full training sample would be 24, so growth to 16 trains it again.</summary>
+    private static readonly MarkerIndexSettings Refiling = new() { VocabularyStableAt = 4, VocabularyTrainingDescriptors = 300, VocabularyTrainingPerMarker = 100 };
+
+    [Fact]
+    public void A_settled_vocabulary_is_trained_again_from_the_markers_features_and_every_marker_answers_as_before()
+    {
+        using var index = new MarkerIndex(Refiling);
+        var pictures = Enumerable.Range(0, 17).Select(i => Picture(1700 + i)).ToList();
+        var features = pictures.Select(index.ExtractMarker).ToList();
+        var shots = pictures.Select((p, i) => Snapshot(p, 20, 800 + i)).ToList();
+        using var gate = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
+        index.FeatureSource = (id, sha) =>
+        {
+            reached.Set();
+            gate.Wait();
+            asked.Add(id);
+            return features[int.Parse(id[1..])];
+        };
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.EnsureVocabulary();
+        var settledWords = index.WordCount;
+        // The sixteenth marker starts the retraining on a worker, which waits for the source.
+        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+        // Meanwhile a new marker is found at once, under the current words.
+        index.AddOrReplace("m16", "s", features[16]);
+        var before = shots.Select(s => index.Query(s).MarkerId).ToList();
+        Assert.Equal(Enumerable.Range(0, 17).Select(i => $"m{i}"), before);
+        Assert.Equal(settledWords, index.WordCount);
+
+        gate.Set();
+        index.WaitForRetraining();
+        Assert.NotEqual(settledWords, index.WordCount);
+        Assert.Contains("m16", asked);
+        Assert.Equal(before, shots.Select(s => index.Query(s).MarkerId));
+        var path = Path.Combine(_folder, "refiled.idx");
+        index.Save(path);
+        using var loaded = MarkerIndex.Load(path, index.Settings);
+        Assert.Equal(before, shots.Select(s => loaded.Query(s).MarkerId));
+        foreach (var m in pictures.Concat(shots)) m.Dispose();
+    }
+
+    [Fact]
+    public void A_marker_whose_features_cannot_be_had_keeps_the_vocabulary_as_it_is_and_loses_nothing()
+    {
+        using var index = new MarkerIndex(Refiling);
+        var pictures = Enumerable.Range(0, 16).Select(i => Picture(1800 + i)).ToList();
+        var features = pictures.Select(index.ExtractMarker).ToList();
+        var notices = new List<string>();
+        index.Notice = notices.Add;
+        // The picture of m7 is gone, and asking for m9's fails outright.
+        index.FeatureSource = (id, sha) => id switch
+        {
+            "m7" => null,
+            "m9" => throw new IOException("disco"),
+            _ => features[int.Parse(id[1..])],
+        };
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.EnsureVocabulary();
+        var settledWords = index.WordCount;
+        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.WaitForRetraining();
+        Assert.Equal(settledWords, index.WordCount);
+        Assert.Contains(notices, n => n.Contains("2 of 16", StringComparison.Ordinal));
+        foreach (var i in new[] { 0, 7, 9, 15 })
+        {
+            using var shot = Snapshot(pictures[i], 20, 900 + i);
+            Assert.Equal($"m{i}", index.Query(shot).MarkerId);
+        }
+        foreach (var p in pictures) p.Dispose();
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }
