@@ -193,7 +193,9 @@ public sealed class RecognitionBench : IBench
         Collect();
         var managedMb = GC.GetTotalMemory(true) / 1048576.0;
         var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
-        Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB; {index.Describe()}");
+        // The highest the process has held so far (for the first build of a run: its peak while building).
+        var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB (peak so far {peakMb:0} MB); {index.Describe()}");
         index.Extras(size, Marker);
 
         if (oneCore) Cv2.SetNumThreads(1);
@@ -457,6 +459,11 @@ public sealed class RecognitionBench : IBench
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
+            if (Truth is not null && r.MarkerId == Truth)
+            {
+                var at = r.Candidates.ToList().IndexOf(Truth);
+                if (at >= 0) _foundAt.Add(at + 1);
+            }
             if (Truth is not null && r.MarkerId != Truth)
             {
                 _missed++;
@@ -466,6 +473,7 @@ public sealed class RecognitionBench : IBench
         }
 
         private readonly List<RecognitionExplanation> _explained = [];
+        private readonly List<int> _foundAt = [];
 
         public void ExplainMiss(Mat snapshot, string truth)
         {
@@ -477,17 +485,28 @@ public sealed class RecognitionBench : IBench
         {
             if (_queries == 0) return "";
             var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            if (_foundAt.Count > 0)
+            {
+                _foundAt.Sort();
+                text += $"; found markers ranked: median {_foundAt[_foundAt.Count / 2]}, 95% within {_foundAt[(int)(_foundAt.Count * 0.95)]}, last {_foundAt[^1]}, beyond 30: {_foundAt.Count(r => r > 30)}, beyond 60: {_foundAt.Count(r => r > 60)}";
+                _foundAt.Clear();
+            }
             if (_explained.Count > 0)
             {
                 var ranks = _explained.Select(e => e.Rank).Order().ToList();
                 var k = _index.Settings.Candidates;
-                text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)}; full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
+                text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)} (within: {string.Join(' ', ranks.Where(r => r <= k))}); full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
                 var t = _explained.SelectMany(e => e.TrueMatches).ToList();
                 if (t.Count > 0)
                 {
                     string Share(Func<(int WordRank, int SignatureDistance, int Distance), bool> f) => $"{100.0 * t.Count(f) / t.Count:0}%";
                     text += $"\n      their true correspondences: {t.Count / (double)_explained.Count:0.0} a miss; word shared {Share(m => m.WordRank >= 0)} (first {Share(m => m.WordRank == 0)}); signature distance <= 8 {Share(m => m.SignatureDistance <= 8)}, <= 10 {Share(m => m.SignatureDistance <= 10)}, <= 12 {Share(m => m.SignatureDistance <= 12)}; 128-bit distance median {t.Select(m => m.Distance).Order().ElementAt(t.Count / 2)}";
                 }
+                var scanned = new long[41];
+                foreach (var e in _explained)
+                    for (var d = 0; d < e.ScannedSignatures.Count && d < scanned.Length; d++) scanned[d] += e.ScannedSignatures[d];
+                var total = Math.Max(1, scanned.Sum());
+                text += $"\n      postings looked at: {total / _explained.Count:0} a query; signature within 6 {100.0 * scanned[..7].Sum() / total:0.00}%, 8 {100.0 * scanned[..9].Sum() / total:0.00}%, 10 {100.0 * scanned[..11].Sum() / total:0.00}%, 12 {100.0 * scanned[..13].Sum() / total:0.00}%";
                 _explained.Clear();
             }
             _rank = _verify = _features = _queries = _ranked = _missed = 0;

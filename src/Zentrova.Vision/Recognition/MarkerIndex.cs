@@ -111,10 +111,12 @@ public sealed class MarkerIndex : IDisposable
         var entries = new Entry[markers.Count];
         Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
             entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
+        List<(int Slot, Entry Entry)> filed;
+        List<int> given;
         _lock.EnterWriteLock();
         try
         {
-            var filed = new List<(int Slot, Entry Entry)>(entries.Length);
+            filed = new List<(int Slot, Entry Entry)>(entries.Length);
             foreach (var entry in entries)
             {
                 RemoveLocked(entry.Id);
@@ -124,7 +126,7 @@ public sealed class MarkerIndex : IDisposable
                 filed.Add((slot, entry));
             }
             // A marker given twice in one batch: only the last one is held.
-            var given = new List<int>(entries.Length);
+            given = new List<int>(entries.Length);
             for (var i = 0; i < entries.Length; i++) given.Add(i);
             given.RemoveAll(i => !ReferenceEquals(_slots[filed[i].Slot], entries[i]));
             filed = given.Select(i => filed[i]).ToList();
@@ -147,6 +149,9 @@ public sealed class MarkerIndex : IDisposable
             }
         }
         finally { _lock.ExitWriteLock(); }
+        if (_next is { } next)
+            Parallel.For(0, filed.Count, new ParallelOptions { MaxDegreeOfParallelism = filed.Count < 4 ? 1 : -1 }, k =>
+                next.Fresh[filed[k].Entry] = Entry.Create(filed[k].Entry.Id, filed[k].Entry.Sha, markers[given[k]].Features, next.Vocabulary, compact: true));
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
     }
@@ -302,9 +307,28 @@ public sealed class MarkerIndex : IDisposable
             return new RecognitionExplanation(above + 1, own, VerifyByWords(query, lookup, entry), Verify(query, entry))
             {
                 TrueMatches = TrueMatches(query, entry, per),
+                ScannedSignatures = ScannedSignatures(query, queryWords, per),
             };
         }
         finally { _lock.ExitReadLock(); }
+    }
+
+    /// <summary>How many postings the ranking looks at per signature distance.</summary>
+    private long[] ScannedSignatures(MarkerFeatures query, int[] queryWords, int per)
+    {
+        var histogram = new long[Postings.SignatureBits + 1];
+        var all = Hamming.AsWords(query.Descriptors);
+        for (var i = 0; i < query.Count; i++)
+        {
+            var signature = Postings.Signature(all.Slice(i * Hamming.Words, Hamming.Words));
+            for (var j = 0; j < per; j++)
+            {
+                var w = queryWords[i * per + j];
+                if (w < 0) continue;
+                foreach (var p in _postings.Of(w)) histogram[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]++;
+            }
+        }
+        return histogram;
     }
 
     /// <summary>
@@ -336,6 +360,7 @@ public sealed class MarkerIndex : IDisposable
         var (h, _) = HomographyRansac.Fit(src, dst, Settings.RansacThreshold, 1000);
         if (h is null) return result;
         Span<int> near = stackalloc int[per];
+        var markerWords = entry.Words();
         for (var k = 0; k < pairs.Count; k++)
         {
             var (x, y) = (src[k].X, src[k].Y);
@@ -346,7 +371,7 @@ public sealed class MarkerIndex : IDisposable
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
-            var wordRank = near[..found].IndexOf(entry.Words![m]);
+            var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
         }
@@ -582,6 +607,9 @@ public sealed class MarkerIndex : IDisposable
     /// <summary>Told why a retraining from the markers' features did not happen (for the log).</summary>
     public Action<string>? Notice { get; set; }
 
+    /// <summary>Called on the worker once a retraining from the markers' features is in place (to save the index).</summary>
+    public Action? Retrained { get; set; }
+
     /// <summary>Waits for a retraining running on a worker, if any, to end.</summary>
     public void WaitForRetraining()
     {
@@ -592,6 +620,11 @@ public sealed class MarkerIndex : IDisposable
 
     private readonly CancellationTokenSource _closing = new();
     private int _refilingGaveUpAt;
+
+    /// <summary>While a retraining files the markers under its new words: those words and what is filed so far.</summary>
+    private volatile Refiling? _next;
+
+    private sealed record Refiling(VisualVocabulary Vocabulary, System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> Fresh);
 
     private bool NeedsRefiling()
     {
@@ -659,8 +692,20 @@ public sealed class MarkerIndex : IDisposable
         var vocabulary = Train(TrainingSample(runs, held.Count));
         runs = null;
 
-        // Every marker filed anew under the new words, then those added or replaced meanwhile.
-        var fresh = new Dictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
+        // Every marker filed anew under the new words, then those added or replaced meanwhile (from now
+        // on an addition is filed under both, from the features it comes with).
+        var fresh = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
+        _next = new Refiling(vocabulary, fresh);
+        try
+        {
+            SwapIn(held, vocabulary, source, parallel, fresh);
+        }
+        finally { _next = null; }
+    }
+
+    private void SwapIn(List<Entry> held, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
+        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
+    {
         if (!FileAnew(held, vocabulary, source, parallel, fresh)) return;
         for (var round = 0; round < 3; round++)
         {
@@ -687,10 +732,13 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+        _next = null;
+        Retrained?.Invoke();
     }
 
     /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>
-    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
+    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
+        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
     {
         var made = new Entry?[markers.Count];
         Parallel.For(0, markers.Count, parallel, k =>
@@ -773,7 +821,7 @@ public sealed class MarkerIndex : IDisposable
         for (var w = 0; w < idf.Length; w++) idf[w] = Idf(n, postings.Count(w));
         Parallel.ForEach(_slots, e =>
         {
-            if (e?.Words is not null) e.Norm = postings.Norm(e, w => idf[w]);
+            if (e is { HasWords: true }) e.Norm = postings.Norm(e, w => idf[w]);
         });
     }
 
@@ -781,7 +829,7 @@ public sealed class MarkerIndex : IDisposable
     {
         if (!_slotOf.Remove(id, out var slot)) return false;
         var entry = _slots[slot]!;
-        if (entry.Words is not null && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
+        if (entry.HasWords && _vocabulary is not null) _postings.RemoveMarker(slot, entry);
         _slots[slot] = null;
         return true;
     }
@@ -805,8 +853,15 @@ public sealed class MarkerIndex : IDisposable
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
+        // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
+        // its foreshortened views often give the same corner, and so the same word, several times.
+        var stamp = new int[_slots.Count];
+        var given = new float[_slots.Count];
+        ref var stamp0 = ref MemoryMarshal.GetArrayDataReference(stamp);
+        ref var given0 = ref MemoryMarshal.GetArrayDataReference(given);
         for (var i = 0; i < query.Count; i++)
         {
+            var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
             var found = _vocabulary!.QuantizeNearest(descriptor, near);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
@@ -820,7 +875,22 @@ public sealed class MarkerIndex : IDisposable
                 foreach (var p in postings.Of(near[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
-                    if (d <= limit) System.Runtime.CompilerServices.Unsafe.Add(ref score0, (int)(p & Postings.SlotMask)) += qw * weights[d];
+                    if (d > limit) continue;
+                    var slot = (int)(p & Postings.SlotMask);
+                    var v = qw * weights[d];
+                    ref var seen = ref System.Runtime.CompilerServices.Unsafe.Add(ref stamp0, slot);
+                    ref var had = ref System.Runtime.CompilerServices.Unsafe.Add(ref given0, slot);
+                    if (seen != mark)
+                    {
+                        seen = mark;
+                        had = v;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v;
+                    }
+                    else if (v > had)
+                    {
+                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v - had;
+                        had = v;
+                    }
                 }
             }
         }
@@ -898,8 +968,8 @@ public sealed class MarkerIndex : IDisposable
     /// </summary>
     private int VerifyByWords(MarkerFeatures query, QueryWords lookup, Entry entry)
     {
-        var words = entry.Words;
-        if (words is null || entry.Count < 8) return 0;
+        if (!entry.HasWords || entry.Count < 8) return 0;
+        var words = entry.Words(ref lookup.MarkerWords);
         var qAll = Hamming.AsWords(query.Descriptors);
         var mAll = Hamming.AsWords(entry.Descriptors);
         var mStride = entry.Stride / 8;
@@ -940,6 +1010,9 @@ public sealed class MarkerIndex : IDisposable
         private int[] _markerDist = [];
         private int _candidate;
         private int _cursor;
+
+        /// <summary>The words of the marker being verified.</summary>
+        public int[]? MarkerWords;
 
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
@@ -1118,6 +1191,10 @@ public sealed class MarkerIndex : IDisposable
 
         public static readonly Postings Empty = new();
 
+        /// <summary>Each thread's buffer for the words of the marker it files.</summary>
+        [ThreadStatic]
+        private static int[]? _buffer;
+
         private readonly ulong[]?[] _lists;
         private readonly int[] _counts;
 
@@ -1154,7 +1231,7 @@ public sealed class MarkerIndex : IDisposable
         public void AddMarker(int slot, Entry e, int parts, int part)
         {
             if (slot >= 1 << SlotBits) throw new InvalidOperationException("the index holds at most 16 million marker slots");
-            var words = e.Words!;
+            var words = e.Words(ref _buffer);
             for (var i = 0; i < words.Length; i++)
                 if (words[i] % parts == part) Add(words[i], slot, Signature(e, i));
         }
@@ -1163,7 +1240,7 @@ public sealed class MarkerIndex : IDisposable
         public float Norm(Entry e, Func<int, float> idf)
         {
             double sum = 0;
-            foreach (var w in e.Words!)
+            foreach (var w in e.Words(ref _buffer))
             {
                 var v = idf(w);
                 sum += v * v;
@@ -1183,8 +1260,8 @@ public sealed class MarkerIndex : IDisposable
             Parallel.For(0, parts, part =>
             {
                 foreach (var e in slots)
-                    if (e?.Words is { } words)
-                        foreach (var w in words)
+                    if (e is { HasWords: true })
+                        foreach (var w in e.Words(ref _buffer))
                             if (w % parts == part) _counts[w]++;
                 for (var w = part; w < _lists.Length; w += parts)
                 {
@@ -1192,13 +1269,13 @@ public sealed class MarkerIndex : IDisposable
                     _counts[w] = 0;
                 }
                 for (var slot = 0; slot < slots.Count; slot++)
-                    if (slots[slot]?.Words is not null) AddMarker(slot, slots[slot]!, parts, part);
+                    if (slots[slot] is { HasWords: true } e) AddMarker(slot, e, parts, part);
             });
         }
 
         public void RemoveMarker(int slot, Entry e)
         {
-            var words = e.Words!;
+            var words = e.Words();
             for (var k = 0; k < words.Length; k++)
             {
                 var w = words[k];
@@ -1228,7 +1305,7 @@ public sealed class MarkerIndex : IDisposable
             Points = points;
             Descriptors = descriptors;
             Stride = stride;
-            Words = words;
+            if (words is not null) SetWords(words);
         }
 
         public string Id { get; }
@@ -1248,14 +1325,44 @@ public sealed class MarkerIndex : IDisposable
 
         public bool Full => Stride == Hamming.DescriptorBytes;
 
-        /// <summary>Each feature's word, ascending; null until a vocabulary exists.</summary>
-        public int[]? Words { get; private set; }
+        /// <summary>
+        /// Each feature's word, ascending, held as gaps (<see cref="WordGaps"/>): markers have about a
+        /// thousand features over several hundred thousand words, so this is 2 bytes a feature where the
+        /// words themselves would take 4. Null until a vocabulary exists.
+        /// </summary>
+        private ushort[]? _wordGaps;
+
+        public bool HasWords => _wordGaps is not null;
 
         public float Norm { get; set; }
 
         public int Count => Points.Length / 2;
 
-        public long Bytes => Points.Length * 2L + Descriptors.Length + (Words?.Length ?? 0) * 4L + 64;
+        public long Bytes => Points.Length * 2L + Descriptors.Length + (_wordGaps?.Length ?? 0) * 2L + 64;
+
+        /// <summary>The features' words in a new array.</summary>
+        public int[] Words()
+        {
+            var words = new int[Count];
+            WordsInto(words);
+            return words;
+        }
+
+        /// <summary>
+        /// The features' words in <paramref name="buffer"/>, grown when too short (one buffer per thread
+        /// serves every marker a loop walks through).
+        /// </summary>
+        public ReadOnlySpan<int> Words(ref int[]? buffer)
+        {
+            if (buffer is null || buffer.Length < Count) buffer = new int[Math.Max(Count, 1024)];
+            var words = buffer.AsSpan(0, Count);
+            WordsInto(words);
+            return words;
+        }
+
+        private void WordsInto(Span<int> words) => WordGaps.Decode(_wordGaps ?? throw new InvalidOperationException("marker filed without words"), words);
+
+        private void SetWords(ReadOnlySpan<int> words) => _wordGaps = WordGaps.Encode(words);
 
         public Point2f Point(int i) => new(Points[2 * i] / PointScale, Points[2 * i + 1] / PointScale);
 
@@ -1296,13 +1403,13 @@ public sealed class MarkerIndex : IDisposable
             }
             Points = points;
             Descriptors = descriptors;
-            Words = sorted;
+            SetWords(sorted);
         }
 
         /// <summary>Keeps only the bits verification compares.</summary>
         public void Compact()
         {
-            if (!Full || Words is null) return;
+            if (!Full || !HasWords) return;
             var n = Count;
             var shorter = new byte[n * Hamming.ShortBytes];
             for (var i = 0; i < n; i++)
@@ -1321,8 +1428,8 @@ public sealed class MarkerIndex : IDisposable
             w.Write((byte)Stride);
             w.Write(MemoryMarshal.AsBytes(Points.AsSpan()));
             w.Write(Descriptors);
-            w.Write(Words is not null);
-            if (Words is not null) w.Write(MemoryMarshal.AsBytes(Words.AsSpan()));
+            w.Write(HasWords);
+            if (HasWords) w.Write(MemoryMarshal.AsBytes(Words().AsSpan()));
         }
 
         public static Entry Read(BinaryReader r, VisualVocabulary? vocabulary)

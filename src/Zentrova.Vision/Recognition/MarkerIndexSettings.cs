@@ -65,14 +65,15 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 6;
+    public int QueryWordsPerFeature { get; init; } = 8;
 
     /// <summary>
     /// Largest distance between a snapshot feature's signature bits and a marker feature's (of 40)
     /// for the marker to score through a shared word. Of a marker's true correspondences in a snapshot,
-    /// 98 % are within 10, steep and dim views alike.
+    /// 80-86 % are within 8 and 98 % within 10, steep and dim views alike; of the chance neighbours that
+    /// share a word, about 30 % are within 8 and half within 10.
     /// </summary>
-    public int SignatureMaxDistance { get; init; } = 10;
+    public int SignatureMaxDistance { get; init; } = 8;
 
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
@@ -91,9 +92,11 @@ public sealed record MarkerIndexSettings
 
     /// <summary>
     /// The vocabulary is trained again each time the catalogue has grown fourfold, until it was trained
-    /// on this many markers; past that its words are kept and new markers are filed under them. Until
+    /// on this many markers; past that it is settled and new markers are filed under its words. Until
     /// then markers keep their full descriptors (32 bytes a feature instead of 16), so that the tree that
-    /// stays is trained on a catalogue large enough to give it several hundred thousand words.
+    /// settles is trained on a catalogue large enough to give it several hundred thousand words. A
+    /// settled tree trained on fewer markers than a full training sample is trained once more when the
+    /// catalogue has grown fourfold, from the markers' features taken anew (<see cref="MarkerIndex.FeatureSource"/>).
     /// </summary>
     public int VocabularyStableAt { get; init; } = 10_000;
 

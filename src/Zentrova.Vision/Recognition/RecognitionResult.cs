@@ -27,4 +27,7 @@ public sealed record RecognitionExplanation(int Rank, float Score, int WordInlie
     /// distance and the distance of the 128 bits kept for verification.
     /// </summary>
     public IReadOnlyList<(int WordRank, int SignatureDistance, int Distance)> TrueMatches { get; init; } = [];
+
+    /// <summary>Postings the ranking looked at, by the distance of their signature to the snapshot feature's.</summary>
+    public IReadOnlyList<long> ScannedSignatures { get; init; } = [];
 }
