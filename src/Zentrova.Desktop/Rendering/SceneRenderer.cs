@@ -32,8 +32,10 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     /// <summary>Cameras that draw into render textures, before the screen is drawn.</summary>
     public void RenderOffscreenCameras(IReadOnlyList<Camera> cameras)
     {
-        foreach (var cam in cameras)
+        // By index: a foreach over the interface allocates an enumerator every frame.
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is not { IsDisposed: false } rt) continue;
             var target = textures.Target(rt);
             Raylib.BeginTextureMode(target);
