@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--signature-distance BITS] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR] [--explain]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--branches N] [--signature-distance BITS] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR] [--explain]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -67,6 +67,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--neighbour-weight" && i + 1 < args.Length) Tuning = Tuning with { NeighbourWordWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--signature-distance" && i + 1 < args.Length) Tuning = Tuning with { SignatureMaxDistance = int.Parse(args[++i]) };
+            else if (args[i] == "--branches" && i + 1 < args.Length) Tuning = Tuning with { QueryBranchesPerLevel = int.Parse(args[++i]) };
             else if (args[i] == "--thorough-from" && i + 1 < args.Length) Tuning = Tuning with { ThoroughFromInliers = int.Parse(args[++i]) };
             else if (args[i] == "--thorough" && i + 1 < args.Length) Tuning = Tuning with { ThoroughCandidates = int.Parse(args[++i]) };
             else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
