@@ -111,12 +111,10 @@ public sealed class MarkerIndex : IDisposable
         var entries = new Entry[markers.Count];
         Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
             entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
-        List<(int Slot, Entry Entry)> filed;
-        List<int> given;
         _lock.EnterWriteLock();
         try
         {
-            filed = new List<(int Slot, Entry Entry)>(entries.Length);
+            var filed = new List<(int Slot, Entry Entry)>(entries.Length);
             foreach (var entry in entries)
             {
                 RemoveLocked(entry.Id);
@@ -126,7 +124,7 @@ public sealed class MarkerIndex : IDisposable
                 filed.Add((slot, entry));
             }
             // A marker given twice in one batch: only the last one is held.
-            given = new List<int>(entries.Length);
+            var given = new List<int>(entries.Length);
             for (var i = 0; i < entries.Length; i++) given.Add(i);
             given.RemoveAll(i => !ReferenceEquals(_slots[filed[i].Slot], entries[i]));
             filed = given.Select(i => filed[i]).ToList();
@@ -149,9 +147,6 @@ public sealed class MarkerIndex : IDisposable
             }
         }
         finally { _lock.ExitWriteLock(); }
-        if (_next is { } next)
-            Parallel.For(0, filed.Count, new ParallelOptions { MaxDegreeOfParallelism = filed.Count < 4 ? 1 : -1 }, k =>
-                next.Fresh[filed[k].Entry] = Entry.Create(filed[k].Entry.Id, filed[k].Entry.Sha, markers[given[k]].Features, next.Vocabulary, compact: true));
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
     }
@@ -621,11 +616,6 @@ public sealed class MarkerIndex : IDisposable
     private readonly CancellationTokenSource _closing = new();
     private int _refilingGaveUpAt;
 
-    /// <summary>While a retraining files the markers under its new words: those words and what is filed so far.</summary>
-    private volatile Refiling? _next;
-
-    private sealed record Refiling(VisualVocabulary Vocabulary, System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> Fresh);
-
     private bool NeedsRefiling()
     {
         if (FeatureSource is null || !Settled) return false;
@@ -692,20 +682,8 @@ public sealed class MarkerIndex : IDisposable
         var vocabulary = Train(TrainingSample(runs, held.Count));
         runs = null;
 
-        // Every marker filed anew under the new words, then those added or replaced meanwhile (from now
-        // on an addition is filed under both, from the features it comes with).
-        var fresh = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
-        _next = new Refiling(vocabulary, fresh);
-        try
-        {
-            SwapIn(held, vocabulary, source, parallel, fresh);
-        }
-        finally { _next = null; }
-    }
-
-    private void SwapIn(List<Entry> held, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
-        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
-    {
+        // Every marker filed anew under the new words, then those added or replaced meanwhile.
+        var fresh = new Dictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
         if (!FileAnew(held, vocabulary, source, parallel, fresh)) return;
         for (var round = 0; round < 3; round++)
         {
@@ -732,13 +710,11 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
-        _next = null;
         Retrained?.Invoke();
     }
 
     /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>
-    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
-        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
+    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
     {
         var made = new Entry?[markers.Count];
         Parallel.For(0, markers.Count, parallel, k =>
