@@ -217,7 +217,9 @@ public sealed class RecognitionBench : IBench
         Collect();
         var managedMb = GC.GetTotalMemory(true) / 1048576.0;
         var processMb = Process.GetCurrentProcess().WorkingSet64 / 1048576.0;
-        Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB; {index.Describe()}");
+        // The highest the process has held so far (for the first build of a run: its peak while building).
+        var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+        Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB (peak so far {peakMb:0} MB); {index.Describe()}");
         index.Extras(size, Marker);
         Cv2.SetNumThreads(-1);
         return (buildSeconds, processMb);

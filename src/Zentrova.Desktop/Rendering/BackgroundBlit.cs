@@ -19,6 +19,11 @@ public sealed unsafe class BackgroundBlit : IDisposable
     private Mat? _scaled;
     private Mat? _warped;
     private Mat? _affine;
+    private Mat? _view;
+    private readonly Doubler _doubler = new();
+
+    /// <summary>Whether twice the size goes through the dedicated pass (off only to compare it with the general one).</summary>
+    internal bool UseDoubler { get; init; } = Doubler.Supported;
     private Mat? _result;
     private uint _texture;
     private uint _framebuffer;
@@ -89,6 +94,12 @@ public sealed unsafe class BackgroundBlit : IDisposable
     {
         int x0 = (int)Math.Round(plan.X), y0 = (int)Math.Round(plan.Y), w = (int)Math.Round(plan.Width), h = (int)Math.Round(plan.Height);
         int sx = (int)Math.Round(plan.ViewWidth / plan.Width), sy = (int)Math.Round(plan.ViewHeight / plan.Height);
+        if (sx == 2 && sy == 2 && UseDoubler)
+        {
+            _view = Ensure(_view, plan.ViewHeight, plan.ViewWidth);
+            _doubler.Double((byte*)source.Data, source.Cols, source.Rows, x0, y0, w, h, (byte*)_view.Data, (int)_view.Step());
+            return new Mat(_view, new Rect(0, 0, plan.ViewWidth, plan.ViewHeight));
+        }
         int left = x0 > 0 ? 1 : 0, bottom = y0 > 0 ? 1 : 0;
         int right = x0 + w < source.Cols ? 1 : 0, top = y0 + h < source.Rows ? 1 : 0;
         int ew = w + left + right, eh = h + bottom + top;
@@ -178,5 +189,6 @@ public sealed unsafe class BackgroundBlit : IDisposable
         _scaled?.Dispose();
         _warped?.Dispose();
         _affine?.Dispose();
+        _view?.Dispose();
     }
 }

@@ -11,7 +11,7 @@ namespace Zentrova.Desktop.Rendering;
 /// </summary>
 public sealed class GpuMeshes : IDisposable
 {
-    private sealed record Entry(int Version, RlMesh[] Parts)
+    private sealed record Entry(int Version, RlMesh[] Parts, int Winding)
     {
         public int LastUsedFrame;
     }
@@ -27,9 +27,59 @@ public sealed class GpuMeshes : IDisposable
             return e.Parts;
         }
         if (e is not null) Unload(e);
-        e = new Entry(mesh.Version, Build(mesh)) { LastUsedFrame = _frame };
+        e = new Entry(mesh.Version, Build(mesh), ClosedWinding(mesh)) { LastUsedFrame = _frame };
         _meshes[mesh] = e;
         return e.Parts;
+    }
+
+    /// <summary>
+    /// For a mesh that closes on itself with every triangle wound the same way: +1 when its triangles
+    /// turn counter-clockwise (right-handed) seen from outside, −1 when clockwise; 0 for any other mesh,
+    /// whose back faces may be seen. Known once <see cref="Get"/> has built the mesh.
+    /// </summary>
+    public int Winding(EngineMesh mesh) => _meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version ? e.Winding : 0;
+
+    /// <summary>
+    /// The winding of a closed, consistently wound surface (see <see cref="Winding"/>): every edge, by
+    /// vertex position (seams split vertices that share a place), is crossed once in each direction, and
+    /// the enclosed volume's sign tells outside from inside.
+    /// </summary>
+    internal static int ClosedWinding(EngineMesh mesh)
+    {
+        var v = mesh.VertexSpan;
+        if (v.Length == 0) return 0;
+        // Positions that a seam computed twice (sin and cos of 0 and of a full turn) are one place.
+        var extent = 0f;
+        foreach (var p in v) extent = MathF.Max(extent, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+        var grid = MathF.Max(extent, 1e-6f) * 1e-5f;
+        var place = new Dictionary<(long, long, long), int>();
+        var at = new int[v.Length];
+        for (var i = 0; i < v.Length; i++)
+        {
+            var key = ((long)MathF.Round(v[i].X / grid), (long)MathF.Round(v[i].Y / grid), (long)MathF.Round(v[i].Z / grid));
+            if (!place.TryGetValue(key, out var id)) place[key] = id = place.Count;
+            at[i] = id;
+        }
+        var edges = new Dictionary<(int From, int To), int>();
+        double volume = 0;
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var t = mesh.TriangleSpan(s);
+            for (var i = 0; i + 2 < t.Length; i += 3)
+            {
+                int a = at[t[i]], b = at[t[i + 1]], c = at[t[i + 2]];
+                if (a == b || b == c || c == a) continue;
+                foreach (var edge in new[] { (a, b), (b, c), (c, a) })
+                    edges[edge] = edges.GetValueOrDefault(edge) + 1;
+                volume += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]]));
+            }
+        }
+        if (edges.Count == 0) return 0;
+        var open = 0;
+        foreach (var ((from, to), count) in edges)
+            if (count != 1 || edges.GetValueOrDefault((to, from)) != 1) open++;
+        if (open > 0) return 0;
+        return volume > 0 ? 1 : volume < 0 ? -1 : 0;
     }
 
     /// <summary>Frees meshes that were not drawn for a while (their objects are most likely gone).</summary>

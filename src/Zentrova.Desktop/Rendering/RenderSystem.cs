@@ -64,7 +64,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         var x = (int)MathF.Round(Area.X);
         var y = Raylib.GetRenderHeight() - (int)MathF.Round(Area.Y) - screen.Height;
         _phone = (x, y, screen.Width, screen.Height);
-        ClearPhone(x, y, screen.Width, screen.Height);
+        ClearPhone(x, y, screen.Width, screen.Height, PictureCoversScreen(cameras));
         try
         {
             SetViewport(x, y, screen.Width, screen.Height);
@@ -144,18 +144,41 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         Raylib.EndDrawing();
     }
 
-    /// <summary>The window's background with the phone screen black, both as clears.</summary>
-    private static void ClearPhone(int x, int y, int width, int height)
+    /// <summary>
+    /// The window's background with the phone screen black, both as clears. Under a camera picture that
+    /// covers the whole screen opaquely the black would never show, so only depth is cleared there.
+    /// </summary>
+    private static void ClearPhone(int x, int y, int width, int height, bool pictureCovers)
     {
         Rlgl.DrawRenderBatchActive();
         var covers = x <= 0 && y <= 0 && x + width >= Raylib.GetRenderWidth() && y + height >= Raylib.GetRenderHeight();
         if (covers)
         {
-            Raylib.ClearBackground(Color.Black);
+            if (pictureCovers) GlNative.ClearDepth();
+            else Raylib.ClearBackground(Color.Black);
             return;
         }
         Raylib.ClearBackground(WindowBackground);
-        AreaClear.Fill(x, y, width, height, Color.Black);
+        if (!pictureCovers) AreaClear.Fill(x, y, width, height, Color.Black);
+    }
+
+    /// <summary>
+    /// Whether the first camera drawn on the screen fills all of it with its background picture, drawn
+    /// opaquely over whatever was there (no image effect in between, which composes off screen).
+    /// </summary>
+    internal static bool PictureCoversScreen(IReadOnlyList<Camera> cameras)
+    {
+        Camera? first = null;
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            if (Zentrova.Engine.Rendering.Effects.ImageEffect.On(cam) is not null) return false;
+            first ??= cam;
+        }
+        if (first is null || first.BackgroundTexture is not { IsDisposed: false }) return false;
+        if (first.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) return false;
+        var r = first.Rect;
+        return r.X <= 0 && r.Y <= 0 && r.XMax >= 1 && r.YMax >= 1;
     }
 
     /// <summary>Viewport and a top-left 2D projection of that size, as raylib sets for a target.</summary>

@@ -143,6 +143,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         foreach (var (renderer, _) in _transparent) Draw(renderer, viewProj);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -155,11 +156,14 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             case MeshRenderer mr when mr.Mesh is { } mesh:
             {
                 var parts = meshes.Get(mesh);
+                var winding = meshes.Winding(mesh);
                 for (var i = 0; i < parts.Count; i++)
                 {
                     var material = mr.MaterialFor(i);
                     if (material is null) continue;
+                    var culled = winding != 0 && !material.IsTransparent && material.Color.A >= 0.999f && CullBack(winding, model * viewProj);
                     DrawMesh(parts[i], material, renderer.EffectiveTexture(material), model, viewProj, EngineColor.White, Vector4.Zero);
+                    if (culled) Rlgl.DisableBackfaceCulling();
                 }
                 break;
             }
@@ -181,6 +185,24 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     }
 
     private static readonly EngineMaterial SpriteMaterial = new(ShaderNames.Sprite);
+
+    /// <summary>
+    /// Turns on culling of the faces of a closed opaque surface that look away from the camera: they are
+    /// always hidden behind its near side, and a software renderer would rasterise half the triangles
+    /// for nothing. Which way they turn on screen follows the mesh's winding and whether the
+    /// transform mirrors it.
+    /// </summary>
+    private static bool CullBack(int winding, Matrix4x4 modelViewProj)
+    {
+        var det = modelViewProj.GetDeterminant();
+        if (!float.IsFinite(det) || det == 0) return false;
+        // The engine's matrices are left-handed: a right-handed counter-clockwise outside, unmirrored,
+        // turns counter-clockwise on screen when it faces away.
+        var awayTurnsCounterClockwise = (winding > 0) == (det > 0);
+        Rlgl.SetCullFace(awayTurnsCounterClockwise ? 0 : 1);
+        Rlgl.EnableBackfaceCulling();
+        return true;
+    }
 
     private void DrawMesh(Raylib_cs.Mesh part, EngineMaterial material, Texture? texture, Matrix4x4 model, Matrix4x4 viewProj,
         EngineColor tint, Vector4 uvOverride)

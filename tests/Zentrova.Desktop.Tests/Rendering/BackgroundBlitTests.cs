@@ -39,6 +39,8 @@ public class BackgroundBlitTests
         // The scan view: the middle of a 640 x 480 camera picture, twice as large, on a 540 x 960 phone.
         { "camera crop at twice its size", 640, 480, 185 / 640f, 0f, 270 / 640f, 1f, 540, 960, 1 },
         { "a crop inside the picture on all sides, three times", 40, 30, 10 / 40f, 5 / 30f, 10 / 40f, 10 / 30f, 30, 30, 1 },
+        { "an odd crop at the picture's right and top edges, twice", 23, 11, 13 / 23f, 4 / 11f, 10 / 23f, 7 / 11f, 20, 14, 1 },
+        { "an odd crop at the left and bottom edges, twice", 23, 11, 0f, 0f, 9 / 23f, 5 / 11f, 18, 10, 1 },
         { "the whole picture at its own size", 16, 8, 0f, 0f, 1f, 1f, 16, 8, 1 },
         // Other scales sample on a grid of 1/32 pixel (OpenCV's warp), GL on 1/256: a few levels apart on noise.
         { "the whole picture, stretched unevenly", 64, 48, 0f, 0f, 1f, 1f, 100, 75, 8 },
@@ -51,11 +53,17 @@ public class BackgroundBlitTests
     public void The_scaled_picture_is_what_gl_would_draw_upright_and_in_window_byte_order(string name, int w, int h,
         float ux, float uy, float uw, float uh, int viewW, int viewH, double tolerance)
     {
+        // Twice the size has a pass of its own; the general resize must agree as well.
+        foreach (var doubler in new[] { true, false })
+            Check(name + (doubler ? "" : " (general resize)"), w, h, new EngineRect(ux, uy, uw, uh), viewW, viewH, tolerance, doubler);
+    }
+
+    private static void Check(string name, int w, int h, EngineRect uv, int viewW, int viewH, double tolerance, bool doubler)
+    {
         var rgba = Noise(w, h, name.Length);
-        var uv = new EngineRect(ux, uy, uw, uh);
         var plan = BackgroundBlit.PlanFor(w, h, uv, viewW, viewH);
         Assert.NotNull(plan);
-        using var blit = new BackgroundBlit();
+        using var blit = new BackgroundBlit { UseDoubler = doubler };
         var scaled = blit.Scale(rgba, w, h, plan.Value);
         Assert.Equal((viewW, viewH), (scaled.Cols, scaled.Rows));
 
