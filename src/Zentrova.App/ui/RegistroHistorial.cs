@@ -26,9 +26,17 @@ public class RegistroHistorial : Behaviour
         if (Json is null || Busqueda is null) return;
         var actual = Json.TempCanal;
         if (actual.Length == 0 || actual == _ultimo) return;
-        var canal = Json.CanalesList.Canales.FirstOrDefault(c => c.canal == actual);
+        var canal = Buscar(Json.CanalesList.Canales, actual);
         if (canal is null || canal.canalname.Length == 0) return;
         _ultimo = actual;
         Busqueda.AddCacheCanal(canal.canalname, canal.categoria, canal.canal);
+    }
+
+    // A plain loop: a lambda over the channel id would allocate its closure in every frame's step.
+    private static Zentrova.App.Core.Canales? Buscar(List<Zentrova.App.Core.Canales> canales, string id)
+    {
+        foreach (var c in canales)
+            if (c.canal == id) return c;
+        return null;
     }
 }

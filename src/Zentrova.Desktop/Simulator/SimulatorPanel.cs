@@ -74,7 +74,13 @@ public sealed class SimulatorPanel : IDisposable
     /// <summary>Starts fetching the deck from the content server the app uses (once it is registered).</summary>
     public void LoadDeck()
     {
+        // Called every frame: the loading below (and its closures) only once there is something to load.
         if (_deckLoading || _deck is not null || !_world.Services.TryGet<ServidorContenidos>(out var servidor)) return;
+        StartLoadingDeck(servidor);
+    }
+
+    private void StartLoadingDeck(ServidorContenidos servidor)
+    {
         _deckLoading = true;
         var ticket = _world.MainThread.BeginIo();
         _ = Task.Run(async () =>

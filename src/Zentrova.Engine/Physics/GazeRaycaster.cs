@@ -29,7 +29,7 @@ public sealed class GazeRaycaster : Behaviour
     protected override void Update()
     {
         var physics = UiModule.Install(World).Physics;
-        var camera = Camera ?? (GetComponent<Rendering.Camera>() is { } own ? new CameraRaySource(own) : physics.MainCamera);
+        var camera = Camera ?? (GetComponent<Rendering.Camera>() is { } own ? own.RaySource : physics.MainCamera);
         GameObject? hitObject = null;
         LastHit = null;
         if (camera is not null && physics.Raycast(camera.ViewportPointToRay(ViewportPoint), out var hit, MaxDistance, LayerMask, includeTriggers: true, includeUi: false))

@@ -26,11 +26,9 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(World world) => _world = world;
 
     private IScreenRaySource? _mainCamera;
-    private CameraRaySource? _lastRaySource;
 
-    // The pointer asks for the main camera's rays every frame; keep the last wrapper.
-    private CameraRaySource RaySourceOf(Camera c) =>
-        _lastRaySource is { } last && ReferenceEquals(last.Camera, c) ? last : _lastRaySource = new CameraRaySource(c);
+    // The pointer asks for the main camera's rays every frame: each camera keeps its own wrapper.
+    private static CameraRaySource RaySourceOf(Camera c) => c.RaySource;
 
     /// <summary>
     /// The camera pointer events and screen ray casts use unless told otherwise: the one set here, or
@@ -118,10 +116,10 @@ public sealed class PhysicsWorld
     }
 
     public bool RaycastFromScreen(Vector2 screenPoint, out RaycastHit hit, Camera camera, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
-        RaycastFromScreen(screenPoint, out hit, new CameraRaySource(camera), maxDistance, layerMask);
+        RaycastFromScreen(screenPoint, out hit, camera.RaySource, maxDistance, layerMask);
 
     public bool RaycastFromViewport(Vector2 viewportPoint, out RaycastHit hit, Camera camera, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>
-        RaycastFromViewport(viewportPoint, out hit, new CameraRaySource(camera), maxDistance, layerMask);
+        RaycastFromViewport(viewportPoint, out hit, camera.RaySource, maxDistance, layerMask);
 
     /// <summary>A ray through a viewport point (0..1, bottom-left origin) of <paramref name="camera"/>, or the main camera.</summary>
     public bool RaycastFromViewport(Vector2 viewportPoint, out RaycastHit hit, IScreenRaySource? camera = null,

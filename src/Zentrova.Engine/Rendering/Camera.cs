@@ -122,6 +122,11 @@ public sealed class Camera : Behaviour
         return best;
     }
 
+    /// <summary>This camera as a source of rays, made once (pointers and ray casts ask for it every frame).</summary>
+    internal Physics.CameraRaySource RaySource => _raySource ??= new Physics.CameraRaySource(this);
+
+    private Physics.CameraRaySource? _raySource;
+
     /// <summary>Every camera that currently renders, in drawing order (equal depths in the registry's order).</summary>
     public static IReadOnlyList<Camera> AllCameras(World world)
     {

@@ -262,8 +262,8 @@ public sealed class World
         {
             var parts = name.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 1) return Find(parts[0]);
-            foreach (var scene in Scenes.AllScenes)
-            foreach (var root in scene.RootList)
+            for (var i = 0; i < Scenes.AllSceneCount; i++)
+            foreach (var root in Scenes.AllSceneAt(i).RootList)
             {
                 if (!root.ActiveInHierarchy || root.Name != parts[0]) continue;
                 var t = root.Transform.Find(parts[1]);
@@ -299,8 +299,8 @@ public sealed class World
     /// <summary>The first component of type <typeparamref name="T"/> on an object of the loaded scenes.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.AllScenes)
-        foreach (var root in scene.RootList)
+        for (var i = 0; i < Scenes.AllSceneCount; i++)
+        foreach (var root in Scenes.AllSceneAt(i).RootList)
         {
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;

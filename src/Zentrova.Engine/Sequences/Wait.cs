@@ -20,10 +20,23 @@ public sealed class Wait
     public static Wait FixedStep { get; } = new(WaitKind.FixedStep);
 
     /// <summary>Scaled game time (paused by a time scale of 0).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.Seconds) { Duration = seconds };
+    public static Wait Seconds(float seconds) => Timed(SecondsMade, WaitKind.Seconds, seconds);
 
     /// <summary>Unscaled real time.</summary>
-    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds) { Duration = seconds };
+    public static Wait RealSeconds(float seconds) => Timed(RealSecondsMade, WaitKind.RealSeconds, seconds);
+
+    // Sequences wait the same few durations over and over (an animation's step, a poll): a wait holds no
+    // state of its own (the scheduler keeps when it ends), so one per duration serves them all.
+    private const int TimedLimit = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> SecondsMade = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> RealSecondsMade = new();
+
+    private static Wait Timed(System.Collections.Concurrent.ConcurrentDictionary<float, Wait> made, WaitKind kind, float seconds)
+    {
+        if (made.TryGetValue(seconds, out var wait)) return wait;
+        wait = new Wait(kind) { Duration = seconds };
+        return made.Count < TimedLimit ? made.GetOrAdd(seconds, wait) : wait;
+    }
 
     /// <summary>Resumes on the first frame the condition holds (checked once per frame).</summary>
     public static Wait Until(Func<bool> condition) =>

@@ -81,6 +81,7 @@ public sealed class RecognitionService : IDisposable
         // A vocabulary the catalogue has outgrown is trained again from the stored features or pictures.
         _index.FeatureSource = StoredFeatures;
         _index.Notice = text => _log.LogWarning("Índice de marcadores: {Aviso}", text);
+        _index.Retrained = SaveRetrained;
     }
 
     private int? SafeVersion()
@@ -146,6 +147,20 @@ public sealed class RecognitionService : IDisposable
                 _log.LogWarning("No se pudo poner al día el índice de marcadores tras un aviso: {Error}", e.Message);
             }
         });
+    }
+
+    /// <summary>The vocabulary was trained again on a worker: the saved index follows, so a restart keeps it.</summary>
+    private void SaveRetrained()
+    {
+        try
+        {
+            lock (_syncGate) _store.Save(_index);
+            _log.LogInformation("Vocabulario del índice de marcadores entrenado de nuevo: {Count} marcadores, {Words} palabras visuales", _index.Count, _index.WordCount);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("No se pudo guardar el índice de marcadores tras entrenar su vocabulario: {Error}", e.Message);
+        }
     }
 
     /// <summary>A marker's features as kept in the feature store, or taken anew from its picture.</summary>

@@ -107,7 +107,9 @@ public sealed class MarkerIndex : IDisposable
     {
         foreach (var m in markers) ArgumentException.ThrowIfNullOrEmpty(m.Id);
         var vocabulary = _vocabulary;
-        var compact = vocabulary is not null && Settled;
+        // While a retraining files everything anew, additions keep their full descriptors, so that they
+        // can be filed under the new words from what they hold.
+        var compact = vocabulary is not null && Settled && !_refiling;
         var entries = new Entry[markers.Count];
         Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
             entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
@@ -143,6 +145,8 @@ public sealed class MarkerIndex : IDisposable
                         filed[k] = (slot, fresh);
                     });
                 }
+                else if (!compact && Settled && !_refiling)
+                    foreach (var (_, entry) in filed) entry.Compact();
                 PostLocked(filed);
             }
         }
@@ -365,7 +369,7 @@ public sealed class MarkerIndex : IDisposable
             if (px * px + py * py > Settings.RansacThreshold * Settings.RansacThreshold) continue;
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
@@ -464,6 +468,10 @@ public sealed class MarkerIndex : IDisposable
         if (hashing.Position != fs.Length - TrailerBytes) throw new InvalidDataException("marker index holds data past its markers");
         if (!hashing.Hash().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
             throw new InvalidDataException("marker index checksum does not match: the file is damaged");
+        // Saved while a retraining was under way, markers added meanwhile kept their full descriptors.
+        if (index.Settled)
+            foreach (var e in index._slots)
+                if (e is { Full: true, HasWords: true }) e.Compact();
         if (hasVocabulary)
             index._postings.Fill(index._slots);
         index.RecomputeNormsLocked();
@@ -602,6 +610,9 @@ public sealed class MarkerIndex : IDisposable
     /// <summary>Told why a retraining from the markers' features did not happen (for the log).</summary>
     public Action<string>? Notice { get; set; }
 
+    /// <summary>Called on the worker once a retraining from the markers' features is in place (to save the index).</summary>
+    public Action? Retrained { get; set; }
+
     /// <summary>Waits for a retraining running on a worker, if any, to end.</summary>
     public void WaitForRetraining()
     {
@@ -612,6 +623,9 @@ public sealed class MarkerIndex : IDisposable
 
     private readonly CancellationTokenSource _closing = new();
     private int _refilingGaveUpAt;
+
+    /// <summary>A retraining from the markers' features is under way.</summary>
+    private volatile bool _refiling;
 
     private bool NeedsRefiling()
     {
@@ -629,12 +643,19 @@ public sealed class MarkerIndex : IDisposable
             {
                 lock (_trainingGate)
                 {
+                    if (!NeedsRefiling()) return;
+                    _refiling = true;
                     try
                     {
-                        if (NeedsRefiling()) Refile();
+                        Refile();
                     }
                     catch (OperationCanceledException) when (_closing.IsCancellationRequested)
                     {
+                    }
+                    finally
+                    {
+                        _refiling = false;
+                        CompactAdditions();
                     }
                 }
             });
@@ -707,15 +728,41 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+        Retrained?.Invoke();
     }
 
-    /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>
+    /// <summary>Additions that kept their full descriptors for a retraining that did not happen are compacted now.</summary>
+    private void CompactAdditions()
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (Settled)
+                foreach (var e in _slots)
+                    if (e is { Full: true, HasWords: true }) e.Compact();
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>The features an entry holds in full, as extraction gave them (points back in pixels).</summary>
+    private static MarkerFeatures FeaturesOf(Entry e)
+    {
+        var points = new float[e.Points.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = e.Points[i] / PointScale;
+        return new MarkerFeatures(points, e.Descriptors, e.Width, e.Height);
+    }
+
+    /// <summary>
+    /// Files the markers under <paramref name="vocabulary"/>: from what they hold when they kept their full
+    /// descriptors, otherwise from their features taken anew; false when one cannot be had.
+    /// </summary>
     private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
     {
         var made = new Entry?[markers.Count];
         Parallel.For(0, markers.Count, parallel, k =>
         {
-            if (Take(source, markers[k]) is { } f) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
+            var f = markers[k].Full ? FeaturesOf(markers[k]) : Take(source, markers[k]);
+            if (f is not null) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
         });
         var missing = made.Count(m => m is null);
         if (GiveUp(missing, markers.Count)) return false;
@@ -835,7 +882,7 @@ public sealed class MarkerIndex : IDisposable
         {
             var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
             var signature = Postings.Signature(descriptor);
             for (var j = 0; j < found; j++)

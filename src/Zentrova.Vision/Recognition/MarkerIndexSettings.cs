@@ -75,6 +75,12 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int SignatureMaxDistance { get; init; } = 8;
 
+    /// <summary>
+    /// Branches of the vocabulary tree followed down at each level when a snapshot descriptor's words are
+    /// looked for; the <see cref="QueryWordsPerFeature"/> nearest words are kept of what they reach.
+    /// </summary>
+    public int QueryBranchesPerLevel { get; init; } = 6;
+
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
 
@@ -92,9 +98,11 @@ public sealed record MarkerIndexSettings
 
     /// <summary>
     /// The vocabulary is trained again each time the catalogue has grown fourfold, until it was trained
-    /// on this many markers; past that its words are kept and new markers are filed under them. Until
+    /// on this many markers; past that it is settled and new markers are filed under its words. Until
     /// then markers keep their full descriptors (32 bytes a feature instead of 16), so that the tree that
-    /// stays is trained on a catalogue large enough to give it several hundred thousand words.
+    /// settles is trained on a catalogue large enough to give it several hundred thousand words. A
+    /// settled tree trained on fewer markers than a full training sample is trained once more when the
+    /// catalogue has grown fourfold, from the markers' features taken anew (<see cref="MarkerIndex.FeatureSource"/>).
     /// </summary>
     public int VocabularyStableAt { get; init; } = 10_000;
 

@@ -14,6 +14,8 @@ internal sealed class FramePyramid : IDisposable
     private const int SmallestSide = 60;
 
     private readonly List<Mat> _levels = [new Mat()];
+    // OpenCV's input wrappers over the levels, made once with them.
+    private readonly List<InputArray> _inputs = [];
     private readonly List<int> _widths = [0];
     private int _count;
 
@@ -29,12 +31,16 @@ internal sealed class FramePyramid : IDisposable
     public void Build(Mat frame)
     {
         var full = _levels[0];
-        switch (frame.Channels())
+        if (_inputs.Count == 0) _inputs.Add(InputArray.Create(full));
+        using (var source = InputArray.Create(frame))
         {
-            case 1: frame.CopyTo(full); break;
-            case 3: Cv2.CvtColor(frame, full, ColorConversionCodes.BGR2GRAY); break;
-            case 4: Cv2.CvtColor(frame, full, ColorConversionCodes.BGRA2GRAY); break;
-            default: throw new ArgumentException($"unsupported channel count {frame.Channels()}", nameof(frame));
+            switch (frame.Channels())
+            {
+                case 1: frame.CopyTo(full); break;
+                case 3: Cv2.CvtColor(source, full, ColorConversionCodes.BGR2GRAY); break;
+                case 4: Cv2.CvtColor(source, full, ColorConversionCodes.BGRA2GRAY); break;
+                default: throw new ArgumentException($"unsupported channel count {frame.Channels()}", nameof(frame));
+            }
         }
         _count = 1;
         int cols = full.Cols, rows = full.Rows;
@@ -43,10 +49,12 @@ internal sealed class FramePyramid : IDisposable
         {
             if (_levels.Count == _count)
             {
-                _levels.Add(new Mat());
+                var level = new Mat();
+                _levels.Add(level);
+                _inputs.Add(InputArray.Create(level));
                 _widths.Add(0);
             }
-            Cv2.PyrDown(_levels[_count - 1], _levels[_count]);
+            Cv2.PyrDown(_inputs[_count - 1], _levels[_count]);
             cols = _levels[_count].Cols;
             rows = _levels[_count].Rows;
             _widths[_count] = cols;
@@ -69,6 +77,8 @@ internal sealed class FramePyramid : IDisposable
 
     public void Dispose()
     {
+        foreach (var a in _inputs) a.Dispose();
+        _inputs.Clear();
         foreach (var m in _levels) m.Dispose();
         _levels.Clear();
         _count = 0;

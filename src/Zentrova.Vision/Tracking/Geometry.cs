@@ -210,7 +210,7 @@ internal static class Geometry
         }
     }
 
-    private const double SameSolutionDegrees = 3;
+    internal const double SameSolutionDegrees = 3;
 
     private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
 

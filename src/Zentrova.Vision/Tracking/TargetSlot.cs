@@ -24,6 +24,7 @@ internal sealed class TargetSlot : IDisposable
     private Feeds.CvPose? _lastPose;
     private double _lastPoseTime;
     private readonly PoseChoice _poseChoice = new();
+    private readonly PoseSolver _pose;
     private const double PriorSeconds = 0.5;
 
     public TargetSlot(TargetModel model, TrackerOptions options, StageTimes stages)
@@ -55,6 +56,11 @@ internal sealed class TargetSlot : IDisposable
             _levelPoints[l] = pts.Select(p => new Point2f(p.X * scale, p.Y * scale)).ToArray();
         }
         _levelHeight = model.Gray.Rows;
+        _pose = new PoseSolver(model.ModelCorners);
+        _fromIn = InputArray.Create(_fromPts);
+        _toIn = InputArray.Create(_toPts);
+        _srcIn = InputArray.Create(_srcPts);
+        _dstIn = InputArray.Create(_dstPts);
     }
 
     public TargetModel Model { get; }
@@ -126,10 +132,12 @@ internal sealed class TargetSlot : IDisposable
         for (var i = 0; i < n; i++) from[i] = new Point2f(_framePts[i].X * inv - x0, _framePts[i].Y * inv - y0);
         using var before = new Mat(prev[level], roi);
         using var after = new Mat(cur[level], roi);
+        using var beforeIn = InputArray.Create(before);
+        using var afterIn = InputArray.Create(after);
         var win = new Size(FlowWindow, FlowWindow);
         var criteria = new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02);
-        Cv2.CalcOpticalFlowPyrLK(before, after, _fromPts, _toPts, _status, _flowError, win, 2, criteria);
-        Cv2.CalcOpticalFlowPyrLK(after, before, _toPts, _backPts, _backStatus, _flowError, win, 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(beforeIn, afterIn, _fromIn, _toPts, _status, _flowError, win, 2, criteria);
+        Cv2.CalcOpticalFlowPyrLK(afterIn, beforeIn, _toIn, _backPts, _backStatus, _flowError, win, 2, criteria);
 
         from = PointBuffer.Span(_fromPts);
         var to = PointBuffer.Span(_toPts);
@@ -159,6 +167,9 @@ internal sealed class TargetSlot : IDisposable
     private const int FlowWindow = 15;
     private readonly Mat _fromPts = new(), _toPts = new(), _backPts = new(), _status = new(), _backStatus = new(), _flowError = new();
     private readonly Mat _srcPts = new(), _dstPts = new(), _inliers = new();
+    // OpenCV's input wrappers over the point buffers, made once: they refer to the Mats, which keep
+    // their identity when their size changes. (Output wrappers are spent by the call they are given to.)
+    private readonly InputArray _fromIn, _toIn, _srcIn, _dstIn;
     private readonly Point2f[] _quad = new Point2f[4];
     private readonly Mat _cover = new(), _normA = new(), _normB = new();
 
@@ -207,7 +218,7 @@ internal sealed class TargetSlot : IDisposable
         if (n < _o.MinTrackPoints) return false;
         _modelPts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_srcPts, n));
         _framePts.AsSpan(0, n).CopyTo(PointBuffer.Fill(_dstPts, n));
-        using var h = Cv2.FindHomography(_srcPts, _dstPts, HomographyMethods.Rho, 2.5, _inliers, 500, 0.995);
+        using var h = Cv2.FindHomography(_srcIn, _dstIn, HomographyMethods.Rho, 2.5, _inliers, 500, 0.995);
         if (h.Empty()) return false;
         var inl = PointBuffer.Bytes(_inliers);
         var kept = 0;
@@ -286,7 +297,7 @@ internal sealed class TargetSlot : IDisposable
         // found again: it keeps the same one of the two planar solutions.
         var since = time - _lastPoseTime;
         var prior = _lastPose is not null && since >= 0 && since <= PriorSeconds ? _lastPose : null;
-        var pose = Geometry.SolvePose(Model.ModelCorners, smooth, k, prior, _poseChoice);
+        var pose = _pose.Solve(smooth, k, prior, _poseChoice);
         _lastPose = pose;
         _lastPoseTime = time;
         if (pose is null)
@@ -541,6 +552,7 @@ internal sealed class TargetSlot : IDisposable
 
     public void Dispose()
     {
+        foreach (var a in new IDisposable[] { _fromIn, _toIn, _srcIn, _dstIn, _pose }) a.Dispose();
         foreach (var m in new[] { _fromPts, _toPts, _backPts, _status, _backStatus, _flowError, _srcPts, _dstPts, _inliers, _cover, _normA, _normB, _warped, _warp, _enlargedRegion }) m.Dispose();
         for (var i = 1; i < _pyramid.Length; i++) _pyramid[i].Dispose();
         Model.Dispose();

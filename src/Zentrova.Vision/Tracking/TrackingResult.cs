@@ -9,5 +9,10 @@ public sealed record TrackingResult(
     double DetectionMs,
     double TrackingMs)
 {
-    public TargetObservation? Find(string name) => Targets.FirstOrDefault(t => t.Name == name);
+    public TargetObservation? Find(string name)
+    {
+        for (var i = 0; i < Targets.Count; i++)
+            if (Targets[i].Name == name) return Targets[i];
+        return null;
+    }
 }

@@ -125,6 +125,36 @@ public class WaitTests
         }
     }
 
+    public sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+
+        public IEnumerator<Wait?> Run()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.05f);
+                Ticks++;
+                yield return Wait.RealSeconds(0f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_sequence_that_keeps_waiting_the_same_time_allocates_nothing_per_wait_and_still_waits_it()
+    {
+        var player = new HeadlessPlayer();
+        var ticker = player.World.CreateObject("Ticker").AddComponent<Ticker>();
+        ticker.StartSequence(ticker.Run());
+        player.RunFor(0.5f);
+        var ticks = ticker.Ticks;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        player.RunFor(3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // One tick per 0.05 s of game time (and a frame for the real-time wait of none), give or take a frame.
+        Assert.InRange(ticker.Ticks - ticks, 3f / (0.05f + player.FrameSeconds) - 2, 3f / 0.05f + 1);
+    }
+
     [Fact]
     public void Yielding_cached_waits_does_not_allocate_new_wait_objects()
     {

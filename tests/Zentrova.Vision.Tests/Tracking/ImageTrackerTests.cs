@@ -97,9 +97,10 @@ public class ImageTrackerTests
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 10; i < 40; i++) Assert.True(tracker.Process(frames[i].Image, frames[i].Intrinsics, i / 30.0).Find("a")!.IsTracked);
             var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            // The frame's answer and its pose, and OpenCV's call wrappers; the points, pictures, pyramids
-            // and alignment buffers are reused (it was 20 KB, then 7.7 KB).
-            Assert.InRange(perFrame, 0, 6_000);
+            // The frame's answer and its pose, and OpenCV's output wrappers (spent by each call); the
+            // points, pictures, pyramids, alignment buffers, pose arguments and input wrappers are reused
+            // (it was 20 KB, then 7.7 KB, then 4.6 KB).
+            Assert.InRange(perFrame, 0, 3_500);
         }
         finally
         {
