@@ -107,16 +107,16 @@ public sealed class MarkerIndex : IDisposable
     {
         foreach (var m in markers) ArgumentException.ThrowIfNullOrEmpty(m.Id);
         var vocabulary = _vocabulary;
-        var compact = vocabulary is not null && Settled;
+        // While a retraining files everything anew, additions keep their full descriptors, so that they
+        // can be filed under the new words from what they hold.
+        var compact = vocabulary is not null && Settled && !_refiling;
         var entries = new Entry[markers.Count];
         Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
             entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
-        List<(int Slot, Entry Entry)> filed;
-        List<int> given;
         _lock.EnterWriteLock();
         try
         {
-            filed = new List<(int Slot, Entry Entry)>(entries.Length);
+            var filed = new List<(int Slot, Entry Entry)>(entries.Length);
             foreach (var entry in entries)
             {
                 RemoveLocked(entry.Id);
@@ -126,7 +126,7 @@ public sealed class MarkerIndex : IDisposable
                 filed.Add((slot, entry));
             }
             // A marker given twice in one batch: only the last one is held.
-            given = new List<int>(entries.Length);
+            var given = new List<int>(entries.Length);
             for (var i = 0; i < entries.Length; i++) given.Add(i);
             given.RemoveAll(i => !ReferenceEquals(_slots[filed[i].Slot], entries[i]));
             filed = given.Select(i => filed[i]).ToList();
@@ -145,13 +145,12 @@ public sealed class MarkerIndex : IDisposable
                         filed[k] = (slot, fresh);
                     });
                 }
+                else if (!compact && Settled && !_refiling)
+                    foreach (var (_, entry) in filed) entry.Compact();
                 PostLocked(filed);
             }
         }
         finally { _lock.ExitWriteLock(); }
-        if (_next is { } next)
-            Parallel.For(0, filed.Count, new ParallelOptions { MaxDegreeOfParallelism = filed.Count < 4 ? 1 : -1 }, k =>
-                next.Fresh[filed[k].Entry] = Entry.Create(filed[k].Entry.Id, filed[k].Entry.Sha, markers[given[k]].Features, next.Vocabulary, compact: true));
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
     }
@@ -370,7 +369,7 @@ public sealed class MarkerIndex : IDisposable
             if (px * px + py * py > Settings.RansacThreshold * Settings.RansacThreshold) continue;
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
@@ -469,6 +468,10 @@ public sealed class MarkerIndex : IDisposable
         if (hashing.Position != fs.Length - TrailerBytes) throw new InvalidDataException("marker index holds data past its markers");
         if (!hashing.Hash().AsSpan().SequenceEqual(trailer.AsSpan(0, 32)))
             throw new InvalidDataException("marker index checksum does not match: the file is damaged");
+        // Saved while a retraining was under way, markers added meanwhile kept their full descriptors.
+        if (index.Settled)
+            foreach (var e in index._slots)
+                if (e is { Full: true, HasWords: true }) e.Compact();
         if (hasVocabulary)
             index._postings.Fill(index._slots);
         index.RecomputeNormsLocked();
@@ -621,10 +624,8 @@ public sealed class MarkerIndex : IDisposable
     private readonly CancellationTokenSource _closing = new();
     private int _refilingGaveUpAt;
 
-    /// <summary>While a retraining files the markers under its new words: those words and what is filed so far.</summary>
-    private volatile Refiling? _next;
-
-    private sealed record Refiling(VisualVocabulary Vocabulary, System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> Fresh);
+    /// <summary>A retraining from the markers' features is under way.</summary>
+    private volatile bool _refiling;
 
     private bool NeedsRefiling()
     {
@@ -642,12 +643,19 @@ public sealed class MarkerIndex : IDisposable
             {
                 lock (_trainingGate)
                 {
+                    if (!NeedsRefiling()) return;
+                    _refiling = true;
                     try
                     {
-                        if (NeedsRefiling()) Refile();
+                        Refile();
                     }
                     catch (OperationCanceledException) when (_closing.IsCancellationRequested)
                     {
+                    }
+                    finally
+                    {
+                        _refiling = false;
+                        CompactAdditions();
                     }
                 }
             });
@@ -692,20 +700,8 @@ public sealed class MarkerIndex : IDisposable
         var vocabulary = Train(TrainingSample(runs, held.Count));
         runs = null;
 
-        // Every marker filed anew under the new words, then those added or replaced meanwhile (from now
-        // on an addition is filed under both, from the features it comes with).
-        var fresh = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
-        _next = new Refiling(vocabulary, fresh);
-        try
-        {
-            SwapIn(held, vocabulary, source, parallel, fresh);
-        }
-        finally { _next = null; }
-    }
-
-    private void SwapIn(List<Entry> held, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
-        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
-    {
+        // Every marker filed anew under the new words, then those added or replaced meanwhile.
+        var fresh = new Dictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
         if (!FileAnew(held, vocabulary, source, parallel, fresh)) return;
         for (var round = 0; round < 3; round++)
         {
@@ -732,18 +728,41 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
-        _next = null;
         Retrained?.Invoke();
     }
 
-    /// <summary>Takes the markers' features anew and files them under <paramref name="vocabulary"/>; false when one cannot be had.</summary>
-    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
-        System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> fresh)
+    /// <summary>Additions that kept their full descriptors for a retraining that did not happen are compacted now.</summary>
+    private void CompactAdditions()
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            if (Settled)
+                foreach (var e in _slots)
+                    if (e is { Full: true, HasWords: true }) e.Compact();
+        }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    /// <summary>The features an entry holds in full, as extraction gave them (points back in pixels).</summary>
+    private static MarkerFeatures FeaturesOf(Entry e)
+    {
+        var points = new float[e.Points.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = e.Points[i] / PointScale;
+        return new MarkerFeatures(points, e.Descriptors, e.Width, e.Height);
+    }
+
+    /// <summary>
+    /// Files the markers under <paramref name="vocabulary"/>: from what they hold when they kept their full
+    /// descriptors, otherwise from their features taken anew; false when one cannot be had.
+    /// </summary>
+    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
     {
         var made = new Entry?[markers.Count];
         Parallel.For(0, markers.Count, parallel, k =>
         {
-            if (Take(source, markers[k]) is { } f) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
+            var f = markers[k].Full ? FeaturesOf(markers[k]) : Take(source, markers[k]);
+            if (f is not null) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
         });
         var missing = made.Count(m => m is null);
         if (GiveUp(missing, markers.Count)) return false;
@@ -863,7 +882,7 @@ public sealed class MarkerIndex : IDisposable
         {
             var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
             var signature = Postings.Signature(descriptor);
             for (var j = 0; j < found; j++)

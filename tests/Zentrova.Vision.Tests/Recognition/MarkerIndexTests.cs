@@ -344,21 +344,16 @@ public sealed class MarkerIndexTests : IDisposable
     public void A_settled_vocabulary_is_trained_again_from_the_markers_features_and_every_marker_answers_as_before()
     {
         using var index = new MarkerIndex(Refiling);
-        var pictures = Enumerable.Range(0, 18).Select(i => Picture(1700 + i)).ToList();
+        var pictures = Enumerable.Range(0, 17).Select(i => Picture(1700 + i)).ToList();
         var features = pictures.Select(index.ExtractMarker).ToList();
         var shots = pictures.Select((p, i) => Snapshot(p, 20, 800 + i)).ToList();
-        // The source is asked first for the training sample (all 16 held), then for every marker again;
-        // it holds the retraining at the start of each of the two.
-        using var sampling = new ManualResetEventSlim();
-        using var filing = new ManualResetEventSlim();
-        using var sampled = new ManualResetEventSlim();
-        using var refiled = new ManualResetEventSlim();
-        var calls = 0;
+        using var gate = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
         var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
         index.FeatureSource = (id, sha) =>
         {
-            if (Interlocked.Increment(ref calls) <= 16) { sampled.Set(); sampling.Wait(); }
-            else { refiled.Set(); filing.Wait(); }
+            reached.Set();
+            gate.Wait();
             asked.Add(id);
             return features[int.Parse(id[1..])];
         };
@@ -367,26 +362,22 @@ public sealed class MarkerIndexTests : IDisposable
         for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
         index.EnsureVocabulary();
         var settledWords = index.WordCount;
-        // The sixteenth marker starts the retraining on a worker.
+        // The sixteenth marker starts the retraining on a worker, which waits for the source.
         for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
-        Assert.True(sampled.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
-        // Meanwhile new markers are found at once, under the current words: one added before the new
-        // words exist (taken from the source again later), one after (filed under both at once).
+        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+        // Meanwhile a new marker is found at once, under the current words; it keeps its full
+        // descriptors, so it is filed under the new words from them rather than asked for again.
         index.AddOrReplace("m16", "s", features[16]);
-        Assert.Equal("m16", index.Query(shots[16]).MarkerId);
-        sampling.Set();
-        Assert.True(refiled.Wait(TimeSpan.FromMinutes(2)), "the retraining did not go on to filing");
-        index.AddOrReplace("m17", "s", features[17]);
         var before = shots.Select(s => index.Query(s).MarkerId).ToList();
-        Assert.Equal(Enumerable.Range(0, 18).Select(i => $"m{i}"), before);
+        Assert.Equal(Enumerable.Range(0, 17).Select(i => $"m{i}"), before);
         Assert.Equal(settledWords, index.WordCount);
 
-        filing.Set();
+        gate.Set();
         index.WaitForRetraining();
         Assert.NotEqual(settledWords, index.WordCount);
         Assert.Equal(1, retrained);
-        Assert.Contains("m16", asked);
-        Assert.DoesNotContain("m17", asked);
+        Assert.DoesNotContain("m16", asked);
+        Assert.Equal(16, asked.Distinct().Count());
         Assert.Equal(before, shots.Select(s => index.Query(s).MarkerId));
         var path = Path.Combine(_folder, "refiled.idx");
         index.Save(path);
@@ -398,30 +389,47 @@ public sealed class MarkerIndexTests : IDisposable
     [Fact]
     public void A_marker_whose_features_cannot_be_had_keeps_the_vocabulary_as_it_is_and_loses_nothing()
     {
+        var pictures = Enumerable.Range(0, 17).Select(i => Picture(1800 + i)).ToList();
         using var index = new MarkerIndex(Refiling);
-        var pictures = Enumerable.Range(0, 16).Select(i => Picture(1800 + i)).ToList();
         var features = pictures.Select(index.ExtractMarker).ToList();
         var notices = new List<string>();
         index.Notice = notices.Add;
+        using var gate = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
         // The picture of m7 is gone, and asking for m9's fails outright.
-        index.FeatureSource = (id, sha) => id switch
+        index.FeatureSource = (id, sha) =>
         {
-            "m7" => null,
-            "m9" => throw new IOException("disco"),
-            _ => features[int.Parse(id[1..])],
+            reached.Set();
+            gate.Wait();
+            return id switch
+            {
+                "m7" => null,
+                "m9" => throw new IOException("disco"),
+                _ => features[int.Parse(id[1..])],
+            };
         };
         for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
         index.EnsureVocabulary();
         var settledWords = index.WordCount;
         for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+        index.AddOrReplace("m16", "s", features[16]);
+        gate.Set();
         index.WaitForRetraining();
         Assert.Equal(settledWords, index.WordCount);
         Assert.Contains(notices, n => n.Contains("2 of 16", StringComparison.Ordinal));
-        foreach (var i in new[] { 0, 7, 9, 15 })
+        foreach (var i in new[] { 0, 7, 9, 15, 16 })
         {
             using var shot = Snapshot(pictures[i], 20, 900 + i);
             Assert.Equal($"m{i}", index.Query(shot).MarkerId);
         }
+        // The marker added meanwhile is compacted like the others: the index weighs what the same
+        // markers weigh without any retraining.
+        using var plain = new MarkerIndex(Refiling);
+        for (var i = 0; i < 4; i++) plain.AddOrReplace($"m{i}", "s", features[i]);
+        plain.EnsureVocabulary();
+        for (var i = 4; i < 17; i++) plain.AddOrReplace($"m{i}", "s", features[i]);
+        Assert.Equal(plain.StoredBytes, index.StoredBytes);
         foreach (var p in pictures) p.Dispose();
     }
 
