@@ -18,7 +18,7 @@ public sealed partial class AppFrameBench : IBench
 {
     public string Name => "app-frame";
 
-    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR] [--rounds N]";
+    public string Description => "desktop app CPU per frame on the scan view, a 3D channel and a video channel [--seconds N] [--cores all|N] [--core FIRST] [--old DIR] [--rounds N] [--noise SIGMA]";
 
     private static readonly (string Name, string Script)[] Scenarios =
     [
@@ -36,6 +36,9 @@ public sealed partial class AppFrameBench : IBench
         var cores = Option(args, "--cores") ?? "1";
         // --rounds N: every scenario (and build) N times in turn, to see how far the machine's load moves the figures.
         var rounds = Option(args, "--rounds") is { } r && int.TryParse(r, CultureInfo.InvariantCulture, out var rn) && rn > 0 ? rn : 1;
+        // --noise SIGMA: the virtual desk with a sensor's noise, so every frame is new, as from a webcam (the
+        // default desk is still and noiseless: a build that notices a repeated picture does less for it).
+        var noise = Option(args, "--noise") is { } ns && double.TryParse(ns, CultureInfo.InvariantCulture, out var nv) && nv > 0 ? nv : 0;
         var xvfb = new[] { "/usr/bin/xvfb-run", "/usr/local/bin/xvfb-run" }.FirstOrDefault(File.Exists);
         if (xvfb is null)
         {
@@ -61,7 +64,7 @@ public sealed partial class AppFrameBench : IBench
         int? pin = cores == "all" ? null : (int.TryParse(cores, out var n) && n > 0 ? n : 1);
         var first = Option(args, "--core") is { } c && int.TryParse(c, out var f) && f >= 0 ? f : (int?)null;
         var cpuList = pin is { } count ? $"{first ?? Environment.ProcessorCount - count}-{(first ?? Environment.ProcessorCount - count) + count - 1}" : null;
-        Console.WriteLine($"app-frame: 540 x 960, {(cpuList is null ? "all cores" : $"{pin} core(s) ({cpuList}), software renderer on {pin} thread(s)")}, {seconds:0} s measured per scenario");
+        Console.WriteLine($"app-frame: 540 x 960, {(cpuList is null ? "all cores" : $"{pin} core(s) ({cpuList}), software renderer on {pin} thread(s)")}, {seconds:0} s measured per scenario{(noise > 0 ? $", camera noise {noise.ToString(CultureInfo.InvariantCulture)} (every frame new)" : ", still noiseless camera")}");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}   ({Environment.ProcessorCount} cores)");
         Console.WriteLine();
         Console.WriteLine($"{"scenario",-28} {"fps",6} {"process",9} {"main",7} {"sw GL",7} {"no GL",7} {"KB/frame",9} {"GCs",4}   load 1/5/15 min   (ms of CPU per frame)");
@@ -74,7 +77,7 @@ public sealed partial class AppFrameBench : IBench
                 // made again at every start. The first start of each creates its store outside the
                 // measured runs, so that no build's first scenario pays for it.
                 foreach (var (label, build) in builds)
-                    RunApp(xvfb, build, DataOf(label), "wait 1; quit", cpuList, pin);
+                    RunApp(xvfb, build, DataOf(label), "wait 1; quit", cpuList, pin, noise);
             }
             for (var round = 1; round <= rounds; round++)
             foreach (var (scenario, script) in Scenarios)
@@ -83,7 +86,7 @@ public sealed partial class AppFrameBench : IBench
                 var name = label.Length == 0 ? scenario : $"{scenario} {label}";
                 var shot = Path.Combine(DataOf(label), name.Split(' ')[0] + (label.Length == 0 ? "" : "-" + label) + (rounds > 1 ? $"-{round}" : "") + ".png");
                 var full = $"{script}; stats {seconds.ToString(CultureInfo.InvariantCulture)}; shot {shot}; quit";
-                var (output, exit) = RunApp(xvfb, build, DataOf(label), full, cpuList, pin);
+                var (output, exit) = RunApp(xvfb, build, DataOf(label), full, cpuList, pin, noise);
                 var m = StatsLine().Match(output);
                 if (!m.Success)
                 {
@@ -108,13 +111,14 @@ public sealed partial class AppFrameBench : IBench
         return failed ? 1 : 0;
     }
 
-    private static (string Output, int Exit) RunApp(string xvfb, string program, string data, string script, string? cpuList, int? threads)
+    private static (string Output, int Exit) RunApp(string xvfb, string program, string data, string script, string? cpuList, int? threads, double noise)
     {
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string> { "-a", "-s", "-screen 0 1280x1024x24" };
         if (cpuList is not null) command.AddRange(["taskset", "-c", cpuList]);
         command.AddRange(["dotnet", program, "--data", data, "--size", "540x960",
             "--EmbeddedServer:ChannelPort", "0", "--EmbeddedServer:QuizPort", "0", "--EmbeddedServer:FilesPort", "0", "--Tutorial:Mostrar", "false", "--script", script]);
+        if (noise > 0) command.AddRange(["--Camera:NoiseSigma", noise.ToString(CultureInfo.InvariantCulture)]);
         foreach (var a in command) psi.ArgumentList.Add(a);
         if (threads is { } t) psi.Environment["LP_NUM_THREADS"] = t.ToString(CultureInfo.InvariantCulture);
         var output = new StringBuilder();

@@ -181,6 +181,8 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     }
 
     /// <summary>The camera the --camera option names; the virtual desk when that one cannot be opened.</summary>
+    private const string NoiseSetting = "Camera:NoiseSigma";
+
     private ICameraFeed OpenCameraFeed()
     {
         var option = _options.Camera.Kind switch
@@ -191,8 +193,16 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
         } + _options.Camera.SizeSuffixText;
         try
         {
-            var feed = CameraFeeds.Open(option);
-            _world.Log.Info($"Cámara: {feed.Name}");
+            // "Camera:NoiseSigma" gives the virtual desk a sensor's noise (grey levels), as a webcam has: no two
+            // frames are then the same, and every one is tracked and shown anew.
+            var noise = BuildConfiguration().GetValue<double?>(NoiseSetting) ?? 0;
+            if (noise is < 0 or > 64 || double.IsNaN(noise))
+            {
+                _world.Log.Warning($"{NoiseSetting} {noise} está fuera de 0 a 64; la cámara virtual no lleva ruido.");
+                noise = 0;
+            }
+            var feed = CameraFeeds.Open(option, noise > 0 ? new DeskOptions { NoiseSigma = noise } : null);
+            _world.Log.Info($"Cámara: {feed.Name}{(noise > 0 ? $" (ruido {noise.ToString(CultureInfo.InvariantCulture)})" : "")}");
             return feed;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
