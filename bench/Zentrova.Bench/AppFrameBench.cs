@@ -27,7 +27,7 @@ public sealed partial class AppFrameBench : IBench
         ("video channel (card 3)", "wait 1; press SalirDelMenuVideos; card 3; wait 2; press ButtonScan; wait 15"),
     ];
 
-    [GeneratedRegex(@"Rendimiento en (?<wall>[\d.]+) s: (?<fps>[\d.]+) fotogramas por segundo \(pedidos (?<target>\d+)\); CPU por fotograma (?<proc>[\d.]+) ms en el proceso, (?<main>[\d.]+) ms en el hilo principal, (?<gl>[\d.]+) ms en el dibujo por software, (?<nogl>[\d.]+) ms sin él; carga media (?<l1>[\d.]+) (?<l5>[\d.]+) (?<l15>[\d.]+); memoria pedida (?<kb>[\d.]+) KB por fotograma, (?<gc>\d+) recolecciones")]
+    [GeneratedRegex(@"Rendimiento en (?<wall>[\d.]+) s: (?<fps>[\d.]+) fotogramas por segundo \(pedidos (?<target>\d+)\); CPU por fotograma (?<proc>[\d.]+) ms en el proceso, (?<main>[\d.]+) ms en el hilo principal, (?<gl>[\d.]+) ms en el dibujo por software, (?<nogl>[\d.]+) ms sin él(?: \((?<cam>[\d.]+) ms en la cámara\))?; carga media (?<l1>[\d.]+) (?<l5>[\d.]+) (?<l15>[\d.]+); memoria pedida (?<kb>[\d.]+) KB por fotograma, (?<gc>\d+) recolecciones")]
     private static partial Regex StatsLine();
 
     public int Run(string[] args)
@@ -67,7 +67,7 @@ public sealed partial class AppFrameBench : IBench
         Console.WriteLine($"app-frame: 540 x 960, {(cpuList is null ? "all cores" : $"{pin} core(s) ({cpuList}), software renderer on {pin} thread(s)")}, {seconds:0} s measured per scenario{(noise > 0 ? $", camera noise {noise.ToString(CultureInfo.InvariantCulture)} (every frame new)" : ", still noiseless camera")}");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}   ({Environment.ProcessorCount} cores)");
         Console.WriteLine();
-        Console.WriteLine($"{"scenario",-28} {"fps",6} {"process",9} {"main",7} {"sw GL",7} {"no GL",7} {"KB/frame",9} {"GCs",4}   load 1/5/15 min   (ms of CPU per frame)");
+        Console.WriteLine($"{"scenario",-28} {"fps",6} {"process",9} {"main",7} {"sw GL",7} {"no GL",7} {"camera",7} {"KB/frame",9} {"GCs",4}   load 1/5/15 min   (ms of CPU per frame)");
         var failed = false;
         try
         {
@@ -97,7 +97,7 @@ public sealed partial class AppFrameBench : IBench
                 }
                 string G(string k) => m.Groups[k].Value;
                 var warning = output.Contains("no apareció", StringComparison.Ordinal) ? "  (the channel did not open in time)" : "";
-                Console.WriteLine($"{name,-28} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
+                Console.WriteLine($"{name,-28} {G("fps"),6} {G("proc"),9} {G("main"),7} {G("gl"),7} {G("nogl"),7} {(m.Groups["cam"].Success ? G("cam") : "-"),7} {G("kb"),9} {G("gc"),4}   {G("l1")} {G("l5")} {G("l15")}{warning}");
                 Console.WriteLine($"{"",-28} screenshot: {shot}");
             }
         }
@@ -106,6 +106,7 @@ public sealed partial class AppFrameBench : IBench
             Console.WriteLine();
             Console.WriteLine($"load average after: {File.ReadAllText("/proc/loadavg").Trim()}");
             Console.WriteLine("process = every thread of the program; sw GL = Mesa's llvmpipe threads, which a GPU replaces; no GL = process without them;");
+            Console.WriteLine("camera = the capture thread's share of no GL (drawing the virtual desk and its noise, which a webcam's own hardware does);");
             Console.WriteLine("KB/frame = managed memory allocated per frame by every thread; GCs = gen-0 collections while measured.");
         }
         return failed ? 1 : 0;

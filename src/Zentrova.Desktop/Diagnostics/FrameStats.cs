@@ -19,6 +19,7 @@ public sealed class FrameStats
     private readonly string? _mainTask;
     private readonly double _startMain;
     private readonly double _startGl;
+    private readonly double _startCamera;
     private readonly long _startAllocated;
     private readonly int _startCollections;
 
@@ -28,7 +29,7 @@ public sealed class FrameStats
         _startStamp = Stopwatch.GetTimestamp();
         _startCpu = Process.GetCurrentProcess().TotalProcessorTime;
         _mainTask = CurrentTask();
-        (_startMain, _startGl) = ThreadTimes(_mainTask);
+        (_startMain, _startGl, _startCamera) = ThreadTimes(_mainTask);
         _startAllocated = GC.GetTotalAllocatedBytes();
         _startCollections = GC.CollectionCount(0);
     }
@@ -37,7 +38,7 @@ public sealed class FrameStats
     public static FrameStats Start(long frame) => new(frame);
 
     public readonly record struct Result(long Frames, double WallSeconds, double ProcessMs, double MainMs, double SoftwareGlMs, double[] Load,
-        double AllocatedKbPerFrame = 0, int Collections = 0)
+        double AllocatedKbPerFrame = 0, int Collections = 0, double CameraMs = 0)
     {
         public double FramesPerSecond => WallSeconds > 0 ? Frames / WallSeconds : 0;
 
@@ -47,7 +48,7 @@ public sealed class FrameStats
         public string ToLogLine(float targetFps) => string.Create(CultureInfo.InvariantCulture,
             $"Rendimiento en {WallSeconds:0.0} s: {FramesPerSecond:0.0} fotogramas por segundo (pedidos {targetFps:0}); " +
             $"CPU por fotograma {ProcessMs:0.00} ms en el proceso, {MainMs:0.00} ms en el hilo principal, " +
-            $"{SoftwareGlMs:0.00} ms en el dibujo por software, {WithoutSoftwareGlMs:0.00} ms sin él; " +
+            $"{SoftwareGlMs:0.00} ms en el dibujo por software, {WithoutSoftwareGlMs:0.00} ms sin él ({CameraMs:0.00} ms en la cámara); " +
             $"carga media {Load[0]:0.00} {Load[1]:0.00} {Load[2]:0.00}; " +
             $"memoria pedida {AllocatedKbPerFrame:0.0} KB por fotograma, {Collections} recolecciones");
     }
@@ -61,10 +62,10 @@ public sealed class FrameStats
         var collections = GC.CollectionCount(0) - _startCollections;
         var wall = Stopwatch.GetElapsedTime(_startStamp).TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds;
-        var (main, gl) = ThreadTimes(_mainTask);
+        var (main, gl, camera) = ThreadTimes(_mainTask);
         return new Result(frame - _startFrame, wall, cpu / frames,
             (main - _startMain) * 1000 / frames, (gl - _startGl) * 1000 / frames, LoadAverage(),
-            allocated / 1024.0 / frames, collections);
+            allocated / 1024.0 / frames, collections, (camera - _startCamera) * 1000 / frames);
     }
 
     private static string? CurrentTask()
@@ -80,11 +81,14 @@ public sealed class FrameStats
         }
     }
 
-    /// <summary>Seconds of processor time of the main thread and of the software renderer's threads.</summary>
-    private static (double Main, double SoftwareGl) ThreadTimes(string? mainTask)
+    /// <summary>
+    /// Seconds of processor time of the main thread, of the software renderer's threads and of the camera's
+    /// capture thread (which draws the virtual desk, or decodes a webcam's or a file's frames).
+    /// </summary>
+    private static (double Main, double SoftwareGl, double Camera) ThreadTimes(string? mainTask)
     {
-        double main = 0, gl = 0;
-        if (!Directory.Exists("/proc/self/task")) return (0, 0);
+        double main = 0, gl = 0, camera = 0;
+        if (!Directory.Exists("/proc/self/task")) return (0, 0, 0);
         foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
         {
             try
@@ -99,14 +103,18 @@ public sealed class FrameStats
                 var seconds = (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
                 if (Path.GetFileName(dir) == mainTask) main += seconds;
                 else if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) gl += seconds;
+                else if (name == CaptureThread) camera += seconds;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
             {
                 // The thread ended while it was read.
             }
         }
-        return (main, gl);
+        return (main, gl, camera);
     }
+
+    /// <summary>The AR backend's capture thread.</summary>
+    private const string CaptureThread = "ar-capture";
 
     private static double[] LoadAverage()
     {
