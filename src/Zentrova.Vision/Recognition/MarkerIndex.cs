@@ -94,8 +94,8 @@ public sealed class MarkerIndex : IDisposable
     public MarkerFeatures ExtractMarker(Mat picture) =>
         MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes, Settings.ViewScale, Settings.ViewLevels);
 
-    /// <summary>A marker picture file read at the smallest size its features need; empty when it cannot be read.</summary>
-    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path, Settings.MarkerMaxSide);
+    /// <summary>A marker picture file read as its features need it (grey); empty when it cannot be read.</summary>
+    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
 
