@@ -94,7 +94,7 @@ public sealed class MarkerIndex : IDisposable
     public MarkerFeatures ExtractMarker(Mat picture) =>
         MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes, Settings.ViewScale, Settings.ViewLevels);
 
-    /// <summary>A marker picture file read as its features need it (grey); empty when it cannot be read.</summary>
+    /// <summary>A marker picture file read as its features need it; empty when it cannot be read.</summary>
     public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
