@@ -16,7 +16,7 @@ namespace Zentrova.Bench;
 /// snapshots at random poses; dim coloured light; oblique views with any rotation; textured scenes
 /// with no marker; a plain desk. With --old DIR (the bin folder of an older build) the older index is
 /// run on the same markers and the same snapshots and a regression table is printed.
-/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--signature-distance BITS] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR] [--explain]; default sizes 1000 10000.
+/// Usage: recognition [SIZE ...] [--queries N] [--old DIR] [--threads] [--features N] [--query-features N] [--candidates N] [--thorough N] [--thorough-from INLIERS] [--words-per-feature N] [--neighbour-weight W] [--branches N] [--signature-distance BITS] [--depth N] [--views 0.65,0.45] [--keep DIR] [--dump DIR] [--corpus DIR] [--explain]; default sizes 1000 10000.
 /// </summary>
 public sealed class RecognitionBench : IBench
 {
@@ -67,6 +67,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--neighbour-weight" && i + 1 < args.Length) Tuning = Tuning with { NeighbourWordWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--signature-distance" && i + 1 < args.Length) Tuning = Tuning with { SignatureMaxDistance = int.Parse(args[++i]) };
+            else if (args[i] == "--branches" && i + 1 < args.Length) Tuning = Tuning with { QueryBranchesPerLevel = int.Parse(args[++i]) };
             else if (args[i] == "--thorough-from" && i + 1 < args.Length) Tuning = Tuning with { ThoroughFromInliers = int.Parse(args[++i]) };
             else if (args[i] == "--thorough" && i + 1 < args.Length) Tuning = Tuning with { ThoroughCandidates = int.Parse(args[++i]) };
             else if (args[i] == "--depth" && i + 1 < args.Length) Tuning = Tuning with { VocabularyDepth = int.Parse(args[++i]) };
@@ -95,20 +96,42 @@ public sealed class RecognitionBench : IBench
                     for (var q = 1; q < Math.Min(9, sets[k].Items.Count); q++)
                         File.WriteAllBytes(Path.Combine(Dump, $"{size}-set{k}-{q}-truth{sets[k].Items[q].Truth}.jpg"), sets[k].Items[q].Jpeg);
             }
-            using (var current = new CurrentIndex())
-                rows.Add(("new", size, Measure(current, size, sets, oneCore)));
-            Collect();
-            if (oldDir is not null)
+            // Each index is built alone (its build time and memory measured with no other index held),
+            // parked in a file; then both are loaded and answer every snapshot in turn, so that a change in
+            // the machine's load during the run falls on both alike.
+            var indexes = new List<IRecognizer> { new CurrentIndex() };
+            if (oldDir is not null) indexes.Add(new OlderIndex(oldDir));
+            var parking = Path.Combine(Path.GetTempPath(), "recog-bench-park-" + Guid.NewGuid().ToString("N")[..8]);
+            try
             {
-                using var old = new OlderIndex(oldDir);
-                rows.Add(("old", size, Measure(old, size, sets, oneCore)));
-                Collect();
+                var built = new List<(double Seconds, double ProcessMb)>();
+                for (var k = 0; k < indexes.Count; k++)
+                {
+                    Collect();
+                    built.Add(Build(indexes[k], size));
+                    if (indexes.Count > 1)
+                    {
+                        Directory.CreateDirectory(parking);
+                        indexes[k].Park(Path.Combine(parking, $"{k}.idx"));
+                    }
+                }
+                if (indexes.Count > 1)
+                    for (var k = 0; k < indexes.Count; k++) indexes[k].Resume(Path.Combine(parking, $"{k}.idx"));
+                var figures = MeasureQueries(indexes, sets, oneCore);
+                for (var k = 0; k < indexes.Count; k++) rows.Add((indexes[k].Label, size, new Figures(built[k].Seconds, built[k].ProcessMb, figures[k])));
             }
+            finally
+            {
+                foreach (var index in indexes) index.Dispose();
+                try { if (Directory.Exists(parking)) Directory.Delete(parking, recursive: true); }
+                catch (IOException) { }
+            }
+            Collect();
         }
         if (oldDir is not null)
         {
             Console.WriteLine();
-            Console.WriteLine("regression table (old = the older build given with --old, same markers and snapshots, same run):");
+            Console.WriteLine("regression table (old = the older build given with --old, same markers and snapshots, same run, each snapshot put to both in turn):");
             Console.WriteLine($"{"markers",8} {"build",5} {"build s",8} {"memory MB",10} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
             foreach (var (b, size, f) in rows.OrderBy(r => r.Size).ThenBy(r => r.Build == "new"))
                 Console.WriteLine($"{size,8} {b,5} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
@@ -181,7 +204,8 @@ public sealed class RecognitionBench : IBench
         return sets;
     }
 
-    private static Figures Measure(IRecognizer index, int size, List<QuerySet> sets, bool oneCore)
+    /// <summary>Builds one index (no other is held meanwhile) and prints its build time and memory.</summary>
+    private static (double Seconds, double ProcessMb) Build(IRecognizer index, int size)
     {
         var label = index.Label;
         Cv2.SetNumThreads(index.BuildThreads);
@@ -197,43 +221,58 @@ public sealed class RecognitionBench : IBench
         var peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
         Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB (peak so far {peakMb:0} MB); {index.Describe()}");
         index.Extras(size, Marker);
+        Cv2.SetNumThreads(-1);
+        return (buildSeconds, processMb);
+    }
 
+    /// <summary>Every snapshot of a set is put to each index in turn; figures per index and set.</summary>
+    private static List<SetFigures[]> MeasureQueries(List<IRecognizer> indexes, List<QuerySet> sets, bool oneCore)
+    {
         if (oneCore) Cv2.SetNumThreads(1);
-        var figures = new List<SetFigures>();
+        var figures = indexes.Select(_ => new List<SetFigures>()).ToList();
         foreach (var set in sets)
         {
-            var times = new List<double>();
-            var cpu = new List<double>();
-            int hits = 0, wrong = 0;
-            index.Breakdown();
+            var times = indexes.Select(_ => new List<double>()).ToList();
+            var cpu = indexes.Select(_ => new List<double>()).ToList();
+            var hits = new int[indexes.Count];
+            var wrong = new int[indexes.Count];
+            foreach (var index in indexes) index.Breakdown();
             for (var q = 0; q < set.Items.Count; q++)
             {
                 var (truth, jpeg) = set.Items[q];
                 using var snapshot = Cv2.ImDecode(jpeg, ImreadModes.Color);
-                var c0 = Process.GetCurrentProcess().TotalProcessorTime;
-                var watch = Stopwatch.StartNew();
-                CurrentIndex.Truth = set.HasMarker ? Id(truth) : null;
-                var got = index.Query(snapshot);
-                var ms = watch.Elapsed.TotalMilliseconds;
-                var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - c0).TotalMilliseconds;
-                if (q == 0) continue; // warm-up
-                times.Add(ms);
-                cpu.Add(cpuMs);
-                if (Explaining && set.HasMarker && got != Id(truth)) index.ExplainMiss(snapshot, Id(truth));
-                if (set.HasMarker && got == Id(truth)) hits++;
-                else if (got is not null) wrong++;
+                for (var k = 0; k < indexes.Count; k++)
+                {
+                    var index = indexes[k];
+                    var c0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    var watch = Stopwatch.StartNew();
+                    CurrentIndex.Truth = set.HasMarker ? Id(truth) : null;
+                    var got = index.Query(snapshot);
+                    var ms = watch.Elapsed.TotalMilliseconds;
+                    var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - c0).TotalMilliseconds;
+                    if (q == 0) continue; // warm-up
+                    times[k].Add(ms);
+                    cpu[k].Add(cpuMs);
+                    if (Explaining && set.HasMarker && got != Id(truth)) index.ExplainMiss(snapshot, Id(truth));
+                    if (set.HasMarker && got == Id(truth)) hits[k]++;
+                    else if (got is not null) wrong[k]++;
+                }
             }
-            times.Sort();
-            var n = times.Count;
-            var f = new SetFigures(set.Name, set.HasMarker, times[n / 2], times[Math.Min(n - 1, (int)(n * 0.95))], cpu.Average(), 100.0 * hits / n, hits, wrong, n);
-            figures.Add(f);
-            var outcome = set.HasMarker
-                ? $"precision@1 {f.Precision,5:0.0}% ({hits}/{n}, {wrong} wrong, {n - hits - wrong} not found)"
-                : $"false accepts {wrong}/{n}";
-            Console.WriteLine($"[{label}]   {set.Name,-20}: median {f.Median,6:0.0} ms, p95 {f.P95,6:0.0} ms, processor {f.CpuMean,6:0.0} ms mean; {outcome}{index.Breakdown()}");
+            for (var k = 0; k < indexes.Count; k++)
+            {
+                var t = times[k];
+                t.Sort();
+                var n = t.Count;
+                var f = new SetFigures(set.Name, set.HasMarker, t[n / 2], t[Math.Min(n - 1, (int)(n * 0.95))], cpu[k].Average(), 100.0 * hits[k] / n, hits[k], wrong[k], n);
+                figures[k].Add(f);
+                var outcome = set.HasMarker
+                    ? $"precision@1 {f.Precision,5:0.0}% ({hits[k]}/{n}, {wrong[k]} wrong, {n - hits[k] - wrong[k]} not found)"
+                    : $"false accepts {wrong[k]}/{n}";
+                Console.WriteLine($"[{indexes[k].Label}]   {set.Name,-20}: median {f.Median,6:0.0} ms, p95 {f.P95,6:0.0} ms, processor {f.CpuMean,6:0.0} ms mean; {outcome}{indexes[k].Breakdown()}");
+            }
         }
         Cv2.SetNumThreads(-1);
-        return new Figures(buildSeconds, processMb, [.. figures]);
+        return figures.Select(f => f.ToArray()).ToList();
     }
 
     private static void Collect()
@@ -309,6 +348,12 @@ public sealed class RecognitionBench : IBench
         void Extras(int size, Func<int, Mat> marker);
 
         string? Query(Mat snapshot);
+
+        /// <summary>Saves the index to a file and lets it go, so that the next one is built alone.</summary>
+        void Park(string path);
+
+        /// <summary>Takes the parked index back from its file.</summary>
+        void Resume(string path);
 
         /// <summary>With --explain: where a missed marker stood (not timed).</summary>
         void ExplainMiss(Mat snapshot, string truth) { }
@@ -513,13 +558,22 @@ public sealed class RecognitionBench : IBench
             return text;
         }
 
+        public void Park(string path)
+        {
+            _index.Save(path);
+            _index.Dispose();
+        }
+
+        public void Resume(string path) => _index = MarkerIndex.Load(path, Tuning);
+
         public void Dispose() => _index.Dispose();
     }
 
     /// <summary>The index of an older build, loaded from its own assembly beside this one's.</summary>
     private sealed class OlderIndex : IRecognizer
     {
-        private readonly object _index;
+        private object _index;
+        private readonly Type _type;
         private readonly MethodInfo _extract, _add, _ensure, _query;
         private readonly PropertyInfo _markerId;
         private readonly MethodInfo? _addRange;
@@ -530,6 +584,7 @@ public sealed class RecognitionBench : IBench
             var context = new OlderContext(binFolder);
             var vision = context.LoadFromAssemblyPath(Path.GetFullPath(Path.Combine(binFolder, "Zentrova.Vision.dll")));
             var type = vision.GetType("Zentrova.Vision.Recognition.MarkerIndex", throwOnError: true)!;
+            _type = type;
             _index = Activator.CreateInstance(type, [null])!;
             _extract = type.GetMethod("ExtractMarker", [typeof(Mat)])!;
             var features = vision.GetType("Zentrova.Vision.Recognition.MarkerFeatures", throwOnError: true)!;
@@ -575,6 +630,18 @@ public sealed class RecognitionBench : IBench
         public void Extras(int size, Func<int, Mat> marker) { }
 
         public string? Query(Mat snapshot) => (string?)_markerId.GetValue(_query.Invoke(_index, [snapshot]));
+
+        public void Park(string path)
+        {
+            _type.GetMethod("Save", [typeof(string)])!.Invoke(_index, [path]);
+            (_index as IDisposable)?.Dispose();
+        }
+
+        public void Resume(string path)
+        {
+            var load = _type.GetMethods(BindingFlags.Public | BindingFlags.Static).First(m => m.Name == "Load" && m.GetParameters().Length == 2);
+            _index = load.Invoke(null, [path, null])!;
+        }
 
         public void Dispose() => (_index as IDisposable)?.Dispose();
 

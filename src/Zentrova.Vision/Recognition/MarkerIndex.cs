@@ -369,7 +369,7 @@ public sealed class MarkerIndex : IDisposable
             if (px * px + py * py > Settings.RansacThreshold * Settings.RansacThreshold) continue;
             var (m, q) = pairs[k];
             var descriptor = all.Slice(q * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             var wordRank = near[..found].IndexOf(markerWords[m]);
             var sd = System.Numerics.BitOperations.PopCount(Postings.Signature(descriptor) ^ (mAll[m * mStride + 1] >> Postings.SlotBits));
             result.Add((wordRank, sd, Hamming.Distance128(descriptor, mAll.Slice(m * mStride, 2))));
@@ -882,7 +882,7 @@ public sealed class MarkerIndex : IDisposable
         {
             var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
             var signature = Postings.Signature(descriptor);
             for (var j = 0; j < found; j++)

@@ -75,6 +75,12 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int SignatureMaxDistance { get; init; } = 8;
 
+    /// <summary>
+    /// Branches of the vocabulary tree followed down at each level when a snapshot descriptor's words are
+    /// looked for; the <see cref="QueryWordsPerFeature"/> nearest words are kept of what they reach.
+    /// </summary>
+    public int QueryBranchesPerLevel { get; init; } = 6;
+
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
 

@@ -163,9 +163,18 @@ public sealed class VisualVocabulary
     /// This runs for every snapshot descriptor, so it avoids bounds checks and keeps the distance of a
     /// leaf reached early instead of measuring it again at the next level.
     /// </summary>
-    public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words)
+    public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words) => QuantizeNearest(descriptor, words, words.Length);
+
+    /// <summary>
+    /// As <see cref="QuantizeNearest(ReadOnlySpan{ulong}, Span{int})"/>, but only the <paramref name="expand"/>
+    /// nearest branches of each level are followed down; the <paramref name="words"/>.Length nearest of
+    /// what they reach are kept. The deep levels are what a query waits for (their centres are far
+    /// apart in memory), so this gives more neighbouring words for the cost of fewer.
+    /// </summary>
+    public int QuantizeNearest(ReadOnlySpan<ulong> descriptor, Span<int> words, int expand)
     {
         var beam = words.Length;
+        expand = Math.Clamp(expand, 1, beam);
         Span<int> current = stackalloc int[beam];
         Span<int> currentDist = stackalloc int[beam];
         Span<int> next = stackalloc int[beam];
@@ -179,6 +188,7 @@ public sealed class VisualVocabulary
         {
             var any = false;
             var n = 0;
+            var expanded = 0;
             for (var i = 0; i < count; i++)
             {
                 var node = current[i];
@@ -188,6 +198,8 @@ public sealed class VisualVocabulary
                     Insert(next, nextDist, ref n, beam, node, currentDist[i]);
                     continue;
                 }
+                if (expanded == expand) continue; // not followed: a branch, not a word, so it is dropped
+                expanded++;
                 any = true;
                 for (int c = start, end = start + _childCount[node]; c < end; c++)
                 {
@@ -203,10 +215,11 @@ public sealed class VisualVocabulary
             // The deep levels are far apart in memory: ask for every child block of the beam at once,
             // so the loads overlap instead of waiting one after the other.
             if (Sse.IsSupported)
-                for (var i = 0; i < count; i++)
+                for (int i = 0, ahead = 0; i < count && ahead < expand; i++)
                 {
                     var start = _childStart[current[i]];
                     if (start < 0) continue;
+                    ahead++;
                     PrefetchBlock(ref Unsafe.Add(ref centers, start * _stride), _childCount[current[i]] * _stride * 8);
                 }
         }
