@@ -56,12 +56,15 @@ public sealed class FrameStats
     public Result Stop(long frame)
     {
         var frames = Math.Max(1, frame - _startFrame);
+        // Read before the thread times below, whose reading of /proc would otherwise count as the app's.
+        var allocated = GC.GetTotalAllocatedBytes() - _startAllocated;
+        var collections = GC.CollectionCount(0) - _startCollections;
         var wall = Stopwatch.GetElapsedTime(_startStamp).TotalSeconds;
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - _startCpu).TotalMilliseconds;
         var (main, gl) = ThreadTimes(_mainTask);
         return new Result(frame - _startFrame, wall, cpu / frames,
             (main - _startMain) * 1000 / frames, (gl - _startGl) * 1000 / frames, LoadAverage(),
-            (GC.GetTotalAllocatedBytes() - _startAllocated) / 1024.0 / frames, GC.CollectionCount(0) - _startCollections);
+            allocated / 1024.0 / frames, collections);
     }
 
     private static string? CurrentTask()

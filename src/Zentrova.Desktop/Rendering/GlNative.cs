@@ -6,6 +6,7 @@ namespace Zentrova.Desktop.Rendering;
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
+    private const uint StencilBufferBit = 0x00000400;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void GlClear(uint mask);
@@ -35,11 +36,15 @@ internal static partial class GlNative
         }
     }
 
+    /// <summary>
+    /// Clears depth, and the stencil that nothing here uses with it: the window keeps both in one buffer,
+    /// and clearing depth alone makes a software renderer keep every pixel's stencil bits on the way.
+    /// </summary>
     public static void ClearDepth()
     {
         try
         {
-            GlClear(DepthBufferBit);
+            GlClear(DepthBufferBit | StencilBufferBit);
         }
         catch (DllNotFoundException)
         {

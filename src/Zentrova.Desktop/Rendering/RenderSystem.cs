@@ -109,7 +109,16 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         }
         for (var i = first; i < cameras.Count; i++)
             if (cameras[i].TargetTexture is null)
-                _scene.Render(cameras[i], width, height, x, y);
+                _scene.Render(cameras[i], width, height, x, y, LaterCamerasClearDepth(cameras, i));
+    }
+
+    /// <summary>Whether every screen camera after <paramref name="index"/> clears depth itself before it draws.</summary>
+    internal static bool LaterCamerasClearDepth(IReadOnlyList<Camera> cameras, int index)
+    {
+        for (var j = index + 1; j < cameras.Count; j++)
+            if (cameras[j].TargetTexture is null && cameras[j].ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox or CameraClearFlags.Depth))
+                return false;
+        return true;
     }
 
     private void DrawUi(CanvasUpdateSystem canvases, int width, int height, int x, int y)
@@ -154,8 +163,8 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         var covers = x <= 0 && y <= 0 && x + width >= Raylib.GetRenderWidth() && y + height >= Raylib.GetRenderHeight();
         if (covers)
         {
-            if (pictureCovers) GlNative.ClearDepth();
-            else Raylib.ClearBackground(Color.Black);
+            // The picture's camera clears depth itself (PictureCoversScreen asks for a clearing one).
+            if (!pictureCovers) Raylib.ClearBackground(Color.Black);
             return;
         }
         Raylib.ClearBackground(WindowBackground);

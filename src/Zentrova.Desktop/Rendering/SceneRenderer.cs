@@ -32,8 +32,10 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     /// <summary>Cameras that draw into render textures, before the screen is drawn.</summary>
     public void RenderOffscreenCameras(IReadOnlyList<Camera> cameras)
     {
-        foreach (var cam in cameras)
+        // By index: a foreach over the interface allocates an enumerator every frame.
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is not { IsDisposed: false } rt) continue;
             var target = textures.Target(rt);
             Raylib.BeginTextureMode(target);
@@ -48,7 +50,11 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     /// Draws one camera into a screen of <paramref name="width"/> × <paramref name="height"/> pixels whose
     /// lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the current target.
     /// </summary>
-    public void Render(Camera cam, int width, int height, int originX, int originY)
+    /// <param name="depthMayWait">
+    /// The camera's depth clear may wait for its first 3D draw and be left out when it draws nothing:
+    /// the caller knows that every camera after it on this target clears depth before drawing.
+    /// </param>
+    public void Render(Camera cam, int width, int height, int originX, int originY, bool depthMayWait = false)
     {
         var r = cam.Rect;
         int x = originX + (int)MathF.Round(r.X * width), y = originY + (int)MathF.Round(r.Y * height);
@@ -69,12 +75,10 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
                 // A background picture covers the whole view opaquely: a colour under it would never show.
                 if (bg is null) AreaClear.Fill(x, y, w, h, ToRl(cam.BackgroundColor with { A = 1 }));
-                Rlgl.DrawRenderBatchActive();
-                GlNative.ClearDepth();
+                ClearDepth(depthMayWait);
                 break;
             case CameraClearFlags.Depth:
-                Rlgl.DrawRenderBatchActive();
-                GlNative.ClearDepth();
+                ClearDepth(depthMayWait);
                 break;
         }
         Rlgl.DrawRenderBatchActive();
@@ -97,9 +101,33 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         Rlgl.MatrixMode(MatrixMode.ModelView);
 
         DrawScene(cam);
+        // Nothing was drawn in 3D: nobody reads this depth (see depthMayWait).
+        _depthPending = false;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(originX, originY, width, height);
+    }
+
+    private bool _depthPending;
+
+    private void ClearDepth(bool mayWait)
+    {
+        if (mayWait)
+        {
+            _depthPending = true;
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        GlNative.ClearDepth();
+    }
+
+    /// <summary>The waiting depth clear, before the first draw that tests depth.</summary>
+    private void EnsureDepth()
+    {
+        if (!_depthPending) return;
+        _depthPending = false;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.ClearDepth();
     }
 
     private void DrawScene(Camera cam)
@@ -133,8 +161,11 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
                 _transparent.Add((renderer, Vector3.Transform(renderer.Transform.Position, view).Z));
                 continue;
             }
+            EnsureDepth();
             Draw(renderer, viewProj);
         }
+        // Before the depth mask goes off for the transparent pass, which a clear would obey.
+        if (_transparent.Count > 0) EnsureDepth();
 
         // Back to front, then by sorting order; transparent surfaces test depth but do not write it.
         _transparent.Sort((a, b) => a.R.SortingOrder != b.R.SortingOrder ? a.R.SortingOrder.CompareTo(b.R.SortingOrder) : b.Depth.CompareTo(a.Depth));

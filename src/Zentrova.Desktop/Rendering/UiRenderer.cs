@@ -12,6 +12,11 @@ namespace Zentrova.Desktop.Rendering;
 public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
 {
     private readonly List<UiDrawItem> _items = [];
+    private readonly List<UiDrawItem> _shown = [];
+    private readonly List<(long Key, EngineRect Bounds)> _batching = [];
+    private readonly List<int> _order = [];
+    private readonly List<object> _keyTextures = [];
+    private readonly List<EngineRect?> _keyClips = [];
     private readonly (Vector2 P, Vector2 Uv)[] _rim = new (Vector2, Vector2)[97];
 
     /// <summary>Draws the canvases onto a screen of that size whose lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the target.</summary>
@@ -23,9 +28,13 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         var scissor = false;
         Rlgl.DisableBackfaceCulling();
         var screen = new EngineRect(0, 0, width, height);
+        _shown.Clear();
         foreach (var item in _items)
+            if (item.Color.A > 0.001f && Shows(item, screen)) _shown.Add(item);
+        Batch();
+        foreach (var index in _order)
         {
-            if (item.Color.A <= 0.001f || !Shows(item, screen)) continue;
+            var item = _shown[index];
             if (item.Clip != clip)
             {
                 if (scissor) Raylib.EndScissorMode();
@@ -48,6 +57,108 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// The drawing order of the items shown: each draw call of a software renderer costs tens of
+    /// microseconds, and an interface alternates panels, icons and text. Items of one texture and clip
+    /// are drawn together where nothing of another batch lies between them on screen, so the pixels,
+    /// and the order in which each pixel is blended, are the ones the list's own order gives.
+    /// </summary>
+    private void Batch()
+    {
+        _batching.Clear();
+        _keyTextures.Clear();
+        _keyClips.Clear();
+        var radial = 0;
+        foreach (var item in _shown)
+        {
+            // Text goes by its font's texture; a radial fill draws on its own (it flushes around its fan).
+            var t = item.Kind == UiDrawKind.Text ? -1 - (long)fonts.For(item.FontStyle).Texture.Id
+                : item.RadialFill == ImageFillMethod.Radial360 && item.FillAmount < 1f ? int.MinValue + radial++
+                : TextureKey(item.Texture ?? (object)_keyTextures);
+            _batching.Add(((t << 32) ^ ClipKey(item.Clip), Bounds(item)));
+        }
+        Order(_batching, _order);
+    }
+
+    private int TextureKey(object texture)
+    {
+        for (var i = 0; i < _keyTextures.Count; i++)
+            if (ReferenceEquals(_keyTextures[i], texture)) return i;
+        _keyTextures.Add(texture);
+        return _keyTextures.Count - 1;
+    }
+
+    private uint ClipKey(EngineRect? clip)
+    {
+        var c = _keyClips.IndexOf(clip);
+        if (c < 0)
+        {
+            c = _keyClips.Count;
+            _keyClips.Add(clip);
+        }
+        return (uint)c;
+    }
+
+    /// <summary>Everything an item can touch on screen (y up), with a margin for filtering and glyphs.</summary>
+    internal static EngineRect Bounds(in UiDrawItem item)
+    {
+        if (item.Kind != UiDrawKind.Text)
+        {
+            var min = Vector2.Min(Vector2.Min(item.BottomLeft, item.TopLeft), Vector2.Min(item.TopRight, item.BottomRight));
+            var max = Vector2.Max(Vector2.Max(item.BottomLeft, item.TopLeft), Vector2.Max(item.TopRight, item.BottomRight));
+            return new EngineRect(min.X - 1, min.Y - 1, max.X - min.X + 2, max.Y - min.Y + 2);
+        }
+        var margin = MathF.Max(item.FontSize, 1f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < item.Lines.Count; i++)
+        {
+            var line = item.Lines[i];
+            x0 = MathF.Min(x0, line.TopLeft.X);
+            x1 = MathF.Max(x1, line.TopLeft.X + line.Width);
+            y0 = MathF.Min(y0, line.TopLeft.Y - MathF.Max(item.LineHeight, item.FontSize));
+            y1 = MathF.Max(y1, line.TopLeft.Y);
+        }
+        if (x0 > x1) return new EngineRect(item.ScreenRect.X, item.ScreenRect.Y, 0, 0);
+        return new EngineRect(x0 - margin, y0 - margin, x1 - x0 + 2 * margin, y1 - y0 + 2 * margin);
+    }
+
+    /// <summary>
+    /// A drawing order for items given by their batch key and bounds in list order: an item goes into
+    /// the layer just above the highest layer holding an item it overlaps of another key (the same
+    /// layer, when that item shares its key); layers are drawn in turn, each key's items together, in
+    /// list order. Items of one layer and different keys never overlap, so moving them is invisible.
+    /// </summary>
+    internal static void Order(IReadOnlyList<(long Key, EngineRect Bounds)> items, List<int> order)
+    {
+        order.Clear();
+        Span<int> layers = items.Count <= 256 ? stackalloc int[items.Count] : new int[items.Count];
+        Span<bool> placed = items.Count <= 256 ? stackalloc bool[items.Count] : new bool[items.Count];
+        for (var i = 0; i < items.Count; i++)
+        {
+            var layer = 0;
+            for (var j = 0; j < i; j++)
+                if (Overlap(items[i].Bounds, items[j].Bounds))
+                    layer = Math.Max(layer, layers[j] + (items[j].Key == items[i].Key ? 0 : 1));
+            layers[i] = layer;
+        }
+        // Layer by layer; inside a layer, keys in order of first appearance, each key's items in list order.
+        var done = 0;
+        for (var layer = 0; done < items.Count; layer++)
+        for (var first = 0; first < items.Count; first++)
+        {
+            if (layers[first] != layer || placed[first]) continue;
+            for (var k = first; k < items.Count; k++)
+                if (layers[k] == layer && items[k].Key == items[first].Key)
+                {
+                    order.Add(k);
+                    placed[k] = true;
+                    done++;
+                }
+        }
+    }
+
+    private static bool Overlap(EngineRect a, EngineRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     /// <summary>
     /// Whether any of the item can land on the screen inside its clip. Lists scrolled or slid out of

@@ -32,6 +32,14 @@ public sealed class CameraFrame(Mat image, CameraIntrinsics intrinsics, long seq
     /// </summary>
     public long PictureId { get; init; }
 
+    private static long _lastPictureId;
+
+    /// <summary>
+    /// An id no other picture of any feed has had: a camera switched for another must never look like
+    /// one repeating its picture.
+    /// </summary>
+    public static long NewPictureId() => Interlocked.Increment(ref _lastPictureId);
+
     /// <summary>Virtual feed only: where the card truly is (null when no card is on the desk).</summary>
     public CvPose? TruePose { get; init; }
 

@@ -15,6 +15,7 @@ public sealed class ImageFileFeed : ICameraFeed
     private readonly MatPool _pool = new(4);
     private readonly ReaderGate _readGate;
     private long _sequence;
+    private readonly long _pictureId = CameraFrame.NewPictureId();
 
     public ImageFileFeed(string path, double framesPerSecond = 30, Size? fit = null)
     {
@@ -56,7 +57,7 @@ public sealed class ImageFileFeed : ICameraFeed
         var copy = _pool.Rent(_image.Rows, _image.Cols, _image.Type());
         _image.CopyTo(copy);
         // The picture never changes: every frame shows the same one.
-        return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool) { PictureId = 1 };
+        return new CameraFrame(copy, Intrinsics, Interlocked.Increment(ref _sequence), _clock.Elapsed.TotalSeconds, _pool) { PictureId = _pictureId };
     }
 
     CameraFrame? ICameraFeed.Read() => Read();

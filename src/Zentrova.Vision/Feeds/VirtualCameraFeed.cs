@@ -147,12 +147,12 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             _scenePose = pose;
             _sceneOptions = options;
             ScenesDrawn++;
-            _picture++;
+            _picture = CameraFrame.NewPictureId();
         }
         // Without sensor noise a scene that was not drawn again gives the very same picture.
         else if (options.NoiseSigma > 0)
         {
-            _picture++;
+            _picture = CameraFrame.NewPictureId();
         }
         var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
         CopyPixels(_scene, image);

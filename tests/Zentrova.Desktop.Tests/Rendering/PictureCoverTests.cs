@@ -44,3 +44,33 @@ public class PictureCoverTests
         Assert.False(RenderSystem.PictureCoversScreen([under, cam]));
     }
 }
+
+/// <summary>A camera's depth clear may be left out when it draws nothing only if no later camera relies on that depth.</summary>
+public class DepthClearTests
+{
+    public static TheoryData<string, CameraClearFlags[], bool> Cases => new()
+    {
+        { "the last camera", [CameraClearFlags.SolidColor], true },
+        { "followed by cameras that clear", [CameraClearFlags.SolidColor, CameraClearFlags.Depth, CameraClearFlags.Skybox], true },
+        { "followed by one that draws over the depth", [CameraClearFlags.SolidColor, CameraClearFlags.Depth, CameraClearFlags.Nothing], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Only_when_every_later_screen_camera_clears_depth_itself(string name, CameraClearFlags[] flags, bool mayWait)
+    {
+        var world = new World();
+        var cameras = flags.Select((f, i) =>
+        {
+            var c = world.CreateObject($"Camara{i}").AddComponent<Camera>();
+            c.ClearFlags = f;
+            return c;
+        }).ToList();
+        // A camera drawing into a texture of its own does not read the screen's depth.
+        var offscreen = world.CreateObject("Espejo").AddComponent<Camera>();
+        offscreen.ClearFlags = CameraClearFlags.Nothing;
+        offscreen.TargetTexture = new RenderTexture(16, 16);
+        cameras.Add(offscreen);
+        Assert.True(RenderSystem.LaterCamerasClearDepth(cameras, 0) == mayWait, name);
+    }
+}

@@ -25,6 +25,11 @@ public class RepeatedPictureTests
         using var n1 = noisy.Read();
         using var n2 = noisy.Read();
         Assert.NotEqual(n1.PictureId, n2.PictureId);
+
+        // Another feed's first picture (a camera switched in the simulator) is never taken for a repeat.
+        using var other = new VirtualCameraFeed { Pose = new CardPose(0.4, WidthMeters: 0.15) };
+        using var o1 = other.Read();
+        Assert.DoesNotContain(o1.PictureId, new[] { a.PictureId, c.PictureId, n1.PictureId, n2.PictureId });
     }
 
     [Fact]
