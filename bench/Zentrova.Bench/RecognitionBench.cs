@@ -104,7 +104,7 @@ public sealed class RecognitionBench : IBench
             var parking = Path.Combine(Path.GetTempPath(), "recog-bench-park-" + Guid.NewGuid().ToString("N")[..8]);
             try
             {
-                var built = new List<(double Seconds, double ProcessMb)>();
+                var built = new List<(double Seconds, double ProcessMb, double ManagedMb)>();
                 for (var k = 0; k < indexes.Count; k++)
                 {
                     Collect();
@@ -118,7 +118,7 @@ public sealed class RecognitionBench : IBench
                 if (indexes.Count > 1)
                     for (var k = 0; k < indexes.Count; k++) indexes[k].Resume(Path.Combine(parking, $"{k}.idx"));
                 var figures = MeasureQueries(indexes, sets, oneCore);
-                for (var k = 0; k < indexes.Count; k++) rows.Add((indexes[k].Label, size, new Figures(built[k].Seconds, built[k].ProcessMb, figures[k])));
+                for (var k = 0; k < indexes.Count; k++) rows.Add((indexes[k].Label, size, new Figures(built[k].Seconds, built[k].ProcessMb, built[k].ManagedMb, figures[k])));
             }
             finally
             {
@@ -132,9 +132,9 @@ public sealed class RecognitionBench : IBench
         {
             Console.WriteLine();
             Console.WriteLine("regression table (old = the older build given with --old, same markers and snapshots, same run, each snapshot put to both in turn):");
-            Console.WriteLine($"{"markers",8} {"build",5} {"build s",8} {"memory MB",10} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
+            Console.WriteLine($"{"markers",8} {"build",5} {"build s",8} {"process MB",10} {"managed MB",11} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
             foreach (var (b, size, f) in rows.OrderBy(r => r.Size).ThenBy(r => r.Build == "new"))
-                Console.WriteLine($"{size,8} {b,5} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
+                Console.WriteLine($"{size,8} {b,5} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {f.ManagedMb,11:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
         }
         Console.WriteLine($"recognition: machine load {LoadAverage()} (1 min) at end");
         return 0;
@@ -144,7 +144,11 @@ public sealed class RecognitionBench : IBench
 
     private sealed record SetFigures(string Name, bool HasMarker, double Median, double P95, double CpuMean, double Precision, int Hits, int Wrong, int Count);
 
-    private sealed record Figures(double BuildSeconds, double ProcessMb, SetFigures[] Sets);
+    /// <summary>
+    /// The process figure of an index built after another also holds what the process kept from the first
+    /// build (about 0.4 GB at 10,000 markers); the managed figure is the index's own.
+    /// </summary>
+    private sealed record Figures(double BuildSeconds, double ProcessMb, double ManagedMb, SetFigures[] Sets);
 
     private sealed record QuerySet(string Name, bool HasMarker, List<(int Truth, byte[] Jpeg)> Items);
 
@@ -205,7 +209,7 @@ public sealed class RecognitionBench : IBench
     }
 
     /// <summary>Builds one index (no other is held meanwhile) and prints its build time and memory.</summary>
-    private static (double Seconds, double ProcessMb) Build(IRecognizer index, int size)
+    private static (double Seconds, double ProcessMb, double ManagedMb) Build(IRecognizer index, int size)
     {
         var label = index.Label;
         Cv2.SetNumThreads(index.BuildThreads);
@@ -222,7 +226,7 @@ public sealed class RecognitionBench : IBench
         Console.WriteLine($"[{label}] markers {size,6}: build {buildSeconds,6:0.0} s wall, {buildCpu,7:0.0} s processor; managed {managedMb,6:0} MB, process {processMb,6:0} MB (peak so far {peakMb:0} MB); {index.Describe()}");
         index.Extras(size, Marker);
         Cv2.SetNumThreads(-1);
-        return (buildSeconds, processMb);
+        return (buildSeconds, processMb, managedMb);
     }
 
     /// <summary>Every snapshot of a set is put to each index in turn; figures per index and set.</summary>

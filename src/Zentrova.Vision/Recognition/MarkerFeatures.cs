@@ -88,18 +88,13 @@ public sealed class MarkerFeatures
     }
 
     /// <summary>
-    /// Reads a marker picture file as grey for <see cref="ExtractMarker"/>. A JPEG is decoded straight at
-    /// half its size when that still leaves at least <paramref name="maxSide"/> pixels on its longer side
-    /// (the decoder then skips most of its work); otherwise, or for another format, at full size. Empty
-    /// when the file is missing or cannot be decoded.
+    /// Reads a marker picture file for <see cref="ExtractMarker"/>: decoded in full and in colour, made
+    /// grey and scaled by area afterwards. The decoder's own half-size decode is cheaper but found fewer
+    /// markers later photographed in dim light (391 of 400 such snapshots at 10,000 markers, against 397),
+    /// and its grey decode lost a demo card at one of the poses the server tests try. Empty when the file
+    /// is missing or cannot be decoded.
     /// </summary>
-    public static Mat ReadPicture(string path, int maxSide)
-    {
-        var half = Cv2.ImRead(path, ImreadModes.ReducedGrayscale2);
-        if (half.Empty() || Math.Max(half.Width, half.Height) >= maxSide) return half;
-        half.Dispose();
-        return Cv2.ImRead(path, ImreadModes.Grayscale);
-    }
+    public static Mat ReadPicture(string path) => Cv2.ImRead(path, ImreadModes.Color);
 
     /// <summary>
     /// Directions a squeeze is applied along: the stronger the squeeze, the narrower the range of

@@ -94,8 +94,8 @@ public sealed class MarkerIndex : IDisposable
     public MarkerFeatures ExtractMarker(Mat picture) =>
         MarkerFeatures.ExtractMarker(picture, Settings.MarkerFeatures, Settings.MarkerMaxSide, Settings.ViewSqueezes, Settings.ViewScale, Settings.ViewLevels);
 
-    /// <summary>A marker picture file read at the smallest size its features need; empty when it cannot be read.</summary>
-    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path, Settings.MarkerMaxSide);
+    /// <summary>A marker picture file read as its features need it; empty when it cannot be read.</summary>
+    public Mat ReadMarkerPicture(string path) => MarkerFeatures.ReadPicture(path);
 
     public void AddOrReplace(string id, string sha, MarkerFeatures features) => AddRange([(id, sha, features)]);
 
@@ -867,17 +867,14 @@ public sealed class MarkerIndex : IDisposable
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
         Span<int> near = stackalloc int[per];
-        var scores = new float[_slots.Count];
         var n = (double)Math.Max(1, _slotOf.Count);
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
-        ref var score0 = ref MemoryMarshal.GetArrayDataReference(scores);
         // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
-        // its foreshortened views often give the same corner, and so the same word, several times.
-        var stamp = new int[_slots.Count];
-        var given = new float[_slots.Count];
-        ref var stamp0 = ref MemoryMarshal.GetArrayDataReference(stamp);
-        ref var given0 = ref MemoryMarshal.GetArrayDataReference(given);
+        // its foreshortened views often give the same corner, and so the same word, several times. A
+        // marker's score and what the current feature gave it lie side by side: one memory access a vote.
+        var votes = new Vote[_slots.Count];
+        ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
@@ -895,25 +892,33 @@ public sealed class MarkerIndex : IDisposable
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
                     if (d > limit) continue;
-                    var slot = (int)(p & Postings.SlotMask);
                     var v = qw * weights[d];
-                    ref var seen = ref System.Runtime.CompilerServices.Unsafe.Add(ref stamp0, slot);
-                    ref var had = ref System.Runtime.CompilerServices.Unsafe.Add(ref given0, slot);
-                    if (seen != mark)
+                    ref var vote = ref System.Runtime.CompilerServices.Unsafe.Add(ref vote0, (int)(p & Postings.SlotMask));
+                    if (vote.Feature != mark)
                     {
-                        seen = mark;
-                        had = v;
-                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v;
+                        vote.Feature = mark;
+                        vote.Given = v;
+                        vote.Score += v;
                     }
-                    else if (v > had)
+                    else if (v > vote.Given)
                     {
-                        System.Runtime.CompilerServices.Unsafe.Add(ref score0, slot) += v - had;
-                        had = v;
+                        vote.Score += v - vote.Given;
+                        vote.Given = v;
                     }
                 }
             }
         }
+        var scores = new float[votes.Length];
+        for (var slot = 0; slot < votes.Length; slot++) scores[slot] = votes[slot].Score;
         return scores;
+    }
+
+    /// <summary>A marker's score so far, and the last snapshot feature that voted for it with what it gave.</summary>
+    private struct Vote
+    {
+        public float Score;
+        public int Feature;
+        public float Given;
     }
 
     /// <summary>The <paramref name="k"/> best scoring markers, best first, by score over norm.</summary>

@@ -65,7 +65,7 @@ public sealed record MarkerIndexSettings
     public double RansacThreshold { get; init; } = 5.0;
 
     /// <summary>Words looked up per snapshot descriptor: its own and the nearest neighbouring ones.</summary>
-    public int QueryWordsPerFeature { get; init; } = 8;
+    public int QueryWordsPerFeature { get; init; } = 6;
 
     /// <summary>
     /// Largest distance between a snapshot feature's signature bits and a marker feature's (of 40)

@@ -289,25 +289,6 @@ public sealed class MarkerIndexTests : IDisposable
         Assert.Equal(1, loaded.Count);
     }
 
-    [Theory]
-    // Picture size, working side, size it is read at: half when that still covers the working side.
-    [InlineData(1280, 960, 320, 640, 480)]
-    [InlineData(640, 480, 320, 320, 240)]
-    [InlineData(600, 450, 320, 600, 450)]
-    [InlineData(300, 200, 320, 300, 200)]
-    public void A_marker_file_is_read_at_half_size_only_when_that_still_covers_the_working_size(int width, int height, int side, int readWidth, int readHeight)
-    {
-        Directory.CreateDirectory(_folder);
-        var path = Path.Combine(_folder, $"m{width}.jpg");
-        using (var p = Picture(width))
-        using (var sized = p.Resize(new Size(width, height)))
-            Cv2.ImWrite(path, sized);
-        using var read = MarkerFeatures.ReadPicture(path, side);
-        Assert.Equal((readWidth, readHeight, 1), (read.Width, read.Height, read.Channels()));
-        using var missing = MarkerFeatures.ReadPicture(Path.Combine(_folder, "none.jpg"), side);
-        Assert.True(missing.Empty());
-    }
-
     [Fact]
     public void A_build_from_nothing_trains_on_an_even_sample_first_and_finds_every_marker()
     {
