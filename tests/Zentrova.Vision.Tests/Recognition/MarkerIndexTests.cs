@@ -318,6 +318,22 @@ public sealed class MarkerIndexTests : IDisposable
         foreach (var p in pictures) p.Dispose();
     }
 
+    /// <summary>
+    /// Settles the vocabulary on four markers and grows the index to sixteen, which starts the retraining on a
+    /// worker that waits for the feature source (it sets <paramref name="reached"/> when asked); then adds a
+    /// seventeenth marker meanwhile. Returns the settled vocabulary's word count.
+    /// </summary>
+    private static int SettleAndGrowWhileTheRetrainingWaits(MarkerIndex index, IReadOnlyList<MarkerFeatures> features, ManualResetEventSlim reached)
+    {
+        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        index.EnsureVocabulary();
+        var settledWords = index.WordCount;
+        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+        index.AddOrReplace("m16", "s", features[16]);
+        return settledWords;
+    }
+
     /// <summary>Settles on 4 markers; a full training sample would be 24, so growth to 16 trains it again.</summary>
     private static readonly MarkerIndexSettings Refiling = new() { VocabularyStableAt = 4, VocabularyTrainingDescriptors = 300, VocabularyTrainingPerMarker = 100 };
 
@@ -340,15 +356,9 @@ public sealed class MarkerIndexTests : IDisposable
         };
         var retrained = 0;
         index.Retrained = () => Interlocked.Increment(ref retrained);
-        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
-        index.EnsureVocabulary();
-        var settledWords = index.WordCount;
-        // The sixteenth marker starts the retraining on a worker, which waits for the source.
-        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
-        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
-        // Meanwhile a new marker is found at once, under the current words; it keeps its full
+        var settledWords = SettleAndGrowWhileTheRetrainingWaits(index, features, reached);
+        // The marker added meanwhile is found at once, under the current words; it keeps its full
         // descriptors, so it is filed under the new words from them rather than asked for again.
-        index.AddOrReplace("m16", "s", features[16]);
         var before = shots.Select(s => index.Query(s).MarkerId).ToList();
         Assert.Equal(Enumerable.Range(0, 17).Select(i => $"m{i}"), before);
         Assert.Equal(settledWords, index.WordCount);
@@ -389,12 +399,7 @@ public sealed class MarkerIndexTests : IDisposable
                 _ => features[int.Parse(id[1..])],
             };
         };
-        for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
-        index.EnsureVocabulary();
-        var settledWords = index.WordCount;
-        for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
-        Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
-        index.AddOrReplace("m16", "s", features[16]);
+        var settledWords = SettleAndGrowWhileTheRetrainingWaits(index, features, reached);
         gate.Set();
         index.WaitForRetraining();
         Assert.Equal(settledWords, index.WordCount);
