@@ -14,7 +14,7 @@ namespace Zentrova.Vision.Recognition;
 /// words, so 100,000 markers fit in a few gigabytes.
 /// Thread-safe: queries run in parallel, changes take the lock exclusively.
 /// </summary>
-public sealed class MarkerIndex : IDisposable
+public sealed partial class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
@@ -217,10 +217,17 @@ public sealed class MarkerIndex : IDisposable
     public RecognitionResult Query(Mat snapshot)
     {
         var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
-        return Query(features);
+        var result = Query(features);
+        return result.Found ? result : QuerySteepViews(snapshot, result);
     }
 
-    public RecognitionResult Query(MarkerFeatures query)
+    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+
+    /// <summary>
+    /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
+    /// over <paramref name="query"/>.
+    /// </summary>
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -231,9 +238,9 @@ public sealed class MarkerIndex : IDisposable
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per);
+            var candidates = RankLocked(query, queryWords, per, branches, candidateCount);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -296,7 +303,7 @@ public sealed class MarkerIndex : IDisposable
             if (_vocabulary is null || !_slotOf.TryGetValue(id, out var slot) || query.Count < 8) return new RecognitionExplanation(-1, 0, 0, 0);
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var scores = ScoreLocked(query, queryWords, per);
+            var scores = ScoreLocked(query, queryWords, per, Settings.QueryBranchesPerLevel);
             var entry = _slots[slot]!;
             var own = scores[slot] / Math.Max(1e-6f, entry.Norm);
             var above = 0;
@@ -860,9 +867,10 @@ public sealed class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per) => TopLocked(ScoreLocked(query, queryWords, per), Settings.Candidates);
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, int branches, int candidates) =>
+        TopLocked(ScoreLocked(query, queryWords, per, branches), candidates);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches)
     {
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
@@ -879,7 +887,7 @@ public sealed class MarkerIndex : IDisposable
         {
             var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
+            var found = _vocabulary!.QuantizeNearest(descriptor, near, branches);
             for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
             var signature = Postings.Signature(descriptor);
             for (var j = 0; j < found; j++)
