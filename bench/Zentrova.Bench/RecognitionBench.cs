@@ -496,7 +496,7 @@ public sealed class RecognitionBench : IBench
             }
         }
 
-        private double _rank, _verify, _features;
+        private double _rank, _verify, _features, _extract, _quantize;
         private int _queries, _ranked, _missed;
 
         public static string? Truth;
@@ -505,6 +505,8 @@ public sealed class RecognitionBench : IBench
         {
             var r = _index.Query(snapshot);
             _rank += r.RankMilliseconds;
+            _quantize += r.QuantizeMilliseconds;
+            _extract += r.ExtractMilliseconds;
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
@@ -533,7 +535,7 @@ public sealed class RecognitionBench : IBench
         public string Breakdown()
         {
             if (_queries == 0) return "";
-            var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            var text = $"; of which features {_extract / _queries:0.0} ms, ranking {_rank / _queries:0.0} ms (words {_quantize / _queries:0.0} ms), verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
             if (_foundAt.Count > 0)
             {
                 _foundAt.Sort();
@@ -558,7 +560,7 @@ public sealed class RecognitionBench : IBench
                 text += $"\n      postings looked at: {total / _explained.Count:0} a query; signature within 6 {100.0 * scanned[..7].Sum() / total:0.00}%, 8 {100.0 * scanned[..9].Sum() / total:0.00}%, 10 {100.0 * scanned[..11].Sum() / total:0.00}%, 12 {100.0 * scanned[..13].Sum() / total:0.00}%";
                 _explained.Clear();
             }
-            _rank = _verify = _features = _queries = _ranked = _missed = 0;
+            _rank = _verify = _features = _extract = _quantize = _queries = _ranked = _missed = 0;
             return text;
         }
 

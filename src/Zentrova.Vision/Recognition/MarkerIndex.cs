@@ -216,8 +216,10 @@ public sealed class MarkerIndex : IDisposable
 
     public RecognitionResult Query(Mat snapshot)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
-        return Query(features);
+        var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return Query(features) with { ExtractMilliseconds = extractMs };
     }
 
     public RecognitionResult Query(MarkerFeatures query)
@@ -233,7 +235,7 @@ public sealed class MarkerIndex : IDisposable
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per);
+            var candidates = RankLocked(query, queryWords, per, out var quantizeMs);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -276,6 +278,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
+                QuantizeMilliseconds = quantizeMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
         }
@@ -860,13 +863,15 @@ public sealed class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per) => TopLocked(ScoreLocked(query, queryWords, per), Settings.Candidates);
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, out double quantizeMs) =>
+        TopLocked(ScoreLocked(query, queryWords, per, out quantizeMs), Settings.Candidates);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per) => ScoreLocked(query, queryWords, per, out _);
+
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, out double quantizeMs)
     {
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
-        Span<int> near = stackalloc int[per];
         var n = (double)Math.Max(1, _slotOf.Count);
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
@@ -875,20 +880,22 @@ public sealed class MarkerIndex : IDisposable
         // marker's score and what the current feature gave it lie side by side: one memory access a vote.
         var votes = new Vote[_slots.Count];
         ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, Settings.QueryBranchesPerLevel);
+        quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
-            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
+            var words = queryWords.AsSpan(i * per, per);
             var signature = Postings.Signature(descriptor);
-            for (var j = 0; j < found; j++)
+            for (var j = 0; j < per && words[j] >= 0; j++)
             {
-                var idf = Idf(n, postings.Count(near[j]));
+                var idf = Idf(n, postings.Count(words[j]));
                 if (idf <= 0) continue;
                 var qw = idf * idf * (j == 0 ? 1f : Settings.NeighbourWordWeight);
                 // The hottest loop of a query: a posting's slot is below scores.Length by construction.
-                foreach (var p in postings.Of(near[j]))
+                foreach (var p in postings.Of(words[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
                     if (d > limit) continue;
