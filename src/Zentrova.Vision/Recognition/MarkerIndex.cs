@@ -878,14 +878,23 @@ public sealed class MarkerIndex : IDisposable
         // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
         // its foreshortened views often give the same corner, and so the same word, several times. A
         // marker's score and what the current feature gave it lie side by side: one memory access a vote.
-        var votes = new Vote[_slots.Count];
+        var slots = _slots.Count;
+        var votes = ScratchVotes(slots);
         ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, Settings.QueryBranchesPerLevel);
         quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        const int Ahead = 4;
+        for (var i = 0; i < Math.Min(2 * Ahead, query.Count) * per; i++) postings.Touch(queryWords[i]);
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
+            // The lists of the features a few ahead are asked for now: first where each list is, then,
+            // once that has come, its first postings.
+            if (i + 2 * Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Touch(queryWords[(i + 2 * Ahead) * per + j]);
+            if (i + Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Prefetch(queryWords[(i + Ahead) * per + j]);
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
             var words = queryWords.AsSpan(i * per, per);
             var signature = Postings.Signature(descriptor);
@@ -915,9 +924,33 @@ public sealed class MarkerIndex : IDisposable
                 }
             }
         }
-        var scores = new float[votes.Length];
-        for (var slot = 0; slot < votes.Length; slot++) scores[slot] = votes[slot].Score;
+        var scores = ScratchScores(slots);
+        for (var slot = 0; slot < slots; slot++) scores[slot] = votes[slot].Score;
         return scores;
+    }
+
+    [ThreadStatic]
+    private static Vote[]? _votes;
+
+    [ThreadStatic]
+    private static float[]? _scores;
+
+    /// <summary>
+    /// This thread's vote array, cleared: a fresh one every query is a large allocation (1.2 MB at
+    /// 100,000 markers) whose pages the system hands out, and takes back, again each time.
+    /// </summary>
+    private static Vote[] ScratchVotes(int slots)
+    {
+        if (_votes is null || _votes.Length < slots) _votes = new Vote[slots];
+        else Array.Clear(_votes, 0, slots);
+        return _votes;
+    }
+
+    /// <summary>This thread's score array, exactly one per slot (every one is written).</summary>
+    private static float[] ScratchScores(int slots)
+    {
+        if (_scores is null || _scores.Length != slots) _scores = new float[slots];
+        return _scores;
     }
 
     /// <summary>A marker's score so far, and the last snapshot feature that voted for it with what it gave.</summary>
@@ -1244,6 +1277,24 @@ public sealed class MarkerIndex : IDisposable
         public int Count(int word) => _counts[word];
 
         public ReadOnlySpan<ulong> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
+
+        /// <summary>Asks for where a word's list is and how long (no effect for -1).</summary>
+        public unsafe void Touch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _lists[word]));
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _counts[word]));
+        }
+
+        /// <summary>Asks for the first postings of a word's list (no effect for -1).</summary>
+        public unsafe void Prefetch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported || _lists[word] is not { } list) return;
+            var p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(list));
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
+        }
 
         /// <summary>A descriptor's signature bits (its first 128 bits are what a settled marker keeps).</summary>
         public static ulong Signature(ReadOnlySpan<ulong> descriptor) => descriptor[1] >> SlotBits;
