@@ -24,21 +24,30 @@ public sealed partial class MarkerIndex
         var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
         if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
         else grey.CopyTo(work);
-        double rank = first.RankMilliseconds, verify = first.VerifyMilliseconds;
+        double extract = first.ExtractMilliseconds, rank = first.RankMilliseconds, quantize = first.QuantizeMilliseconds, verify = first.VerifyMilliseconds;
         var tried = 0;
+        RecognitionResult? found = null;
         foreach (var angle in Settings.SteepViewAngles)
         {
             tried++;
             var features = Stretched(work, angle, Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures);
-            rank += watch.Elapsed.TotalMilliseconds;
+            extract += watch.Elapsed.TotalMilliseconds;
             var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature);
             rank += result.RankMilliseconds;
+            quantize += result.QuantizeMilliseconds;
             verify += result.VerifyMilliseconds;
             if (result.Found)
-                return result with { RankMilliseconds = rank, VerifyMilliseconds = verify, QueryFeatures = first.QueryFeatures, SteepViewsTried = tried, FirstPassInliers = first.Inliers };
+            {
+                found = result with { QueryFeatures = first.QueryFeatures };
+                break;
+            }
             watch.Restart();
         }
-        return first with { RankMilliseconds = rank, VerifyMilliseconds = verify, SteepViewsTried = tried, FirstPassInliers = first.Inliers };
+        return (found ?? first) with
+        {
+            ExtractMilliseconds = extract, RankMilliseconds = rank, QuantizeMilliseconds = quantize, VerifyMilliseconds = verify,
+            SteepViewsTried = tried, FirstPassInliers = first.Inliers,
+        };
     }
 
     /// <summary>

@@ -11,6 +11,12 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
     /// <summary>Time spent ranking markers through the inverted file.</summary>
     public double RankMilliseconds { get; init; }
 
+    /// <summary>Of the ranking, the time spent finding the snapshot features' words in the vocabulary.</summary>
+    public double QuantizeMilliseconds { get; init; }
+
+    /// <summary>Time spent taking the snapshot's features, when the query started from a picture.</summary>
+    public double ExtractMilliseconds { get; init; }
+
     /// <summary>Time spent matching descriptors and fitting homographies.</summary>
     public double VerifyMilliseconds { get; init; }
 
