@@ -32,7 +32,7 @@ public sealed partial class MarkerIndex
             tried++;
             var features = Stretched(work, angle, Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures);
             extract += watch.Elapsed.TotalMilliseconds;
-            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature);
+            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature, 0);
             rank += result.RankMilliseconds;
             quantize += result.QuantizeMilliseconds;
             verify += result.VerifyMilliseconds;
@@ -48,6 +48,18 @@ public sealed partial class MarkerIndex
             ExtractMilliseconds = extract, RankMilliseconds = rank, QuantizeMilliseconds = quantize, VerifyMilliseconds = verify,
             SteepViewsTried = tried, FirstPassInliers = first.Inliers,
         };
+    }
+
+    /// <summary>How a given marker fares in the first stretched look at a snapshot (as <see cref="Explain"/> does for the first pass).</summary>
+    public RecognitionExplanation ExplainSteepView(Mat snapshot, string id)
+    {
+        if (Settings.SteepViewAngles.Length == 0) return new RecognitionExplanation(-1, 0, 0, 0);
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        using var work = new Mat();
+        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
+        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
+        else grey.CopyTo(work);
+        return Explain(Stretched(work, Settings.SteepViewAngles[0], Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures), id);
     }
 
     /// <summary>

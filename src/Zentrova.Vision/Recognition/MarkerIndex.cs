@@ -223,13 +223,14 @@ public sealed partial class MarkerIndex : IDisposable
         return result.Found ? result : QuerySteepViews(snapshot, result);
     }
 
-    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+    public RecognitionResult Query(MarkerFeatures query) =>
+        Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel, Settings.ThoroughBestRanked);
 
     /// <summary>
     /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
     /// over <paramref name="query"/>.
     /// </summary>
-    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches, int thoroughBestRanked)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -267,10 +268,12 @@ public sealed partial class MarkerIndex : IDisposable
             // words find only a part of the true correspondences (least of a steeply seen card), all
             // descriptors find them all. A picture with no marker in it shows no such agreement and is
             // answered without matching everything.
+            var thorough = new List<int>();
             if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
+                    thorough.Add(slot);
                     var entry = _slots[slot]!;
                     var inliers = Verify(query, entry);
                     if (inliers > bestInliers)
@@ -281,6 +284,21 @@ public sealed partial class MarkerIndex : IDisposable
                     if (bestInliers >= Settings.ConfidentInliers) break;
                 }
             }
+            // The best ranked get it as well when nothing agreed: under dim light shared words find so
+            // few of the true correspondences that even a first-ranked marker can show no agreement.
+            if (bestInliers < Settings.MinInliers)
+                foreach (var slot in candidates.Take(thoroughBestRanked))
+                {
+                    if (thorough.Contains(slot)) continue;
+                    var entry = _slots[slot]!;
+                    var inliers = Verify(query, entry);
+                    if (inliers > bestInliers)
+                    {
+                        bestInliers = inliers;
+                        best = entry.Id;
+                    }
+                    if (bestInliers >= Settings.MinInliers) break;
+                }
             return new RecognitionResult(bestInliers >= Settings.MinInliers ? best : null, bestInliers, checkedCount, query.Count)
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
