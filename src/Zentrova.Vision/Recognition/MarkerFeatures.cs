@@ -172,6 +172,9 @@ public sealed class MarkerFeatures
         return work;
     }
 
+    /// <summary>Features of a grey picture whose light is already evened out (<see cref="Normalised"/>), at its size.</summary>
+    internal static MarkerFeatures ExtractNormalised(Mat normalisedGrey, int maxFeatures) => Detect(normalisedGrey, maxFeatures);
+
     private static MarkerFeatures Detect(Mat work, int maxFeatures, int levels = 8)
     {
         using var orb = ORB.Create(maxFeatures, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, 12);

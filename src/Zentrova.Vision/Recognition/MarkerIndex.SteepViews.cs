@@ -19,11 +19,7 @@ public sealed partial class MarkerIndex
     {
         if (Settings.SteepViewStretch <= 1 || Settings.SteepViewAngles.Length == 0 || first.QueryFeatures < 8) return first;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var grey = MarkerFeatures.Normalised(snapshot);
-        using var work = new Mat();
-        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
-        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else grey.CopyTo(work);
+        using var work = WorkingGrey(snapshot);
         double extract = first.ExtractMilliseconds, rank = first.RankMilliseconds, quantize = first.QuantizeMilliseconds, verify = first.VerifyMilliseconds;
         var tried = 0;
         RecognitionResult? found = null;
@@ -54,16 +50,27 @@ public sealed partial class MarkerIndex
     public RecognitionExplanation ExplainSteepView(Mat snapshot, string id)
     {
         if (Settings.SteepViewAngles.Length == 0) return new RecognitionExplanation(-1, 0, 0, 0);
-        using var grey = MarkerFeatures.Normalised(snapshot);
-        using var work = new Mat();
-        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
-        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else grey.CopyTo(work);
+        using var work = WorkingGrey(snapshot);
         return Explain(Stretched(work, Settings.SteepViewAngles[0], Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures), id);
     }
 
     /// <summary>
-    /// The features of <paramref name="work"/> (grey, normalised) stretched by <paramref name="stretch"/>
+    /// The snapshot in grey with its light evened out, at the first pass's working size. The stretched
+    /// picture is made from it and not evened out again: a second stretch of the levels would make a
+    /// plain picture's noise into corners.
+    /// </summary>
+    private Mat WorkingGrey(Mat snapshot)
+    {
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        var work = new Mat();
+        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
+        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
+        else grey.CopyTo(work);
+        return work;
+    }
+
+    /// <summary>
+    /// The features of <paramref name="work"/> (grey, light evened out) stretched by <paramref name="stretch"/>
     /// along the direction <paramref name="degrees"/> (0: across, 90: down the picture) and scaled by
     /// <paramref name="scale"/>, with their points taken back into <paramref name="work"/>'s frame.
     /// </summary>
@@ -86,7 +93,7 @@ public sealed partial class MarkerIndex
         using var view = new Mat();
         // Replicated edges: a black border would give the corners of the frame itself.
         Cv2.WarpAffine(work, view, affine, size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        var f = MarkerFeatures.Extract(view, maxFeatures, int.MaxValue);
+        var f = MarkerFeatures.ExtractNormalised(view, maxFeatures);
         var det = m00 * m11 - m01 * m10;
         var points = new float[f.Points.Length];
         for (var i = 0; i < f.Count; i++)
