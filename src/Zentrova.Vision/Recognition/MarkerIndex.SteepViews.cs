@@ -15,7 +15,7 @@ public sealed partial class MarkerIndex
     /// textured picture without a marker (their best candidates get the same 4-11 inliers), so every
     /// snapshot not found gets the look: it costs about half a query.
     /// </summary>
-    private RecognitionResult QuerySteepViews(Mat snapshot, RecognitionResult first)
+    private RecognitionResult QuerySteepViews(Mat snapshot, RecognitionResult first, float[]? firstScores)
     {
         if (Settings.SteepViewStretch <= 1 || Settings.SteepViewAngles.Length == 0 || first.QueryFeatures < 8) return first;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -28,7 +28,8 @@ public sealed partial class MarkerIndex
             tried++;
             var features = Stretched(work, angle, Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures);
             extract += watch.Elapsed.TotalMilliseconds;
-            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature, 0);
+            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature, 0,
+                prior: firstScores, priorWeight: Settings.SteepViewFirstPassWeight);
             rank += result.RankMilliseconds;
             quantize += result.QuantizeMilliseconds;
             verify += result.VerifyMilliseconds;

@@ -219,8 +219,10 @@ public sealed partial class MarkerIndex : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
         var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var result = Query(features) with { ExtractMilliseconds = extractMs };
-        return result.Found ? result : QuerySteepViews(snapshot, result);
+        var firstScores = Settings.SteepViewFirstPassWeight > 0 ? new float[0] : null;
+        var result = Query(features, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel, Settings.ThoroughBestRanked,
+            kept: firstScores is null ? null : s => firstScores = s) with { ExtractMilliseconds = extractMs };
+        return result.Found ? result : QuerySteepViews(snapshot, result, firstScores);
     }
 
     public RecognitionResult Query(MarkerFeatures query) =>
@@ -230,7 +232,8 @@ public sealed partial class MarkerIndex : IDisposable
     /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
     /// over <paramref name="query"/>.
     /// </summary>
-    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches, int thoroughBestRanked)
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches, int thoroughBestRanked,
+        Action<float[]>? kept = null, float[]? prior = null, float priorWeight = 0)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -243,7 +246,11 @@ public sealed partial class MarkerIndex : IDisposable
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per, branches, candidateCount, out var quantizeMs);
+            var scores = ScoreLocked(query, queryWords, per, branches, out var quantizeMs);
+            kept?.Invoke((float[])scores.Clone());
+            if (prior is not null)
+                for (var slot = Math.Min(prior.Length, scores.Length) - 1; slot >= 0; slot--) scores[slot] += priorWeight * prior[slot];
+            var candidates = TopLocked(scores, candidateCount);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;

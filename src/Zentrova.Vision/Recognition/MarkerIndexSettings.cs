@@ -117,6 +117,9 @@ public sealed record MarkerIndexSettings
     /// <summary>Words a stretched look's feature looks in, and branches it follows down the tree (3 found 82 %).</summary>
     public int SteepViewWordsPerFeature { get; init; } = 6;
 
+    /// <summary>Weight of a marker's first-pass score added to its score in a stretched look (0: the look's own only).</summary>
+    public float SteepViewFirstPassWeight { get; init; }
+
     /// <summary>Best ranked markers a stretched look verifies (30 found one steep card fewer of 200, 100 none more).</summary>
     public int SteepViewCandidates { get; init; } = 60;
 
