@@ -260,11 +260,14 @@ public sealed class MarkerIndex : IDisposable
             // words find only a part of the true correspondences (least of a steeply seen card), all
             // descriptors find them all. A picture with no marker in it shows no such agreement and is
             // answered without matching everything.
+            var quickMs = watch.Elapsed.TotalMilliseconds - rankMs;
+            var thorough = 0;
             if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
+                    thorough++;
                     var inliers = Verify(query, entry);
                     if (inliers > bestInliers)
                     {
@@ -279,6 +282,8 @@ public sealed class MarkerIndex : IDisposable
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
                 QuantizeMilliseconds = quantizeMs,
+                ThoroughChecked = thorough,
+                ThoroughMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs - quickMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
         }
@@ -1043,7 +1048,7 @@ public sealed class MarkerIndex : IDisposable
             var w = words[f];
             var end = f + 1;
             while (end < words.Length && words[end] == w) end++;
-            if (lookup.Range(w, out var from, out var to))
+            if (lookup.MayHave(w) && lookup.Range(w, out var from, out var to))
                 for (var k = from; k < to; k++)
                 {
                     var q = lookup.Feature(k);
@@ -1078,6 +1083,19 @@ public sealed class MarkerIndex : IDisposable
         /// <summary>The words of the marker being verified.</summary>
         public int[]? MarkerWords;
 
+        /// <summary>
+        /// Bits of the snapshot's words by their value modulo the filter's size: a marker word whose bit
+        /// is clear is surely not among them. Most of a candidate's words are not, and this tells so from
+        /// one look into 16 KB, where searching the sorted words would take a dozen unforeseeable steps.
+        /// </summary>
+        private const int FilterBits = 1 << 17;
+
+        private readonly ulong[] _present = new ulong[FilterBits / 64];
+
+        /// <summary>False only when <paramref name="word"/> is surely not among the snapshot's words.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool MayHave(int word) => (_present[(uint)word % FilterBits / 64] & (1UL << (int)((uint)word % 64))) != 0;
+
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
             var n = 0;
@@ -1092,6 +1110,7 @@ public sealed class MarkerIndex : IDisposable
                 _features[k++] = i / per;
             }
             Array.Sort(_words, _features);
+            foreach (var w in _words) _present[(uint)w % FilterBits / 64] |= 1UL << (int)((uint)w % 64);
             _stamp = new int[query.Count];
             _best = new int[query.Count];
             _bestDist = new int[query.Count];
