@@ -44,6 +44,9 @@ public sealed class RecognitionBench : IBench
     /// <summary>With --explain every miss is looked into after its query: the truth's rank and what each verification gives it.</summary>
     private static bool Explaining;
 
+    /// <summary>With --sets 1,2 only those query sets (0 ordinary ... 4 plain) are measured, for trying a change quickly.</summary>
+    private static HashSet<int>? OnlySets;
+
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
     public int Run(string[] args)
@@ -81,6 +84,14 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--view-scale" && i + 1 < args.Length) Tuning = Tuning with { ViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--view-levels" && i + 1 < args.Length) Tuning = Tuning with { ViewLevels = int.Parse(args[++i]) };
+            else if (args[i] == "--sets" && i + 1 < args.Length) OnlySets = args[++i].Split(',').Select(int.Parse).ToHashSet();
+            else if (args[i] == "--steep-stretch" && i + 1 < args.Length) Tuning = Tuning with { SteepViewStretch = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--steep-scale" && i + 1 < args.Length) Tuning = Tuning with { SteepViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--steep-features" && i + 1 < args.Length) Tuning = Tuning with { SteepViewFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-candidates" && i + 1 < args.Length) Tuning = Tuning with { SteepViewCandidates = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-words" && i + 1 < args.Length) Tuning = Tuning with { SteepViewWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-angles" && i + 1 < args.Length)
+                Tuning = Tuning with { SteepViewAngles = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--views" && i + 1 < args.Length)
                 Tuning = Tuning with { ViewSqueezes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
@@ -134,7 +145,7 @@ public sealed class RecognitionBench : IBench
             }
             Collect();
         }
-        if (olds.Count > 0)
+        if (olds.Count > 0 && OnlySets is null)
         {
             Console.WriteLine();
             Console.WriteLine("regression table (old = the older builds given with --old, same markers and snapshots, same run, each snapshot put to every build in turn):");
@@ -244,7 +255,7 @@ public sealed class RecognitionBench : IBench
     {
         if (oneCore) Cv2.SetNumThreads(1);
         var figures = indexes.Select(_ => new List<SetFigures>()).ToList();
-        foreach (var set in sets)
+        foreach (var set in sets.Where((_, k) => OnlySets is null || OnlySets.Contains(k)))
         {
             var times = indexes.Select(_ => new List<double>()).ToList();
             var cpu = indexes.Select(_ => new List<double>()).ToList();
@@ -507,6 +518,11 @@ public sealed class RecognitionBench : IBench
         }
 
         private double _rank, _verify, _features, _extract, _quantize, _thorough, _thoroughChecked;
+        private int _steep, _steepLooks;
+        private readonly List<int> _steepFoundFrom = [], _steepNoneFrom = [];
+
+        private static string Inliers(List<int> first) =>
+            first.Count == 0 ? "-" : string.Join(' ', first.GroupBy(i => i / 4 * 4).OrderBy(g => g.Key).Select(g => $"{g.Key}-{g.Key + 3}:{g.Count()}"));
         private int _queries, _ranked, _missed;
 
         public static string? Truth;
@@ -522,6 +538,12 @@ public sealed class RecognitionBench : IBench
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
+            if (r.SteepViewsTried > 0)
+            {
+                _steep++;
+                _steepLooks += r.SteepViewsTried;
+                (r.Found ? _steepFoundFrom : _steepNoneFrom).Add(r.FirstPassInliers);
+            }
             if (Truth is not null && r.MarkerId == Truth)
             {
                 var at = r.Candidates.ToList().IndexOf(Truth);
@@ -548,6 +570,11 @@ public sealed class RecognitionBench : IBench
         {
             if (_queries == 0) return "";
             var text = $"; of which features {_extract / _queries:0.0} ms, ranking {_rank / _queries:0.0} ms (words {_quantize / _queries:0.0} ms), verification {_verify / _queries:0.0} ms (of which full matching of {_thoroughChecked / _queries:0.00} markers {_thorough / _queries:0.0} ms), {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            if (_steep > 0)
+                text += $"; stretched looks in {_steep} queries ({_steepLooks} looks), found by them {_steepFoundFrom.Count} (first-pass inliers {Inliers(_steepFoundFrom)}; of those still not found {Inliers(_steepNoneFrom)})";
+            _steep = _steepLooks = 0;
+            _steepFoundFrom.Clear();
+            _steepNoneFrom.Clear();
             if (_foundAt.Count > 0)
             {
                 _foundAt.Sort();

@@ -14,7 +14,7 @@ namespace Zentrova.Vision.Recognition;
 /// words, so 100,000 markers fit in a few gigabytes.
 /// Thread-safe: queries run in parallel, changes take the lock exclusively.
 /// </summary>
-public sealed class MarkerIndex : IDisposable
+public sealed partial class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
@@ -219,10 +219,17 @@ public sealed class MarkerIndex : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
         var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        return Query(features) with { ExtractMilliseconds = extractMs };
+        var result = Query(features) with { ExtractMilliseconds = extractMs };
+        return result.Found ? result : QuerySteepViews(snapshot, result);
     }
 
-    public RecognitionResult Query(MarkerFeatures query)
+    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+
+    /// <summary>
+    /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
+    /// over <paramref name="query"/>.
+    /// </summary>
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -233,9 +240,9 @@ public sealed class MarkerIndex : IDisposable
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per, out var quantizeMs);
+            var candidates = RankLocked(query, queryWords, per, branches, candidateCount, out var quantizeMs);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -304,7 +311,7 @@ public sealed class MarkerIndex : IDisposable
             if (_vocabulary is null || !_slotOf.TryGetValue(id, out var slot) || query.Count < 8) return new RecognitionExplanation(-1, 0, 0, 0);
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var scores = ScoreLocked(query, queryWords, per);
+            var scores = ScoreLocked(query, queryWords, per, Settings.QueryBranchesPerLevel);
             var entry = _slots[slot]!;
             var own = scores[slot] / Math.Max(1e-6f, entry.Norm);
             var above = 0;
@@ -868,12 +875,12 @@ public sealed class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, out double quantizeMs) =>
-        TopLocked(ScoreLocked(query, queryWords, per, out quantizeMs), Settings.Candidates);
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, int branches, int candidates, out double quantizeMs) =>
+        TopLocked(ScoreLocked(query, queryWords, per, branches, out quantizeMs), candidates);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per) => ScoreLocked(query, queryWords, per, out _);
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches) => ScoreLocked(query, queryWords, per, branches, out _);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, out double quantizeMs)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches, out double quantizeMs)
     {
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
@@ -887,7 +894,7 @@ public sealed class MarkerIndex : IDisposable
         var votes = ScratchVotes(slots);
         ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, Settings.QueryBranchesPerLevel);
+        _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, branches);
         quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         const int Ahead = 4;
         for (var i = 0; i < Math.Min(2 * Ahead, query.Count) * per; i++) postings.Touch(queryWords[i]);

@@ -25,6 +25,12 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
 
     /// <summary>How many markers got that thorough matching.</summary>
     public int ThoroughChecked { get; init; }
+
+    /// <summary>Stretched looks at a steeply seen card taken after the first pass found nothing (0: none).</summary>
+    public int SteepViewsTried { get; init; }
+
+    /// <summary>The most inliers the first pass gave any marker, when stretched looks followed it.</summary>
+    public int FirstPassInliers { get; init; }
 }
 
 /// <summary>
