@@ -19,6 +19,7 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     private readonly MatPool _pool = new(4);
     private readonly Mat _scene = new();
     private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
+    private readonly SensorNoise _noise = new();
     private Mat _card;
     private Mat? _nextCard;
     private int _cardVersion;
@@ -155,8 +156,15 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             _picture = CameraFrame.NewPictureId();
         }
         var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
-        CopyPixels(_scene, image);
-        VirtualDesk.AddNoise(image, options, unchecked(options.Seed + (int)seq), _noiseScratch);
+        if (SensorNoise.Covers(options.NoiseSigma) && _scene.IsContinuous() && image.IsContinuous())
+        {
+            _noise.Apply(_scene, image, options.NoiseSigma, options.Seed, seq);
+        }
+        else
+        {
+            CopyPixels(_scene, image);
+            VirtualDesk.AddNoise(image, options, unchecked(options.Seed + (int)seq), _noiseScratch);
+        }
         var info = _sceneInfo;
         return new CameraFrame(image, info.Intrinsics, seq, t, _pool)
         {
