@@ -139,7 +139,7 @@ public class FeedSteadyStateTests
                 using (var card = SampleCards.Create(2, 160, 120))
                     return new ImageFileFeed(DeskFixture.WriteTemp(card));
             default:
-                var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+                var path = DeskFixture.TempPath(".avi");
                 using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(160, 120)))
                     for (var i = 0; i < 3; i++)
                     {
