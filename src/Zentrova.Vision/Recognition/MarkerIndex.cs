@@ -219,10 +219,12 @@ public sealed partial class MarkerIndex : IDisposable
     public RecognitionResult Query(Mat snapshot)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
+        // One normalised grey picture serves the first pass and, when that finds nothing, the stretched look.
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        var features = MarkerFeatures.ExtractFromNormalised(grey, Settings.QueryFeatures, Settings.QueryMaxSide);
         var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var result = Query(features) with { ExtractMilliseconds = extractMs };
-        return result.Found ? result : QuerySteepViews(snapshot, result);
+        return result.Found ? result : QuerySteepViews(grey, result);
     }
 
     public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
