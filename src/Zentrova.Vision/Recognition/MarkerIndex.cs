@@ -14,7 +14,7 @@ namespace Zentrova.Vision.Recognition;
 /// words, so 100,000 markers fit in a few gigabytes.
 /// Thread-safe: queries run in parallel, changes take the lock exclusively.
 /// </summary>
-public sealed class MarkerIndex : IDisposable
+public sealed partial class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
@@ -216,11 +216,20 @@ public sealed class MarkerIndex : IDisposable
 
     public RecognitionResult Query(Mat snapshot)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
-        return Query(features);
+        var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var result = Query(features) with { ExtractMilliseconds = extractMs };
+        return result.Found ? result : QuerySteepViews(snapshot, result);
     }
 
-    public RecognitionResult Query(MarkerFeatures query)
+    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+
+    /// <summary>
+    /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
+    /// over <paramref name="query"/>.
+    /// </summary>
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -231,9 +240,9 @@ public sealed class MarkerIndex : IDisposable
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per);
+            var candidates = RankLocked(query, queryWords, per, branches, candidateCount, out var quantizeMs);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -276,6 +285,7 @@ public sealed class MarkerIndex : IDisposable
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
+                QuantizeMilliseconds = quantizeMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
         }
@@ -296,7 +306,7 @@ public sealed class MarkerIndex : IDisposable
             if (_vocabulary is null || !_slotOf.TryGetValue(id, out var slot) || query.Count < 8) return new RecognitionExplanation(-1, 0, 0, 0);
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var scores = ScoreLocked(query, queryWords, per);
+            var scores = ScoreLocked(query, queryWords, per, Settings.QueryBranchesPerLevel);
             var entry = _slots[slot]!;
             var own = scores[slot] / Math.Max(1e-6f, entry.Norm);
             var above = 0;
@@ -860,35 +870,48 @@ public sealed class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per) => TopLocked(ScoreLocked(query, queryWords, per), Settings.Candidates);
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, int branches, int candidates, out double quantizeMs) =>
+        TopLocked(ScoreLocked(query, queryWords, per, branches, out quantizeMs), candidates);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches) => ScoreLocked(query, queryWords, per, branches, out _);
+
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches, out double quantizeMs)
     {
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
-        Span<int> near = stackalloc int[per];
         var n = (double)Math.Max(1, _slotOf.Count);
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
         // its foreshortened views often give the same corner, and so the same word, several times. A
         // marker's score and what the current feature gave it lie side by side: one memory access a vote.
-        var votes = new Vote[_slots.Count];
+        var slots = _slots.Count;
+        var votes = ScratchVotes(slots);
         ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, branches);
+        quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        const int Ahead = 4;
+        for (var i = 0; i < Math.Min(2 * Ahead, query.Count) * per; i++) postings.Touch(queryWords[i]);
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
+            // The lists of the features a few ahead are asked for now: first where each list is, then,
+            // once that has come, its first postings.
+            if (i + 2 * Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Touch(queryWords[(i + 2 * Ahead) * per + j]);
+            if (i + Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Prefetch(queryWords[(i + Ahead) * per + j]);
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
-            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
+            var words = queryWords.AsSpan(i * per, per);
             var signature = Postings.Signature(descriptor);
-            for (var j = 0; j < found; j++)
+            for (var j = 0; j < per && words[j] >= 0; j++)
             {
-                var idf = Idf(n, postings.Count(near[j]));
+                var idf = Idf(n, postings.Count(words[j]));
                 if (idf <= 0) continue;
                 var qw = idf * idf * (j == 0 ? 1f : Settings.NeighbourWordWeight);
                 // The hottest loop of a query: a posting's slot is below scores.Length by construction.
-                foreach (var p in postings.Of(near[j]))
+                foreach (var p in postings.Of(words[j]))
                 {
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
                     if (d > limit) continue;
@@ -908,9 +931,33 @@ public sealed class MarkerIndex : IDisposable
                 }
             }
         }
-        var scores = new float[votes.Length];
-        for (var slot = 0; slot < votes.Length; slot++) scores[slot] = votes[slot].Score;
+        var scores = ScratchScores(slots);
+        for (var slot = 0; slot < slots; slot++) scores[slot] = votes[slot].Score;
         return scores;
+    }
+
+    [ThreadStatic]
+    private static Vote[]? _votes;
+
+    [ThreadStatic]
+    private static float[]? _scores;
+
+    /// <summary>
+    /// This thread's vote array, cleared: a fresh one every query is a large allocation (1.2 MB at
+    /// 100,000 markers) whose pages the system hands out, and takes back, again each time.
+    /// </summary>
+    private static Vote[] ScratchVotes(int slots)
+    {
+        if (_votes is null || _votes.Length < slots) _votes = new Vote[slots];
+        else Array.Clear(_votes, 0, slots);
+        return _votes;
+    }
+
+    /// <summary>This thread's score array, exactly one per slot (every one is written).</summary>
+    private static float[] ScratchScores(int slots)
+    {
+        if (_scores is null || _scores.Length != slots) _scores = new float[slots];
+        return _scores;
     }
 
     /// <summary>A marker's score so far, and the last snapshot feature that voted for it with what it gave.</summary>
@@ -1237,6 +1284,24 @@ public sealed class MarkerIndex : IDisposable
         public int Count(int word) => _counts[word];
 
         public ReadOnlySpan<ulong> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
+
+        /// <summary>Asks for where a word's list is and how long (no effect for -1).</summary>
+        public unsafe void Touch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _lists[word]));
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _counts[word]));
+        }
+
+        /// <summary>Asks for the first postings of a word's list (no effect for -1).</summary>
+        public unsafe void Prefetch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported || _lists[word] is not { } list) return;
+            var p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(list));
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
+        }
 
         /// <summary>A descriptor's signature bits (its first 128 bits are what a settled marker keeps).</summary>
         public static ulong Signature(ReadOnlySpan<ulong> descriptor) => descriptor[1] >> SlotBits;
