@@ -15,11 +15,13 @@ public sealed partial class MarkerIndex
     /// textured picture without a marker (their best candidates get the same 4-11 inliers), so every
     /// snapshot not found gets the look: it costs about half a query.
     /// </summary>
-    private RecognitionResult QuerySteepViews(Mat snapshot, RecognitionResult first, float[]? firstScores)
+    /// <param name="grey">The snapshot made grey and normalised (<see cref="MarkerFeatures.Normalised"/>), as the first pass took it.</param>
+    /// <param name="firstScores">The first pass's scores, when the look adds them to its own.</param>
+    private RecognitionResult QuerySteepViews(Mat grey, RecognitionResult first, float[]? firstScores)
     {
         if (Settings.SteepViewStretch <= 1 || Settings.SteepViewAngles.Length == 0 || first.QueryFeatures < 8) return first;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var work = WorkingGrey(snapshot);
+        using var work = AtWorkingSize(grey);
         double extract = first.ExtractMilliseconds, rank = first.RankMilliseconds, quantize = first.QuantizeMilliseconds, verify = first.VerifyMilliseconds;
         var tried = 0;
         RecognitionResult? found = null;
@@ -51,18 +53,18 @@ public sealed partial class MarkerIndex
     public RecognitionExplanation ExplainSteepView(Mat snapshot, string id)
     {
         if (Settings.SteepViewAngles.Length == 0) return new RecognitionExplanation(-1, 0, 0, 0);
-        using var work = WorkingGrey(snapshot);
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        using var work = AtWorkingSize(grey);
         return Explain(Stretched(work, Settings.SteepViewAngles[0], Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures), id);
     }
 
     /// <summary>
-    /// The snapshot in grey with its light evened out, at the first pass's working size. The stretched
-    /// picture is made from it and not evened out again: a second stretch of the levels would make a
-    /// plain picture's noise into corners.
+    /// A normalised grey picture at the first pass's working size. The stretched picture is made from it
+    /// and not normalised again: stretching its levels a second time would make a plain picture's noise
+    /// into corners.
     /// </summary>
-    private Mat WorkingGrey(Mat snapshot)
+    private Mat AtWorkingSize(Mat grey)
     {
-        using var grey = MarkerFeatures.Normalised(snapshot);
         var work = new Mat();
         var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
         if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
@@ -94,7 +96,7 @@ public sealed partial class MarkerIndex
         using var view = new Mat();
         // Replicated edges: a black border would give the corners of the frame itself.
         Cv2.WarpAffine(work, view, affine, size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        var f = MarkerFeatures.ExtractNormalised(view, maxFeatures);
+        var f = MarkerFeatures.ExtractFromNormalised(view, maxFeatures, int.MaxValue);
         var det = m00 * m11 - m01 * m10;
         var points = new float[f.Points.Length];
         for (var i = 0; i < f.Count; i++)

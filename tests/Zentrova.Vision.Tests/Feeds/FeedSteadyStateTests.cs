@@ -57,6 +57,35 @@ public class FeedSteadyStateTests
     }
 
     [Fact]
+    public void Pooled_pictures_that_held_an_earlier_scene_show_the_current_one()
+    {
+        // A still noiseless scene is not copied again into a pooled picture that holds it already.
+        using var feed = new VirtualCameraFeed();
+        for (var i = 0; i < 6; i++) feed.Read().Dispose();
+        using (var still = feed.Read())
+        using (var again = feed.Read())
+            Assert.Equal(still.PictureId, again.PictureId);
+
+        feed.Pose = new CardPose(0.3, 25);
+        using var first = feed.Read();
+        using var reference = first.Image.Clone();
+        for (var i = 0; i < 6; i++)
+        {
+            using var frame = feed.Read();
+            Assert.Equal(0, Difference(reference, frame.Image));
+        }
+        feed.Options = new DeskOptions { NoiseSigma = 3 };
+        for (var i = 0; i < 3; i++) feed.Read().Dispose();
+        feed.Options = new DeskOptions();
+        using var clean = feed.Read();
+        for (var i = 0; i < 6; i++)
+        {
+            using var frame = feed.Read();
+            Assert.Equal(0, Difference(clean.Image, frame.Image));
+        }
+    }
+
+    [Fact]
     public void Desk_grain_stays_the_same_from_frame_to_frame()
     {
         // The noise seed moves with every frame; the wood under it must not.
