@@ -117,7 +117,11 @@ public sealed record MarkerIndexSettings
     /// <summary>Words a stretched look's feature looks in, and branches it follows down the tree (3 found 82 %).</summary>
     public int SteepViewWordsPerFeature { get; init; } = 6;
 
-    /// <summary>Weight of a marker's first-pass score added to its score in a stretched look (0: the look's own only).</summary>
+    /// <summary>
+    /// Weight of a marker's first-pass score added to its score in a stretched look (0: the look's own
+    /// only). At 10,000 markers 1 found one more of 200 dim snapshots but four fewer steep cards, 0.5
+    /// and 1.5 fewer still: off.
+    /// </summary>
     public float SteepViewFirstPassWeight { get; init; }
 
     /// <summary>Best ranked markers a stretched look verifies (30 found one steep card fewer of 200, 100 none more).</summary>

@@ -14,7 +14,7 @@ public sealed class RankingCatalogue : IDisposable
 
     public RankingCatalogue()
     {
-        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3 });
+        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3, SteepViewCandidates = 3 });
         Pictures = Enumerable.Range(0, Size).Select(i => Picture(5000 + i)).ToList();
         Index.AddRange(Pictures.Select((p, i) => ($"m{i}", "s", Index.ExtractMarker(p))).ToList());
         Index.EnsureVocabulary();
