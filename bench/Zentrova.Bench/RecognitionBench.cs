@@ -517,7 +517,7 @@ public sealed class RecognitionBench : IBench
             }
         }
 
-        private double _rank, _verify, _features, _extract, _quantize;
+        private double _rank, _verify, _features, _extract, _quantize, _thorough, _thoroughChecked;
         private int _steep, _steepLooks;
         private readonly List<int> _steepFoundFrom = [], _steepNoneFrom = [];
 
@@ -533,6 +533,8 @@ public sealed class RecognitionBench : IBench
             _rank += r.RankMilliseconds;
             _quantize += r.QuantizeMilliseconds;
             _extract += r.ExtractMilliseconds;
+            _thorough += r.ThoroughMilliseconds;
+            _thoroughChecked += r.ThoroughChecked;
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
@@ -567,7 +569,7 @@ public sealed class RecognitionBench : IBench
         public string Breakdown()
         {
             if (_queries == 0) return "";
-            var text = $"; of which features {_extract / _queries:0.0} ms, ranking {_rank / _queries:0.0} ms (words {_quantize / _queries:0.0} ms), verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            var text = $"; of which features {_extract / _queries:0.0} ms, ranking {_rank / _queries:0.0} ms (words {_quantize / _queries:0.0} ms), verification {_verify / _queries:0.0} ms (of which full matching of {_thoroughChecked / _queries:0.00} markers {_thorough / _queries:0.0} ms), {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
             if (_steep > 0)
                 text += $"; stretched looks in {_steep} queries ({_steepLooks} looks), found by them {_steepFoundFrom.Count} (first-pass inliers {Inliers(_steepFoundFrom)}; of those still not found {Inliers(_steepNoneFrom)})";
             _steep = _steepLooks = 0;
@@ -597,7 +599,7 @@ public sealed class RecognitionBench : IBench
                 text += $"\n      postings looked at: {total / _explained.Count:0} a query; signature within 6 {100.0 * scanned[..7].Sum() / total:0.00}%, 8 {100.0 * scanned[..9].Sum() / total:0.00}%, 10 {100.0 * scanned[..11].Sum() / total:0.00}%, 12 {100.0 * scanned[..13].Sum() / total:0.00}%";
                 _explained.Clear();
             }
-            _rank = _verify = _features = _extract = _quantize = _queries = _ranked = _missed = 0;
+            _rank = _verify = _features = _extract = _quantize = _thorough = _thoroughChecked = _queries = _ranked = _missed = 0;
             return text;
         }
 

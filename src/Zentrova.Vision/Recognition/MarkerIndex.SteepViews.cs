@@ -15,11 +15,11 @@ public sealed partial class MarkerIndex
     /// textured picture without a marker (their best candidates get the same 4-11 inliers), so every
     /// snapshot not found gets the look: it costs about half a query.
     /// </summary>
-    private RecognitionResult QuerySteepViews(Mat snapshot, RecognitionResult first)
+    /// <param name="grey">The snapshot made grey and normalised (<see cref="MarkerFeatures.Normalised"/>), as the first pass took it.</param>
+    private RecognitionResult QuerySteepViews(Mat grey, RecognitionResult first)
     {
         if (Settings.SteepViewStretch <= 1 || Settings.SteepViewAngles.Length == 0 || first.QueryFeatures < 8) return first;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var grey = MarkerFeatures.Normalised(snapshot);
         using var work = new Mat();
         var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
         if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);

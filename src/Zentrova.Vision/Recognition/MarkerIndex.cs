@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Security.Cryptography;
 using OpenCvSharp;
 
@@ -217,10 +219,12 @@ public sealed partial class MarkerIndex : IDisposable
     public RecognitionResult Query(Mat snapshot)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
+        // One normalised grey picture serves the first pass and, when that finds nothing, the stretched look.
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        var features = MarkerFeatures.ExtractFromNormalised(grey, Settings.QueryFeatures, Settings.QueryMaxSide);
         var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var result = Query(features) with { ExtractMilliseconds = extractMs };
-        return result.Found ? result : QuerySteepViews(snapshot, result);
+        return result.Found ? result : QuerySteepViews(grey, result);
     }
 
     public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
@@ -267,11 +271,14 @@ public sealed partial class MarkerIndex : IDisposable
             // words find only a part of the true correspondences (least of a steeply seen card), all
             // descriptors find them all. A picture with no marker in it shows no such agreement and is
             // answered without matching everything.
+            var quickMs = watch.Elapsed.TotalMilliseconds - rankMs;
+            var thorough = 0;
             if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
+                    thorough++;
                     var inliers = Verify(query, entry);
                     if (inliers > bestInliers)
                     {
@@ -286,6 +293,8 @@ public sealed partial class MarkerIndex : IDisposable
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
                 QuantizeMilliseconds = quantizeMs,
+                ThoroughChecked = thorough,
+                ThoroughMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs - quickMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
         }
@@ -891,13 +900,14 @@ public sealed partial class MarkerIndex : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, branches);
         quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        const int Ahead = 4;
+        const int Ahead = 2;
         for (var i = 0; i < Math.Min(2 * Ahead, query.Count) * per; i++) postings.Touch(queryWords[i]);
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
-            // The lists of the features a few ahead are asked for now: first where each list is, then,
-            // once that has come, its first postings.
+            // The lists of the features a little ahead are asked for now: first where each list is, then,
+            // once that has come, the list itself (they are short and scattered, so the processor's own
+            // prefetching seldom starts before a list is over).
             if (i + 2 * Ahead < query.Count)
                 for (var j = 0; j < per; j++) postings.Touch(queryWords[(i + 2 * Ahead) * per + j]);
             if (i + Ahead < query.Count)
@@ -911,23 +921,37 @@ public sealed partial class MarkerIndex : IDisposable
                 if (idf <= 0) continue;
                 var qw = idf * idf * (j == 0 ? 1f : Settings.NeighbourWordWeight);
                 // The hottest loop of a query: a posting's slot is below scores.Length by construction.
-                foreach (var p in postings.Of(words[j]))
+                var list = postings.Of(words[j]);
+                ref var first = ref MemoryMarshal.GetReference(list);
+                var k = 0;
+                // Four postings' signatures compared at once (a byte table counts the bits), and only
+                // those close enough go on to vote, in their order: the same votes without a branch per
+                // posting that cannot be foreseen (seven in ten postings are too far).
+                if (Avx2.IsSupported && VectorSignatures)
                 {
+                    var sig = Vector256.Create(signature);
+                    var bound = Vector256.Create((long)limit + 1);
+                    for (; k + 4 <= list.Length; k += 4)
+                    {
+                        var x = (Vector256.ShiftRightLogical(Vector256.LoadUnsafe(ref first, (nuint)k), Postings.SlotBits) ^ sig).AsByte();
+                        var bits = Avx2.Shuffle(BitCounts, x & LowNibbles) + Avx2.Shuffle(BitCounts, Vector256.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & LowNibbles);
+                        var distance = Avx2.SumAbsoluteDifferences(bits, Vector256<byte>.Zero).AsInt64();
+                        var near = Vector256.GreaterThan(bound, distance).ExtractMostSignificantBits();
+                        while (near != 0)
+                        {
+                            var lane = System.Numerics.BitOperations.TrailingZeroCount(near);
+                            near &= near - 1;
+                            var p = System.Runtime.CompilerServices.Unsafe.Add(ref first, k + lane);
+                            Cast(ref vote0, p, mark, qw * weights[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]);
+                        }
+                    }
+                }
+                for (; k < list.Length; k++)
+                {
+                    var p = System.Runtime.CompilerServices.Unsafe.Add(ref first, k);
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
                     if (d > limit) continue;
-                    var v = qw * weights[d];
-                    ref var vote = ref System.Runtime.CompilerServices.Unsafe.Add(ref vote0, (int)(p & Postings.SlotMask));
-                    if (vote.Feature != mark)
-                    {
-                        vote.Feature = mark;
-                        vote.Given = v;
-                        vote.Score += v;
-                    }
-                    else if (v > vote.Given)
-                    {
-                        vote.Score += v - vote.Given;
-                        vote.Given = v;
-                    }
+                    Cast(ref vote0, p, mark, qw * weights[d]);
                 }
             }
         }
@@ -935,6 +959,32 @@ public sealed partial class MarkerIndex : IDisposable
         for (var slot = 0; slot < slots; slot++) scores[slot] = votes[slot].Score;
         return scores;
     }
+
+    /// <summary>A snapshot feature's vote <paramref name="v"/> for the marker of posting <paramref name="p"/>: its best posting there counts.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Cast(ref Vote vote0, ulong p, int mark, float v)
+    {
+        ref var vote = ref System.Runtime.CompilerServices.Unsafe.Add(ref vote0, (int)(p & Postings.SlotMask));
+        if (vote.Feature != mark)
+        {
+            vote.Feature = mark;
+            vote.Given = v;
+            vote.Score += v;
+        }
+        else if (v > vote.Given)
+        {
+            vote.Score += v - vote.Given;
+            vote.Given = v;
+        }
+    }
+
+    /// <summary>Bits set in each value of a nibble, twice (one table per 128-bit lane).</summary>
+    private static readonly Vector256<byte> BitCounts = Vector256.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4);
+
+    private static readonly Vector256<byte> LowNibbles = Vector256.Create((byte)0x0F);
+
+    /// <summary>Signatures compared four at a time where the processor can (off only to check both ways agree).</summary>
+    internal static bool VectorSignatures = true;
 
     [ThreadStatic]
     private static Vote[]? _votes;
@@ -1050,7 +1100,7 @@ public sealed partial class MarkerIndex : IDisposable
             var w = words[f];
             var end = f + 1;
             while (end < words.Length && words[end] == w) end++;
-            if (lookup.Range(w, out var from, out var to))
+            if (lookup.MayHave(w) && lookup.Range(w, out var from, out var to))
                 for (var k = from; k < to; k++)
                 {
                     var q = lookup.Feature(k);
@@ -1085,6 +1135,19 @@ public sealed partial class MarkerIndex : IDisposable
         /// <summary>The words of the marker being verified.</summary>
         public int[]? MarkerWords;
 
+        /// <summary>
+        /// Bits of the snapshot's words by their value modulo the filter's size: a marker word whose bit
+        /// is clear is surely not among them. Most of a candidate's words are not, and this tells so from
+        /// one look into 16 KB, where searching the sorted words would take a dozen unforeseeable steps.
+        /// </summary>
+        private const int FilterBits = 1 << 17;
+
+        private readonly ulong[] _present = new ulong[FilterBits / 64];
+
+        /// <summary>False only when <paramref name="word"/> is surely not among the snapshot's words.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool MayHave(int word) => (_present[(uint)word % FilterBits / 64] & (1UL << (int)((uint)word % 64))) != 0;
+
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
             var n = 0;
@@ -1099,6 +1162,7 @@ public sealed partial class MarkerIndex : IDisposable
                 _features[k++] = i / per;
             }
             Array.Sort(_words, _features);
+            foreach (var w in _words) _present[(uint)w % FilterBits / 64] |= 1UL << (int)((uint)w % 64);
             _stamp = new int[query.Count];
             _best = new int[query.Count];
             _bestDist = new int[query.Count];
@@ -1293,14 +1357,13 @@ public sealed partial class MarkerIndex : IDisposable
             System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _counts[word]));
         }
 
-        /// <summary>Asks for the first postings of a word's list (no effect for -1).</summary>
+        /// <summary>Asks for a word's list, up to its first 1.5 KB (no effect for -1).</summary>
         public unsafe void Prefetch(int word)
         {
             if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported || _lists[word] is not { } list) return;
             var p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(list));
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
-            System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
+            var lines = Math.Min(24, (_counts[word] * 8 + 63) / 64);
+            for (var l = 0; l < lines; l++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * l);
         }
 
         /// <summary>A descriptor's signature bits (its first 128 bits are what a settled marker keeps).</summary>

@@ -90,6 +90,30 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
             $"found {result.MarkerId ?? "nothing"}; m{marker} ranked {why.Rank} of {RankingCatalogue.Size}, quick pass {why.WordInliers} inliers, full matching {why.FullInliers}");
     }
 
+    [Fact]
+    public void Signatures_compared_four_at_a_time_score_every_marker_as_one_at_a_time_does()
+    {
+        var index = catalogue.Index;
+        using var dim = Shot(catalogue.Pictures[9], new CardPose(DistanceMeters: 0.3, TiltDegrees: 40, TurnDegrees: 10, RollDegrees: 70), 9,
+            img => PhotoConditions.DimColouredLight(img, 0.2, PhotoConditions.Casts[0], 2.5, 9));
+        using var steep = Shot(catalogue.Pictures[33], new CardPose(DistanceMeters: 0.27, TiltDegrees: -60, TurnDegrees: 5, RollDegrees: -120), 33);
+        using var clutter = PhotoConditions.Clutter(4, 960, 1200);
+        using var none = VirtualDesk.RenderEmpty(new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Seed = 4, Background = clutter });
+        foreach (var picture in new[] { dim, steep, none.Image })
+        {
+            var features = MarkerFeatures.Extract(picture, index.Settings.QueryFeatures, index.Settings.QueryMaxSide);
+            (int Rank, float Score)[] Scores(bool vector)
+            {
+                MarkerIndex.VectorSignatures = vector;
+                try { return Enumerable.Range(0, RankingCatalogue.Size / 3).Select(i => index.Explain(features, $"m{3 * i}")).Select(e => (e.Rank, e.Score)).ToArray(); }
+                finally { MarkerIndex.VectorSignatures = true; }
+            }
+            var one = Scores(vector: false);
+            Assert.Contains(one, s => s.Score > 0);
+            Assert.Equal(one, Scores(vector: true));
+        }
+    }
+
     public static TheoryData<int, int, int, int, int> SteeperSnapshots => new()
     {
         // Marker, tilt, turn, roll, seed: 63-70 degrees, beyond what the markers' own foreshortened views
