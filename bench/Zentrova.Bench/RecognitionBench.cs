@@ -91,6 +91,8 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--steep-candidates" && i + 1 < args.Length) Tuning = Tuning with { SteepViewCandidates = int.Parse(args[++i]) };
             else if (args[i] == "--thorough-ranked" && i + 1 < args.Length) Tuning = Tuning with { ThoroughBestRanked = int.Parse(args[++i]) };
             else if (args[i] == "--steep-prior" && i + 1 < args.Length) Tuning = Tuning with { SteepViewFirstPassWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--steep-branches" && i + 1 < args.Length) Tuning = Tuning with { SteepViewBranchesPerLevel = int.Parse(args[++i]) };
+            else if (args[i] == "--thorough-lead" && i + 1 < args.Length) Tuning = Tuning with { ThoroughBestRankedLead = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--steep-words" && i + 1 < args.Length) Tuning = Tuning with { SteepViewWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--steep-angles" && i + 1 < args.Length)
                 Tuning = Tuning with { SteepViewAngles = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };

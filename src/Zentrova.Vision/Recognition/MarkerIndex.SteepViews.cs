@@ -30,7 +30,7 @@ public sealed partial class MarkerIndex
             tried++;
             var features = Stretched(work, angle, Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures);
             extract += watch.Elapsed.TotalMilliseconds;
-            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature, 0,
+            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewBranchesPerLevel, 0,
                 prior: firstScores, priorWeight: Settings.SteepViewFirstPassWeight);
             rank += result.RankMilliseconds;
             quantize += result.QuantizeMilliseconds;

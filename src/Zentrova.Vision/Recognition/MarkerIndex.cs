@@ -300,7 +300,7 @@ public sealed partial class MarkerIndex : IDisposable
             }
             // The best ranked get it as well when nothing agreed: under dim light shared words find so
             // few of the true correspondences that even a first-ranked marker can show no agreement.
-            if (bestInliers < Settings.MinInliers)
+            if (bestInliers < Settings.MinInliers && Lead(scores, candidates) >= Settings.ThoroughBestRankedLead)
                 foreach (var slot in candidates.Take(thoroughBestRanked))
                 {
                     if (matchedInFull.Contains(slot)) continue;
@@ -1042,6 +1042,15 @@ public sealed partial class MarkerIndex : IDisposable
     }
 
     /// <summary>The <paramref name="k"/> best scoring markers, best first, by score over norm.</summary>
+    /// <summary>How far the best ranked marker's score stands above the second's (1: level).</summary>
+    private float Lead(float[] scores, List<int> candidates)
+    {
+        if (candidates.Count == 0) return 0;
+        if (candidates.Count == 1) return float.PositiveInfinity;
+        float Of(int slot) => scores[slot] / Math.Max(1e-6f, _slots[slot]!.Norm);
+        return Of(candidates[0]) / Math.Max(1e-9f, Of(candidates[1]));
+    }
+
     private List<int> TopLocked(float[] scores, int k)
     {
         // A word found in every marker weighs nothing, so in a catalogue of one marker nothing would

@@ -49,6 +49,13 @@ public sealed record MarkerIndexSettings
     /// </summary>
     public int ThoroughBestRanked { get; init; } = 1;
 
+    /// <summary>
+    /// ... and only when the best ranked marker's score stands this many times above the second's: that
+    /// full matching costs about 3 ms, and with 1.2 a textured picture without a marker gets it one time
+    /// in seven instead of every time, while the dim snapshots it finds still get it (1.5 lost one).
+    /// </summary>
+    public float ThoroughBestRankedLead { get; init; } = 1.2f;
+
     /// <summary>Quick-pass inliers that make a marker worth the full descriptor matching.</summary>
     public int ThoroughFromInliers { get; init; } = 8;
 
@@ -114,8 +121,11 @@ public sealed record MarkerIndexSettings
     /// <summary>Features taken from a stretched look (600 found 78 instead of 95 % of 55-65 degree cards).</summary>
     public int SteepViewFeatures { get; init; } = 1000;
 
-    /// <summary>Words a stretched look's feature looks in, and branches it follows down the tree (3 found 82 %).</summary>
+    /// <summary>Words a stretched look's feature looks in (3, with 3 branches, found 82 %).</summary>
     public int SteepViewWordsPerFeature { get; init; } = 6;
+
+    /// <summary>Branches a stretched look's feature follows down the vocabulary tree (4 found 93 instead of 96 %).</summary>
+    public int SteepViewBranchesPerLevel { get; init; } = 6;
 
     /// <summary>
     /// Weight of a marker's first-pass score added to its score in a stretched look (0: the look's own
