@@ -295,6 +295,9 @@ public sealed class RecognitionBench : IBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    /// <summary>The most memory the process has held so far.</summary>
+    private static double PeakMb() => Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+
     private static string Id(int i) => (100000 + i).ToString("D6");
 
     /// <summary>The demo catalogue's own pictures first, then generated ones of the same kind.</summary>
@@ -413,6 +416,7 @@ public sealed class RecognitionBench : IBench
             // Filing (and training) of a chunk runs while the next chunk's pictures are read and their
             // features taken, so no stage leaves the cores waiting.
             var filed = Task.CompletedTask;
+            double peakAtVocabulary = 0;
             for (int start = 0, n; start < size; start += n)
             {
                 // Chunks end where the vocabulary is trained.
@@ -441,6 +445,7 @@ public sealed class RecognitionBench : IBench
                     w.Restart();
                     if (train) _index.EnsureVocabulary();
                     training += w.Elapsed.TotalSeconds;
+                    if (train && peakAtVocabulary == 0) peakAtVocabulary = PeakMb();
                 });
             }
             filed.Wait();
@@ -449,10 +454,11 @@ public sealed class RecognitionBench : IBench
             _index.EnsureVocabulary();
             training += last.Elapsed.TotalSeconds;
             last.Restart();
+            var peakFiled = PeakMb();
             _index.WaitForRetraining();
             var retraining = last.Elapsed.TotalSeconds;
             cpuFiling = Cpu() - c1;
-            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor){(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
+            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor); process peak {peakAtVocabulary:0} MB once the vocabulary was trained, {peakFiled:0} MB once all were filed, {PeakMb():0} MB after the retraining{(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
             if (kept is not null) _index.Save(kept);
         }
 

@@ -557,8 +557,7 @@ public sealed class MarkerIndex : IDisposable
             var settled = Settled;
             Parallel.For(0, entries.Count, slot =>
             {
-                entries[slot]?.Requantize(vocabulary);
-                if (settled) entries[slot]?.Compact();
+                entries[slot]?.Requantize(vocabulary, compact: settled);
             });
             _postings = new Postings(vocabulary.WordCount);
             _postings.Fill(_slots);
@@ -800,8 +799,10 @@ public sealed class MarkerIndex : IDisposable
         else
         {
             var parts = Math.Max(1, Environment.ProcessorCount);
+            var adding = new int[_postings.Words];
             Parallel.For(0, parts, part =>
             {
+                _postings.Reserve(filed, adding, parts, part);
                 foreach (var (slot, entry) in filed) _postings.AddMarker(slot, entry, parts, part);
             });
         }
@@ -1246,9 +1247,41 @@ public sealed class MarkerIndex : IDisposable
         private void Add(int word, int slot, ulong signature)
         {
             ref var list = ref _lists[word];
-            if (list is null) list = new ulong[4];
-            else if (_counts[word] == list.Length) Array.Resize(ref list, list.Length * 2);
-            list[_counts[word]++] = signature << SlotBits | (uint)slot;
+            if (list is null || _counts[word] == list.Length) Grow(word, _counts[word] + 1);
+            list![_counts[word]++] = signature << SlotBits | (uint)slot;
+        }
+
+        /// <summary>
+        /// Makes room for <paramref name="needed"/> postings of a word. Lists grow by a quarter, not
+        /// double: the postings are most of what a large index holds, and doubling left a third of it
+        /// unused on average (and briefly held twice while a long list was copied).
+        /// </summary>
+        private void Grow(int word, int needed)
+        {
+            ref var list = ref _lists[word];
+            var length = list?.Length ?? 0;
+            if (needed <= length) return;
+            var grown = Math.Max(needed, length + Math.Max(4, length / 4));
+            if (list is null) list = new ulong[grown];
+            else Array.Resize(ref list, grown);
+        }
+
+        /// <summary>
+        /// Before a batch is filed: each list of <paramref name="part"/> grows once to hold what the batch
+        /// adds to it, instead of step by step. <paramref name="adding"/> is shared by the parts (each
+        /// counts only the words of its residue) and is left zeroed.
+        /// </summary>
+        public void Reserve(IReadOnlyList<(int Slot, Entry Entry)> filed, int[] adding, int parts, int part)
+        {
+            foreach (var (_, e) in filed)
+                foreach (var w in e.Words(ref _buffer))
+                    if (w % parts == part) adding[w]++;
+            for (var w = part; w < adding.Length; w += parts)
+                if (adding[w] != 0)
+                {
+                    Grow(w, _counts[w] + adding[w]);
+                    adding[w] = 0;
+                }
         }
 
         /// <summary>Files a marker's features whose word is <paramref name="part"/> modulo <paramref name="parts"/>.</summary>
@@ -1394,40 +1427,51 @@ public sealed class MarkerIndex : IDisposable
         {
             var points = new ushort[f.Count * 2];
             for (var i = 0; i < points.Length; i++) points[i] = (ushort)Math.Clamp(MathF.Round(f.Points[i] * PointScale), 0, ushort.MaxValue);
-            var entry = new Entry(id, sha, f.Width, f.Height, points, (byte[])f.Descriptors.Clone(), Hamming.DescriptorBytes, null);
-            if (vocabulary is not null)
-            {
-                entry.Requantize(vocabulary);
-                if (compact) entry.Compact();
-            }
+            if (vocabulary is null) return new Entry(id, sha, f.Width, f.Height, points, (byte[])f.Descriptors.Clone(), Hamming.DescriptorBytes, null);
+            // Sorted straight from the caller's features into the kept form: no full copy made only to be
+            // sorted and then cut down (a large build files a hundred thousand of these).
+            var (sortedPoints, descriptors, words) = InWordOrder(points, f.Descriptors, Hamming.DescriptorBytes, vocabulary, compact ? Hamming.ShortBytes : Hamming.DescriptorBytes);
+            var entry = new Entry(id, sha, f.Width, f.Height, sortedPoints, descriptors, compact ? Hamming.ShortBytes : Hamming.DescriptorBytes, null);
+            entry.SetWords(words);
             return entry;
         }
 
-        /// <summary>Finds every feature's word and puts the features in word order. Needs the full descriptors.</summary>
-        public void Requantize(VisualVocabulary vocabulary)
+        /// <summary>
+        /// Finds every feature's word and puts the features in word order, keeping the leading
+        /// <paramref name="keep"/> bytes of each descriptor (all of them, or what a settled marker keeps).
+        /// Needs the full descriptors.
+        /// </summary>
+        public void Requantize(VisualVocabulary vocabulary, bool compact = false)
         {
             if (!Full) throw new InvalidOperationException("a compacted marker cannot be filed under new words");
-            var n = Count;
-            var all = Hamming.AsWords(Descriptors);
+            var keep = compact ? Hamming.ShortBytes : Hamming.DescriptorBytes;
+            var (points, descriptors, words) = InWordOrder(Points, Descriptors, Hamming.DescriptorBytes, vocabulary, keep);
+            Points = points;
+            Descriptors = descriptors;
+            Stride = keep;
+            SetWords(words);
+        }
+
+        /// <summary>The features' words under <paramref name="vocabulary"/>, and the features put in their order.</summary>
+        private static (ushort[] Points, byte[] Descriptors, int[] Words) InWordOrder(ushort[] points, byte[] descriptors, int stride, VisualVocabulary vocabulary, int keep)
+        {
+            var n = points.Length / 2;
             var words = new int[n];
-            vocabulary.QuantizeAll(all, Hamming.Words, words);
+            vocabulary.QuantizeAll(Hamming.AsWords(descriptors), stride / 8, words);
             var order = new int[n];
             for (var i = 0; i < n; i++) order[i] = i;
-            Array.Sort((int[])words.Clone(), order);
-            var points = new ushort[Points.Length];
-            var descriptors = new byte[Descriptors.Length];
-            var sorted = new int[n];
+            var sorted = (int[])words.Clone();
+            Array.Sort(sorted, order);
+            var outPoints = new ushort[points.Length];
+            var outDescriptors = new byte[n * keep];
             for (var k = 0; k < n; k++)
             {
                 var i = order[k];
-                sorted[k] = words[i];
-                points[2 * k] = Points[2 * i];
-                points[2 * k + 1] = Points[2 * i + 1];
-                Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(descriptors.AsSpan(k * Hamming.DescriptorBytes));
+                outPoints[2 * k] = points[2 * i];
+                outPoints[2 * k + 1] = points[2 * i + 1];
+                descriptors.AsSpan(i * stride, keep).CopyTo(outDescriptors.AsSpan(k * keep));
             }
-            Points = points;
-            Descriptors = descriptors;
-            SetWords(sorted);
+            return (outPoints, outDescriptors, sorted);
         }
 
         /// <summary>Keeps only the bits verification compares.</summary>
