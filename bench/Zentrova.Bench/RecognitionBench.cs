@@ -36,6 +36,12 @@ public sealed class RecognitionBench : IBench
     /// </summary>
     private static string? Corpus;
 
+    /// <summary>
+    /// With --server the index is built as the content server builds it: channels in a SQLite store with
+    /// their marker files, and the recognition service's sync (reading, extraction, the feature table).
+    /// </summary>
+    private static bool ServerBuild;
+
     /// <summary>The vocabulary is first trained once this many markers are in (--train-at N).</summary>
     private static int TrainAt = 10_000;
     /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
@@ -62,6 +68,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
             else if (args[i] == "--corpus-only") corpusOnly = true;
+            else if (args[i] == "--server") ServerBuild = true;
             else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
@@ -213,6 +220,7 @@ public sealed class RecognitionBench : IBench
     {
         var label = index.Label;
         Cv2.SetNumThreads(index.BuildThreads);
+        index.Prepare(size, Marker);
         var build = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         index.Build(size, Marker);
@@ -347,6 +355,9 @@ public sealed class RecognitionBench : IBench
         /// <summary>OpenCV's threads while the index is built, as that build's server ran them (-1: all).</summary>
         int BuildThreads => -1;
 
+        /// <summary>What a build needs in place before it starts (not timed).</summary>
+        void Prepare(int size, Func<int, Mat> marker) { }
+
         void Build(int size, Func<int, Mat> marker);
 
         string Describe();
@@ -373,6 +384,15 @@ public sealed class RecognitionBench : IBench
     {
         private MarkerIndex _index = new(Tuning);
 
+        /// <summary>The recognition service that owns <see cref="_index"/> after a --server build.</summary>
+        private IDisposable? _owner;
+
+        private void DisposeIndex()
+        {
+            (_owner ?? _index).Dispose();
+            _owner = null;
+        }
+
         public string Label => "new";
 
         /// <summary>The recognition service runs OpenCV single-threaded: its markers are extracted in parallel.</summary>
@@ -391,6 +411,11 @@ public sealed class RecognitionBench : IBench
                 _index.Dispose();
                 _index = MarkerIndex.Load(kept, Tuning);
                 Console.WriteLine($"[new]   index loaded from {kept} instead of built");
+                return;
+            }
+            if (_server is not null)
+            {
+                BuildAsTheServer();
                 return;
             }
             const int Chunk = 5000;
@@ -462,6 +487,67 @@ public sealed class RecognitionBench : IBench
             if (kept is not null) _index.Save(kept);
         }
 
+        /// <summary>
+        /// The content server's build: the channels and their marker files are put in place first (not
+        /// timed, apart from the line it prints), then the recognition service syncs its index from nothing.
+        /// </summary>
+        public void Prepare(int size, Func<int, Mat> marker)
+        {
+            if (!ServerBuild) return;
+            var folder = Path.Combine(Path.GetTempPath(), "recog-bench-server-" + Guid.NewGuid().ToString("N")[..8]);
+            var content = Path.Combine(folder, "content");
+            var setup = Stopwatch.StartNew();
+            var db = new Zentrova.Server.Storage.ContentDatabase(Path.Combine(folder, "zentrova.db"));
+            db.Migrate();
+            var channels = new Zentrova.Server.Channels.ChannelStore(db);
+            Parallel.For(0, size, i =>
+            {
+                var path = Zentrova.Server.Recognition.RecognitionService.MarkerPath(content, Id(i));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Corpus is not null && File.Exists(CorpusPath(i))) File.CreateSymbolicLink(path, Path.GetFullPath(CorpusPath(i)));
+                else
+                {
+                    using var picture = marker(i);
+                    Cv2.ImWrite(path, picture, [(int)ImwriteFlags.JpegQuality, 92]);
+                }
+            });
+            for (var i = 0; i < size; i++)
+                channels.Upsert(new Zentrova.Server.Channels.ChannelRecord { Id = Id(i), Name = $"Canal {Id(i)}", MarkerSha = "bench-" + i });
+            Console.WriteLine($"[new]   server build: {size} channels and marker files put in place in {setup.Elapsed.TotalSeconds:0.0} s (not timed)");
+            _server = (folder, db, channels);
+        }
+
+        private (string Folder, Zentrova.Server.Storage.ContentDatabase Db, Zentrova.Server.Channels.ChannelStore Channels)? _server;
+
+        private void BuildAsTheServer()
+        {
+            var (folder, db, channels) = _server!.Value;
+            var content = Path.Combine(folder, "content");
+            var build = Stopwatch.StartNew();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(b => Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddSimpleConsole(b, o => o.SingleLine = true));
+            var service = new Zentrova.Server.Recognition.RecognitionService(channels, content, Path.Combine(folder, "markers.idx"),
+                loggers.CreateLogger("servidor"), Tuning, new Zentrova.Server.Storage.MarkerFeatureTable(db));
+            service.Sync();
+            service.Index.WaitForRetraining();
+            Console.WriteLine($"[new]   server build: sync {build.Elapsed.TotalSeconds:0.0} s wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds:0} s processor (saving the index and the feature table included); process peak {PeakMb():0} MB");
+            _index.Dispose();
+            _index = service.Index;
+            _owner = new Cleanup(() =>
+            {
+                service.Dispose();
+                db.Dispose();
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            });
+        }
+
+        private sealed class Cleanup(Action action) : IDisposable
+        {
+            public void Dispose() => action();
+        }
+
         public string Describe() => $"words {_index.WordCount}, {_index.StoredBytes / 1048576.0:0} MB of features and postings";
 
         public void Extras(int size, Func<int, Mat> marker)
@@ -475,7 +561,7 @@ public sealed class RecognitionBench : IBench
                 var saveS = w.Elapsed.TotalSeconds;
                 var bytes = new FileInfo(path).Length;
                 var settings = _index.Settings;
-                _index.Dispose();
+                DisposeIndex();
                 Collect();
                 w.Restart();
                 _index = MarkerIndex.Load(path, settings);
@@ -571,12 +657,12 @@ public sealed class RecognitionBench : IBench
         public void Park(string path)
         {
             _index.Save(path);
-            _index.Dispose();
+            DisposeIndex();
         }
 
         public void Resume(string path) => _index = MarkerIndex.Load(path, Tuning);
 
-        public void Dispose() => _index.Dispose();
+        public void Dispose() => DisposeIndex();
     }
 
     /// <summary>The index of an older build, loaded from its own assembly beside this one's.</summary>
