@@ -42,6 +42,21 @@ public sealed class RecognitionBench : IBench
     /// </summary>
     private static bool ServerBuild;
 
+    /// <summary>With --memory-trace the build prints, every 10 s, the markers held and the process's and the collector's memory.</summary>
+    private static bool MemoryTrace;
+
+    /// <summary>Prints the memory line every 10 s until disposed.</summary>
+    private static IDisposable? TraceMemory(Func<int> held)
+    {
+        if (!MemoryTrace) return null;
+        var watch = Stopwatch.StartNew();
+        return new Timer(_ =>
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"[new]   {watch.Elapsed.TotalSeconds,5:0} s: {held(),6} markers; process {Process.GetCurrentProcess().WorkingSet64 / 1048576.0,6:0} MB, managed heap {gc.HeapSizeBytes / 1048576.0,6:0} MB (fragmented {gc.FragmentedBytes / 1048576.0:0}, committed {gc.TotalCommittedBytes / 1048576.0:0}), gen2 collections {GC.CollectionCount(2)}");
+        }, null, 10_000, 10_000);
+    }
+
     /// <summary>The vocabulary is first trained once this many markers are in (--train-at N).</summary>
     private static int TrainAt = 10_000;
     /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
@@ -69,6 +84,7 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
             else if (args[i] == "--corpus-only") corpusOnly = true;
             else if (args[i] == "--server") ServerBuild = true;
+            else if (args[i] == "--memory-trace") MemoryTrace = true;
             else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
@@ -418,7 +434,8 @@ public sealed class RecognitionBench : IBench
                 BuildAsTheServer();
                 return;
             }
-            const int Chunk = 5000;
+            // About what the content server files at once (its sync takes what is ready, at most 512).
+            const int Chunk = 1000;
             var trainAt = Math.Min(size, TrainAt);
             // A bulk build (trained once all are in) goes the way the server builds from nothing: an even
             // sample first, the vocabulary trained on it, the rest filed compact as they come.
@@ -438,6 +455,7 @@ public sealed class RecognitionBench : IBench
                 return _index.ExtractMarker(picture);
             };
             var c0 = Cpu();
+            using var trace = TraceMemory(() => _index.Count);
             // Filing (and training) of a chunk runs while the next chunk's pictures are read and their
             // features taken, so no stage leaves the cores waiting.
             var filed = Task.CompletedTask;
@@ -524,9 +542,11 @@ public sealed class RecognitionBench : IBench
             var (folder, db, channels) = _server!.Value;
             var content = Path.Combine(folder, "content");
             var build = Stopwatch.StartNew();
+            Zentrova.Server.Recognition.RecognitionService? service = null;
+            using var trace = TraceMemory(() => service?.Index.Count ?? 0);
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(b => Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddSimpleConsole(b, o => o.SingleLine = true));
-            var service = new Zentrova.Server.Recognition.RecognitionService(channels, content, Path.Combine(folder, "markers.idx"),
+            service = new Zentrova.Server.Recognition.RecognitionService(channels, content, Path.Combine(folder, "markers.idx"),
                 loggers.CreateLogger("servidor"), Tuning, new Zentrova.Server.Storage.MarkerFeatureTable(db));
             service.Sync();
             service.Index.WaitForRetraining();

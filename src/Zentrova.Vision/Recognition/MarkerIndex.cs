@@ -159,8 +159,26 @@ public sealed class MarkerIndex : IDisposable
             }
         }
         finally { _lock.ExitWriteLock(); }
+        CollectWhenMuchWasLetGo();
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
+    }
+
+    /// <summary>Outgrown posting lists let go between collections before one is asked for.</summary>
+    private const long DiscardedBeforeCollection = 256L << 20;
+
+    /// <summary>
+    /// A growing index lets go of long-lived arrays (posting lists it outgrew) that only a full
+    /// collection frees, and the collector, seeing a heap of gigabytes, lets gigabytes of them pile up
+    /// before it runs one: at a hundred thousand markers that was a third of the process. A background
+    /// collection once a quarter gigabyte was let go keeps the heap near what the index holds.
+    /// </summary>
+    private void CollectWhenMuchWasLetGo()
+    {
+        var postings = _postings;
+        if (Volatile.Read(ref postings.Discarded) < DiscardedBeforeCollection) return;
+        Interlocked.Exchange(ref postings.Discarded, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     public bool Remove(string id)
@@ -542,7 +560,7 @@ public sealed class MarkerIndex : IDisposable
     /// <summary>Trains outside the lock on a sample of the markers' descriptors, then files everything anew.</summary>
     private void TrainAndSwap()
     {
-        byte[] sample;
+        ulong[] sample;
         int trainedOn;
         _lock.EnterReadLock();
         try
@@ -579,29 +597,34 @@ public sealed class MarkerIndex : IDisposable
     /// as <see cref="MarkerIndexSettings.VocabularyTrainingPerMarker"/> for each of <paramref name="markers"/>
     /// markers, within the settings' bounds.
     /// </summary>
-    private byte[] TrainingSample(IReadOnlyList<byte[]> runs, int markers)
+    private ulong[] TrainingSample(IReadOnlyList<byte[]?> runs, int markers)
     {
-        var total = runs.Sum(r => (long)r.Length / Hamming.DescriptorBytes);
+        var total = runs.Sum(r => (long)(r?.Length ?? 0) / Hamming.DescriptorBytes);
         var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
         var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * markers, least, 8L * least);
         var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
-        var sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
+        // Packed in 64-bit words as the training reads them, so that it need not copy them again.
+        var sample = new ulong[(int)Math.Min(total, (total + step - 1) / step) * Hamming.Words];
         var k = 0L;
         var at = 0;
         foreach (var run in runs)
+        {
+            if (run is null) continue;
+            var words = Hamming.AsWords(run);
             for (var i = 0; i < run.Length / Hamming.DescriptorBytes; i++, k++)
                 if (k % step == 0 && at < sample.Length)
                 {
-                    run.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(sample.AsSpan(at));
-                    at += Hamming.DescriptorBytes;
+                    words.Slice(i * Hamming.Words, Hamming.Words).CopyTo(sample.AsSpan(at));
+                    at += Hamming.Words;
                 }
+        }
         if (at < sample.Length) Array.Resize(ref sample, at);
         return sample;
     }
 
-    private VisualVocabulary Train(byte[] sample)
+    private VisualVocabulary Train(ulong[] sample)
     {
-        var n = sample.Length / Hamming.DescriptorBytes;
+        var n = sample.Length / Hamming.Words;
         var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
         return VisualVocabulary.Train(sample, branching: Settings.VocabularyBranching, depth: depth);
     }
@@ -705,8 +728,10 @@ public sealed class MarkerIndex : IDisposable
             runs[k] = run;
         });
         if (GiveUp(missing, held.Count)) return;
-        var vocabulary = Train(TrainingSample(runs, held.Count));
+        var sample = TrainingSample(runs, held.Count);
         runs = null;
+        var vocabulary = Train(sample);
+        sample = null;
 
         // From here on additions come compact, with their plan.
         var plans = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Plan>(ReferenceEqualityComparer.Instance);
@@ -715,8 +740,15 @@ public sealed class MarkerIndex : IDisposable
         _next = vocabulary;
         try
         {
-            // Every marker planned under the new words, then those added or replaced meanwhile.
-            if (!PlanAll(held, vocabulary, source, parallel, plans, replacements)) return;
+            // Those added while the tree was trained go first: they still hold full descriptors, which
+            // they let go once planned (no features to take anew). Then every marker held at the start,
+            // then those added or replaced meanwhile.
+            List<Entry> waiting;
+            _lock.EnterReadLock();
+            try { waiting = _slots.Where(e => e is { Full: true }).Select(e => e!).ToList(); }
+            finally { _lock.ExitReadLock(); }
+            if (!PlanAll(waiting, vocabulary, source, parallel, plans, replacements)) return;
+            if (!PlanAll(held.Where(e => !plans.ContainsKey(e)).ToList(), vocabulary, source, parallel, plans, replacements)) return;
             for (var round = 0; round < 3; round++)
             {
                 List<Entry> since;
@@ -1273,6 +1305,9 @@ public sealed class MarkerIndex : IDisposable
         private readonly ulong[]?[] _lists;
         private readonly int[] _counts;
 
+        /// <summary>Bytes of outgrown lists let go since the index last asked for a collection.</summary>
+        public long Discarded;
+
         private Postings() : this(0) { }
 
         public Postings(int words)
@@ -1313,7 +1348,11 @@ public sealed class MarkerIndex : IDisposable
             if (needed <= length) return;
             var grown = Math.Max(needed, length + Math.Max(4, length / 4));
             if (list is null) list = new ulong[grown];
-            else Array.Resize(ref list, grown);
+            else
+            {
+                Array.Resize(ref list, grown);
+                Interlocked.Add(ref Discarded, length * 8L);
+            }
         }
 
         /// <summary>
