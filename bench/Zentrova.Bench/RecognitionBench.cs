@@ -479,6 +479,8 @@ public sealed class RecognitionBench : IBench
                     Interlocked.Add(ref extractTicks, Stopwatch.GetTimestamp() - t1);
                 });
                 filed.Wait();
+                // As the server's sync does: what the readers' native arenas freed goes back every 5,000.
+                if (OperatingSystem.IsLinux() && (start + n) / 5000 != start / 5000) MallocTrim(0);
                 var train = start + n >= trainAt;
                 filed = Task.Run(() =>
                 {

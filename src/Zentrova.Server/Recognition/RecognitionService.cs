@@ -282,6 +282,7 @@ public sealed class RecognitionService : IDisposable
                 var (ok, lost) = FileBatch(batch, todo, key);
                 filed += ok;
                 failed += lost;
+                if ((filed + failed) / TrimEvery != (filed + failed - batch.Count) / TrimEvery) TrimNativeHeap();
                 if (!trained)
                 {
                     sampleFiled += batch.Count;
@@ -406,7 +407,26 @@ public sealed class RecognitionService : IDisposable
     {
         if (markers < 1000) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
     }
+
+    /// <summary>
+    /// Pictures are decoded and their features taken on every core, each thread in its own native
+    /// arena, and the C library keeps what they freed (half a gigabyte over a large build) unless asked
+    /// to hand it back.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>Markers filed between two trims of the native heap during a sync.</summary>
+    private const int TrimEvery = 5000;
 
     /// <summary>Recognises the marker in an encoded picture (JPEG or PNG). Null when none is verified.</summary>
     public RecognitionResult Recognize(byte[] encoded)

@@ -159,25 +159,46 @@ public sealed class MarkerIndex : IDisposable
             }
         }
         finally { _lock.ExitWriteLock(); }
-        CollectWhenMuchWasLetGo();
+        CollectAsTheIndexGrows();
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
     }
 
-    /// <summary>Outgrown posting lists let go between collections before one is asked for.</summary>
-    private const long DiscardedBeforeCollection = 256L << 20;
+    /// <summary>Markers held when the heap was last compacted for the index's growth.</summary>
+    private int _compactedAt;
+
+    /// <summary>Full collections counted when the index last asked for one.</summary>
+    private int _collectedAt = -1;
 
     /// <summary>
-    /// A growing index lets go of long-lived arrays (posting lists it outgrew) that only a full
-    /// collection frees, and the collector, seeing a heap of gigabytes, lets gigabytes of them pile up
-    /// before it runs one: at a hundred thousand markers that was a third of the process. A background
-    /// collection once a quarter gigabyte was let go keeps the heap near what the index holds.
+    /// A large build goes through several times what it keeps (marker pictures, their full features,
+    /// posting lists it outgrew), and most of it lives long enough to reach the oldest generation, where
+    /// the collector, seeing a heap of gigabytes, lets a gigabyte or more of it pile up before a full
+    /// collection, and then leaves what it freed as holes rather than moving what lives: at a hundred
+    /// thousand markers the two were a third of the process. So a growing index asks for a background
+    /// full collection once the heap has grown by an eighth since the last one, and, once the holes are
+    /// a quarter of the heap and the index has grown by a twentieth since the last time, for one that
+    /// compacts.
     /// </summary>
-    private void CollectWhenMuchWasLetGo()
+    private void CollectAsTheIndexGrows()
     {
-        var postings = _postings;
-        if (Volatile.Read(ref postings.Discarded) < DiscardedBeforeCollection) return;
-        Interlocked.Exchange(ref postings.Discarded, 0);
+        var held = _slotOf.Count;
+        if (held < 1000) return;
+        var info = GC.GetGCMemoryInfo();
+        if (info.HeapSizeBytes >= 256L << 20 && info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
+        {
+            _compactedAt = held;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return;
+        }
+        var full = GC.CollectionCount(GC.MaxGeneration);
+        if (full == _collectedAt) return; // the one asked for has not run yet
+        var last = GC.GetGCMemoryInfo(GCKind.Background) is var background && background.Index > GC.GetGCMemoryInfo(GCKind.FullBlocking).Index
+            ? background : GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long after = 0;
+        foreach (var generation in last.GenerationInfo) after += generation.SizeAfterBytes;
+        if (after == 0 || GC.GetTotalMemory(false) < after + after / 8 + (64L << 20)) return;
+        _collectedAt = full;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
@@ -590,6 +611,18 @@ public sealed class MarkerIndex : IDisposable
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+        CompactHeapAfterSwap();
+    }
+
+    /// <summary>
+    /// Every marker was filed anew: what they held before (a gigabyte or more in a large index) is freed
+    /// in holes between what they hold now, which the collector would keep as part of the process. One
+    /// compacting collection closes them while the index is still young.
+    /// </summary>
+    private void CompactHeapAfterSwap()
+    {
+        if (_slotOf.Count < 1000) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -779,7 +812,7 @@ public sealed class MarkerIndex : IDisposable
                 // gigabyte, which the process would otherwise hold twice.
                 _postings = Postings.Empty;
                 plans.Clear();
-                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
                 _postings = new Postings(vocabulary.WordCount);
                 _postings.Fill(_slots);
                 RecomputeNormsLocked();
@@ -1305,9 +1338,6 @@ public sealed class MarkerIndex : IDisposable
         private readonly ulong[]?[] _lists;
         private readonly int[] _counts;
 
-        /// <summary>Bytes of outgrown lists let go since the index last asked for a collection.</summary>
-        public long Discarded;
-
         private Postings() : this(0) { }
 
         public Postings(int words)
@@ -1348,11 +1378,7 @@ public sealed class MarkerIndex : IDisposable
             if (needed <= length) return;
             var grown = Math.Max(needed, length + Math.Max(4, length / 4));
             if (list is null) list = new ulong[grown];
-            else
-            {
-                Array.Resize(ref list, grown);
-                Interlocked.Add(ref Discarded, length * 8L);
-            }
+            else Array.Resize(ref list, grown);
         }
 
         /// <summary>
