@@ -65,19 +65,28 @@ public sealed class RecognitionBench : IBench
     /// <summary>With --explain every miss is looked into after its query: the truth's rank and what each verification gives it.</summary>
     private static bool Explaining;
 
+    /// <summary>With --sets 1,2 only those query sets (0 ordinary ... 4 plain) are measured, for trying a change quickly.</summary>
+    private static HashSet<int>? OnlySets;
+
     private static readonly string[] SetNames = ["ordinary", "dim coloured light", "oblique + rotation", "textured, no marker", "plain, no marker"];
 
     public int Run(string[] args)
     {
         var queries = 200;
         var sizes = new List<int>();
-        string? oldDir = null;
+        var olds = new List<(string Label, string Dir)>();
         var oneCore = true;
         var corpusOnly = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--queries" && i + 1 < args.Length) queries = int.Parse(args[++i]);
-            else if (args[i] == "--old" && i + 1 < args.Length) oldDir = args[++i];
+            else if (args[i] == "--old" && i + 1 < args.Length)
+            {
+                // --old DIR, or --old LABEL=DIR to measure several older builds side by side.
+                var given = args[++i];
+                var eq = given.IndexOf('=');
+                olds.Add(eq > 0 && !given[..eq].Contains('/') ? (given[..eq], given[(eq + 1)..]) : ("old", given));
+            }
             else if (args[i] == "--threads") oneCore = false;
             else if (args[i] == "--explain") Explaining = true;
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
@@ -98,6 +107,14 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--query-features" && i + 1 < args.Length) Tuning = Tuning with { QueryFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--view-scale" && i + 1 < args.Length) Tuning = Tuning with { ViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--view-levels" && i + 1 < args.Length) Tuning = Tuning with { ViewLevels = int.Parse(args[++i]) };
+            else if (args[i] == "--sets" && i + 1 < args.Length) OnlySets = args[++i].Split(',').Select(int.Parse).ToHashSet();
+            else if (args[i] == "--steep-stretch" && i + 1 < args.Length) Tuning = Tuning with { SteepViewStretch = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--steep-scale" && i + 1 < args.Length) Tuning = Tuning with { SteepViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
+            else if (args[i] == "--steep-features" && i + 1 < args.Length) Tuning = Tuning with { SteepViewFeatures = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-candidates" && i + 1 < args.Length) Tuning = Tuning with { SteepViewCandidates = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-words" && i + 1 < args.Length) Tuning = Tuning with { SteepViewWordsPerFeature = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-angles" && i + 1 < args.Length)
+                Tuning = Tuning with { SteepViewAngles = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
             else if (args[i] == "--features" && i + 1 < args.Length) Tuning = Tuning with { MarkerFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--views" && i + 1 < args.Length)
                 Tuning = Tuning with { ViewSqueezes = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
@@ -123,7 +140,7 @@ public sealed class RecognitionBench : IBench
             // parked in a file; then both are loaded and answer every snapshot in turn, so that a change in
             // the machine's load during the run falls on both alike.
             var indexes = new List<IRecognizer> { new CurrentIndex() };
-            if (oldDir is not null) indexes.Add(new OlderIndex(oldDir));
+            foreach (var (label, dir) in olds) indexes.Add(new OlderIndex(dir, olds.Count > 1 && label == "old" ? $"old{indexes.Count}" : label));
             var parking = Path.Combine(Path.GetTempPath(), "recog-bench-park-" + Guid.NewGuid().ToString("N")[..8]);
             try
             {
@@ -151,13 +168,17 @@ public sealed class RecognitionBench : IBench
             }
             Collect();
         }
-        if (oldDir is not null)
+        if (olds.Count > 0 && OnlySets is null)
         {
             Console.WriteLine();
-            Console.WriteLine("regression table (old = the older build given with --old, same markers and snapshots, same run, each snapshot put to both in turn):");
-            Console.WriteLine($"{"markers",8} {"build",5} {"build s",8} {"process MB",10} {"managed MB",11} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
+            Console.WriteLine("regression table (old = the older builds given with --old, same markers and snapshots, same run, each snapshot put to every build in turn):");
+            Console.WriteLine($"{"markers",8} {"build",7} {"build s",8} {"process MB",10} {"managed MB",11} {"ordinary p95/prec",18} {"dim light p95/prec",19} {"oblique p95/prec",17} {"textured-none p95/false",24} {"wrong",6}");
             foreach (var (b, size, f) in rows.OrderBy(r => r.Size).ThenBy(r => r.Build == "new"))
-                Console.WriteLine($"{size,8} {b,5} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {f.ManagedMb,11:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
+                Console.WriteLine($"{size,8} {b,7} {f.BuildSeconds,8:0.0} {f.ProcessMb,10:0} {f.ManagedMb,11:0} {Cell(f.Sets[0]),18} {Cell(f.Sets[1]),19} {Cell(f.Sets[2]),17} {Cell(f.Sets[3]),24} {f.Sets.Sum(s => s.Wrong),6}");
+            Console.WriteLine("median / processor time (mean) per query, ms, same run:");
+            Console.WriteLine($"{"markers",8} {"build",7} {string.Join(" ", SetNames.Select(n => $"{n,22}"))}");
+            foreach (var (b, size, f) in rows.OrderBy(r => r.Size).ThenBy(r => r.Build == "new"))
+                Console.WriteLine($"{size,8} {b,7} {string.Join(" ", f.Sets.Select(s => $"{$"{s.Median:0.0} / {s.CpuMean:0.0}",22}"))}");
         }
         Console.WriteLine($"recognition: machine load {LoadAverage()} (1 min) at end");
         return 0;
@@ -258,7 +279,7 @@ public sealed class RecognitionBench : IBench
     {
         if (oneCore) Cv2.SetNumThreads(1);
         var figures = indexes.Select(_ => new List<SetFigures>()).ToList();
-        foreach (var set in sets)
+        foreach (var set in sets.Where((_, k) => OnlySets is null || OnlySets.Contains(k)))
         {
             var times = indexes.Select(_ => new List<double>()).ToList();
             var cpu = indexes.Select(_ => new List<double>()).ToList();
@@ -610,7 +631,12 @@ public sealed class RecognitionBench : IBench
             }
         }
 
-        private double _rank, _verify, _features;
+        private double _rank, _verify, _features, _extract, _quantize, _thorough, _thoroughChecked;
+        private int _steep, _steepLooks;
+        private readonly List<int> _steepFoundFrom = [], _steepNoneFrom = [];
+
+        private static string Inliers(List<int> first) =>
+            first.Count == 0 ? "-" : string.Join(' ', first.GroupBy(i => i / 4 * 4).OrderBy(g => g.Key).Select(g => $"{g.Key}-{g.Key + 3}:{g.Count()}"));
         private int _queries, _ranked, _missed;
 
         public static string? Truth;
@@ -619,9 +645,19 @@ public sealed class RecognitionBench : IBench
         {
             var r = _index.Query(snapshot);
             _rank += r.RankMilliseconds;
+            _quantize += r.QuantizeMilliseconds;
+            _extract += r.ExtractMilliseconds;
+            _thorough += r.ThoroughMilliseconds;
+            _thoroughChecked += r.ThoroughChecked;
             _verify += r.VerifyMilliseconds;
             _features += r.QueryFeatures;
             _queries++;
+            if (r.SteepViewsTried > 0)
+            {
+                _steep++;
+                _steepLooks += r.SteepViewsTried;
+                (r.Found ? _steepFoundFrom : _steepNoneFrom).Add(r.FirstPassInliers);
+            }
             if (Truth is not null && r.MarkerId == Truth)
             {
                 var at = r.Candidates.ToList().IndexOf(Truth);
@@ -647,7 +683,12 @@ public sealed class RecognitionBench : IBench
         public string Breakdown()
         {
             if (_queries == 0) return "";
-            var text = $"; of which ranking {_rank / _queries:0.0} ms, verification {_verify / _queries:0.0} ms, {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            var text = $"; of which features {_extract / _queries:0.0} ms, ranking {_rank / _queries:0.0} ms (words {_quantize / _queries:0.0} ms), verification {_verify / _queries:0.0} ms (of which full matching of {_thoroughChecked / _queries:0.00} markers {_thorough / _queries:0.0} ms), {_features / _queries:0} snapshot features; misses ranked among the candidates {_ranked}/{_missed}";
+            if (_steep > 0)
+                text += $"; stretched looks in {_steep} queries ({_steepLooks} looks), found by them {_steepFoundFrom.Count} (first-pass inliers {Inliers(_steepFoundFrom)}; of those still not found {Inliers(_steepNoneFrom)})";
+            _steep = _steepLooks = 0;
+            _steepFoundFrom.Clear();
+            _steepNoneFrom.Clear();
             if (_foundAt.Count > 0)
             {
                 _foundAt.Sort();
@@ -672,7 +713,7 @@ public sealed class RecognitionBench : IBench
                 text += $"\n      postings looked at: {total / _explained.Count:0} a query; signature within 6 {100.0 * scanned[..7].Sum() / total:0.00}%, 8 {100.0 * scanned[..9].Sum() / total:0.00}%, 10 {100.0 * scanned[..11].Sum() / total:0.00}%, 12 {100.0 * scanned[..13].Sum() / total:0.00}%";
                 _explained.Clear();
             }
-            _rank = _verify = _features = _queries = _ranked = _missed = 0;
+            _rank = _verify = _features = _extract = _quantize = _thorough = _thoroughChecked = _queries = _ranked = _missed = 0;
             return text;
         }
 
@@ -697,8 +738,9 @@ public sealed class RecognitionBench : IBench
         private readonly MethodInfo? _addRange;
         private readonly Type? _tuple;
 
-        public OlderIndex(string binFolder)
+        public OlderIndex(string binFolder, string label)
         {
+            Label = label;
             var context = new OlderContext(binFolder);
             var vision = context.LoadFromAssemblyPath(Path.GetFullPath(Path.Combine(binFolder, "Zentrova.Vision.dll")));
             var type = vision.GetType("Zentrova.Vision.Recognition.MarkerIndex", throwOnError: true)!;
@@ -714,7 +756,7 @@ public sealed class RecognitionBench : IBench
             _markerId = _query.ReturnType.GetProperty("MarkerId")!;
         }
 
-        public string Label => "old";
+        public string Label { get; }
 
         /// <summary>Filed in the same chunks as the current index when the older build can take many at once.</summary>
         public void Build(int size, Func<int, Mat> marker)

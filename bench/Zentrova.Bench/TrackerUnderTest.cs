@@ -104,6 +104,8 @@ internal abstract class TrackerUnderTest : IDisposable
 
         public override string Label => "old";
 
+        private System.Reflection.MethodInfo? _process;
+
         public override void Add(string name, Mat card, double width) => _tracker.AddTarget(name, card, width);
 
         public override void Reset() => _tracker.Reset();
@@ -111,7 +113,9 @@ internal abstract class TrackerUnderTest : IDisposable
         public override bool Process(Mat image, CameraIntrinsics k, double time, List<SeenTarget> seen)
         {
             var oldK = Activator.CreateInstance(_intrinsicsType, k.Fx, k.Fy, k.Cx, k.Cy, k.Width, k.Height);
-            dynamic r = ((object)_tracker).GetType().GetMethod("Process")!.Invoke((object)_tracker, new object?[] { image, oldK, (double?)time })!;
+            // Later builds have a second overload (a repeated picture); the three-argument one is in all.
+            _process ??= ((object)_tracker).GetType().GetMethods().First(m => m.Name == "Process" && m.GetParameters().Length == 3);
+            dynamic r = _process.Invoke((object)_tracker, new object?[] { image, oldK, (double?)time })!;
             seen.Clear();
             foreach (var t in r.Targets)
             {

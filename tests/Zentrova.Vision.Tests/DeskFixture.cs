@@ -9,11 +9,25 @@ internal static class DeskFixture
     public static double MeanCornerError(Point2d[] found, Point2d[] truth) =>
         found.Zip(truth, (a, b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y))).Average();
 
+    // One folder per test run, removed when the run ends, so repeated runs leave nothing behind.
+    private static readonly Lazy<string> TempFolder = new(() =>
+    {
+        var dir = Directory.CreateTempSubdirectory("zentrova-vision-tests-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    });
+
+    /// <summary>A fresh file name in this run's temporary folder.</summary>
+    public static string TempPath(string extension) => Path.Combine(TempFolder.Value, Guid.NewGuid().ToString("N") + extension);
+
     public static string WriteTemp(Mat picture, string extension = ".png")
     {
-        var dir = Path.Combine(Path.GetTempPath(), "zentrova-vision-tests");
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, Guid.NewGuid().ToString("N") + extension);
+        var path = TempPath(extension);
         Cv2.ImWrite(path, picture);
         return path;
     }

@@ -37,7 +37,7 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
         _shaders = new SceneShaders();
         _effects = new EffectShaders(world.Log);
         _scene = new SceneRenderer(world, _textures, _meshes, _shaders);
-        _ui = new UiRenderer(fonts, _textures);
+        _ui = new UiRenderer(fonts, _textures) { Shaders = (_shaders.Flat, _shaders.Solid) };
     }
 
     public FramePhase Phases => FramePhase.Render;

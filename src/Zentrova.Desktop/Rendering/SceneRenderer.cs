@@ -238,7 +238,11 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     private void DrawMesh(Raylib_cs.Mesh part, EngineMaterial material, Texture? texture, Matrix4x4 model, Matrix4x4 viewProj,
         EngineColor tint, Vector4 uvOverride)
     {
-        var program = shaders.For(material.ShaderName);
+        var gpuTexture = textures.Get(texture, material);
+        var chroma = material.ShaderName == ShaderNames.ChromaKeyShader;
+        var program = chroma ? shaders.Chroma
+            : shaders.Variant(SceneShaders.VariantFor(material.ShaderName, gpuTexture.Id != textures.White.Id, part.Colors != null, _pointLights));
+        if ((program.LightCount >= 0) && program.LightsVersion != shaders.LightsVersion) UploadLights(program);
         var shader = program.Shader;
         var st = uvOverride != Vector4.Zero
             ? uvOverride
@@ -246,7 +250,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         SceneShaders.SetVec4(shader, program.TexSt, st);
         if (program.NormalMatrix >= 0 && Matrix4x4.Invert(model, out var inv)) Raylib.SetShaderValueMatrix(shader, program.NormalMatrix, inv);
         if (program.WorldMatrix >= 0) Raylib.SetShaderValueMatrix(shader, program.WorldMatrix, Matrix4x4.Transpose(model));
-        if (program == shaders.Chroma)
+        if (chroma)
         {
             var key = material.GetColor(ShaderNames.KeyingColor);
             SceneShaders.SetVec4(shader, program.KeyingColor, new Vector4(key.R, key.G, key.B, key.A));
@@ -254,7 +258,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             SceneShaders.SetFloat(shader, program.Slope, material.GetFloat(ShaderNames.Slope));
         }
         var colour = material.Color * tint;
-        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(texture, material);
+        program.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTexture;
         program.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(colour);
         if (material.IsTransparent || colour.A < 0.999f) Rlgl.SetBlendMode(BlendMode.Alpha);
         Raylib.DrawMesh(part, program.Material, Matrix4x4.Transpose(model * viewProj));
@@ -269,10 +273,14 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     private readonly float[] _lightRanges = new float[8];
     private readonly float[] _lightCones = new float[8];
 
+    private int _lightCount;
+    private bool _pointLights;
+
+    /// <summary>The camera's lights, given to each lit program before its first draw with them.</summary>
     private void SetLights(int lightCount)
     {
-        var lit = shaders.Lit;
         var (types, dirs, pos, cols, ranges, cones) = (_lightTypes, _lightDirs, _lightPositions, _lightColours, _lightRanges, _lightCones);
+        _pointLights = false;
         for (var i = 0; i < 8; i++)
         {
             if (i >= lightCount)
@@ -282,6 +290,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             }
             var l = _lights[i];
             types[i] = l.Type switch { LightType.Point => 1, LightType.Spot => 2, _ => 0 };
+            _pointLights |= types[i] != 0;
             dirs[i] = l.Transform.Forward;
             pos[i] = l.Transform.Position;
             cols[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity * 0.8f;
@@ -289,22 +298,28 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
             cones[i] = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
         }
         // With no light in the scene, objects still read as solid: a soft light from above and behind the viewer.
-        var count = lightCount;
-        if (count == 0)
+        _lightCount = lightCount;
+        if (_lightCount == 0)
         {
             dirs[0] = Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f));
             cols[0] = new Vector3(0.7f);
-            count = 1;
+            _lightCount = 1;
         }
+        shaders.LightsVersion++;
+    }
+
+    private void UploadLights(SceneShaders.Program lit)
+    {
+        lit.LightsVersion = shaders.LightsVersion;
         var s = lit.Shader;
         SceneShaders.SetVec3(s, lit.Ambient, new Vector3(0.45f));
-        SceneShaders.SetInt(s, lit.LightCount, count);
-        if (lit.LightType >= 0) Raylib.SetShaderValueV(s, lit.LightType, types, ShaderUniformDataType.Int, 8);
-        if (lit.LightDir >= 0) Raylib.SetShaderValueV(s, lit.LightDir, dirs, ShaderUniformDataType.Vec3, 8);
-        if (lit.LightPos >= 0) Raylib.SetShaderValueV(s, lit.LightPos, pos, ShaderUniformDataType.Vec3, 8);
-        if (lit.LightColor >= 0) Raylib.SetShaderValueV(s, lit.LightColor, cols, ShaderUniformDataType.Vec3, 8);
-        if (lit.LightRange >= 0) Raylib.SetShaderValueV(s, lit.LightRange, ranges, ShaderUniformDataType.Float, 8);
-        if (lit.LightCone >= 0) Raylib.SetShaderValueV(s, lit.LightCone, cones, ShaderUniformDataType.Float, 8);
+        SceneShaders.SetInt(s, lit.LightCount, _lightCount);
+        if (lit.LightType >= 0) Raylib.SetShaderValueV(s, lit.LightType, _lightTypes, ShaderUniformDataType.Int, 8);
+        if (lit.LightDir >= 0) Raylib.SetShaderValueV(s, lit.LightDir, _lightDirs, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightPos >= 0) Raylib.SetShaderValueV(s, lit.LightPos, _lightPositions, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightColor >= 0) Raylib.SetShaderValueV(s, lit.LightColor, _lightColours, ShaderUniformDataType.Vec3, 8);
+        if (lit.LightRange >= 0) Raylib.SetShaderValueV(s, lit.LightRange, _lightRanges, ShaderUniformDataType.Float, 8);
+        if (lit.LightCone >= 0) Raylib.SetShaderValueV(s, lit.LightCone, _lightCones, ShaderUniformDataType.Float, 8);
     }
 
     public void Dispose() => _background.Dispose();

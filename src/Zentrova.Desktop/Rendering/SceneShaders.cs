@@ -5,6 +5,17 @@ using Material = Raylib_cs.Material;
 
 namespace Zentrova.Desktop.Rendering;
 
+/// <summary>What a surface shader variant computes; see <see cref="ShaderSources.VariantFragment"/>.</summary>
+[Flags]
+public enum SceneVariant
+{
+    None = 0,
+    Textured = 1,
+    VertexColours = 2,
+    Lit = 4,
+    PointLights = 8,
+}
+
 /// <summary>The compiled scene shaders, each with a raylib material to draw meshes with.</summary>
 public sealed unsafe class SceneShaders : IDisposable
 {
@@ -26,16 +37,21 @@ public sealed unsafe class SceneShaders : IDisposable
         public int KeyingColor;
         public int Threshold;
         public int Slope;
+
+        /// <summary>The lights last given to this program (see <see cref="SceneShaders.LightsVersion"/>).</summary>
+        public int LightsVersion = -1;
     }
 
     public SceneShaders()
     {
-        Unlit = Compile(ShaderSources.Unlit);
-        Lit = Compile(ShaderSources.Lit);
-        Chroma = Compile(ShaderSources.ChromaKey);
+        Chroma = Compile(ShaderSources.Vertex, ShaderSources.ChromaKey);
         Background = Raylib.LoadShaderFromMemory(ShaderSources.BackgroundVertex, ShaderSources.BackgroundFragment);
         Flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
+        Solid = Raylib.LoadShaderFromMemory(ShaderSources.SolidVertex, ShaderSources.SolidFragment);
     }
+
+    /// <summary>The interface's flat panels, which need no texture.</summary>
+    public Shader Solid { get; }
 
     /// <summary>The interface's pictures, panels and text (drawn in 2D).</summary>
     public Shader Flat { get; }
@@ -43,20 +59,29 @@ public sealed unsafe class SceneShaders : IDisposable
     /// <summary>The camera picture behind a view (opaque, drawn in 2D).</summary>
     public Shader Background { get; }
 
-    public Program Unlit { get; }
-    public Program Lit { get; }
     public Program Chroma { get; }
 
-    public Program For(string shaderName) => shaderName switch
-    {
-        ShaderNames.Standard => Lit,
-        ShaderNames.ChromaKeyShader => Chroma,
-        _ => Unlit,
-    };
+    private readonly Program?[] _variants = new Program?[16];
 
-    private static Program Compile(string fragment)
+    /// <summary>The program of a surface variant, compiled the first time it is asked for.</summary>
+    public Program Variant(SceneVariant options) =>
+        _variants[(int)options] ??= Compile(ShaderSources.WithOptions(ShaderSources.VariantVertex, options),
+            ShaderSources.WithOptions(ShaderSources.VariantFragment, options));
+
+    /// <summary>The variant a material's shader draws with, given what it draws.</summary>
+    public static SceneVariant VariantFor(string shaderName, bool textured, bool vertexColours, bool pointLights)
     {
-        var shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
+        var v = (textured ? SceneVariant.Textured : 0) | (vertexColours ? SceneVariant.VertexColours : 0);
+        if (shaderName == ShaderNames.Standard) v |= SceneVariant.Lit | (pointLights ? SceneVariant.PointLights : 0);
+        return v;
+    }
+
+    /// <summary>Moves whenever the scene's lights are set anew; a lit program whose own mark differs needs them.</summary>
+    public int LightsVersion { get; set; }
+
+    private static Program Compile(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         return new Program
@@ -102,8 +127,11 @@ public sealed unsafe class SceneShaders : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { Unlit, Lit, Chroma }) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(Chroma.Shader);
+        foreach (var p in _variants)
+            if (p is not null) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(Background);
         Raylib.UnloadShader(Flat);
+        Raylib.UnloadShader(Solid);
     }
 }

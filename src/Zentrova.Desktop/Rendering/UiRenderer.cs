@@ -19,6 +19,13 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
     private readonly List<EngineRect?> _keyClips = [];
     private readonly (Vector2 P, Vector2 Uv)[] _rim = new (Vector2, Vector2)[97];
 
+    /// <summary>
+    /// The shader the interface is drawn with and the one for items without a picture (flat and rounded
+    /// panels), which draw with the white texture: both give the same pixels, the second without a
+    /// texture fetch. The textured one is in use when <see cref="Draw"/> is called.
+    /// </summary>
+    public (Shader Textured, Shader Solid)? Shaders { get; init; }
+
     /// <summary>Draws the canvases onto a screen of that size whose lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the target.</summary>
     public void Draw(CanvasUpdateSystem canvases, int width, int height, int originX, int originY)
     {
@@ -32,6 +39,7 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
         foreach (var item in _items)
             if (item.Color.A > 0.001f && Shows(item, screen)) _shown.Add(item);
         Batch();
+        var solid = false;
         foreach (var index in _order)
         {
             var item = _shown[index];
@@ -50,10 +58,17 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
                     Rlgl.Scissor(originX + left, originY + height - (top + h), w, h);
                 }
             }
+            // A change of shader ends the draw call, as the change of texture around it does anyway.
+            if (Shaders is var (textured, plain) && (item.Kind != UiDrawKind.Text && item.Texture is null) != solid)
+            {
+                solid = !solid;
+                Raylib.BeginShaderMode(solid ? plain : textured);
+            }
             if (item.Kind == UiDrawKind.Text) DrawText(item, height);
             else DrawImage(item, height);
         }
         if (scissor) Raylib.EndScissorMode();
+        if (solid && Shaders is var (textured2, _)) Raylib.BeginShaderMode(textured2);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

@@ -8,8 +8,9 @@ namespace Zentrova.Vision.Feeds;
 /// The virtual desk as a live feed. The card picture, its pose and the options can be changed at any
 /// time from any thread (the desktop moves the card with the keyboard) without waiting for a frame being
 /// drawn: the reader takes the change up with its next frame. The desk with the card is drawn only when
-/// something changed; a steady frame is a copy of it in a pooled picture plus the sensor noise. Every
-/// frame carries the ground truth.
+/// something changed; a steady frame is a copy of it in a pooled picture plus the sensor noise (without
+/// noise, a pooled picture that still holds that very scene is handed out as it is, so readers must not
+/// write into frames). Every frame carries the ground truth.
 /// </summary>
 public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
 {
@@ -19,6 +20,10 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
     private readonly MatPool _pool = new(4);
     private readonly Mat _scene = new();
     private readonly Mat[] _noiseScratch = [new Mat(), new Mat()];
+    private readonly SensorNoise _noise = new();
+    // Which picture each pooled image holds (and at which address: a resized image holds nothing), so
+    // that a repeated noiseless picture is not copied again into an image that already holds it.
+    private readonly Dictionary<Mat, (IntPtr Data, long Picture)> _held = new(ReferenceEqualityComparer.Instance);
     private Mat _card;
     private Mat? _nextCard;
     private int _cardVersion;
@@ -155,8 +160,28 @@ public sealed class VirtualCameraFeed : ICameraFeed, Faces.IFaceViewFeed
             _picture = CameraFrame.NewPictureId();
         }
         var image = _pool.Rent(_scene.Rows, _scene.Cols, _scene.Type());
-        CopyPixels(_scene, image);
-        VirtualDesk.AddNoise(image, options, unchecked(options.Seed + (int)seq), _noiseScratch);
+        if (options.NoiseSigma <= 0)
+        {
+            if (!_held.TryGetValue(image, out var held) || held != (image.Data, _picture))
+            {
+                CopyPixels(_scene, image);
+                if (_held.Count >= 16) _held.Clear();
+                _held[image] = (image.Data, _picture);
+            }
+        }
+        else
+        {
+            _held.Remove(image);
+            if (SensorNoise.Covers(options.NoiseSigma) && _scene.IsContinuous() && image.IsContinuous())
+            {
+                _noise.Apply(_scene, image, options.NoiseSigma, options.Seed, seq);
+            }
+            else
+            {
+                CopyPixels(_scene, image);
+                VirtualDesk.AddNoise(image, options, unchecked(options.Seed + (int)seq), _noiseScratch);
+            }
+        }
         var info = _sceneInfo;
         return new CameraFrame(image, info.Intrinsics, seq, t, _pool)
         {

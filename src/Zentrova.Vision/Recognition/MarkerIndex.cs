@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Security.Cryptography;
 using OpenCvSharp;
 
@@ -14,7 +16,7 @@ namespace Zentrova.Vision.Recognition;
 /// words, so 100,000 markers fit in a few gigabytes.
 /// Thread-safe: queries run in parallel, changes take the lock exclusively.
 /// </summary>
-public sealed class MarkerIndex : IDisposable
+public sealed partial class MarkerIndex : IDisposable
 {
     private const int FileMagic = 0x58494D5A; // "ZMIX"
 
@@ -263,11 +265,22 @@ public sealed class MarkerIndex : IDisposable
 
     public RecognitionResult Query(Mat snapshot)
     {
-        var features = MarkerFeatures.Extract(snapshot, Settings.QueryFeatures, Settings.QueryMaxSide);
-        return Query(features);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // One normalised grey picture serves the first pass and, when that finds nothing, the stretched look.
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        var features = MarkerFeatures.ExtractFromNormalised(grey, Settings.QueryFeatures, Settings.QueryMaxSide);
+        var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var result = Query(features) with { ExtractMilliseconds = extractMs };
+        return result.Found ? result : QuerySteepViews(grey, result);
     }
 
-    public RecognitionResult Query(MarkerFeatures query)
+    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+
+    /// <summary>
+    /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
+    /// over <paramref name="query"/>.
+    /// </summary>
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -278,9 +291,9 @@ public sealed class MarkerIndex : IDisposable
         {
             if (_vocabulary is null || _slotOf.Count == 0) return new RecognitionResult(null, 0, 0, query.Count);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var per = Math.Max(1, Settings.QueryWordsPerFeature);
+            var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per);
+            var candidates = RankLocked(query, queryWords, per, branches, candidateCount, out var quantizeMs);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -305,11 +318,14 @@ public sealed class MarkerIndex : IDisposable
             // words find only a part of the true correspondences (least of a steeply seen card), all
             // descriptors find them all. A picture with no marker in it shows no such agreement and is
             // answered without matching everything.
+            var quickMs = watch.Elapsed.TotalMilliseconds - rankMs;
+            var thorough = 0;
             if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
                     var entry = _slots[slot]!;
+                    thorough++;
                     var inliers = Verify(query, entry);
                     if (inliers > bestInliers)
                     {
@@ -323,6 +339,9 @@ public sealed class MarkerIndex : IDisposable
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
                 RankMilliseconds = rankMs,
+                QuantizeMilliseconds = quantizeMs,
+                ThoroughChecked = thorough,
+                ThoroughMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs - quickMs,
                 VerifyMilliseconds = watch.Elapsed.TotalMilliseconds - rankMs,
             };
         }
@@ -343,7 +362,7 @@ public sealed class MarkerIndex : IDisposable
             if (_vocabulary is null || !_slotOf.TryGetValue(id, out var slot) || query.Count < 8) return new RecognitionExplanation(-1, 0, 0, 0);
             var per = Math.Max(1, Settings.QueryWordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var scores = ScoreLocked(query, queryWords, per);
+            var scores = ScoreLocked(query, queryWords, per, Settings.QueryBranchesPerLevel);
             var entry = _slots[slot]!;
             var own = scores[slot] / Math.Max(1e-6f, entry.Norm);
             var above = 0;
@@ -976,57 +995,135 @@ public sealed class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per) => TopLocked(ScoreLocked(query, queryWords, per), Settings.Candidates);
+    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, int branches, int candidates, out double quantizeMs) =>
+        TopLocked(ScoreLocked(query, queryWords, per, branches, out quantizeMs), candidates);
 
-    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per)
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches) => ScoreLocked(query, queryWords, per, branches, out _);
+
+    private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches, out double quantizeMs)
     {
         var all = Hamming.AsWords(query.Descriptors);
         var postings = _postings;
-        Span<int> near = stackalloc int[per];
         var n = (double)Math.Max(1, _slotOf.Count);
         var weights = SignatureWeights(Settings.SignatureMaxDistance);
         var limit = Math.Min(Settings.SignatureMaxDistance, Postings.SignatureBits);
         // A snapshot feature votes once per marker, with its best posting there: a marker's picture and
         // its foreshortened views often give the same corner, and so the same word, several times. A
         // marker's score and what the current feature gave it lie side by side: one memory access a vote.
-        var votes = new Vote[_slots.Count];
+        var slots = _slots.Count;
+        var votes = ScratchVotes(slots);
         ref var vote0 = ref MemoryMarshal.GetArrayDataReference(votes);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _vocabulary!.QuantizeNearestAll(all, query.Count, queryWords, per, branches);
+        quantizeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        const int Ahead = 2;
+        for (var i = 0; i < Math.Min(2 * Ahead, query.Count) * per; i++) postings.Touch(queryWords[i]);
         for (var i = 0; i < query.Count; i++)
         {
             var mark = i + 1;
+            // The lists of the features a little ahead are asked for now: first where each list is, then,
+            // once that has come, the list itself (they are short and scattered, so the processor's own
+            // prefetching seldom starts before a list is over).
+            if (i + 2 * Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Touch(queryWords[(i + 2 * Ahead) * per + j]);
+            if (i + Ahead < query.Count)
+                for (var j = 0; j < per; j++) postings.Prefetch(queryWords[(i + Ahead) * per + j]);
             var descriptor = all.Slice(i * Hamming.Words, Hamming.Words);
-            var found = _vocabulary!.QuantizeNearest(descriptor, near, Settings.QueryBranchesPerLevel);
-            for (var j = 0; j < per; j++) queryWords[i * per + j] = j < found ? near[j] : -1;
+            var words = queryWords.AsSpan(i * per, per);
             var signature = Postings.Signature(descriptor);
-            for (var j = 0; j < found; j++)
+            for (var j = 0; j < per && words[j] >= 0; j++)
             {
-                var idf = Idf(n, postings.Count(near[j]));
+                var idf = Idf(n, postings.Count(words[j]));
                 if (idf <= 0) continue;
                 var qw = idf * idf * (j == 0 ? 1f : Settings.NeighbourWordWeight);
                 // The hottest loop of a query: a posting's slot is below scores.Length by construction.
-                foreach (var p in postings.Of(near[j]))
+                var list = postings.Of(words[j]);
+                ref var first = ref MemoryMarshal.GetReference(list);
+                var k = 0;
+                // Four postings' signatures compared at once (a byte table counts the bits), and only
+                // those close enough go on to vote, in their order: the same votes without a branch per
+                // posting that cannot be foreseen (seven in ten postings are too far).
+                if (Avx2.IsSupported && VectorSignatures)
                 {
+                    var sig = Vector256.Create(signature);
+                    var bound = Vector256.Create((long)limit + 1);
+                    for (; k + 4 <= list.Length; k += 4)
+                    {
+                        var x = (Vector256.ShiftRightLogical(Vector256.LoadUnsafe(ref first, (nuint)k), Postings.SlotBits) ^ sig).AsByte();
+                        var bits = Avx2.Shuffle(BitCounts, x & LowNibbles) + Avx2.Shuffle(BitCounts, Vector256.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & LowNibbles);
+                        var distance = Avx2.SumAbsoluteDifferences(bits, Vector256<byte>.Zero).AsInt64();
+                        var near = Vector256.GreaterThan(bound, distance).ExtractMostSignificantBits();
+                        while (near != 0)
+                        {
+                            var lane = System.Numerics.BitOperations.TrailingZeroCount(near);
+                            near &= near - 1;
+                            var p = System.Runtime.CompilerServices.Unsafe.Add(ref first, k + lane);
+                            Cast(ref vote0, p, mark, qw * weights[System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature)]);
+                        }
+                    }
+                }
+                for (; k < list.Length; k++)
+                {
+                    var p = System.Runtime.CompilerServices.Unsafe.Add(ref first, k);
                     var d = System.Numerics.BitOperations.PopCount((p >> Postings.SlotBits) ^ signature);
                     if (d > limit) continue;
-                    var v = qw * weights[d];
-                    ref var vote = ref System.Runtime.CompilerServices.Unsafe.Add(ref vote0, (int)(p & Postings.SlotMask));
-                    if (vote.Feature != mark)
-                    {
-                        vote.Feature = mark;
-                        vote.Given = v;
-                        vote.Score += v;
-                    }
-                    else if (v > vote.Given)
-                    {
-                        vote.Score += v - vote.Given;
-                        vote.Given = v;
-                    }
+                    Cast(ref vote0, p, mark, qw * weights[d]);
                 }
             }
         }
-        var scores = new float[votes.Length];
-        for (var slot = 0; slot < votes.Length; slot++) scores[slot] = votes[slot].Score;
+        var scores = ScratchScores(slots);
+        for (var slot = 0; slot < slots; slot++) scores[slot] = votes[slot].Score;
         return scores;
+    }
+
+    /// <summary>A snapshot feature's vote <paramref name="v"/> for the marker of posting <paramref name="p"/>: its best posting there counts.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Cast(ref Vote vote0, ulong p, int mark, float v)
+    {
+        ref var vote = ref System.Runtime.CompilerServices.Unsafe.Add(ref vote0, (int)(p & Postings.SlotMask));
+        if (vote.Feature != mark)
+        {
+            vote.Feature = mark;
+            vote.Given = v;
+            vote.Score += v;
+        }
+        else if (v > vote.Given)
+        {
+            vote.Score += v - vote.Given;
+            vote.Given = v;
+        }
+    }
+
+    /// <summary>Bits set in each value of a nibble, twice (one table per 128-bit lane).</summary>
+    private static readonly Vector256<byte> BitCounts = Vector256.Create((byte)0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4, 0, 1, 1, 2, 1, 2, 2, 3, 1, 2, 2, 3, 2, 3, 3, 4);
+
+    private static readonly Vector256<byte> LowNibbles = Vector256.Create((byte)0x0F);
+
+    /// <summary>Signatures compared four at a time where the processor can (off only to check both ways agree).</summary>
+    internal static bool VectorSignatures = true;
+
+    [ThreadStatic]
+    private static Vote[]? _votes;
+
+    [ThreadStatic]
+    private static float[]? _scores;
+
+    /// <summary>
+    /// This thread's vote array, cleared: a fresh one every query is a large allocation (1.2 MB at
+    /// 100,000 markers) whose pages the system hands out, and takes back, again each time.
+    /// </summary>
+    private static Vote[] ScratchVotes(int slots)
+    {
+        if (_votes is null || _votes.Length < slots) _votes = new Vote[slots];
+        else Array.Clear(_votes, 0, slots);
+        return _votes;
+    }
+
+    /// <summary>This thread's score array, exactly one per slot (every one is written).</summary>
+    private static float[] ScratchScores(int slots)
+    {
+        if (_scores is null || _scores.Length != slots) _scores = new float[slots];
+        return _scores;
     }
 
     /// <summary>A marker's score so far, and the last snapshot feature that voted for it with what it gave.</summary>
@@ -1119,7 +1216,7 @@ public sealed class MarkerIndex : IDisposable
             var w = words[f];
             var end = f + 1;
             while (end < words.Length && words[end] == w) end++;
-            if (lookup.Range(w, out var from, out var to))
+            if (lookup.MayHave(w) && lookup.Range(w, out var from, out var to))
                 for (var k = from; k < to; k++)
                 {
                     var q = lookup.Feature(k);
@@ -1154,6 +1251,19 @@ public sealed class MarkerIndex : IDisposable
         /// <summary>The words of the marker being verified.</summary>
         public int[]? MarkerWords;
 
+        /// <summary>
+        /// Bits of the snapshot's words by their value modulo the filter's size: a marker word whose bit
+        /// is clear is surely not among them. Most of a candidate's words are not, and this tells so from
+        /// one look into 16 KB, where searching the sorted words would take a dozen unforeseeable steps.
+        /// </summary>
+        private const int FilterBits = 1 << 17;
+
+        private readonly ulong[] _present = new ulong[FilterBits / 64];
+
+        /// <summary>False only when <paramref name="word"/> is surely not among the snapshot's words.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool MayHave(int word) => (_present[(uint)word % FilterBits / 64] & (1UL << (int)((uint)word % 64))) != 0;
+
         public QueryWords(MarkerFeatures query, int[] queryWords, int per)
         {
             var n = 0;
@@ -1168,6 +1278,7 @@ public sealed class MarkerIndex : IDisposable
                 _features[k++] = i / per;
             }
             Array.Sort(_words, _features);
+            foreach (var w in _words) _present[(uint)w % FilterBits / 64] |= 1UL << (int)((uint)w % 64);
             _stamp = new int[query.Count];
             _best = new int[query.Count];
             _bestDist = new int[query.Count];
@@ -1353,6 +1464,23 @@ public sealed class MarkerIndex : IDisposable
         public int Count(int word) => _counts[word];
 
         public ReadOnlySpan<ulong> Of(int word) => _lists[word].AsSpan(0, _counts[word]);
+
+        /// <summary>Asks for where a word's list is and how long (no effect for -1).</summary>
+        public unsafe void Touch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _lists[word]));
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref _counts[word]));
+        }
+
+        /// <summary>Asks for a word's list, up to its first 1.5 KB (no effect for -1).</summary>
+        public unsafe void Prefetch(int word)
+        {
+            if ((uint)word >= (uint)_counts.Length || !System.Runtime.Intrinsics.X86.Sse.IsSupported || _lists[word] is not { } list) return;
+            var p = (byte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(list));
+            var lines = Math.Min(24, (_counts[word] * 8 + 63) / 64);
+            for (var l = 0; l < lines; l++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * l);
+        }
 
         /// <summary>A descriptor's signature bits (its first 128 bits are what a settled marker keeps).</summary>
         public static ulong Signature(ReadOnlySpan<ulong> descriptor) => descriptor[1] >> SlotBits;

@@ -84,6 +84,35 @@ public sealed record MarkerIndexSettings
     /// <summary>Weight of a neighbouring word against the descriptor's own word.</summary>
     public float NeighbourWordWeight { get; init; } = 0.6f;
 
+    /// <summary>
+    /// A snapshot the first pass finds nothing in is looked at again stretched by this factor (2: a card
+    /// tilted by 60 degrees looks square again) along each of <see cref="SteepViewAngles"/> in turn;
+    /// 1 or less: no second look.
+    /// </summary>
+    public double SteepViewStretch { get; init; } = 2.0;
+
+    /// <summary>
+    /// Directions of the stretched looks, in degrees (0: across the picture, 90: down it), in the order
+    /// tried; each costs about half a query on every snapshot not found. A card on a table is seen
+    /// foreshortened down the picture; one on a wall seen from the side (0) is rarer.
+    /// </summary>
+    public double[] SteepViewAngles { get; init; } = [90];
+
+    /// <summary>
+    /// Size of a stretched look against the snapshot's working size: 0.71 keeps its pixels as many as
+    /// the snapshot's (0.6 found 89 instead of 95 % of 55-65 degree cards at 10,000 markers).
+    /// </summary>
+    public double SteepViewScale { get; init; } = 0.71;
+
+    /// <summary>Features taken from a stretched look (600 found 78 instead of 95 % of 55-65 degree cards).</summary>
+    public int SteepViewFeatures { get; init; } = 1000;
+
+    /// <summary>Words a stretched look's feature looks in, and branches it follows down the tree (3 found 82 %).</summary>
+    public int SteepViewWordsPerFeature { get; init; } = 6;
+
+    /// <summary>Best ranked markers a stretched look verifies.</summary>
+    public int SteepViewCandidates { get; init; } = 30;
+
     /// <summary>Children per node of the vocabulary tree.</summary>
     public int VocabularyBranching { get; init; } = 10;
 

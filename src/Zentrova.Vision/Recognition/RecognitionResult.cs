@@ -11,8 +11,26 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
     /// <summary>Time spent ranking markers through the inverted file.</summary>
     public double RankMilliseconds { get; init; }
 
+    /// <summary>Of the ranking, the time spent finding the snapshot features' words in the vocabulary.</summary>
+    public double QuantizeMilliseconds { get; init; }
+
+    /// <summary>Time spent taking the snapshot's features, when the query started from a picture.</summary>
+    public double ExtractMilliseconds { get; init; }
+
     /// <summary>Time spent matching descriptors and fitting homographies.</summary>
     public double VerifyMilliseconds { get; init; }
+
+    /// <summary>Of the verification, the time spent matching all descriptors of the markers the quick pass was unsure of.</summary>
+    public double ThoroughMilliseconds { get; init; }
+
+    /// <summary>How many markers got that thorough matching.</summary>
+    public int ThoroughChecked { get; init; }
+
+    /// <summary>Stretched looks at a steeply seen card taken after the first pass found nothing (0: none).</summary>
+    public int SteepViewsTried { get; init; }
+
+    /// <summary>The most inliers the first pass gave any marker, when stretched looks followed it.</summary>
+    public int FirstPassInliers { get; init; }
 }
 
 /// <summary>

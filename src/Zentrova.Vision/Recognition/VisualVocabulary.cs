@@ -21,6 +21,13 @@ public sealed class VisualVocabulary
     private readonly int[] _wordOfNode;
     private readonly int _stride;
 
+    /// <summary>
+    /// The tree as a snapshot's descent reads it: per node its first child and child count side by side,
+    /// or for a leaf -1 and its word, so that one cache line tells a node's children (or its word) and
+    /// the descent asks memory once per node instead of three times.
+    /// </summary>
+    private readonly int[] _links;
+
     private VisualVocabulary(int[] childStart, int[] childCount, ulong[] centers, int[] wordOfNode, int wordCount, int stride)
     {
         _childStart = childStart;
@@ -29,6 +36,12 @@ public sealed class VisualVocabulary
         _wordOfNode = wordOfNode;
         _stride = stride;
         WordCount = wordCount;
+        _links = new int[childStart.Length * 2];
+        for (var i = 0; i < childStart.Length; i++)
+        {
+            _links[2 * i] = childStart[i];
+            _links[2 * i + 1] = childStart[i] < 0 ? wordOfNode[i] : childCount[i];
+        }
     }
 
     public int WordCount { get; }
@@ -230,6 +243,128 @@ public sealed class VisualVocabulary
         return count;
     }
 
+    /// <summary>
+    /// The words of every descriptor of a snapshot, as <see cref="QuantizeNearest(ReadOnlySpan{ulong}, Span{int}, int)"/>
+    /// gives them one by one: descriptor i's <paramref name="per"/> nearest words go to
+    /// <paramref name="words"/>[i * per ...], nearest first, -1 past the last one found. Several
+    /// descriptors go down the tree side by side, a level at a time each: the deep levels' centres are
+    /// far apart in memory, and while one descriptor's next child blocks are on their way the others
+    /// are measured, so a snapshot waits for memory a fraction of the time a descent at a time would.
+    /// </summary>
+    public void QuantizeNearestAll(ReadOnlySpan<ulong> descriptors, int count, Span<int> words, int per, int expand)
+    {
+        const int Lanes = 4;
+        if (per < 1) throw new ArgumentOutOfRangeException(nameof(per));
+        if (words.Length < count * per || descriptors.Length < count * Hamming.Words) throw new ArgumentException("too few words or descriptors for the count");
+        expand = Math.Clamp(expand, 1, per);
+        var beam = per;
+        Span<int> nodes = stackalloc int[Lanes * beam];
+        Span<int> dists = stackalloc int[Lanes * beam];
+        Span<int> next = stackalloc int[beam];
+        Span<int> nextDist = stackalloc int[beam];
+        Span<int> held = stackalloc int[Lanes];
+        Span<int> childDist = stackalloc int[MaxChildren];
+        Span<int> descriptorOf = stackalloc int[Lanes];
+        Span<ulong> query = stackalloc ulong[Lanes * 4];
+        ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
+        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
+        var prefetch = Sse.IsSupported;
+        var taken = 0;
+        var open = 0;
+        // A lane that finishes takes the next descriptor at once, so all lanes stay busy to the end.
+        for (var l = 0; l < Lanes; l++) held[l] = -1;
+        while (true)
+        {
+            for (var l = 0; l < Lanes; l++)
+            {
+                if (held[l] >= 0 || taken >= count) continue;
+                var i = taken++;
+                descriptorOf[l] = i;
+                var d = descriptors.Slice(i * Hamming.Words, _stride);
+                query[4 * l] = d[0];
+                query[4 * l + 1] = d[1];
+                query[4 * l + 2] = _stride > 2 ? d[2] : 0;
+                query[4 * l + 3] = _stride > 2 ? d[3] : 0;
+                nodes[l * beam] = 0;
+                dists[l * beam] = 0;
+                held[l] = 1;
+                open++;
+            }
+            if (open == 0) break;
+            for (var l = 0; l < Lanes; l++)
+            {
+                var have = held[l];
+                if (have < 0) continue;
+                var current = nodes.Slice(l * beam, beam);
+                var currentDist = dists.Slice(l * beam, beam);
+                ulong q0 = query[4 * l], q1 = query[4 * l + 1], q2 = query[4 * l + 2], q3 = query[4 * l + 3];
+                var any = false;
+                var n = 0;
+                var expanded = 0;
+                for (var i = 0; i < have; i++)
+                {
+                    var node = current[i];
+                    var start = Unsafe.Add(ref links, 2 * node);
+                    if (start < 0)
+                    {
+                        Insert(next, nextDist, ref n, beam, node, currentDist[i]);
+                        continue;
+                    }
+                    if (expanded == expand) continue; // not followed: a branch, not a word, so it is dropped
+                    expanded++;
+                    any = true;
+                    // All children measured first, and only those nearer than the beam's farthest word as
+                    // it stood then are offered: fewer branches that cannot be foreseen, the same beam.
+                    var children = Math.Min(Unsafe.Add(ref links, 2 * node + 1), MaxChildren);
+                    var worst = n == beam ? nextDist[n - 1] : int.MaxValue;
+                    var nearer = 0u;
+                    for (var c = 0; c < children; c++)
+                    {
+                        var d = Distance(ref centers, _stride, start + c, q0, q1, q2, q3);
+                        childDist[c] = d;
+                        nearer |= (d < worst ? 1u : 0u) << c;
+                    }
+                    while (nearer != 0)
+                    {
+                        var c = BitOperations.TrailingZeroCount(nearer);
+                        nearer &= nearer - 1;
+                        Insert(next, nextDist, ref n, beam, start + c, childDist[c]);
+                    }
+                    for (int c = start + MaxChildren, end = start + Unsafe.Add(ref links, 2 * node + 1); c < end; c++)
+                    {
+                        var d = Distance(ref centers, _stride, c, q0, q1, q2, q3);
+                        if (n == beam && d >= nextDist[n - 1]) continue;
+                        Insert(next, nextDist, ref n, beam, c, d);
+                    }
+                }
+                next[..n].CopyTo(current);
+                nextDist[..n].CopyTo(currentDist);
+                if (!any)
+                {
+                    var at = descriptorOf[l] * per;
+                    for (var j = 0; j < per; j++) words[at + j] = j < n ? Unsafe.Add(ref links, 2 * current[j] + 1) : -1;
+                    held[l] = -1;
+                    open--;
+                    continue;
+                }
+                held[l] = n;
+                if (!prefetch) continue;
+                for (int i = 0, ahead = 0; i < n && ahead < expand; i++)
+                {
+                    var start = Unsafe.Add(ref links, 2 * current[i]);
+                    if (start < 0) continue;
+                    ahead++;
+                    var children = Unsafe.Add(ref links, 2 * current[i] + 1);
+                    PrefetchBlock(ref Unsafe.Add(ref centers, start * _stride), children * _stride * 8);
+                    PrefetchBlock(ref Unsafe.As<int, ulong>(ref Unsafe.Add(ref links, 2 * start)), children * 8);
+                }
+            }
+        }
+    }
+
+    /// <summary>Children measured as one block before any is offered to the beam (a tree may have more; those go one by one).</summary>
+    private const int MaxChildren = 32;
+
     private static unsafe void PrefetchBlock(ref ulong first, int bytes)
     {
         var p = (byte*)Unsafe.AsPointer(ref first);
@@ -246,6 +381,7 @@ public sealed class VisualVocabulary
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Insert(Span<int> nodes, Span<int> dists, ref int n, int cap, int node, int dist)
     {
         if (n == cap && dist >= dists[n - 1]) return;

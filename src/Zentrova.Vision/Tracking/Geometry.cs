@@ -176,33 +176,7 @@ internal static class Geometry
                 choice.Clear();
                 return best;
             }
-            var rNear = ToRvec(prior.Rotation);
-            var tNear = (double[])prior.Translation.Clone();
-            Cv2.SolvePnP(modelCorners, img, cam, dist, ref rNear, ref tNear, true, SolvePnPMethod.Iterative);
-            if (!Valid(tNear))
-            {
-                choice.Clear();
-                return best;
-            }
-            var near = new CvPose(ToMatrix(rNear), tNear);
-            // Same solution reached both ways: nothing to choose.
-            if (near.AngleToDegrees(best) < SameSolutionDegrees)
-            {
-                choice.Clear();
-                return best;
-            }
-            // Clearly better: a fraction of the kept one's error, not merely a little less; a small card's
-            // corners fit both solutions to a fraction of a pixel, so a fixed margin would never let go
-            // of a wrong first guess.
-            var errBest = Reprojection(modelCorners, img, cam, rvec, tvec);
-            var errNear = Reprojection(modelCorners, img, cam, rNear, tNear);
-            var clearlyBetter = errBest + 0.05 < errNear && errBest < 0.6 * errNear;
-            if (!clearlyBetter)
-            {
-                choice.Clear();
-                return near;
-            }
-            return choice.VoteToSwitch() ? best : near;
+            return ChoosePose(modelCorners, corners, k, best, prior, choice);
         }
         catch (OpenCVException)
         {
@@ -212,16 +186,40 @@ internal static class Geometry
 
     internal const double SameSolutionDegrees = 3;
 
-    private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
-
-    private static double Reprojection(Point3f[] model, Point2f[] img, double[,] cam, double[] rvec, double[] tvec)
+    /// <summary>
+    /// Given the pose that fits best on its own, <paramref name="best"/>, and a prior that is not next
+    /// to it: the pose next to the prior, or the best one once it has fitted clearly better for a few
+    /// frames (see <see cref="SolvePose"/>).
+    /// </summary>
+    public static CvPose ChoosePose(Point3f[] modelCorners, ReadOnlySpan<Point2d> corners, CameraIntrinsics k, CvPose best, CvPose prior, PoseChoice choice)
     {
-        Cv2.ProjectPoints(model, rvec, tvec, cam, new double[5], out var projected, out _);
-        double sum = 0;
-        for (var i = 0; i < img.Length; i++)
-            sum += Math.Sqrt((projected[i].X - img[i].X) * (projected[i].X - img[i].X) + (projected[i].Y - img[i].Y) * (projected[i].Y - img[i].Y));
-        return sum / img.Length;
+        var near = PoseRefiner.Refine(modelCorners, corners, k, prior);
+        if (near is null || !Valid(near.Translation))
+        {
+            choice.Clear();
+            return best;
+        }
+        // Same solution reached both ways: nothing to choose.
+        if (near.AngleToDegrees(best) < SameSolutionDegrees)
+        {
+            choice.Clear();
+            return best;
+        }
+        // Clearly better: a fraction of the kept one's error, not merely a little less; a small card's
+        // corners fit both solutions to a fraction of a pixel, so a fixed margin would never let go
+        // of a wrong first guess.
+        var errBest = PoseRefiner.MeanError(modelCorners, corners, k, best);
+        var errNear = PoseRefiner.MeanError(modelCorners, corners, k, near);
+        var clearlyBetter = errBest + 0.05 < errNear && errBest < 0.6 * errNear;
+        if (!clearlyBetter)
+        {
+            choice.Clear();
+            return near;
+        }
+        return choice.VoteToSwitch() ? best : near;
     }
+
+    private static bool Valid(double[] t) => t.All(double.IsFinite) && t[2] > 0;
 
     private static double[] ToMatrix(double[] rvec)
     {
@@ -229,15 +227,6 @@ internal static class Geometry
         using var rm = new Mat();
         Cv2.Rodrigues(rv, rm);
         rm.GetArray(out double[] r);
-        return r;
-    }
-
-    private static double[] ToRvec(double[] rotation)
-    {
-        using var rm = Mat.FromPixelData(3, 3, MatType.CV_64FC1, rotation);
-        using var rv = new Mat();
-        Cv2.Rodrigues(rm, rv);
-        rv.GetArray(out double[] r);
         return r;
     }
 }

@@ -195,6 +195,16 @@ public sealed class ImageTracker : IDisposable
             ApplyRemovals();
             var number = ++_frameNumber;
             var time = timestampSeconds ?? number / 30.0;
+            if (_targets.Count == 0)
+            {
+                // Nothing to follow or look for (the scan view): the frame is not even made grey. The
+                // first frame after a target is added builds its pyramid afresh.
+                _frame.Clear();
+                _prevFrame.Clear();
+                if (samePicture && _lastResult is { Targets.Count: 0 } empty) return empty;
+                LastSearch = SearchKind.None;
+                return _lastResult = new TrackingResult(number, time, [], false, 0, 0);
+            }
             var held = samePicture && !_frame.IsEmpty && _frame.Size == new Size(frame.Cols, frame.Rows);
             if (!held)
             {

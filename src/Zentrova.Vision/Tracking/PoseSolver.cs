@@ -7,8 +7,8 @@ namespace Zentrova.Vision.Tracking;
 /// <summary>
 /// One target's pose from its four corners, frame after frame, in OpenCV arguments kept from frame to
 /// frame: the common case (a card followed, its pose next to the last one) allocates only the answer.
-/// Gives what <see cref="Geometry.SolvePose"/> gives, and hands the rarer cases (no prior near the
-/// solution found) to it.
+/// Gives what <see cref="Geometry.SolvePose"/> gives, and hands the choice between the two planar
+/// poses (no prior near the solution found) to <see cref="Geometry.ChoosePose"/>.
 /// </summary>
 internal sealed unsafe class PoseSolver : IDisposable
 {
@@ -65,7 +65,7 @@ internal sealed unsafe class PoseSolver : IDisposable
             choice.Clear();
             return best;
         }
-        return Geometry.SolvePose(_modelCorners, corners, k, prior, choice);
+        return Geometry.ChoosePose(_modelCorners, corners, k, best, prior, choice);
     }
 
     public void Dispose()

@@ -154,10 +154,17 @@ public class ScriptRunnerTests
         var shots = new Zentrova.Desktop.Hosting.ShotSystem(null, null, () => 0);
         world.AddSystem(shots);
         s.Controls.OnShot = path => shots.Request(path);
-        s.RunToEnd();
-        Assert.Equal(2, shots.Written);
-        Assert.Equal(new Color32(0, 0, 0, 255), Centre(Path.Combine(dir, "before.png")));
-        Assert.Equal(new Color32(255, 0, 0, 255), Centre(Path.Combine(dir, "after.png")));
+        try
+        {
+            s.RunToEnd();
+            Assert.Equal(2, shots.Written);
+            Assert.Equal(new Color32(0, 0, 0, 255), Centre(Path.Combine(dir, "before.png")));
+            Assert.Equal(new Color32(255, 0, 0, 255), Centre(Path.Combine(dir, "after.png")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static Color32 Centre(string png)

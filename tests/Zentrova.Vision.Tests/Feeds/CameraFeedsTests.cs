@@ -56,7 +56,7 @@ public class CameraFeedsTests
     [Fact]
     public void Video_file_plays_in_a_loop()
     {
-        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+        var path = DeskFixture.TempPath(".avi");
         using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(160, 120)))
         {
             Assert.True(writer.IsOpened());
@@ -102,7 +102,7 @@ public class CameraFeedsTests
             Assert.Equal(new Size(960, 720), frame.Image.Size());
             Assert.Equal((960, 720), (feed.Intrinsics.Width, feed.Intrinsics.Height));
         }
-        var video = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+        var video = DeskFixture.TempPath(".avi");
         using (var small = card.Resize(new Size(160, 120)))
         using (var writer = new VideoWriter(video, FourCC.MJPG, 10, new Size(160, 120)))
             for (var i = 0; i < 2; i++) writer.Write(small);
@@ -132,7 +132,7 @@ public class CameraFeedsTests
     [Fact]
     public void File_that_is_not_media_is_refused()
     {
-        var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".mp4");
+        var path = DeskFixture.TempPath(".mp4");
         File.WriteAllText(path, "esto no es un video");
         Assert.Throws<InvalidDataException>(() => CameraFeeds.Open(path).Dispose());
     }

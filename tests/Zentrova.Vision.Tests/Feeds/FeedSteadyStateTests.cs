@@ -7,11 +7,13 @@ namespace Zentrova.Vision.Tests.Feeds;
 /// <summary>A feed left running: bounded memory, the desk drawn once per pose, no frame-sized allocation.</summary>
 public class FeedSteadyStateTests
 {
-    [Fact]
-    public void Steady_card_is_drawn_once_and_its_frames_allocate_no_pictures()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(2.0)]
+    public void Steady_card_is_drawn_once_and_its_frames_allocate_no_pictures(double noise)
     {
         // Regression: every frame drew a new desk under a new seed and kept it in a static cache.
-        using var feed = new VirtualCameraFeed();
+        using var feed = new VirtualCameraFeed(options: new DeskOptions { NoiseSigma = noise });
         using (var first = feed.Read()) { }
         Mat? firstImage;
         using (var warm = feed.Read()) firstImage = warm.Image.Clone();
@@ -31,7 +33,10 @@ public class FeedSteadyStateTests
         using var last = feed.Read();
         using var diff = new Mat();
         Cv2.Absdiff(kept, last.Image, diff);
-        Assert.Equal(0, Cv2.CountNonZero(diff.Reshape(1)));
+        var changed = Cv2.CountNonZero(diff.Reshape(1));
+        // Still without noise; with noise most samples differ from frame to frame.
+        if (noise == 0) Assert.Equal(0, changed);
+        else Assert.InRange(changed, diff.Total() * 3 / 2, diff.Total() * 3);
     }
 
     [Fact]
@@ -54,6 +59,35 @@ public class FeedSteadyStateTests
         Assert.Equal(3, feed.ScenesDrawn);
         var centre = changed.Image.At<Vec3b>(240, 320);
         Assert.True(centre.Item2 > 200 && centre.Item0 < 40, $"centre {centre}");
+    }
+
+    [Fact]
+    public void Pooled_pictures_that_held_an_earlier_scene_show_the_current_one()
+    {
+        // A still noiseless scene is not copied again into a pooled picture that holds it already.
+        using var feed = new VirtualCameraFeed();
+        for (var i = 0; i < 6; i++) feed.Read().Dispose();
+        using (var still = feed.Read())
+        using (var again = feed.Read())
+            Assert.Equal(still.PictureId, again.PictureId);
+
+        feed.Pose = new CardPose(0.3, 25);
+        using var first = feed.Read();
+        using var reference = first.Image.Clone();
+        for (var i = 0; i < 6; i++)
+        {
+            using var frame = feed.Read();
+            Assert.Equal(0, Difference(reference, frame.Image));
+        }
+        feed.Options = new DeskOptions { NoiseSigma = 3 };
+        for (var i = 0; i < 3; i++) feed.Read().Dispose();
+        feed.Options = new DeskOptions();
+        using var clean = feed.Read();
+        for (var i = 0; i < 6; i++)
+        {
+            using var frame = feed.Read();
+            Assert.Equal(0, Difference(clean.Image, frame.Image));
+        }
     }
 
     [Fact]
@@ -110,7 +144,7 @@ public class FeedSteadyStateTests
                 using (var card = SampleCards.Create(2, 160, 120))
                     return new ImageFileFeed(DeskFixture.WriteTemp(card));
             default:
-                var path = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".avi");
+                var path = DeskFixture.TempPath(".avi");
                 using (var writer = new VideoWriter(path, FourCC.MJPG, 10, new Size(160, 120)))
                     for (var i = 0; i < 3; i++)
                     {

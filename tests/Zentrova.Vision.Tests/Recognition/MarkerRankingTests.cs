@@ -91,19 +91,93 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
     }
 
     [Fact]
+    public void Signatures_compared_four_at_a_time_score_every_marker_as_one_at_a_time_does()
+    {
+        var index = catalogue.Index;
+        using var dim = Shot(catalogue.Pictures[9], new CardPose(DistanceMeters: 0.3, TiltDegrees: 40, TurnDegrees: 10, RollDegrees: 70), 9,
+            img => PhotoConditions.DimColouredLight(img, 0.2, PhotoConditions.Casts[0], 2.5, 9));
+        using var steep = Shot(catalogue.Pictures[33], new CardPose(DistanceMeters: 0.27, TiltDegrees: -60, TurnDegrees: 5, RollDegrees: -120), 33);
+        using var clutter = PhotoConditions.Clutter(4, 960, 1200);
+        using var none = VirtualDesk.RenderEmpty(new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Seed = 4, Background = clutter });
+        foreach (var picture in new[] { dim, steep, none.Image })
+        {
+            var features = MarkerFeatures.Extract(picture, index.Settings.QueryFeatures, index.Settings.QueryMaxSide);
+            (int Rank, float Score)[] Scores(bool vector)
+            {
+                MarkerIndex.VectorSignatures = vector;
+                try { return Enumerable.Range(0, RankingCatalogue.Size / 3).Select(i => index.Explain(features, $"m{3 * i}")).Select(e => (e.Rank, e.Score)).ToArray(); }
+                finally { MarkerIndex.VectorSignatures = true; }
+            }
+            var one = Scores(vector: false);
+            Assert.Contains(one, s => s.Score > 0);
+            Assert.Equal(one, Scores(vector: true));
+        }
+    }
+
+    public static TheoryData<int, int, int, int, int> SteeperSnapshots => new()
+    {
+        // Marker, tilt, turn, roll, seed: 63-70 degrees, beyond what the markers' own foreshortened views
+        // cover; the first pass gives the marker 5-15 inliers, the look stretched down the picture 40+.
+        { 83, 70, 3, -138, 1 },
+        { 66, 68, 13, -142, 5 },
+        { 18, 70, 6, 0, 13 },
+        { 47, -63, -1, -144, 18 },
+        { 12, 69, -11, 144, 20 },
+        { 76, -70, 10, -126, 36 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteeperSnapshots))]
+    public void A_card_seen_steeper_than_the_markers_views_reach_is_found_by_the_stretched_look(int marker, int tilt, int turn, int roll, int seed)
+    {
+        using var shot = Shot(catalogue.Pictures[marker], new CardPose(DistanceMeters: 0.25, TiltDegrees: tilt, TurnDegrees: turn, RollDegrees: roll), seed);
+        var result = catalogue.Index.Query(shot);
+        Assert.True(result.MarkerId == $"m{marker}",
+            $"found {result.MarkerId ?? "nothing"} ({result.Inliers} inliers, {result.SteepViewsTried} stretched looks, first pass {result.FirstPassInliers})");
+    }
+
+    [Theory]
+    [InlineData(90)]
+    [InlineData(0)]
+    [InlineData(45)]
+    public void A_stretched_look_measures_its_points_in_the_snapshot(double degrees)
+    {
+        // White squares on black: whatever corners the stretched picture shows are the squares' own.
+        using var work = new Mat(600, 400, MatType.CV_8UC1, Scalar.Black);
+        var corners = new List<Point2f>();
+        for (var y = 40; y < 560; y += 90)
+            for (var x = 40; x < 360; x += 90)
+            {
+                Cv2.Rectangle(work, new Rect(x, y, 40, 40), Scalar.White, -1);
+                corners.AddRange([new(x, y), new(x + 40, y), new(x, y + 40), new(x + 40, y + 40)]);
+            }
+        var f = MarkerIndex.Stretched(work, degrees, 2, 0.71, 300);
+        Assert.True(f.Count >= 40, $"{f.Count} features");
+        Assert.Equal((work.Width, work.Height), (f.Width, f.Height));
+        var near = Enumerable.Range(0, f.Count).Count(i =>
+            corners.Min(c => MathF.Sqrt(MathF.Pow(c.X - f.Points[2 * i], 2) + MathF.Pow(c.Y - f.Points[2 * i + 1], 2))) <= 8);
+        Assert.True(near >= f.Count * 0.8, $"{near} of {f.Count} points on a corner of the squares");
+    }
+
+    [Fact]
     public void Textured_pictures_without_a_marker_are_not_accepted_by_the_larger_catalogue()
     {
-        for (var k = 0; k < 4; k++)
+        // Every one of them also gets the stretched look: strangers 4-7 are printed pictures no channel
+        // owns, seen as steeply as the cards that look finds.
+        for (var k = 0; k < 8; k++)
         {
             using var clutter = PhotoConditions.Clutter(400 + k, 960, 1200);
             using var stranger = RankingCatalogue.Picture(9000 + k);
             var options = new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Background = clutter, Seed = k };
-            using var frame = k % 2 == 0
+            using var frame = k >= 4
+                ? VirtualDesk.Render(stranger, new CardPose(DistanceMeters: 0.27, TiltDegrees: k % 2 == 0 ? 66 : -62, TurnDegrees: k, RollDegrees: 37 * k), options)
+                : k % 2 == 0
                 ? VirtualDesk.Render(stranger, new CardPose(DistanceMeters: 0.35, TiltDegrees: 30, RollDegrees: 70 * k), options)
                 : VirtualDesk.RenderEmpty(options);
             using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
             var result = catalogue.Index.Query(shot);
             Assert.True(result.MarkerId is null, $"clutter {k} taken for {result.MarkerId} ({result.Inliers} inliers)");
+            Assert.True(result.SteepViewsTried > 0, $"clutter {k} got no stretched look");
         }
     }
 }

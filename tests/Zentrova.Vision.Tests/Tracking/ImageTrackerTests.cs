@@ -230,7 +230,7 @@ public class ImageTrackerTests
         using var blank = new Mat(200, 200, MatType.CV_8UC3, Scalar.All(128));
         var good = DeskFixture.WriteTemp(card);
         var flat = DeskFixture.WriteTemp(blank);
-        var notImage = Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".jpg");
+        var notImage = DeskFixture.TempPath(".jpg");
         File.WriteAllText(notImage, "no soy una imagen");
 
         // The marker cache keeps PNG data under a ".jpg" name: the content decides, not the extension.

@@ -86,6 +86,25 @@ public class RepeatedPictureTests
         Assert.False(found.Find("absent")!.IsTracked);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_targets_no_frame_is_made_grey_and_a_target_added_then_is_found_at_once(bool samePicture)
+    {
+        using var card = SampleCards.Create(64);
+        using var tracker = new ImageTracker();
+        using var frame = VirtualDesk.Render(card, new CardPose(0.4, 20, 0, 0, WidthMeters: 0.15), new DeskOptions { NoiseSigma = 2 });
+        for (var i = 0; i < 5; i++)
+            Assert.Empty(tracker.Process(frame.Image, frame.Intrinsics, i / 30.0, samePicture && i > 0).Targets);
+        Assert.DoesNotContain(tracker.Stages.All, s => s.Stage == "frame: grey pyramid");
+
+        tracker.AddTarget("card", card, 0.15);
+        var found = tracker.Process(frame.Image, frame.Intrinsics, 5 / 30.0, samePicture);
+        Assert.True(found.Find("card")!.IsTracked);
+        // Followed from there on the same picture or a new one.
+        Assert.True(tracker.Process(frame.Image, frame.Intrinsics, 6 / 30.0, samePicture).Find("card")!.IsTracked);
+    }
+
     [Fact]
     public void Frames_repeating_a_picture_share_its_pixels_which_are_not_reused_while_any_frame_holds_them()
     {
