@@ -112,6 +112,8 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--steep-scale" && i + 1 < args.Length) Tuning = Tuning with { SteepViewScale = double.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--steep-features" && i + 1 < args.Length) Tuning = Tuning with { SteepViewFeatures = int.Parse(args[++i]) };
             else if (args[i] == "--steep-candidates" && i + 1 < args.Length) Tuning = Tuning with { SteepViewCandidates = int.Parse(args[++i]) };
+            else if (args[i] == "--thorough-ranked" && i + 1 < args.Length) Tuning = Tuning with { ThoroughBestRanked = int.Parse(args[++i]) };
+            else if (args[i] == "--steep-prior" && i + 1 < args.Length) Tuning = Tuning with { SteepViewFirstPassWeight = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture) };
             else if (args[i] == "--steep-words" && i + 1 < args.Length) Tuning = Tuning with { SteepViewWordsPerFeature = int.Parse(args[++i]) };
             else if (args[i] == "--steep-angles" && i + 1 < args.Length)
                 Tuning = Tuning with { SteepViewAngles = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() };
@@ -678,7 +680,10 @@ public sealed class RecognitionBench : IBench
         {
             var features = MarkerFeatures.Extract(snapshot, _index.Settings.QueryFeatures, _index.Settings.QueryMaxSide);
             _explained.Add(_index.Explain(features, truth));
+            _explainedLook.Add(_index.ExplainSteepView(snapshot, truth));
         }
+
+        private readonly List<RecognitionExplanation> _explainedLook = [];
 
         public string Breakdown()
         {
@@ -700,6 +705,10 @@ public sealed class RecognitionBench : IBench
                 var ranks = _explained.Select(e => e.Rank).Order().ToList();
                 var k = _index.Settings.Candidates;
                 text += $"\n      misses explained: truth's rank median {ranks[ranks.Count / 2]}, within {k}: {ranks.Count(r => r <= k)}, {k}-{4 * k}: {ranks.Count(r => r > k && r <= 4 * k)}, {4 * k}-{20 * k}: {ranks.Count(r => r > 4 * k && r <= 20 * k)}, beyond: {ranks.Count(r => r > 20 * k)} (within: {string.Join(' ', ranks.Where(r => r <= k))}); full matching would give 20+ inliers in {_explained.Count(e => e.FullInliers >= 20)}/{_explained.Count} (quick pass {_explained.Count(e => e.WordInliers >= 20)})";
+                var look = _explainedLook.Select(e => e.Rank).Order().ToList();
+                if (look.Count > 0)
+                    text += $"\n      in the stretched look: truth's rank median {look[look.Count / 2]}, within {_index.Settings.SteepViewCandidates}: {look.Count(r => r > 0 && r <= _index.Settings.SteepViewCandidates)} ({string.Join(' ', look.Where(r => r > 0 && r <= _index.Settings.SteepViewCandidates))}); quick pass 20+ in {_explainedLook.Count(e => e.WordInliers >= 20)}, full matching 20+ in {_explainedLook.Count(e => e.FullInliers >= 20)}; full-matching inliers {string.Join(' ', _explainedLook.Select(e => e.FullInliers))}";
+                _explainedLook.Clear();
                 var t = _explained.SelectMany(e => e.TrueMatches).ToList();
                 if (t.Count > 0)
                 {

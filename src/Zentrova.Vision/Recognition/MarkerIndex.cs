@@ -270,17 +270,21 @@ public sealed partial class MarkerIndex : IDisposable
         using var grey = MarkerFeatures.Normalised(snapshot);
         var features = MarkerFeatures.ExtractFromNormalised(grey, Settings.QueryFeatures, Settings.QueryMaxSide);
         var extractMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var result = Query(features) with { ExtractMilliseconds = extractMs };
-        return result.Found ? result : QuerySteepViews(grey, result);
+        float[]? firstScores = null;
+        var result = Query(features, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel, Settings.ThoroughBestRanked,
+            kept: Settings.SteepViewFirstPassWeight > 0 ? s => firstScores = s : null) with { ExtractMilliseconds = extractMs };
+        return result.Found ? result : QuerySteepViews(grey, result, firstScores);
     }
 
-    public RecognitionResult Query(MarkerFeatures query) => Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel);
+    public RecognitionResult Query(MarkerFeatures query) =>
+        Query(query, Settings.Candidates, Settings.QueryWordsPerFeature, Settings.QueryBranchesPerLevel, Settings.ThoroughBestRanked);
 
     /// <summary>
     /// The first pass, or a stretched look (which looks in fewer words and verifies fewer candidates),
     /// over <paramref name="query"/>.
     /// </summary>
-    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches)
+    private RecognitionResult Query(MarkerFeatures query, int candidateCount, int wordsPerFeature, int branches, int thoroughBestRanked,
+        Action<float[]>? kept = null, float[]? prior = null, float priorWeight = 0)
     {
         // Without any vocabulary the first query trains one; a grown catalogue is retrained meanwhile.
         if (_vocabulary is null) EnsureVocabulary();
@@ -293,7 +297,11 @@ public sealed partial class MarkerIndex : IDisposable
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var per = Math.Max(1, wordsPerFeature);
             var queryWords = new int[query.Count * per];
-            var candidates = RankLocked(query, queryWords, per, branches, candidateCount, out var quantizeMs);
+            var scores = ScoreLocked(query, queryWords, per, branches, out var quantizeMs);
+            kept?.Invoke((float[])scores.Clone());
+            if (prior is not null)
+                for (var slot = Math.Min(prior.Length, scores.Length) - 1; slot >= 0; slot--) scores[slot] += priorWeight * prior[slot];
+            var candidates = TopLocked(scores, candidateCount);
             var lookup = new QueryWords(query, queryWords, per);
             var rankMs = watch.Elapsed.TotalMilliseconds;
             string? best = null;
@@ -320,10 +328,12 @@ public sealed partial class MarkerIndex : IDisposable
             // answered without matching everything.
             var quickMs = watch.Elapsed.TotalMilliseconds - rankMs;
             var thorough = 0;
+            var matchedInFull = new List<int>();
             if (bestInliers < Settings.MinInliers && agreeing.Count > 0)
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
+                    matchedInFull.Add(slot);
                     var entry = _slots[slot]!;
                     thorough++;
                     var inliers = Verify(query, entry);
@@ -335,6 +345,22 @@ public sealed partial class MarkerIndex : IDisposable
                     if (bestInliers >= Settings.ConfidentInliers) break;
                 }
             }
+            // The best ranked get it as well when nothing agreed: under dim light shared words find so
+            // few of the true correspondences that even a first-ranked marker can show no agreement.
+            if (bestInliers < Settings.MinInliers)
+                foreach (var slot in candidates.Take(thoroughBestRanked))
+                {
+                    if (matchedInFull.Contains(slot)) continue;
+                    var entry = _slots[slot]!;
+                    thorough++;
+                    var inliers = Verify(query, entry);
+                    if (inliers > bestInliers)
+                    {
+                        bestInliers = inliers;
+                        best = entry.Id;
+                    }
+                    if (bestInliers >= Settings.MinInliers) break;
+                }
             return new RecognitionResult(bestInliers >= Settings.MinInliers ? best : null, bestInliers, checkedCount, query.Count)
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
@@ -995,9 +1021,6 @@ public sealed partial class MarkerIndex : IDisposable
     /// of the chance neighbours that share a word, which a count of shared words cannot tell from the
     /// true ones. The words are kept for the verification that follows.
     /// </summary>
-    private List<int> RankLocked(MarkerFeatures query, int[] queryWords, int per, int branches, int candidates, out double quantizeMs) =>
-        TopLocked(ScoreLocked(query, queryWords, per, branches, out quantizeMs), candidates);
-
     private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches) => ScoreLocked(query, queryWords, per, branches, out _);
 
     private float[] ScoreLocked(MarkerFeatures query, int[] queryWords, int per, int branches, out double quantizeMs)

@@ -14,7 +14,7 @@ public sealed class RankingCatalogue : IDisposable
 
     public RankingCatalogue()
     {
-        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3 });
+        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3, SteepViewCandidates = 3 });
         Pictures = Enumerable.Range(0, Size).Select(i => Picture(5000 + i)).ToList();
         Index.AddRange(Pictures.Select((p, i) => ($"m{i}", "s", Index.ExtractMarker(p))).ToList());
         Index.EnsureVocabulary();
@@ -134,6 +134,21 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
         var result = catalogue.Index.Query(shot);
         Assert.True(result.MarkerId == $"m{marker}",
             $"found {result.MarkerId ?? "nothing"} ({result.Inliers} inliers, {result.SteepViewsTried} stretched looks, first pass {result.FirstPassInliers})");
+    }
+
+    [Fact]
+    public void A_dim_snapshot_whose_marker_ranks_first_without_agreeing_words_is_found_by_full_matching()
+    {
+        // So dark that the marker shares words with the snapshot for only 7 inliers (and the stretched
+        // look finds no more): the best ranked gets full descriptor matching even so, and gives 45.
+        const int marker = 44, seed = 64;
+        const double gain = 0.130;
+        using var frame = VirtualDesk.Render(catalogue.Pictures[marker], new CardPose(DistanceMeters: 0.3, TiltDegrees: 3, RollDegrees: -137),
+            new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.8, NoiseSigma = 2, Seed = seed });
+        PhotoConditions.DimColouredLight(frame.Image, gain, PhotoConditions.Casts[1], 2.5, seed);
+        using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+        var result = catalogue.Index.Query(shot);
+        Assert.True(result.MarkerId == $"m{marker}", $"found {result.MarkerId ?? "nothing"} ({result.Inliers} inliers)");
     }
 
     [Theory]
