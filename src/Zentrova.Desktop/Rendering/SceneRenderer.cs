@@ -29,6 +29,13 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     private readonly EngineMesh _quad = PrimitiveMeshes.Quad();
     private readonly List<(Renderer R, float Depth)> _transparent = [];
 
+    /// <summary>
+    /// Every surface on the shader with all its terms (texture, vertex colours, each light of any type,
+    /// lights past the scene's adding nothing) instead of the lightest variant that gives the same colour:
+    /// for comparing the two.
+    /// </summary>
+    public bool FullShaders { get; set; }
+
     /// <summary>Cameras that draw into render textures, before the screen is drawn.</summary>
     public void RenderOffscreenCameras(IReadOnlyList<Camera> cameras)
     {
@@ -241,6 +248,7 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         var gpuTexture = textures.Get(texture, material);
         var chroma = material.ShaderName == ShaderNames.ChromaKeyShader;
         var program = chroma ? shaders.Chroma
+            : FullShaders ? shaders.Variant(SceneShaders.VariantFor(material.ShaderName, true, true, true), SceneShaders.MaxLights)
             : shaders.Variant(SceneShaders.VariantFor(material.ShaderName, gpuTexture.Id != textures.White.Id, part.Colors != null, _pointLights), _lightCount);
         if (program.Lit && program.LightsVersion != shaders.LightsVersion) UploadLights(program);
         var shader = program.Shader;

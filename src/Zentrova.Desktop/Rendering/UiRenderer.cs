@@ -24,7 +24,7 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
     /// panels), which draw with the white texture: both give the same pixels, the second without a
     /// texture fetch. The textured one is in use when <see cref="Draw"/> is called.
     /// </summary>
-    public (Shader Textured, Shader Solid)? Shaders { get; init; }
+    public (Shader Textured, Shader Solid)? Shaders { get; set; }
 
     /// <summary>Draws the canvases onto a screen of that size whose lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the target.</summary>
     public void Draw(CanvasUpdateSystem canvases, int width, int height, int originX, int originY)
