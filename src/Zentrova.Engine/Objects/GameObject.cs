@@ -46,6 +46,7 @@ public sealed class GameObject : EngineObject
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
         _name = name ?? "GameObject";
+        world.NameAdded(_name);
         InstanceId = world.NextInstanceId();
         Suspended = suspended;
         transform.AttachedTo = this;
@@ -76,7 +77,17 @@ public sealed class GameObject : EngineObject
     public override string Name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            value ??= "";
+            if (value == _name) return;
+            if (!IsDestroyed)
+            {
+                _world.NameRemoved(_name);
+                _world.NameAdded(value);
+            }
+            _name = value;
+        }
     }
 
     public Transform Transform { get; private set; }

@@ -69,6 +69,19 @@ public sealed class World
 
     internal int NextInstanceId() => ++_nextInstanceId;
 
+    // How many live objects carry each name: a search for a name no object has (a component waiting
+    // for an object to appear asks every frame) ends at once. Main thread only, as all of the world.
+    private readonly Dictionary<string, int> _nameCounts = new(StringComparer.Ordinal);
+
+    internal void NameAdded(string name) => _nameCounts[name] = _nameCounts.GetValueOrDefault(name) + 1;
+
+    internal void NameRemoved(string name)
+    {
+        if (!_nameCounts.TryGetValue(name, out var n)) return;
+        if (n <= 1) _nameCounts.Remove(name);
+        else _nameCounts[name] = n - 1;
+    }
+
     /// <summary>
     /// Runs one frame of <paramref name="unscaledDeltaSeconds"/>. The order is load-bearing: finished
     /// I/O → pending scene loads → input → UI events → fixed steps due → frame steps and sequences →
@@ -271,6 +284,7 @@ public sealed class World
             }
             return null;
         }
+        if (!_nameCounts.ContainsKey(name)) return null;
         // By index: components look objects up by name every frame.
         for (var i = 0; i < Scenes.AllSceneCount; i++)
         {
@@ -383,6 +397,7 @@ public sealed class World
             DestroyTree(child);
         }
         go.IsDestroyed = true;
+        go.World.NameRemoved(go.Name);
     }
 
     private void ProcessDestroys()

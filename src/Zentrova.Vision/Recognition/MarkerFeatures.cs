@@ -157,6 +157,12 @@ public sealed class MarkerFeatures
     public static MarkerFeatures Extract(Mat image, int maxFeatures, int maxSide)
     {
         using var gray = Normalised(image);
+        return ExtractFromNormalised(gray, maxFeatures, maxSide);
+    }
+
+    /// <summary>As <see cref="Extract"/>, from a picture already made grey and normalised (<see cref="Normalised"/>).</summary>
+    public static MarkerFeatures ExtractFromNormalised(Mat gray, int maxFeatures, int maxSide)
+    {
         if (Math.Max(gray.Width, gray.Height) <= maxSide) return Detect(gray, maxFeatures);
         using var work = ScaledDown(gray, maxSide);
         return Detect(work, maxFeatures);

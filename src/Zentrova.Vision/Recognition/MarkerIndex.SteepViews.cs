@@ -15,15 +15,13 @@ public sealed partial class MarkerIndex
     /// textured picture without a marker (their best candidates get the same 4-11 inliers), so every
     /// snapshot not found gets the look: it costs about half a query.
     /// </summary>
-    private RecognitionResult QuerySteepViews(Mat snapshot, RecognitionResult first)
+    /// <param name="grey">The snapshot made grey and normalised (<see cref="MarkerFeatures.Normalised"/>), as the first pass took it.</param>
+    /// <param name="firstScores">The first pass's scores, when the look adds them to its own.</param>
+    private RecognitionResult QuerySteepViews(Mat grey, RecognitionResult first, float[]? firstScores)
     {
         if (Settings.SteepViewStretch <= 1 || Settings.SteepViewAngles.Length == 0 || first.QueryFeatures < 8) return first;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using var grey = MarkerFeatures.Normalised(snapshot);
-        using var work = new Mat();
-        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
-        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
-        else grey.CopyTo(work);
+        using var work = AtWorkingSize(grey);
         double extract = first.ExtractMilliseconds, rank = first.RankMilliseconds, quantize = first.QuantizeMilliseconds, verify = first.VerifyMilliseconds;
         var tried = 0;
         RecognitionResult? found = null;
@@ -32,7 +30,8 @@ public sealed partial class MarkerIndex
             tried++;
             var features = Stretched(work, angle, Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures);
             extract += watch.Elapsed.TotalMilliseconds;
-            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature);
+            var result = Query(features, Settings.SteepViewCandidates, Settings.SteepViewWordsPerFeature, Settings.SteepViewWordsPerFeature, 0,
+                prior: firstScores, priorWeight: Settings.SteepViewFirstPassWeight);
             rank += result.RankMilliseconds;
             quantize += result.QuantizeMilliseconds;
             verify += result.VerifyMilliseconds;
@@ -50,8 +49,31 @@ public sealed partial class MarkerIndex
         };
     }
 
+    /// <summary>How a given marker fares in the first stretched look at a snapshot (as <see cref="Explain"/> does for the first pass).</summary>
+    public RecognitionExplanation ExplainSteepView(Mat snapshot, string id)
+    {
+        if (Settings.SteepViewAngles.Length == 0) return new RecognitionExplanation(-1, 0, 0, 0);
+        using var grey = MarkerFeatures.Normalised(snapshot);
+        using var work = AtWorkingSize(grey);
+        return Explain(Stretched(work, Settings.SteepViewAngles[0], Settings.SteepViewStretch, Settings.SteepViewScale, Settings.SteepViewFeatures), id);
+    }
+
     /// <summary>
-    /// The features of <paramref name="work"/> (grey, normalised) stretched by <paramref name="stretch"/>
+    /// A normalised grey picture at the first pass's working size. The stretched picture is made from it
+    /// and not normalised again: stretching its levels a second time would make a plain picture's noise
+    /// into corners.
+    /// </summary>
+    private Mat AtWorkingSize(Mat grey)
+    {
+        var work = new Mat();
+        var scale = Math.Min(1.0, Settings.QueryMaxSide / (double)Math.Max(grey.Width, grey.Height));
+        if (scale < 1) Cv2.Resize(grey, work, new Size(), scale, scale, InterpolationFlags.Area);
+        else grey.CopyTo(work);
+        return work;
+    }
+
+    /// <summary>
+    /// The features of <paramref name="work"/> (grey, light evened out) stretched by <paramref name="stretch"/>
     /// along the direction <paramref name="degrees"/> (0: across, 90: down the picture) and scaled by
     /// <paramref name="scale"/>, with their points taken back into <paramref name="work"/>'s frame.
     /// </summary>
@@ -74,7 +96,7 @@ public sealed partial class MarkerIndex
         using var view = new Mat();
         // Replicated edges: a black border would give the corners of the frame itself.
         Cv2.WarpAffine(work, view, affine, size, InterpolationFlags.Linear, BorderTypes.Replicate);
-        var f = MarkerFeatures.Extract(view, maxFeatures, int.MaxValue);
+        var f = MarkerFeatures.ExtractFromNormalised(view, maxFeatures, int.MaxValue);
         var det = m00 * m11 - m01 * m10;
         var points = new float[f.Points.Length];
         for (var i = 0; i < f.Count; i++)

@@ -42,6 +42,13 @@ public sealed record MarkerIndexSettings
     /// <summary>How many of those also get full descriptor matching when the quick pass is unsure.</summary>
     public int ThoroughCandidates { get; init; } = 3;
 
+    /// <summary>
+    /// How many of the best ranked get full descriptor matching too when nothing was verified otherwise:
+    /// under dim light the first ranked is often the marker with too few shared words to agree (one
+    /// found 1 more of 200 dim snapshots at 10,000 markers, three no more than one).
+    /// </summary>
+    public int ThoroughBestRanked { get; init; } = 1;
+
     /// <summary>Quick-pass inliers that make a marker worth the full descriptor matching.</summary>
     public int ThoroughFromInliers { get; init; } = 8;
 
@@ -110,8 +117,15 @@ public sealed record MarkerIndexSettings
     /// <summary>Words a stretched look's feature looks in, and branches it follows down the tree (3 found 82 %).</summary>
     public int SteepViewWordsPerFeature { get; init; } = 6;
 
-    /// <summary>Best ranked markers a stretched look verifies.</summary>
-    public int SteepViewCandidates { get; init; } = 30;
+    /// <summary>
+    /// Weight of a marker's first-pass score added to its score in a stretched look (0: the look's own
+    /// only). At 10,000 markers 1 found one more of 200 dim snapshots but four fewer steep cards, 0.5
+    /// and 1.5 fewer still: off.
+    /// </summary>
+    public float SteepViewFirstPassWeight { get; init; }
+
+    /// <summary>Best ranked markers a stretched look verifies (30 found one steep card fewer of 200, 100 none more).</summary>
+    public int SteepViewCandidates { get; init; } = 60;
 
     /// <summary>Children per node of the vocabulary tree.</summary>
     public int VocabularyBranching { get; init; } = 10;

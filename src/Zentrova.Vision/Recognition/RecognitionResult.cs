@@ -20,6 +20,12 @@ public sealed record RecognitionResult(string? MarkerId, int Inliers, int Candid
     /// <summary>Time spent matching descriptors and fitting homographies.</summary>
     public double VerifyMilliseconds { get; init; }
 
+    /// <summary>Of the verification, the time spent matching all descriptors of the markers the quick pass was unsure of.</summary>
+    public double ThoroughMilliseconds { get; init; }
+
+    /// <summary>How many markers got that thorough matching.</summary>
+    public int ThoroughChecked { get; init; }
+
     /// <summary>Stretched looks at a steeply seen card taken after the first pass found nothing (0: none).</summary>
     public int SteepViewsTried { get; init; }
 

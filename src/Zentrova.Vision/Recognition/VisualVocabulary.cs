@@ -53,11 +53,14 @@ public sealed class VisualVocabulary
     /// Trains a tree on packed descriptors of <paramref name="descriptorBytes"/> each (16 or 32), level by
     /// level with the nodes of a level split in parallel. Deterministic for a given seed.
     /// </summary>
-    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes)
+    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes) =>
+        Train(Hamming.AsWords(descriptors).ToArray(), branching, depth, seed, descriptorBytes);
+
+    /// <summary>As above, on descriptors already packed in 64-bit words, which are used as they are (a large sample is not copied).</summary>
+    internal static VisualVocabulary Train(ulong[] data, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes)
     {
         if (descriptorBytes is not (Hamming.ShortBytes or Hamming.DescriptorBytes)) throw new ArgumentOutOfRangeException(nameof(descriptorBytes));
         var stride = descriptorBytes / 8;
-        var data = Hamming.AsWords(descriptors).ToArray();
         var n = data.Length / stride;
         var childStart = new List<int> { -1 };
         var childCount = new List<int> { 0 };
@@ -250,7 +253,7 @@ public sealed class VisualVocabulary
     /// </summary>
     public void QuantizeNearestAll(ReadOnlySpan<ulong> descriptors, int count, Span<int> words, int per, int expand)
     {
-        const int Lanes = 8;
+        const int Lanes = 4;
         if (per < 1) throw new ArgumentOutOfRangeException(nameof(per));
         if (words.Length < count * per || descriptors.Length < count * Hamming.Words) throw new ArgumentException("too few words or descriptors for the count");
         expand = Math.Clamp(expand, 1, per);
@@ -260,6 +263,7 @@ public sealed class VisualVocabulary
         Span<int> next = stackalloc int[beam];
         Span<int> nextDist = stackalloc int[beam];
         Span<int> held = stackalloc int[Lanes];
+        Span<int> childDist = stackalloc int[MaxChildren];
         Span<int> descriptorOf = stackalloc int[Lanes];
         Span<ulong> query = stackalloc ulong[Lanes * 4];
         ref var centers = ref MemoryMarshal.GetArrayDataReference(_centers);
@@ -309,7 +313,24 @@ public sealed class VisualVocabulary
                     if (expanded == expand) continue; // not followed: a branch, not a word, so it is dropped
                     expanded++;
                     any = true;
-                    for (int c = start, end = start + Unsafe.Add(ref links, 2 * node + 1); c < end; c++)
+                    // All children measured first, and only those nearer than the beam's farthest word as
+                    // it stood then are offered: fewer branches that cannot be foreseen, the same beam.
+                    var children = Math.Min(Unsafe.Add(ref links, 2 * node + 1), MaxChildren);
+                    var worst = n == beam ? nextDist[n - 1] : int.MaxValue;
+                    var nearer = 0u;
+                    for (var c = 0; c < children; c++)
+                    {
+                        var d = Distance(ref centers, _stride, start + c, q0, q1, q2, q3);
+                        childDist[c] = d;
+                        nearer |= (d < worst ? 1u : 0u) << c;
+                    }
+                    while (nearer != 0)
+                    {
+                        var c = BitOperations.TrailingZeroCount(nearer);
+                        nearer &= nearer - 1;
+                        Insert(next, nextDist, ref n, beam, start + c, childDist[c]);
+                    }
+                    for (int c = start + MaxChildren, end = start + Unsafe.Add(ref links, 2 * node + 1); c < end; c++)
                     {
                         var d = Distance(ref centers, _stride, c, q0, q1, q2, q3);
                         if (n == beam && d >= nextDist[n - 1]) continue;
@@ -341,6 +362,9 @@ public sealed class VisualVocabulary
         }
     }
 
+    /// <summary>Children measured as one block before any is offered to the beam (a tree may have more; those go one by one).</summary>
+    private const int MaxChildren = 32;
+
     private static unsafe void PrefetchBlock(ref ulong first, int bytes)
     {
         var p = (byte*)Unsafe.AsPointer(ref first);
@@ -357,6 +381,7 @@ public sealed class VisualVocabulary
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Insert(Span<int> nodes, Span<int> dists, ref int n, int cap, int node, int dist)
     {
         if (n == cap && dist >= dists[n - 1]) return;

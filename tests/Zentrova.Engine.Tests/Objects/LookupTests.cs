@@ -37,6 +37,34 @@ public class LookupTests
     }
 
     [Fact]
+    public void Find_by_name_follows_renames_copies_and_destruction()
+    {
+        var first = _world.CreateObject("gameobjectroot");
+        var second = _world.CreateObject("gameobjectroot");
+        var child = _world.CreateObject("Hijo", second.Transform);
+        var copy = _world.Instantiate(child);
+
+        first.Name = "viejo";
+        Assert.Same(second, _world.Find("gameobjectroot"));
+        Assert.Same(first, _world.Find("viejo"));
+        _world.DestroyImmediate(second);
+        Assert.Null(_world.Find("gameobjectroot"));
+        // The destroyed object's child went with it; its copy did not.
+        Assert.Null(_world.Find("Hijo"));
+        Assert.Same(copy, _world.Find("Hijo(Clone)"));
+        copy.Name = "Hijo";
+        Assert.Same(copy, _world.Find("Hijo"));
+
+        first.Name = "gameobjectroot";
+        Assert.Same(first, _world.Find("gameobjectroot"));
+        Assert.Null(_world.Find("viejo"));
+        copy.Name = null!;
+        Assert.Null(_world.Find("Hijo"));
+        var late = _world.CreateObject("Hijo", first.Transform);
+        Assert.Same(late, _world.Find("Hijo"));
+    }
+
+    [Fact]
     public void Components_are_found_on_the_object_its_children_and_its_parents_by_class_or_interface()
     {
         var root = _world.CreateObject("Root");

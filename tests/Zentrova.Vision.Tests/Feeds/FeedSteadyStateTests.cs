@@ -7,11 +7,13 @@ namespace Zentrova.Vision.Tests.Feeds;
 /// <summary>A feed left running: bounded memory, the desk drawn once per pose, no frame-sized allocation.</summary>
 public class FeedSteadyStateTests
 {
-    [Fact]
-    public void Steady_card_is_drawn_once_and_its_frames_allocate_no_pictures()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(2.0)]
+    public void Steady_card_is_drawn_once_and_its_frames_allocate_no_pictures(double noise)
     {
         // Regression: every frame drew a new desk under a new seed and kept it in a static cache.
-        using var feed = new VirtualCameraFeed();
+        using var feed = new VirtualCameraFeed(options: new DeskOptions { NoiseSigma = noise });
         using (var first = feed.Read()) { }
         Mat? firstImage;
         using (var warm = feed.Read()) firstImage = warm.Image.Clone();
@@ -31,7 +33,10 @@ public class FeedSteadyStateTests
         using var last = feed.Read();
         using var diff = new Mat();
         Cv2.Absdiff(kept, last.Image, diff);
-        Assert.Equal(0, Cv2.CountNonZero(diff.Reshape(1)));
+        var changed = Cv2.CountNonZero(diff.Reshape(1));
+        // Still without noise; with noise most samples differ from frame to frame.
+        if (noise == 0) Assert.Equal(0, changed);
+        else Assert.InRange(changed, diff.Total() * 3 / 2, diff.Total() * 3);
     }
 
     [Fact]

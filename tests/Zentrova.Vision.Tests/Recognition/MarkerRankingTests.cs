@@ -14,7 +14,7 @@ public sealed class RankingCatalogue : IDisposable
 
     public RankingCatalogue()
     {
-        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3 });
+        Index = new MarkerIndex(new MarkerIndexSettings { Candidates = 3, SteepViewCandidates = 3 });
         Pictures = Enumerable.Range(0, Size).Select(i => Picture(5000 + i)).ToList();
         Index.AddRange(Pictures.Select((p, i) => ($"m{i}", "s", Index.ExtractMarker(p))).ToList());
         Index.EnsureVocabulary();
@@ -90,6 +90,30 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
             $"found {result.MarkerId ?? "nothing"}; m{marker} ranked {why.Rank} of {RankingCatalogue.Size}, quick pass {why.WordInliers} inliers, full matching {why.FullInliers}");
     }
 
+    [Fact]
+    public void Signatures_compared_four_at_a_time_score_every_marker_as_one_at_a_time_does()
+    {
+        var index = catalogue.Index;
+        using var dim = Shot(catalogue.Pictures[9], new CardPose(DistanceMeters: 0.3, TiltDegrees: 40, TurnDegrees: 10, RollDegrees: 70), 9,
+            img => PhotoConditions.DimColouredLight(img, 0.2, PhotoConditions.Casts[0], 2.5, 9));
+        using var steep = Shot(catalogue.Pictures[33], new CardPose(DistanceMeters: 0.27, TiltDegrees: -60, TurnDegrees: 5, RollDegrees: -120), 33);
+        using var clutter = PhotoConditions.Clutter(4, 960, 1200);
+        using var none = VirtualDesk.RenderEmpty(new DeskOptions { Width = 480, Height = 854, NoiseSigma = 3, Seed = 4, Background = clutter });
+        foreach (var picture in new[] { dim, steep, none.Image })
+        {
+            var features = MarkerFeatures.Extract(picture, index.Settings.QueryFeatures, index.Settings.QueryMaxSide);
+            (int Rank, float Score)[] Scores(bool vector)
+            {
+                MarkerIndex.VectorSignatures = vector;
+                try { return Enumerable.Range(0, RankingCatalogue.Size / 3).Select(i => index.Explain(features, $"m{3 * i}")).Select(e => (e.Rank, e.Score)).ToArray(); }
+                finally { MarkerIndex.VectorSignatures = true; }
+            }
+            var one = Scores(vector: false);
+            Assert.Contains(one, s => s.Score > 0);
+            Assert.Equal(one, Scores(vector: true));
+        }
+    }
+
     public static TheoryData<int, int, int, int, int> SteeperSnapshots => new()
     {
         // Marker, tilt, turn, roll, seed: 63-70 degrees, beyond what the markers' own foreshortened views
@@ -110,6 +134,21 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
         var result = catalogue.Index.Query(shot);
         Assert.True(result.MarkerId == $"m{marker}",
             $"found {result.MarkerId ?? "nothing"} ({result.Inliers} inliers, {result.SteepViewsTried} stretched looks, first pass {result.FirstPassInliers})");
+    }
+
+    [Fact]
+    public void A_dim_snapshot_whose_marker_ranks_first_without_agreeing_words_is_found_by_full_matching()
+    {
+        // So dark that the marker shares words with the snapshot for only 7 inliers (and the stretched
+        // look finds no more): the best ranked gets full descriptor matching even so, and gives 45.
+        const int marker = 44, seed = 64;
+        const double gain = 0.130;
+        using var frame = VirtualDesk.Render(catalogue.Pictures[marker], new CardPose(DistanceMeters: 0.3, TiltDegrees: 3, RollDegrees: -137),
+            new DeskOptions { Width = 480, Height = 854, BlurSigma = 0.8, NoiseSigma = 2, Seed = seed });
+        PhotoConditions.DimColouredLight(frame.Image, gain, PhotoConditions.Casts[1], 2.5, seed);
+        using var shot = Cv2.ImDecode(frame.EncodeJpeg(75), ImreadModes.Color);
+        var result = catalogue.Index.Query(shot);
+        Assert.True(result.MarkerId == $"m{marker}", $"found {result.MarkerId ?? "nothing"} ({result.Inliers} inliers)");
     }
 
     [Theory]
