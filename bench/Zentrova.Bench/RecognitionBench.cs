@@ -36,6 +36,27 @@ public sealed class RecognitionBench : IBench
     /// </summary>
     private static string? Corpus;
 
+    /// <summary>
+    /// With --server the index is built as the content server builds it: channels in a SQLite store with
+    /// their marker files, and the recognition service's sync (reading, extraction, the feature table).
+    /// </summary>
+    private static bool ServerBuild;
+
+    /// <summary>With --memory-trace the build prints, every 10 s, the markers held and the process's and the collector's memory.</summary>
+    private static bool MemoryTrace;
+
+    /// <summary>Prints the memory line every 10 s until disposed.</summary>
+    private static IDisposable? TraceMemory(Func<int> held)
+    {
+        if (!MemoryTrace) return null;
+        var watch = Stopwatch.StartNew();
+        return new Timer(_ =>
+        {
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"[new]   {watch.Elapsed.TotalSeconds,5:0} s: {held(),6} markers; process {Process.GetCurrentProcess().WorkingSet64 / 1048576.0,6:0} MB, managed heap {gc.HeapSizeBytes / 1048576.0,6:0} MB (fragmented {gc.FragmentedBytes / 1048576.0:0}, committed {gc.TotalCommittedBytes / 1048576.0:0}), gen2 collections {GC.CollectionCount(2)}");
+        }, null, 10_000, 10_000);
+    }
+
     /// <summary>The vocabulary is first trained once this many markers are in (--train-at N).</summary>
     private static int TrainAt = 10_000;
     /// <summary>With --dump DIR the first snapshots of every set are written there as JPEG files, to look at.</summary>
@@ -71,6 +92,8 @@ public sealed class RecognitionBench : IBench
             else if (args[i] == "--keep" && i + 1 < args.Length) Keep = args[++i];
             else if (args[i] == "--corpus" && i + 1 < args.Length) Corpus = args[++i];
             else if (args[i] == "--corpus-only") corpusOnly = true;
+            else if (args[i] == "--server") ServerBuild = true;
+            else if (args[i] == "--memory-trace") MemoryTrace = true;
             else if (args[i] == "--train-at" && i + 1 < args.Length) TrainAt = int.Parse(args[++i]);
             else if (args[i] == "--dump" && i + 1 < args.Length) Dump = args[++i];
             else if (args[i] == "--words-per-feature" && i + 1 < args.Length) Tuning = Tuning with { QueryWordsPerFeature = int.Parse(args[++i]) };
@@ -236,6 +259,7 @@ public sealed class RecognitionBench : IBench
     {
         var label = index.Label;
         Cv2.SetNumThreads(index.BuildThreads);
+        index.Prepare(size, Marker);
         var build = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         index.Build(size, Marker);
@@ -318,6 +342,9 @@ public sealed class RecognitionBench : IBench
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
 
+    /// <summary>The most memory the process has held so far.</summary>
+    private static double PeakMb() => Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0;
+
     private static string Id(int i) => (100000 + i).ToString("D6");
 
     /// <summary>The demo catalogue's own pictures first, then generated ones of the same kind.</summary>
@@ -367,6 +394,9 @@ public sealed class RecognitionBench : IBench
         /// <summary>OpenCV's threads while the index is built, as that build's server ran them (-1: all).</summary>
         int BuildThreads => -1;
 
+        /// <summary>What a build needs in place before it starts (not timed).</summary>
+        void Prepare(int size, Func<int, Mat> marker) { }
+
         void Build(int size, Func<int, Mat> marker);
 
         string Describe();
@@ -393,6 +423,15 @@ public sealed class RecognitionBench : IBench
     {
         private MarkerIndex _index = new(Tuning);
 
+        /// <summary>The recognition service that owns <see cref="_index"/> after a --server build.</summary>
+        private IDisposable? _owner;
+
+        private void DisposeIndex()
+        {
+            (_owner ?? _index).Dispose();
+            _owner = null;
+        }
+
         public string Label => "new";
 
         /// <summary>The recognition service runs OpenCV single-threaded: its markers are extracted in parallel.</summary>
@@ -413,7 +452,13 @@ public sealed class RecognitionBench : IBench
                 Console.WriteLine($"[new]   index loaded from {kept} instead of built");
                 return;
             }
-            const int Chunk = 5000;
+            if (_server is not null)
+            {
+                BuildAsTheServer();
+                return;
+            }
+            // About what the content server files at once (its sync takes what is ready, at most 512).
+            const int Chunk = 1000;
             var trainAt = Math.Min(size, TrainAt);
             // A bulk build (trained once all are in) goes the way the server builds from nothing: an even
             // sample first, the vocabulary trained on it, the rest filed compact as they come.
@@ -433,9 +478,11 @@ public sealed class RecognitionBench : IBench
                 return _index.ExtractMarker(picture);
             };
             var c0 = Cpu();
+            using var trace = TraceMemory(() => _index.Count);
             // Filing (and training) of a chunk runs while the next chunk's pictures are read and their
             // features taken, so no stage leaves the cores waiting.
             var filed = Task.CompletedTask;
+            double peakAtVocabulary = 0;
             for (int start = 0, n; start < size; start += n)
             {
                 // Chunks end where the vocabulary is trained.
@@ -455,6 +502,8 @@ public sealed class RecognitionBench : IBench
                     Interlocked.Add(ref extractTicks, Stopwatch.GetTimestamp() - t1);
                 });
                 filed.Wait();
+                // As the server's sync does: what the readers' native arenas freed goes back every 5,000.
+                if (OperatingSystem.IsLinux() && (start + n) / 5000 != start / 5000) MallocTrim(0);
                 var train = start + n >= trainAt;
                 filed = Task.Run(() =>
                 {
@@ -464,6 +513,7 @@ public sealed class RecognitionBench : IBench
                     w.Restart();
                     if (train) _index.EnsureVocabulary();
                     training += w.Elapsed.TotalSeconds;
+                    if (train && peakAtVocabulary == 0) peakAtVocabulary = PeakMb();
                 });
             }
             filed.Wait();
@@ -472,11 +522,75 @@ public sealed class RecognitionBench : IBench
             _index.EnsureVocabulary();
             training += last.Elapsed.TotalSeconds;
             last.Restart();
+            var peakFiled = PeakMb();
             _index.WaitForRetraining();
             var retraining = last.Elapsed.TotalSeconds;
             cpuFiling = Cpu() - c1;
-            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor){(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
+            Console.WriteLine($"[new]   build: reading {drawTicks / (double)Stopwatch.Frequency:0} s and features {extractTicks / (double)Stopwatch.Frequency:0} s summed over threads; filing {filing:0.0} s and vocabulary {training:0.0} s wall beside the next chunk's features ({c1 - c0:0} s processor in all); {retraining:0.0} s waited at the end for a retraining from the pictures ({cpuFiling:0} s processor); process peak {peakAtVocabulary:0} MB once the vocabulary was trained, {peakFiled:0} MB once all were filed, {PeakMb():0} MB after the retraining{(bulk ? $"; bulk: vocabulary trained on an even sample of {trainAt}, the rest filed compact" : "")}");
             if (kept is not null) _index.Save(kept);
+        }
+
+        /// <summary>
+        /// The content server's build: the channels and their marker files are put in place first (not
+        /// timed, apart from the line it prints), then the recognition service syncs its index from nothing.
+        /// </summary>
+        public void Prepare(int size, Func<int, Mat> marker)
+        {
+            if (!ServerBuild) return;
+            var folder = Path.Combine(Path.GetTempPath(), "recog-bench-server-" + Guid.NewGuid().ToString("N")[..8]);
+            var content = Path.Combine(folder, "content");
+            var setup = Stopwatch.StartNew();
+            var db = new Zentrova.Server.Storage.ContentDatabase(Path.Combine(folder, "zentrova.db"));
+            db.Migrate();
+            var channels = new Zentrova.Server.Channels.ChannelStore(db);
+            Parallel.For(0, size, i =>
+            {
+                var path = Zentrova.Server.Recognition.RecognitionService.MarkerPath(content, Id(i));
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                if (Corpus is not null && File.Exists(CorpusPath(i))) File.CreateSymbolicLink(path, Path.GetFullPath(CorpusPath(i)));
+                else
+                {
+                    using var picture = marker(i);
+                    Cv2.ImWrite(path, picture, [(int)ImwriteFlags.JpegQuality, 92]);
+                }
+            });
+            for (var i = 0; i < size; i++)
+                channels.Upsert(new Zentrova.Server.Channels.ChannelRecord { Id = Id(i), Name = $"Canal {Id(i)}", MarkerSha = "bench-" + i });
+            Console.WriteLine($"[new]   server build: {size} channels and marker files put in place in {setup.Elapsed.TotalSeconds:0.0} s (not timed)");
+            _server = (folder, db, channels);
+        }
+
+        private (string Folder, Zentrova.Server.Storage.ContentDatabase Db, Zentrova.Server.Channels.ChannelStore Channels)? _server;
+
+        private void BuildAsTheServer()
+        {
+            var (folder, db, channels) = _server!.Value;
+            var content = Path.Combine(folder, "content");
+            var build = Stopwatch.StartNew();
+            Zentrova.Server.Recognition.RecognitionService? service = null;
+            using var trace = TraceMemory(() => service?.Index.Count ?? 0);
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            using var loggers = Microsoft.Extensions.Logging.LoggerFactory.Create(b => Microsoft.Extensions.Logging.ConsoleLoggerExtensions.AddSimpleConsole(b, o => o.SingleLine = true));
+            service = new Zentrova.Server.Recognition.RecognitionService(channels, content, Path.Combine(folder, "markers.idx"),
+                loggers.CreateLogger("servidor"), Tuning, new Zentrova.Server.Storage.MarkerFeatureTable(db));
+            service.Sync();
+            service.Index.WaitForRetraining();
+            Console.WriteLine($"[new]   server build: sync {build.Elapsed.TotalSeconds:0.0} s wall, {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds:0} s processor (saving the index and the feature table included); process peak {PeakMb():0} MB");
+            _index.Dispose();
+            _index = service.Index;
+            _owner = new Cleanup(() =>
+            {
+                service.Dispose();
+                db.Dispose();
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try { Directory.Delete(folder, recursive: true); }
+                catch (IOException) { }
+            });
+        }
+
+        private sealed class Cleanup(Action action) : IDisposable
+        {
+            public void Dispose() => action();
         }
 
         public string Describe() => $"words {_index.WordCount}, {_index.StoredBytes / 1048576.0:0} MB of features and postings";
@@ -492,7 +606,7 @@ public sealed class RecognitionBench : IBench
                 var saveS = w.Elapsed.TotalSeconds;
                 var bytes = new FileInfo(path).Length;
                 var settings = _index.Settings;
-                _index.Dispose();
+                DisposeIndex();
                 Collect();
                 w.Restart();
                 _index = MarkerIndex.Load(path, settings);
@@ -615,12 +729,12 @@ public sealed class RecognitionBench : IBench
         public void Park(string path)
         {
             _index.Save(path);
-            _index.Dispose();
+            DisposeIndex();
         }
 
         public void Resume(string path) => _index = MarkerIndex.Load(path, Tuning);
 
-        public void Dispose() => _index.Dispose();
+        public void Dispose() => DisposeIndex();
     }
 
     /// <summary>The index of an older build, loaded from its own assembly beside this one's.</summary>

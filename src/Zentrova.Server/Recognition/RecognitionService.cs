@@ -14,7 +14,7 @@ namespace Zentrova.Server.Recognition;
 /// </summary>
 public sealed class RecognitionService : IDisposable
 {
-    /// <summary>Markers are filed in batches of this many, so that they become searchable as the work goes on.</summary>
+    /// <summary>A sync of at least this many markers logs how long it took.</summary>
     private const int SyncBatch = 64;
 
     private readonly ChannelStore _channels;
@@ -184,7 +184,9 @@ public sealed class RecognitionService : IDisposable
 
     /// <summary>
     /// Adds, replaces and removes markers until the index matches the store; saves when anything changed.
-    /// Pictures are read and their features taken in parallel, and filed a batch at a time.
+    /// Pictures are read and their features taken on every core while what is ready is filed, so the
+    /// cores never wait for the filing. A batch that cannot be filed is logged and left for the next
+    /// sync (the index is not marked up to date), and the others are filed all the same.
     /// </summary>
     public void Sync(IProgress<string>? progress = null)
     {
@@ -199,48 +201,201 @@ public sealed class RecognitionService : IDisposable
                 _index.Remove(id);
                 changed++;
             }
-            var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).ToList();
+            var todo = wanted.Where(w => !held.TryGetValue(w.Key, out var sha) || sha != w.Value).Select(w => (Id: w.Key, Sha: w.Value)).ToList();
             // Built from nothing: an even sample of the markers goes first and the vocabulary is trained
             // on it, so the rest are filed compact as they come instead of all being held in full.
             var sample = _index.WordCount == 0 && todo.Count > _index.TrainingSampleMarkers ? _index.TrainingSampleMarkers : 0;
             if (sample > 0) todo = _index.BuildOrder(todo.Count).Select(i => todo[i]).ToList();
-            var done = 0;
-            var stored = 0;
-            foreach (var batch in todo.Chunk(SyncBatch))
+            var failed = 0;
+            if (todo.Count > 0)
             {
-                // Features another node (or an earlier run) extracted are taken from the store as they are;
-                // the others are extracted from the pictures in parallel and kept in the store.
-                var features = batch.Select(m => _features?.Find(m.Key, m.Value, _index.FeatureKey)).ToArray();
-                var fromStore = features.Select(f => f is not null).ToArray();
-                stored += fromStore.Count(f => f);
-                Parallel.For(0, batch.Length, i =>
-                {
-                    if (fromStore[i]) return;
-                    var path = MarkerPath(_contentFolder, batch[i].Key);
-                    using var picture = File.Exists(path) ? _index.ReadMarkerPicture(path) : new Mat();
-                    if (picture.Empty()) _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", batch[i].Key, path);
-                    else features[i] = _index.ExtractMarker(picture);
-                });
-                for (var i = 0; i < batch.Length; i++)
-                {
-                    if (features[i] is null) _index.Remove(batch[i].Key);
-                    else if (!fromStore[i]) _features?.Keep(batch[i].Key, batch[i].Value, _index.FeatureKey, features[i]!);
-                }
-                _index.AddRange(batch.Select((m, i) => (m.Key, m.Value, features[i])).Where(m => m.Item3 is not null).Select(m => (m.Key, m.Value, m.Item3!)).ToList());
-                changed += batch.Length;
-                done += batch.Length;
-                if (sample > 0 && done >= sample && done - batch.Length < sample) _index.EnsureVocabulary();
-                progress?.Report($"Indexando marcadores: {done} de {todo.Count}");
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                var (filed, lost, stored) = FileAll(todo, sample, progress);
+                failed = lost;
+                changed += todo.Count;
+                if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
+                if (todo.Count >= SyncBatch)
+                    _log.LogInformation("Marcadores indexados: {Filed} de {Count} en {Seconds:0.0} s", filed, todo.Count, watch.Elapsed.TotalSeconds);
             }
-            if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
             if (changed > 0 || SafeVersion() is null)
             {
                 _store.Save(_index);
                 _log.LogInformation("Índice de marcadores al día: {Count} marcadores, {Words} palabras visuales", _index.Count, _index.WordCount);
             }
             GiveBackMemory(changed);
-            _revision = revision;
+            // With a batch left out, the next snapshot syncs again and files what is missing.
+            if (failed == 0) _revision = revision;
         }
+    }
+
+    /// <summary>One marker's features as they come out of the readers.</summary>
+    private readonly record struct Taken(int At, MarkerFeatures? Features, bool FromStore);
+
+    /// <summary>
+    /// Takes the features of <paramref name="todo"/> on every core (from the feature store when another
+    /// node or an earlier run kept them, otherwise from the picture, and keeps those) and files them in
+    /// batches of whatever is ready, the first <paramref name="sample"/> before the vocabulary is trained
+    /// on them and the rest after. Returns how many were filed, how many were in batches that failed,
+    /// and how many came from the store.
+    /// </summary>
+    private (int Filed, int Failed, int FromStore) FileAll(List<(string Id, string Sha)> todo, int sample, IProgress<string>? progress)
+    {
+        var key = _index.FeatureKey;
+        // Bounded, so that readers ahead of a long filing or training wait instead of piling up features.
+        using var ready = new System.Collections.Concurrent.BlockingCollection<Taken>(4 * MaxBatch);
+        using var stop = new CancellationTokenSource();
+        var next = -1;
+        var readers = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount)).Select(_ => Task.Factory.StartNew(() =>
+        {
+            for (int at; (at = Interlocked.Increment(ref next)) < todo.Count && !stop.IsCancellationRequested;)
+            {
+                var taken = Take(todo[at].Id, todo[at].Sha, key, at);
+                try { ready.Add(taken, stop.Token); }
+                catch (OperationCanceledException) { return; }
+            }
+        }, stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        var done = Task.WhenAll(readers).ContinueWith(_ => ready.CompleteAdding(), TaskScheduler.Default);
+
+        int filed = 0, failed = 0, stored = 0, seen = 0, sampleFiled = 0;
+        var trained = sample == 0;
+        var batch = new List<Taken>(MaxBatch);
+        var later = new List<Taken>();
+        var lastReport = System.Diagnostics.Stopwatch.StartNew();
+        var lastLog = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (seen < todo.Count || later.Count > 0)
+            {
+                // Whatever is ready, at least one.
+                if (later.Count > 0 && trained)
+                {
+                    batch.AddRange(later.Take(MaxBatch));
+                    later.RemoveRange(0, Math.Min(MaxBatch, later.Count));
+                }
+                else
+                {
+                    if (!ready.TryTake(out var first, Timeout.Infinite)) break;
+                    Accept(first);
+                    while (batch.Count < MaxBatch && ready.TryTake(out var more)) Accept(more);
+                }
+                if (batch.Count == 0) continue;
+                var (ok, lost) = FileBatch(batch, todo, key);
+                filed += ok;
+                failed += lost;
+                if ((filed + failed) / TrimEvery != (filed + failed - batch.Count) / TrimEvery) TrimNativeHeap();
+                if (!trained)
+                {
+                    sampleFiled += batch.Count;
+                    if (sampleFiled >= sample)
+                    {
+                        progress?.Report($"Entrenando el vocabulario visual con {sample} marcadores");
+                        _index.EnsureVocabulary();
+                        trained = true;
+                    }
+                }
+                batch.Clear();
+                if (progress is not null && (lastReport.Elapsed.TotalSeconds >= 1 || seen == todo.Count))
+                {
+                    progress.Report($"Indexando marcadores: {seen} de {todo.Count}");
+                    lastReport.Restart();
+                }
+                if (lastLog.Elapsed.TotalSeconds >= 10 && seen < todo.Count)
+                {
+                    _log.LogInformation("Indexando marcadores: {Done} de {Count}", seen, todo.Count);
+                    lastLog.Restart();
+                }
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            done.Wait();
+        }
+        progress?.Report($"Indexando marcadores: {seen} de {todo.Count}");
+        return (filed, failed, stored);
+
+        void Accept(Taken t)
+        {
+            seen++;
+            if (t.FromStore) stored++;
+            // Until the sample is filed and the vocabulary trained on it, the others wait their turn.
+            if (!trained && t.At >= sample) later.Add(t);
+            else batch.Add(t);
+        }
+    }
+
+    /// <summary>Called before each batch is filed; a test makes a filing fail through it.</summary>
+    internal Action<IReadOnlyList<(string Id, string Sha, MarkerFeatures Features)>>? FilingFault { get; set; }
+
+    /// <summary>Markers filed at once at most: as many as are ready when the filing before ends.</summary>
+    private const int MaxBatch = 512;
+
+    /// <summary>A marker's features from the store or its picture; a marker that cannot be read is logged and has none.</summary>
+    private Taken Take(string id, string sha, string key, int at)
+    {
+        try
+        {
+            if (_features?.Find(id, sha, key) is { } kept) return new Taken(at, kept, true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogWarning("No se pudieron leer del almacén los rasgos del marcador del canal {Id}; se extraen de la imagen: {Error}", id, e.Message);
+        }
+        var path = MarkerPath(_contentFolder, id);
+        try
+        {
+            using var picture = File.Exists(path) ? _index.ReadMarkerPicture(path) : new Mat();
+            if (picture.Empty())
+            {
+                _log.LogWarning("El marcador del canal {Id} falta o no se puede leer: {Path}", id, path);
+                return new Taken(at, null, false);
+            }
+            return new Taken(at, _index.ExtractMarker(picture), false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogWarning("El marcador del canal {Id} no se puede leer ({Path}): {Error}", id, path, e.Message);
+            return new Taken(at, null, false);
+        }
+    }
+
+    /// <summary>
+    /// Files one batch: markers without features leave the index, the others are filed together and
+    /// their new features kept in the store. Returns how many were filed and how many were lost to a
+    /// failed filing (logged; the next sync tries them again).
+    /// </summary>
+    private (int Filed, int Failed) FileBatch(List<Taken> batch, List<(string Id, string Sha)> todo, string key)
+    {
+        var markers = new List<(string, string, MarkerFeatures)>(batch.Count);
+        foreach (var t in batch)
+        {
+            var (id, sha) = todo[t.At];
+            if (t.Features is null) _index.Remove(id);
+            else markers.Add((id, sha, t.Features));
+        }
+        try
+        {
+            FilingFault?.Invoke(markers);
+            _index.AddRange(markers);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "No se pudieron indexar {Count} marcadores (canales {First} a {Last}); se intentará de nuevo en la próxima puesta al día",
+                markers.Count, markers.Count > 0 ? markers[0].Item1 : "-", markers.Count > 0 ? markers[^1].Item1 : "-");
+            return (0, markers.Count);
+        }
+        foreach (var t in batch)
+        {
+            if (t.Features is null || t.FromStore || _features is null) continue;
+            var (id, sha) = todo[t.At];
+            try { _features.Keep(id, sha, key, t.Features); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The marker is filed; only the next node or rebuild will have to extract it again.
+                _log.LogWarning("No se pudieron guardar en el almacén los rasgos del marcador del canal {Id}: {Error}", id, e.Message);
+            }
+        }
+        return (markers.Count, 0);
     }
 
     /// <summary>
@@ -252,7 +407,26 @@ public sealed class RecognitionService : IDisposable
     {
         if (markers < 1000) return;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
     }
+
+    /// <summary>
+    /// Pictures are decoded and their features taken on every core, each thread in its own native
+    /// arena, and the C library keeps what they freed (half a gigabyte over a large build) unless asked
+    /// to hand it back.
+    /// </summary>
+    private static void TrimNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
+
+    /// <summary>Markers filed between two trims of the native heap during a sync.</summary>
+    private const int TrimEvery = 5000;
 
     /// <summary>Recognises the marker in an encoded picture (JPEG or PNG). Null when none is verified.</summary>
     public RecognitionResult Recognize(byte[] encoded)

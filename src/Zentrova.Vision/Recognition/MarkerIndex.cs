@@ -109,12 +109,17 @@ public sealed partial class MarkerIndex : IDisposable
     {
         foreach (var m in markers) ArgumentException.ThrowIfNullOrEmpty(m.Id);
         var vocabulary = _vocabulary;
-        // While a retraining files everything anew, additions keep their full descriptors, so that they
-        // can be filed under the new words from what they hold.
-        var compact = vocabulary is not null && Settled && !_refiling;
+        // While a retraining files everything anew, additions keep their full descriptors until its new
+        // words exist, so that they can be filed under them from what they hold; from then on they are
+        // kept compact, with their place under the new words beside them.
+        var next = _next;
+        var plans = _plans;
+        if (plans is null) next = null;
+        var compact = vocabulary is not null && Settled && (!_refiling || next is not null);
         var entries = new Entry[markers.Count];
+        var planned = new Plan?[markers.Count];
         Parallel.For(0, markers.Count, new ParallelOptions { MaxDegreeOfParallelism = markers.Count < 4 ? 1 : -1 }, i =>
-            entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact));
+            entries[i] = Entry.Create(markers[i].Id, markers[i].Sha, markers[i].Features, vocabulary, compact, next, out planned[i]));
         _lock.EnterWriteLock();
         try
         {
@@ -132,6 +137,9 @@ public sealed partial class MarkerIndex : IDisposable
             for (var i = 0; i < entries.Length; i++) given.Add(i);
             given.RemoveAll(i => !ReferenceEquals(_slots[filed[i].Slot], entries[i]));
             filed = given.Select(i => filed[i]).ToList();
+            if (next is not null && vocabulary == _vocabulary && ReferenceEquals(next, _next) && ReferenceEquals(plans, _plans))
+                for (var k = 0; k < filed.Count; k++)
+                    if (planned[given[k]] is { } plan) plans![filed[k].Entry] = plan;
             if (_vocabulary is { } current)
             {
                 // Filed under a vocabulary trained meanwhile: its words are found again from the full
@@ -153,8 +161,47 @@ public sealed partial class MarkerIndex : IDisposable
             }
         }
         finally { _lock.ExitWriteLock(); }
+        CollectAsTheIndexGrows();
         if (_vocabulary is not null && NeedsTraining()) StartRetraining();
         else if (NeedsRefiling()) StartRefiling();
+    }
+
+    /// <summary>Markers held when the heap was last compacted for the index's growth.</summary>
+    private int _compactedAt;
+
+    /// <summary>Full collections counted when the index last asked for one.</summary>
+    private int _collectedAt = -1;
+
+    /// <summary>
+    /// A large build goes through several times what it keeps (marker pictures, their full features,
+    /// posting lists it outgrew), and most of it lives long enough to reach the oldest generation, where
+    /// the collector, seeing a heap of gigabytes, lets a gigabyte or more of it pile up before a full
+    /// collection, and then leaves what it freed as holes rather than moving what lives: at a hundred
+    /// thousand markers the two were a third of the process. So a growing index asks for a background
+    /// full collection once the heap has grown by an eighth since the last one, and, once the holes are
+    /// a quarter of the heap and the index has grown by a twentieth since the last time, for one that
+    /// compacts.
+    /// </summary>
+    private void CollectAsTheIndexGrows()
+    {
+        var held = _slotOf.Count;
+        if (held < 1000) return;
+        var info = GC.GetGCMemoryInfo();
+        if (info.HeapSizeBytes >= 256L << 20 && info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
+        {
+            _compactedAt = held;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return;
+        }
+        var full = GC.CollectionCount(GC.MaxGeneration);
+        if (full == _collectedAt) return; // the one asked for has not run yet
+        var last = GC.GetGCMemoryInfo(GCKind.Background) is var background && background.Index > GC.GetGCMemoryInfo(GCKind.FullBlocking).Index
+            ? background : GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        long after = 0;
+        foreach (var generation in last.GenerationInfo) after += generation.SizeAfterBytes;
+        if (after == 0 || GC.GetTotalMemory(false) < after + after / 8 + (64L << 20)) return;
+        _collectedAt = full;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false, compacting: false);
     }
 
     public bool Remove(string id)
@@ -579,7 +626,7 @@ public sealed partial class MarkerIndex : IDisposable
     /// <summary>Trains outside the lock on a sample of the markers' descriptors, then files everything anew.</summary>
     private void TrainAndSwap()
     {
-        byte[] sample;
+        ulong[] sample;
         int trainedOn;
         _lock.EnterReadLock();
         try
@@ -602,14 +649,25 @@ public sealed partial class MarkerIndex : IDisposable
             var settled = Settled;
             Parallel.For(0, entries.Count, slot =>
             {
-                entries[slot]?.Requantize(vocabulary);
-                if (settled) entries[slot]?.Compact();
+                entries[slot]?.Requantize(vocabulary, compact: settled);
             });
             _postings = new Postings(vocabulary.WordCount);
             _postings.Fill(_slots);
             RecomputeNormsLocked();
         }
         finally { _lock.ExitWriteLock(); }
+        CompactHeapAfterSwap();
+    }
+
+    /// <summary>
+    /// Every marker was filed anew: what they held before (a gigabyte or more in a large index) is freed
+    /// in holes between what they hold now, which the collector would keep as part of the process. One
+    /// compacting collection closes them while the index is still young.
+    /// </summary>
+    private void CompactHeapAfterSwap()
+    {
+        if (_slotOf.Count < 1000) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -617,29 +675,34 @@ public sealed partial class MarkerIndex : IDisposable
     /// as <see cref="MarkerIndexSettings.VocabularyTrainingPerMarker"/> for each of <paramref name="markers"/>
     /// markers, within the settings' bounds.
     /// </summary>
-    private byte[] TrainingSample(IReadOnlyList<byte[]> runs, int markers)
+    private ulong[] TrainingSample(IReadOnlyList<byte[]?> runs, int markers)
     {
-        var total = runs.Sum(r => (long)r.Length / Hamming.DescriptorBytes);
+        var total = runs.Sum(r => (long)(r?.Length ?? 0) / Hamming.DescriptorBytes);
         var least = Math.Max(1, Settings.VocabularyTrainingDescriptors);
         var maxTraining = Math.Clamp((long)Settings.VocabularyTrainingPerMarker * markers, least, 8L * least);
         var step = Math.Max(1, (int)Math.Ceiling(total / (double)maxTraining));
-        var sample = new byte[(int)Math.Min(total, (total + step - 1) / step) * Hamming.DescriptorBytes];
+        // Packed in 64-bit words as the training reads them, so that it need not copy them again.
+        var sample = new ulong[(int)Math.Min(total, (total + step - 1) / step) * Hamming.Words];
         var k = 0L;
         var at = 0;
         foreach (var run in runs)
+        {
+            if (run is null) continue;
+            var words = Hamming.AsWords(run);
             for (var i = 0; i < run.Length / Hamming.DescriptorBytes; i++, k++)
                 if (k % step == 0 && at < sample.Length)
                 {
-                    run.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(sample.AsSpan(at));
-                    at += Hamming.DescriptorBytes;
+                    words.Slice(i * Hamming.Words, Hamming.Words).CopyTo(sample.AsSpan(at));
+                    at += Hamming.Words;
                 }
+        }
         if (at < sample.Length) Array.Resize(ref sample, at);
         return sample;
     }
 
-    private VisualVocabulary Train(byte[] sample)
+    private VisualVocabulary Train(ulong[] sample)
     {
-        var n = sample.Length / Hamming.DescriptorBytes;
+        var n = sample.Length / Hamming.Words;
         var depth = Settings.VocabularyDepth > 0 ? Settings.VocabularyDepth : n >= 500_000 ? 6 : n >= 100_000 ? 5 : n >= 10_000 ? 4 : 3;
         return VisualVocabulary.Train(sample, branching: Settings.VocabularyBranching, depth: depth);
     }
@@ -710,11 +773,12 @@ public sealed partial class MarkerIndex : IDisposable
     /// <summary>
     /// Trains a settled index's vocabulary again from its markers' features taken anew from
     /// <see cref="FeatureSource"/> (its compacted markers no longer hold what new words need): an even
-    /// sample of them trains the tree, then every marker is filed under the new words beside the
-    /// current ones, and all are swapped in at once. Queries and additions go on meanwhile under the
-    /// current words; markers added or replaced meanwhile are taken anew before the swap. Half the
-    /// processors do the work, so the service keeps answering. When a marker's features cannot be
-    /// had, the current vocabulary stays, and nothing is lost.
+    /// sample of them trains the tree, then every marker's place under the new words is worked out
+    /// beside what it holds (its new words and the order of its features, about 4 bytes a feature), and
+    /// all are swapped in at once, each marker reordered where it lies. Queries and additions go on
+    /// meanwhile under the current words; markers added meanwhile keep their full descriptors only until
+    /// the new words exist. Half the processors do the work, so the service keeps answering. When a
+    /// marker's features cannot be had, the current vocabulary stays, and nothing is lost.
     /// </summary>
     private void Refile()
     {
@@ -742,39 +806,79 @@ public sealed partial class MarkerIndex : IDisposable
             runs[k] = run;
         });
         if (GiveUp(missing, held.Count)) return;
-        var vocabulary = Train(TrainingSample(runs, held.Count));
+        var sample = TrainingSample(runs, held.Count);
         runs = null;
+        var vocabulary = Train(sample);
+        sample = null;
 
-        // Every marker filed anew under the new words, then those added or replaced meanwhile.
-        var fresh = new Dictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
-        if (!FileAnew(held, vocabulary, source, parallel, fresh)) return;
-        for (var round = 0; round < 3; round++)
-        {
-            List<Entry> since;
-            _lock.EnterReadLock();
-            try { since = _slots.Where(e => e is not null && !fresh.ContainsKey(e)).Select(e => e!).ToList(); }
-            finally { _lock.ExitReadLock(); }
-            if (since.Count == 0) break;
-            if (!FileAnew(since, vocabulary, source, parallel, fresh)) return;
-        }
-
-        _lock.EnterWriteLock();
+        // From here on additions come compact, with their plan.
+        var plans = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Plan>(ReferenceEqualityComparer.Instance);
+        var replacements = new System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry>(ReferenceEqualityComparer.Instance);
+        _plans = plans;
+        _next = vocabulary;
         try
         {
-            // The last few that arrived meanwhile are taken here, so that none is left unfiled.
-            var last = _slots.Where(e => e is not null && !fresh.ContainsKey(e)).Select(e => e!).ToList();
-            if (!FileAnew(last, vocabulary, source, new ParallelOptions(), fresh)) return;
-            for (var slot = 0; slot < _slots.Count; slot++)
-                if (_slots[slot] is { } e) _slots[slot] = fresh[e];
-            _vocabulary = vocabulary;
-            _vocabularyTrainedOn = _slotOf.Count;
-            _postings = new Postings(vocabulary.WordCount);
-            _postings.Fill(_slots);
-            RecomputeNormsLocked();
+            // Those added while the tree was trained go first: they still hold full descriptors, which
+            // they let go once planned (no features to take anew). Then every marker held at the start,
+            // then those added or replaced meanwhile.
+            List<Entry> waiting;
+            _lock.EnterReadLock();
+            try { waiting = _slots.Where(e => e is { Full: true }).Select(e => e!).ToList(); }
+            finally { _lock.ExitReadLock(); }
+            if (!PlanAll(waiting, vocabulary, source, parallel, plans, replacements)) return;
+            if (!PlanAll(held.Where(e => !plans.ContainsKey(e)).ToList(), vocabulary, source, parallel, plans, replacements)) return;
+            for (var round = 0; round < 3; round++)
+            {
+                List<Entry> since;
+                _lock.EnterReadLock();
+                try { since = _slots.Where(e => e is not null && !plans.ContainsKey(e) && !replacements.ContainsKey(e)).Select(e => e!).ToList(); }
+                finally { _lock.ExitReadLock(); }
+                if (since.Count == 0) break;
+                if (!PlanAll(since, vocabulary, source, parallel, plans, replacements)) return;
+            }
+
+            _lock.EnterWriteLock();
+            try
+            {
+                // The last few that arrived meanwhile are taken here, so that none is left unfiled.
+                var last = _slots.Where(e => e is not null && !plans.ContainsKey(e) && !replacements.ContainsKey(e)).Select(e => e!).ToList();
+                if (!PlanAll(last, vocabulary, source, new ParallelOptions(), plans, replacements, locked: true)) return;
+                Parallel.For(0, _slots.Count, slot =>
+                {
+                    if (_slots[slot] is not { } e) return;
+                    if (replacements.TryGetValue(e, out var fresh)) _slots[slot] = fresh;
+                    else e.Apply(plans[e]);
+                });
+                _vocabulary = vocabulary;
+                _vocabularyTrainedOn = _slotOf.Count;
+                _next = null;
+                _plans = null;
+                // The old lists go before the new ones are made: at a hundred thousand markers they are a
+                // gigabyte, which the process would otherwise hold twice.
+                _postings = Postings.Empty;
+                plans.Clear();
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                _postings = new Postings(vocabulary.WordCount);
+                _postings.Fill(_slots);
+                RecomputeNormsLocked();
+            }
+            finally { _lock.ExitWriteLock(); }
         }
-        finally { _lock.ExitWriteLock(); }
+        finally
+        {
+            _next = null;
+            _plans = null;
+        }
+        if (!replacements.IsEmpty)
+            Notice?.Invoke($"{replacements.Count} of {_slotOf.Count} markers gave other features than they were filed with, and were filed anew from them");
         Retrained?.Invoke();
     }
+
+    /// <summary>The words a retraining under way will swap in, once trained (null otherwise).</summary>
+    private volatile VisualVocabulary? _next;
+
+    /// <summary>The plans a retraining under way has made so far, by entry.</summary>
+    private volatile System.Collections.Concurrent.ConcurrentDictionary<Entry, Plan>? _plans;
 
     /// <summary>Additions that kept their full descriptors for a retraining that did not happen are compacted now.</summary>
     private void CompactAdditions()
@@ -789,29 +893,39 @@ public sealed partial class MarkerIndex : IDisposable
         finally { _lock.ExitWriteLock(); }
     }
 
-    /// <summary>The features an entry holds in full, as extraction gave them (points back in pixels).</summary>
-    private static MarkerFeatures FeaturesOf(Entry e)
-    {
-        var points = new float[e.Points.Length];
-        for (var i = 0; i < points.Length; i++) points[i] = e.Points[i] / PointScale;
-        return new MarkerFeatures(points, e.Descriptors, e.Width, e.Height);
-    }
-
     /// <summary>
-    /// Files the markers under <paramref name="vocabulary"/>: from what they hold when they kept their full
-    /// descriptors, otherwise from their features taken anew; false when one cannot be had.
+    /// Plans the markers under <paramref name="vocabulary"/>: from what they hold when they kept their full
+    /// descriptors (which they then let go), otherwise from their features taken anew; a marker whose
+    /// features taken anew are not those it holds is made anew from them. False when one cannot be had.
     /// </summary>
-    private bool FileAnew(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel, Dictionary<Entry, Entry> fresh)
+    private bool PlanAll(List<Entry> markers, VisualVocabulary vocabulary, Func<string, string, MarkerFeatures?> source, ParallelOptions parallel,
+        System.Collections.Concurrent.ConcurrentDictionary<Entry, Plan> plans, System.Collections.Concurrent.ConcurrentDictionary<Entry, Entry> replacements, bool locked = false)
     {
-        var made = new Entry?[markers.Count];
+        var missing = 0;
+        var own = new System.Collections.Concurrent.ConcurrentBag<Entry>();
         Parallel.For(0, markers.Count, parallel, k =>
         {
-            var f = markers[k].Full ? FeaturesOf(markers[k]) : Take(source, markers[k]);
-            if (f is not null) made[k] = Entry.Create(markers[k].Id, markers[k].Sha, f, vocabulary, compact: true);
+            var e = markers[k];
+            if (e.Full && e.PlanFromOwn(vocabulary) is { } mine)
+            {
+                plans[e] = mine;
+                own.Add(e);
+                return;
+            }
+            if (Take(source, e) is not { } f) { Interlocked.Increment(ref missing); return; }
+            if (e.PlanFrom(f, vocabulary) is { } plan) plans[e] = plan;
+            else replacements[e] = Entry.Create(e.Id, e.Sha, f, vocabulary, compact: true);
         });
-        var missing = made.Count(m => m is null);
         if (GiveUp(missing, markers.Count)) return false;
-        for (var k = 0; k < markers.Count; k++) fresh[markers[k]] = made[k]!;
+        if (own.IsEmpty || locked) return true;
+        // Planned from their own descriptors: they keep only what verification compares from now on
+        // (their features stay where they are, so the plan holds).
+        _lock.EnterWriteLock();
+        try
+        {
+            foreach (var e in own) e.Compact();
+        }
+        finally { _lock.ExitWriteLock(); }
         return true;
     }
 
@@ -845,8 +959,10 @@ public sealed partial class MarkerIndex : IDisposable
         else
         {
             var parts = Math.Max(1, Environment.ProcessorCount);
+            var adding = new int[_postings.Words];
             Parallel.For(0, parts, part =>
             {
+                _postings.Reserve(filed, adding, parts, part);
                 foreach (var (slot, entry) in filed) _postings.AddMarker(slot, entry, parts, part);
             });
         }
@@ -1397,9 +1513,41 @@ public sealed partial class MarkerIndex : IDisposable
         private void Add(int word, int slot, ulong signature)
         {
             ref var list = ref _lists[word];
-            if (list is null) list = new ulong[4];
-            else if (_counts[word] == list.Length) Array.Resize(ref list, list.Length * 2);
-            list[_counts[word]++] = signature << SlotBits | (uint)slot;
+            if (list is null || _counts[word] == list.Length) Grow(word, _counts[word] + 1);
+            list![_counts[word]++] = signature << SlotBits | (uint)slot;
+        }
+
+        /// <summary>
+        /// Makes room for <paramref name="needed"/> postings of a word. Lists grow by a quarter, not
+        /// double: the postings are most of what a large index holds, and doubling left a third of it
+        /// unused on average (and briefly held twice while a long list was copied).
+        /// </summary>
+        private void Grow(int word, int needed)
+        {
+            ref var list = ref _lists[word];
+            var length = list?.Length ?? 0;
+            if (needed <= length) return;
+            var grown = Math.Max(needed, length + Math.Max(4, length / 4));
+            if (list is null) list = new ulong[grown];
+            else Array.Resize(ref list, grown);
+        }
+
+        /// <summary>
+        /// Before a batch is filed: each list of <paramref name="part"/> grows once to hold what the batch
+        /// adds to it, instead of step by step. <paramref name="adding"/> is shared by the parts (each
+        /// counts only the words of its residue) and is left zeroed.
+        /// </summary>
+        public void Reserve(IReadOnlyList<(int Slot, Entry Entry)> filed, int[] adding, int parts, int part)
+        {
+            foreach (var (_, e) in filed)
+                foreach (var w in e.Words(ref _buffer))
+                    if (w % parts == part) adding[w]++;
+            for (var w = part; w < adding.Length; w += parts)
+                if (adding[w] != 0)
+                {
+                    Grow(w, _counts[w] + adding[w]);
+                    adding[w] = 0;
+                }
         }
 
         /// <summary>Files a marker's features whose word is <paramref name="part"/> modulo <paramref name="parts"/>.</summary>
@@ -1541,44 +1689,155 @@ public sealed partial class MarkerIndex : IDisposable
 
         public Point2f Point(int i) => new(Points[2 * i] / PointScale, Points[2 * i + 1] / PointScale);
 
-        public static Entry Create(string id, string sha, MarkerFeatures f, VisualVocabulary? vocabulary, bool compact)
+        public static Entry Create(string id, string sha, MarkerFeatures f, VisualVocabulary? vocabulary, bool compact) =>
+            Create(id, sha, f, vocabulary, compact, null, out _);
+
+        /// <summary>
+        /// As <see cref="Create(string, string, MarkerFeatures, VisualVocabulary?, bool)"/>; with <paramref name="next"/>
+        /// (the words a retraining will swap in) also the marker's place under those, so that it can be
+        /// kept compact meanwhile and still be filed under them.
+        /// </summary>
+        public static Entry Create(string id, string sha, MarkerFeatures f, VisualVocabulary? vocabulary, bool compact, VisualVocabulary? next, out Plan? plan)
         {
-            var points = new ushort[f.Count * 2];
-            for (var i = 0; i < points.Length; i++) points[i] = (ushort)Math.Clamp(MathF.Round(f.Points[i] * PointScale), 0, ushort.MaxValue);
-            var entry = new Entry(id, sha, f.Width, f.Height, points, (byte[])f.Descriptors.Clone(), Hamming.DescriptorBytes, null);
-            if (vocabulary is not null)
+            plan = null;
+            var points = RoundedPoints(f);
+            if (vocabulary is null) return new Entry(id, sha, f.Width, f.Height, points, (byte[])f.Descriptors.Clone(), Hamming.DescriptorBytes, null);
+            // Sorted straight from the caller's features into the kept form: no full copy made only to be
+            // sorted and then cut down (a large build files a hundred thousand of these).
+            var keep = compact ? Hamming.ShortBytes : Hamming.DescriptorBytes;
+            var (sortedPoints, descriptors, words, order) = InWordOrder(points, f.Descriptors, Hamming.DescriptorBytes, vocabulary, keep);
+            var entry = new Entry(id, sha, f.Width, f.Height, sortedPoints, descriptors, keep, null);
+            entry.SetWords(words);
+            if (next is not null && f.Count <= Plan.MostFeatures)
             {
-                entry.Requantize(vocabulary);
-                if (compact) entry.Compact();
+                // Feature i of the caller's sits at place[i] in the entry.
+                var place = new int[order.Length];
+                for (var k = 0; k < order.Length; k++) place[order[k]] = k;
+                plan = Plan.Make(f.Descriptors, Hamming.DescriptorBytes, next, place);
             }
             return entry;
         }
 
-        /// <summary>Finds every feature's word and puts the features in word order. Needs the full descriptors.</summary>
-        public void Requantize(VisualVocabulary vocabulary)
+        private static ushort[] RoundedPoints(MarkerFeatures f)
+        {
+            var points = new ushort[f.Count * 2];
+            for (var i = 0; i < points.Length; i++) points[i] = (ushort)Math.Clamp(MathF.Round(f.Points[i] * PointScale), 0, ushort.MaxValue);
+            return points;
+        }
+
+        /// <summary>
+        /// Finds every feature's word and puts the features in word order, keeping the leading
+        /// <paramref name="compact"/> bytes of each descriptor (all of them, or what a settled marker keeps).
+        /// Needs the full descriptors.
+        /// </summary>
+        public void Requantize(VisualVocabulary vocabulary, bool compact = false)
         {
             if (!Full) throw new InvalidOperationException("a compacted marker cannot be filed under new words");
-            var n = Count;
-            var all = Hamming.AsWords(Descriptors);
-            var words = new int[n];
-            vocabulary.QuantizeAll(all, Hamming.Words, words);
-            var order = new int[n];
-            for (var i = 0; i < n; i++) order[i] = i;
-            Array.Sort((int[])words.Clone(), order);
-            var points = new ushort[Points.Length];
-            var descriptors = new byte[Descriptors.Length];
-            var sorted = new int[n];
+            var keep = compact ? Hamming.ShortBytes : Hamming.DescriptorBytes;
+            var (points, descriptors, words, _) = InWordOrder(Points, Descriptors, Hamming.DescriptorBytes, vocabulary, keep);
+            Points = points;
+            Descriptors = descriptors;
+            Stride = keep;
+            SetWords(words);
+        }
+
+        /// <summary>The features' words under <paramref name="vocabulary"/>, and the features put in their order.</summary>
+        private static (ushort[] Points, byte[] Descriptors, int[] Words, int[] Order) InWordOrder(ushort[] points, byte[] descriptors, int stride, VisualVocabulary vocabulary, int keep)
+        {
+            var n = points.Length / 2;
+            var (words, order) = SortedWords(descriptors, stride, vocabulary);
+            var outPoints = new ushort[points.Length];
+            var outDescriptors = new byte[n * keep];
             for (var k = 0; k < n; k++)
             {
                 var i = order[k];
-                sorted[k] = words[i];
-                points[2 * k] = Points[2 * i];
-                points[2 * k + 1] = Points[2 * i + 1];
-                Descriptors.AsSpan(i * Hamming.DescriptorBytes, Hamming.DescriptorBytes).CopyTo(descriptors.AsSpan(k * Hamming.DescriptorBytes));
+                outPoints[2 * k] = points[2 * i];
+                outPoints[2 * k + 1] = points[2 * i + 1];
+                descriptors.AsSpan(i * stride, keep).CopyTo(outDescriptors.AsSpan(k * keep));
             }
-            Points = points;
-            Descriptors = descriptors;
-            SetWords(sorted);
+            return (outPoints, outDescriptors, words, order);
+        }
+
+        /// <summary>Every descriptor's word, ascending, and which descriptor each one is.</summary>
+        public static (int[] Words, int[] Order) SortedWords(byte[] descriptors, int stride, VisualVocabulary vocabulary)
+        {
+            var n = descriptors.Length / stride;
+            var words = new int[n];
+            vocabulary.QuantizeAll(Hamming.AsWords(descriptors), stride / 8, words);
+            var order = new int[n];
+            for (var i = 0; i < n; i++) order[i] = i;
+            Array.Sort(words, order);
+            return (words, order);
+        }
+
+        /// <summary>This marker's place under new words, from the full descriptors it still holds.</summary>
+        public Plan? PlanFromOwn(VisualVocabulary next)
+        {
+            if (!Full || Count > Plan.MostFeatures) return null;
+            var place = new int[Count];
+            for (var i = 0; i < place.Length; i++) place[i] = i;
+            return Plan.Make(Descriptors, Hamming.DescriptorBytes, next, place);
+        }
+
+        /// <summary>
+        /// This marker's place under new words, from its features taken anew (<paramref name="f"/>): each
+        /// is found among what the entry holds by its point and kept descriptor bits. Null when they are
+        /// not the features the entry was made of (then it has to be filed anew from them).
+        /// </summary>
+        public Plan? PlanFrom(MarkerFeatures f, VisualVocabulary next)
+        {
+            var n = Count;
+            if (f.Count != n || n > Plan.MostFeatures || f.Width != Width || f.Height != Height) return null;
+            var held = Hamming.AsWords(Descriptors);
+            var strideWords = Stride / 8;
+            var firstOf = new Dictionary<(uint, ulong, ulong), int>(n);
+            var sameAfter = new int[n];
+            for (var j = n - 1; j >= 0; j--)
+            {
+                var key = (Points[2 * j] | (uint)Points[2 * j + 1] << 16, held[j * strideWords], held[j * strideWords + 1]);
+                sameAfter[j] = firstOf.TryGetValue(key, out var after) ? after : -1;
+                firstOf[key] = j;
+            }
+            var points = RoundedPoints(f);
+            var given = Hamming.AsWords(f.Descriptors);
+            var place = new int[n];
+            for (var i = 0; i < n; i++)
+            {
+                var key = (points[2 * i] | (uint)points[2 * i + 1] << 16, given[i * Hamming.Words], given[i * Hamming.Words + 1]);
+                // A feature given twice (the same corner from the picture and a view) takes the next copy.
+                if (!firstOf.TryGetValue(key, out var j)) return null;
+                place[i] = j;
+                if (sameAfter[j] >= 0) firstOf[key] = sameAfter[j];
+                else firstOf.Remove(key);
+            }
+            return Plan.Make(f.Descriptors, Hamming.DescriptorBytes, next, place);
+        }
+
+        [ThreadStatic]
+        private static ushort[]? _pointScratch;
+
+        [ThreadStatic]
+        private static byte[]? _descriptorScratch;
+
+        /// <summary>Files the marker under the new words of <paramref name="plan"/>: its features reordered in place, only the bits verification compares kept.</summary>
+        public void Apply(Plan plan)
+        {
+            var n = Count;
+            var points = _pointScratch is { } ps && ps.Length >= Points.Length ? ps : _pointScratch = new ushort[Math.Max(Points.Length, 4096)];
+            Points.AsSpan().CopyTo(points);
+            var descriptors = _descriptorScratch is { } ds && ds.Length >= Descriptors.Length ? ds : _descriptorScratch = new byte[Math.Max(Descriptors.Length, 65536)];
+            Descriptors.AsSpan().CopyTo(descriptors);
+            var target = Full ? new byte[n * Hamming.ShortBytes] : Descriptors;
+            for (var k = 0; k < n; k++)
+            {
+                var j = plan.Order[k];
+                Points[2 * k] = points[2 * j];
+                Points[2 * k + 1] = points[2 * j + 1];
+                descriptors.AsSpan(j * Stride, Hamming.ShortBytes).CopyTo(target.AsSpan(k * Hamming.ShortBytes));
+            }
+            Descriptors = target;
+            Stride = Hamming.ShortBytes;
+            _wordGaps = plan.Gaps;
         }
 
         /// <summary>Keeps only the bits verification compares.</summary>
@@ -1637,6 +1896,30 @@ public sealed partial class MarkerIndex : IDisposable
             else if (vocabulary is not null) throw new InvalidDataException("marker filed without words");
             if (stride != Hamming.DescriptorBytes && words is null) throw new InvalidDataException("compacted marker without words");
             return new Entry(id, sha, width, height, points, descriptors, stride, words);
+        }
+    }
+
+    /// <summary>
+    /// Where a marker goes under the words a retraining will swap in: its features' new words (as gaps)
+    /// and, for each place in the new order, the place in the entry of the feature that goes there.
+    /// About 4 bytes a feature, so a marker is not held a second time until the swap.
+    /// </summary>
+    private sealed class Plan(ushort[] gaps, ushort[] order)
+    {
+        /// <summary>Places are kept in 16 bits; a marker with more features is filed anew instead.</summary>
+        public const int MostFeatures = ushort.MaxValue + 1;
+
+        public ushort[] Gaps { get; } = gaps;
+
+        public ushort[] Order { get; } = order;
+
+        /// <summary>From the full descriptors of a marker's features and the place each has in its entry.</summary>
+        public static Plan Make(byte[] descriptors, int stride, VisualVocabulary next, int[] place)
+        {
+            var (words, order) = Entry.SortedWords(descriptors, stride, next);
+            var at = new ushort[order.Length];
+            for (var k = 0; k < order.Length; k++) at[k] = (ushort)place[order[k]];
+            return new Plan(WordGaps.Encode(words), at);
         }
     }
 

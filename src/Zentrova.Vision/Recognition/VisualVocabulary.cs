@@ -53,11 +53,14 @@ public sealed class VisualVocabulary
     /// Trains a tree on packed descriptors of <paramref name="descriptorBytes"/> each (16 or 32), level by
     /// level with the nodes of a level split in parallel. Deterministic for a given seed.
     /// </summary>
-    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes)
+    public static VisualVocabulary Train(ReadOnlySpan<byte> descriptors, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes) =>
+        Train(Hamming.AsWords(descriptors).ToArray(), branching, depth, seed, descriptorBytes);
+
+    /// <summary>As above, on descriptors already packed in 64-bit words, which are used as they are (a large sample is not copied).</summary>
+    internal static VisualVocabulary Train(ulong[] data, int branching = 10, int depth = 4, int seed = 7, int descriptorBytes = Hamming.DescriptorBytes)
     {
         if (descriptorBytes is not (Hamming.ShortBytes or Hamming.DescriptorBytes)) throw new ArgumentOutOfRangeException(nameof(descriptorBytes));
         var stride = descriptorBytes / 8;
-        var data = Hamming.AsWords(descriptors).ToArray();
         var n = data.Length / stride;
         var childStart = new List<int> { -1 };
         var childCount = new List<int> { 0 };

@@ -350,7 +350,8 @@ public sealed class MarkerIndexTests : IDisposable
         index.FeatureSource = (id, sha) =>
         {
             reached.Set();
-            gate.Wait();
+            // Bounded, so that a failed check (which never opens the gate) cannot hang the run.
+            gate.Wait(TimeSpan.FromMinutes(5));
             asked.Add(id);
             return features[int.Parse(id[1..])];
         };
@@ -378,6 +379,78 @@ public sealed class MarkerIndexTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_added_once_the_new_words_exist_is_held_compact_and_answers_before_and_after_the_swap()
+    {
+        using var index = new MarkerIndex(Refiling);
+        var pictures = Enumerable.Range(0, 17).Select(i => Picture(1900 + i)).ToList();
+        var features = pictures.Select(index.ExtractMarker).ToList();
+        var shots = pictures.Select((p, i) => Snapshot(p, 20, 1000 + i)).ToList();
+        using var gate = new ManualResetEventSlim();
+        using var reached = new ManualResetEventSlim();
+        var asked = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var calls = 0;
+        // The first 16 calls give the training sample; the retraining waits at the next one, when it
+        // works out every marker's place under the words it has just trained.
+        index.FeatureSource = (id, sha) =>
+        {
+            if (Interlocked.Increment(ref calls) == 17)
+            {
+                reached.Set();
+                // Bounded, so that a failed check (which never opens the gate) cannot hang the run.
+                gate.Wait(TimeSpan.FromMinutes(5));
+            }
+            asked.Add(id);
+            return features[int.Parse(id[1..])];
+        };
+        var notices = new System.Collections.Concurrent.ConcurrentBag<string>();
+        index.Notice = notices.Add;
+        List<string?> answers;
+        int settledWords;
+        try
+        {
+            for (var i = 0; i < 4; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+            index.EnsureVocabulary();
+            settledWords = index.WordCount;
+            for (var i = 4; i < 16; i++) index.AddOrReplace($"m{i}", "s", features[i]);
+            Assert.True(reached.Wait(TimeSpan.FromMinutes(2)), "the retraining did not start");
+            var before = index.StoredBytes;
+            index.AddOrReplace("m16", "s", features[16]);
+            var added = index.StoredBytes - before;
+
+            // Held once: it weighs what it weighs in a settled index that is not being retrained.
+            using (var plain = new MarkerIndex(Refiling))
+            {
+                for (var i = 0; i < 4; i++) plain.AddOrReplace($"m{i}", "s", features[i]);
+                plain.EnsureVocabulary();
+                for (var i = 4; i < 16; i++) plain.AddOrReplace($"m{i}", "s", features[i]);
+                var plainBefore = plain.StoredBytes;
+                plain.AddOrReplace("m16", "s", features[16]);
+                Assert.Equal(plain.StoredBytes - plainBefore, added);
+            }
+            answers = shots.Select(s => index.Query(s).MarkerId).ToList();
+            Assert.Equal(Enumerable.Range(0, 17).Select(i => $"m{i}"), answers);
+            Assert.Equal(settledWords, index.WordCount);
+        }
+        finally
+        {
+            // A failed check must not leave the retraining waiting (the index waits for it when disposed).
+            gate.Set();
+        }
+        index.WaitForRetraining();
+        Assert.NotEqual(settledWords, index.WordCount);
+        Assert.DoesNotContain("m16", asked);
+        // Every marker was put in its new order where it lies, none made anew.
+        Assert.Empty(notices);
+        Assert.Equal(answers, shots.Select(s => index.Query(s).MarkerId));
+        var path = Path.Combine(_folder, "planned.idx");
+        index.Save(path);
+        using var loaded = MarkerIndex.Load(path, index.Settings);
+        Assert.Equal(answers, shots.Select(s => loaded.Query(s).MarkerId));
+        Assert.Equal(index.StoredBytes, loaded.StoredBytes);
+        foreach (var m in pictures.Concat(shots)) m.Dispose();
+    }
+
+    [Fact]
     public void A_marker_whose_features_cannot_be_had_keeps_the_vocabulary_as_it_is_and_loses_nothing()
     {
         var pictures = Enumerable.Range(0, 17).Select(i => Picture(1800 + i)).ToList();
@@ -391,7 +464,8 @@ public sealed class MarkerIndexTests : IDisposable
         index.FeatureSource = (id, sha) =>
         {
             reached.Set();
-            gate.Wait();
+            // Bounded, so that a failed check (which never opens the gate) cannot hang the run.
+            gate.Wait(TimeSpan.FromMinutes(5));
             return id switch
             {
                 "m7" => null,
