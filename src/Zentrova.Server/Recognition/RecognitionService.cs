@@ -312,6 +312,7 @@ public sealed class RecognitionService : IDisposable
         {
             stop.Cancel();
             done.Wait();
+            _keeping.Wait();
         }
         progress?.Report($"Indexando marcadores: {seen} de {todo.Count}");
         return (filed, failed, stored);
@@ -391,19 +392,30 @@ public sealed class RecognitionService : IDisposable
                 markers.Count, markers.Count > 0 ? markers[0].Item1 : "-", markers.Count > 0 ? markers[^1].Item1 : "-");
             return (0, markers.Count);
         }
-        if (_features is null) return (markers.Count, 0);
+        if (_features is not { } store) return (markers.Count, 0);
         var keep = batch.Where(t => t.Features is not null && !t.FromStore).Select(t => (todo[t.At].Id, todo[t.At].Sha, t.Features!)).ToList();
+        // The store is written while the next batch is filed: one batch at a time, so at most one waits.
+        _keeping.Wait();
+        _keeping = Task.Run(() => Keep(store, keep, key));
+        return (markers.Count, 0);
+    }
+
+    /// <summary>The feature table's writing of the batch filed last (a sync waits for it before it ends).</summary>
+    private Task _keeping = Task.CompletedTask;
+
+    private void Keep(IMarkerFeatureStore store, List<(string Id, string Sha, MarkerFeatures Features)> keep, string key)
+    {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            _features.KeepAll(keep, key);
+            store.KeepAll(keep, key);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The batch did not go in at once: one by one, so that one marker's failure costs only its own.
             foreach (var (id, sha, f) in keep)
             {
-                try { _features.Keep(id, sha, key, f); }
+                try { store.Keep(id, sha, key, f); }
                 catch (Exception one) when (one is not OutOfMemoryException)
                 {
                     // The marker is filed; only the next node or rebuild will have to extract it again.
@@ -412,7 +424,6 @@ public sealed class RecognitionService : IDisposable
             }
         }
         _keepingTicks += watch.ElapsedTicks;
-        return (markers.Count, 0);
     }
 
     /// <summary>

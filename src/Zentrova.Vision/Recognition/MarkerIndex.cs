@@ -169,6 +169,8 @@ public sealed partial class MarkerIndex : IDisposable
     /// <summary>Markers held when the heap was last compacted for the index's growth.</summary>
     private int _compactedAt;
 
+    private const long LeftToTheCollector = 1L << 30;
+
     /// <summary>Full collections counted when the index last asked for one.</summary>
     private int _collectedAt = -1;
 
@@ -187,7 +189,9 @@ public sealed partial class MarkerIndex : IDisposable
         var held = _slotOf.Count;
         if (held < 1000) return;
         var info = GC.GetGCMemoryInfo();
-        if (info.HeapSizeBytes >= 256L << 20 && info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
+        // A heap under a gigabyte is left to the collector: what it would save there is not worth the pauses.
+        if (info.HeapSizeBytes < LeftToTheCollector) return;
+        if (info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
         {
             _compactedAt = held;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
