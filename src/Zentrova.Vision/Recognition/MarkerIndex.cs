@@ -799,7 +799,7 @@ public sealed partial class MarkerIndex : IDisposable
         var perMarker = Math.Max(1, (int)Math.Min(int.MaxValue, 8L * Math.Max(1, Settings.VocabularyTrainingDescriptors) / sampled));
         var runs = new byte[sampled][];
         var missing = 0;
-        Parallel.For(0, sampled, parallel, k =>
+        InSteps(sampled, parallel, k =>
         {
             var e = held[order[k]];
             if (Take(source, e) is not { } f) { Interlocked.Increment(ref missing); return; }
@@ -907,7 +907,7 @@ public sealed partial class MarkerIndex : IDisposable
     {
         var missing = 0;
         var own = new System.Collections.Concurrent.ConcurrentBag<Entry>();
-        Parallel.For(0, markers.Count, parallel, k =>
+        InSteps(markers.Count, parallel, k =>
         {
             var e = markers[k];
             if (e.Full && e.PlanFromOwn(vocabulary) is { } mine)
@@ -931,6 +931,22 @@ public sealed partial class MarkerIndex : IDisposable
         }
         finally { _lock.ExitWriteLock(); }
         return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1 in parallel, a few thousand at a
+    /// time, and lets the collector catch up between them: a retraining takes every marker's features
+    /// anew, gigabytes that live just long enough to reach the oldest generation, while no addition may
+    /// come to ask for a collection.
+    /// </summary>
+    private void InSteps(int count, ParallelOptions parallel, Action<int> body)
+    {
+        const int Step = 2000;
+        for (var from = 0; from < count; from += Step)
+        {
+            Parallel.For(from, Math.Min(count, from + Step), parallel, body);
+            CollectAsTheIndexGrows();
+        }
     }
 
     /// <summary>A marker's features from the source; a source that fails counts as not having them.</summary>
