@@ -365,6 +365,11 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 20, 26, 255));
         }
+        if (_shaderCheck && _render is { Drawing: true } checking)
+        {
+            _shaderCheck = false;
+            _world.Log.Info(checking.CheckShaderVariants().ToLogLine());
+        }
         if (_panelVisible) _panel?.Draw(PanelRect());
         if (_render is { Drawing: true } r) r.EndFrame();
         else Raylib.EndDrawing();
@@ -398,6 +403,10 @@ public sealed class DesktopApp : ISimulatorControls, IDisposable
     public void SetOffline(bool offline) => _world.Services.Get<NetworkService>().Offline = offline;
 
     public void RequestShot(string path) => _shots.Request(path);
+
+    private bool _shaderCheck;
+
+    public void RequestShaderCheck() => _shaderCheck = true;
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Zentrova.Desktop.Input;
 using Zentrova.Engine.Input;
@@ -256,6 +257,65 @@ public sealed class RenderSystem : IFrameSystem, IScreenCaptureBackend, IDisposa
             SetViewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         if (read) target.StoreReadback(pixels);
+    }
+
+    /// <summary>How far the phone screen drawn with the full shaders is from the one drawn with the variants.</summary>
+    public readonly record struct ShaderCheck(int Pixels, int Differing, int MostLevels)
+    {
+        public string ToLogLine() => string.Create(CultureInfo.InvariantCulture,
+            $"Comprobación de sombreadores: {Differing} de {Pixels} píxeles distintos, como mucho en {MostLevels} niveles");
+    }
+
+    /// <summary>
+    /// Draws the phone screen of this frame again, with every surface and panel on the full shaders and
+    /// then with the lighter variants the renderer picks, and compares the two pictures. The second stays
+    /// on screen, as the frame would have been.
+    /// </summary>
+    public unsafe ShaderCheck CheckShaderVariants()
+    {
+        if (!Drawing) Run(_world, FramePhase.Render);
+        var (x, y, w, h) = _phone;
+        if (w <= 0 || h <= 0) return default;
+        var full = DrawPhoneAgain(fullShaders: true);
+        var chosen = DrawPhoneAgain(fullShaders: false);
+        if (full is null || chosen is null) return default;
+        int differing = 0, most = 0;
+        for (var i = 0; i < full.Length; i += 4)
+        {
+            var d = 0;
+            for (var c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(full[i + c] - chosen[i + c]));
+            if (d == 0) continue;
+            differing++;
+            most = Math.Max(most, d);
+        }
+        return new ShaderCheck(w * h, differing, most);
+    }
+
+    private unsafe byte[]? DrawPhoneAgain(bool fullShaders)
+    {
+        var (x, y, w, h) = _phone;
+        var cameras = _cameras;
+        var uiShaders = _ui.Shaders;
+        _scene.FullShaders = fullShaders;
+        if (fullShaders) _ui.Shaders = null;
+        try
+        {
+            ClearPhone(x, y, w, h, PictureCoversScreen(cameras));
+            SetViewport(x, y, w, h);
+            DrawCameras(cameras, w, h, x, y);
+            DrawUi(_world.GetCanvases(), w, h, x, y);
+            Rlgl.DrawRenderBatchActive();
+            var pixels = new byte[w * h * 4];
+            fixed (byte* p = pixels)
+                return GlNative.ReadPixels(x, y, w, h, p) ? pixels : null;
+        }
+        finally
+        {
+            _scene.FullShaders = false;
+            _ui.Shaders = uiShaders;
+            Rlgl.DrawRenderBatchActive();
+            SetViewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
     }
 
     public void Dispose()

@@ -29,6 +29,13 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
     private readonly EngineMesh _quad = PrimitiveMeshes.Quad();
     private readonly List<(Renderer R, float Depth)> _transparent = [];
 
+    /// <summary>
+    /// Every surface on the shader with all its terms (texture, vertex colours, each light of any type,
+    /// lights past the scene's adding nothing) instead of the lightest variant that gives the same colour:
+    /// for comparing the two.
+    /// </summary>
+    public bool FullShaders { get; set; }
+
     /// <summary>Cameras that draw into render textures, before the screen is drawn.</summary>
     public void RenderOffscreenCameras(IReadOnlyList<Camera> cameras)
     {
@@ -241,8 +248,9 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         var gpuTexture = textures.Get(texture, material);
         var chroma = material.ShaderName == ShaderNames.ChromaKeyShader;
         var program = chroma ? shaders.Chroma
-            : shaders.Variant(SceneShaders.VariantFor(material.ShaderName, gpuTexture.Id != textures.White.Id, part.Colors != null, _pointLights));
-        if ((program.LightCount >= 0) && program.LightsVersion != shaders.LightsVersion) UploadLights(program);
+            : FullShaders ? shaders.Variant(SceneShaders.VariantFor(material.ShaderName, true, true, true), SceneShaders.MaxLights)
+            : shaders.Variant(SceneShaders.VariantFor(material.ShaderName, gpuTexture.Id != textures.White.Id, part.Colors != null, _pointLights), _lightCount);
+        if (program.Lit && program.LightsVersion != shaders.LightsVersion) UploadLights(program);
         var shader = program.Shader;
         var st = uvOverride != Vector4.Zero
             ? uvOverride
@@ -313,7 +321,6 @@ public sealed unsafe class SceneRenderer(World world, GpuTextures textures, GpuM
         lit.LightsVersion = shaders.LightsVersion;
         var s = lit.Shader;
         SceneShaders.SetVec3(s, lit.Ambient, new Vector3(0.45f));
-        SceneShaders.SetInt(s, lit.LightCount, _lightCount);
         if (lit.LightType >= 0) Raylib.SetShaderValueV(s, lit.LightType, _lightTypes, ShaderUniformDataType.Int, 8);
         if (lit.LightDir >= 0) Raylib.SetShaderValueV(s, lit.LightDir, _lightDirs, ShaderUniformDataType.Vec3, 8);
         if (lit.LightPos >= 0) Raylib.SetShaderValueV(s, lit.LightPos, _lightPositions, ShaderUniformDataType.Vec3, 8);

@@ -26,7 +26,6 @@ public sealed unsafe class SceneShaders : IDisposable
         public int TexSt;
         public int NormalMatrix;
         public int Ambient;
-        public int LightCount;
         public int LightDir;
         public int LightColor;
         public int LightType;
@@ -37,6 +36,9 @@ public sealed unsafe class SceneShaders : IDisposable
         public int KeyingColor;
         public int Threshold;
         public int Slope;
+
+        /// <summary>Whether the program adds up the scene's lights (which it must be given before drawing).</summary>
+        public bool Lit;
 
         /// <summary>The lights last given to this program (see <see cref="SceneShaders.LightsVersion"/>).</summary>
         public int LightsVersion = -1;
@@ -61,12 +63,28 @@ public sealed unsafe class SceneShaders : IDisposable
 
     public Program Chroma { get; }
 
-    private readonly Program?[] _variants = new Program?[16];
+    /// <summary>The most lights a lit surface adds up; the renderer passes no more.</summary>
+    public const int MaxLights = 8;
 
-    /// <summary>The program of a surface variant, compiled the first time it is asked for.</summary>
-    public Program Variant(SceneVariant options) =>
-        _variants[(int)options] ??= Compile(ShaderSources.WithOptions(ShaderSources.VariantVertex, options),
-            ShaderSources.WithOptions(ShaderSources.VariantFragment, options));
+    private readonly Program?[] _variants = new Program?[16 * (MaxLights + 1)];
+
+    /// <summary>
+    /// The program of a surface variant, compiled the first time it is asked for; a lit one adds up
+    /// exactly <paramref name="lights"/> lights (1 to <see cref="MaxLights"/>).
+    /// </summary>
+    public Program Variant(SceneVariant options, int lights)
+    {
+        var lit = (options & SceneVariant.Lit) != 0;
+        lights = lit ? Math.Clamp(lights, 1, MaxLights) : 0;
+        ref var slot = ref _variants[(int)options + 16 * lights];
+        if (slot is null)
+        {
+            slot = Compile(ShaderSources.WithOptions(ShaderSources.VariantVertex, options, lights),
+                ShaderSources.WithOptions(ShaderSources.VariantFragment, options, lights));
+            slot.Lit = lit;
+        }
+        return slot;
+    }
 
     /// <summary>The variant a material's shader draws with, given what it draws.</summary>
     public static SceneVariant VariantFor(string shaderName, bool textured, bool vertexColours, bool pointLights)
@@ -91,7 +109,6 @@ public sealed unsafe class SceneShaders : IDisposable
             TexSt = Raylib.GetShaderLocation(shader, "texST"),
             NormalMatrix = Raylib.GetShaderLocation(shader, "normalMatrix"),
             Ambient = Raylib.GetShaderLocation(shader, "ambient"),
-            LightCount = Raylib.GetShaderLocation(shader, "lightCount"),
             LightDir = Raylib.GetShaderLocation(shader, "lightDir"),
             LightColor = Raylib.GetShaderLocation(shader, "lightColor"),
             LightType = Raylib.GetShaderLocation(shader, "lightType"),

@@ -74,7 +74,7 @@ internal static class ShaderSources
     /// <summary>
     /// The surfaces of meshes and sprites. Unlit: texture × material colour × vertex colour, with fully
     /// transparent pixels discarded. Lit: the same colour under a two-sided Lambert over up to eight
-    /// lights plus an ambient term; type 0 is directional, 1 a point light fading out at its range, 2 a
+    /// lights plus an ambient term (the count is fixed per variant); type 0 is directional, 1 a point light fading out at its range, 2 a
     /// spot light: a point light inside a cone. A variant leaves out what would multiply by one (the
     /// white texture of an untextured material, the white of a mesh without vertex colours) or add
     /// nothing (the point and spot code when the scene's lights are all directional), so each gives the
@@ -92,7 +92,6 @@ internal static class ShaderSources
         #if LIT
         in vec3 fragNormal;
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform int lightType[8];
         uniform vec3 lightDir[8];
         uniform vec3 lightPos[8];
@@ -116,7 +115,7 @@ internal static class ShaderSources
         #if LIT
             vec3 n = normalize(fragNormal);
             vec3 light = ambient;
-            for (int i = 0; i < lightCount; i++)
+            for (int i = 0; i < LIGHTS; i++)
             {
         #if POINT_LIGHTS
                 if (lightType[i] == 0)
@@ -142,13 +141,18 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>The source of one variant: the options as preprocessor switches after the version line.</summary>
-    public static string WithOptions(string source, SceneVariant options) =>
+    /// <summary>
+    /// The source of one variant: the options, and the number of lights a lit one adds up, as
+    /// preprocessor switches after the version line. A fixed count lets the compiler unroll the loop,
+    /// which a software renderer would otherwise run with its per-pixel bookkeeping.
+    /// </summary>
+    public static string WithOptions(string source, SceneVariant options, int lights) =>
         "#version 330\n" +
         $"#define TEXTURED {((options & SceneVariant.Textured) != 0 ? 1 : 0)}\n" +
         $"#define COLOURS {((options & SceneVariant.VertexColours) != 0 ? 1 : 0)}\n" +
         $"#define LIT {((options & SceneVariant.Lit) != 0 ? 1 : 0)}\n" +
         $"#define POINT_LIGHTS {((options & SceneVariant.PointLights) != 0 ? 1 : 0)}\n" +
+        $"#define LIGHTS {lights}\n" +
         source;
 
     /// <summary>

@@ -24,7 +24,7 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
     /// panels), which draw with the white texture: both give the same pixels, the second without a
     /// texture fetch. The textured one is in use when <see cref="Draw"/> is called.
     /// </summary>
-    public (Shader Textured, Shader Solid)? Shaders { get; init; }
+    public (Shader Textured, Shader Solid)? Shaders { get; set; }
 
     /// <summary>Draws the canvases onto a screen of that size whose lower left corner is at (<paramref name="originX"/>, <paramref name="originY"/>) of the target.</summary>
     public void Draw(CanvasUpdateSystem canvases, int width, int height, int originX, int originY)
@@ -224,7 +224,8 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
             var r = item.ScreenRect;
             var rect = new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height);
             var shorter = MathF.Max(1f, MathF.Min(r.Width, r.Height));
-            Raylib.DrawRectangleRounded(rect, Math.Clamp(item.CornerRadius * 2f / shorter, 0f, 1f), 12, color);
+            var roundness = Math.Clamp(item.CornerRadius * 2f / shorter, 0f, 1f);
+            Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(roundness * shorter * 0.5f), color);
             return;
         }
         var texture = textures.Get(item.Texture);
@@ -243,6 +244,20 @@ public sealed class UiRenderer(FontSet fonts, GpuTextures textures)
             return;
         }
         Quad2D.Draw(texture, [bl, tl, tr, br], uvMin, uvMax, color);
+    }
+
+    /// <summary>
+    /// Segments of a rounded corner of that radius in pixels: as many as keep the arc's chords within a
+    /// quarter of a pixel of the circle, so the outline looks round, and no more, since every segment is
+    /// a triangle a software renderer sets up and rasterises (a panel's corners were most of its cost).
+    /// </summary>
+    internal static int CornerSegments(float radius)
+    {
+        const float error = 0.25f;
+        // Under four, raylib picks its own count, for a coarser outline.
+        if (radius <= error * 2) return 4;
+        var step = 2 * MathF.Acos(1 - error / radius);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 4, 12);
     }
 
     // Below this size a picture is drawn whole: splitting it would save less than it costs.

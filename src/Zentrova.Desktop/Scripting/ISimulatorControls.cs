@@ -26,4 +26,7 @@ public interface ISimulatorControls
 
     /// <summary>Writes the screen of the current frame as a PNG once the frame is complete.</summary>
     void RequestShot(string path);
+
+    /// <summary>Once the current frame is drawn, draws it again with the full shaders and logs how far the two differ.</summary>
+    void RequestShaderCheck() { }
 }

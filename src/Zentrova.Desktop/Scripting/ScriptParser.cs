@@ -81,6 +81,9 @@ public static class ScriptParser
                 var span = Num(0, "SECONDS");
                 if (span <= 0) throw new ScriptException(n, text, "SECONDS must be above 0");
                 return new ScriptStep.Stats(n, span);
+            case "shadercheck":
+                Count(0);
+                return new ScriptStep.ShaderCheck(n);
             case "frames":
                 Count(1);
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)

@@ -203,6 +203,9 @@ public sealed class ScriptRunner : IFrameSystem
             case ScriptStep.Shot s:
                 _controls.RequestShot(Path.GetFullPath(s.Path));
                 return true;
+            case ScriptStep.ShaderCheck:
+                _controls.RequestShaderCheck();
+                return true;
             case ScriptStep.Card c:
             {
                 var placed = _controls.PlaceCard(c.Number, out var why);

@@ -19,6 +19,8 @@ public abstract record ScriptStep(int Line)
     public sealed record Card(int Line, int Number) : ScriptStep(Line);
     public sealed record Offline(int Line, bool On) : ScriptStep(Line);
     public sealed record Stats(int Line, float Seconds) : ScriptStep(Line);
+    /// <summary>Draws the frame with the renderer's full shaders and with the lighter ones it picks, and logs how far they differ.</summary>
+    public sealed record ShaderCheck(int Line) : ScriptStep(Line);
     public sealed record Roll(int Line, float Degrees) : ScriptStep(Line);
     public sealed record Tilt(int Line, float Degrees) : ScriptStep(Line);
     public sealed record Move(int Line, float RightCm, float DownCm) : ScriptStep(Line);

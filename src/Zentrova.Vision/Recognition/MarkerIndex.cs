@@ -1086,7 +1086,7 @@ public sealed partial class MarkerIndex : IDisposable
                 // Four postings' signatures compared at once (a byte table counts the bits), and only
                 // those close enough go on to vote, in their order: the same votes without a branch per
                 // posting that cannot be foreseen (seven in ten postings are too far).
-                if (Avx2.IsSupported && VectorSignatures)
+                if (Avx2.IsSupported && Vectorised)
                 {
                     var sig = Vector256.Create(signature);
                     var bound = Vector256.Create((long)limit + 1);
@@ -1142,8 +1142,11 @@ public sealed partial class MarkerIndex : IDisposable
 
     private static readonly Vector256<byte> LowNibbles = Vector256.Create((byte)0x0F);
 
-    /// <summary>Signatures compared four at a time where the processor can (off only to check both ways agree).</summary>
-    internal static bool VectorSignatures = true;
+    /// <summary>
+    /// Signatures and descriptors compared several at a time where the processor can; off only to check
+    /// that both ways give the same.
+    /// </summary>
+    internal static bool Vectorised = true;
 
     [ThreadStatic]
     private static Vote[]? _votes;
@@ -1214,12 +1217,16 @@ public sealed partial class MarkerIndex : IDisposable
         {
             var qAll = (ulong*)qBytes;
             var mAll = (ulong*)mBytes;
+            // Compacted markers (16 bytes a feature) are compared four features at a time, each lane
+            // keeping its nearest and second nearest; the lanes then give what one pass would have.
+            var groups = Avx512BW.IsSupported && Vectorised && mStride == 2 ? count / 4 : 0;
             for (var i = 0; i < query.Count; i++)
             {
                 ulong q0 = qAll[i * Hamming.Words], q1 = qAll[i * Hamming.Words + 1];
                 int best = -1, bestDist = int.MaxValue, second = int.MaxValue;
-                var m = mAll;
-                for (var f = 0; f < count; f++, m += mStride)
+                if (groups > 0) NearestTwo(q0, q1, new ReadOnlySpan<ulong>(mAll, count * mStride), groups, out best, out bestDist, out second);
+                var m = mAll + groups * 4 * mStride;
+                for (var f = groups * 4; f < count; f++, m += mStride)
                 {
                     var d = System.Numerics.BitOperations.PopCount(q0 ^ m[0]) + System.Numerics.BitOperations.PopCount(q1 ^ m[1]);
                     if (d < second)
@@ -1240,6 +1247,52 @@ public sealed partial class MarkerIndex : IDisposable
         for (var f = 0; f < count; f++)
             if (bestQueryDist[f] != int.MaxValue) pairs.Add((f, bestQuery[f]));
         return Homography(pairs, query, marker, 500);
+    }
+
+    /// <summary>
+    /// The nearest of the first <paramref name="groups"/> × 4 compacted descriptors at <paramref name="markers"/>
+    /// to (<paramref name="q0"/>, <paramref name="q1"/>) over their 128 bits, the first one on a tie, its
+    /// distance and the second smallest distance, as a loop over them one by one finds them.
+    /// </summary>
+    internal static void NearestTwo(ulong q0, ulong q1, ReadOnlySpan<ulong> markers, int groups, out int best, out int bestDist, out int second)
+    {
+        if (markers.Length < groups * 8) throw new ArgumentException("fewer descriptors than groups", nameof(markers));
+        ref var first = ref MemoryMarshal.GetReference(markers);
+        var q = Vector512.Create(q0, q1, q0, q1, q0, q1, q0, q1);
+        var lut = Vector512.Create(BitCounts, BitCounts);
+        var low = Vector512.Create((byte)0x0F);
+        var nearest = Vector512.Create(int.MaxValue);
+        var next = nearest;
+        var at = Vector512<int>.Zero;
+        var feature = Vector512.Create(0, 0, 0, 0, 1, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3, 3);
+        var four = Vector512.Create(4);
+        for (var g = 0; g < groups; g++)
+        {
+            var x = (Vector512.LoadUnsafe(ref first, (nuint)(8 * g)) ^ q).AsByte();
+            var bits = Avx512BW.Shuffle(lut, x & low) + Avx512BW.Shuffle(lut, Vector512.ShiftRightLogical(x.AsUInt16(), 4).AsByte() & low);
+            // Each 128-bit lane holds one feature: its two halves' counts, added, in its first int.
+            var halves = Avx512BW.SumAbsoluteDifferences(bits, Vector512<byte>.Zero).AsUInt32();
+            var d = (halves + Avx512F.Shuffle(halves, 0x4E)).AsInt32();
+            var nearer = Vector512.GreaterThan(nearest, d);
+            next = Vector512.Min(next, Vector512.Max(d, nearest));
+            nearest = Vector512.Min(nearest, d);
+            at = Vector512.ConditionalSelect(nearer, feature, at);
+            feature += four;
+        }
+        best = -1;
+        bestDist = int.MaxValue;
+        var lane = 0;
+        for (var l = 0; l < 4; l++)
+        {
+            int d = nearest.GetElement(4 * l), f = at.GetElement(4 * l);
+            if (d < bestDist || (d == bestDist && f < best)) { bestDist = d; best = f; lane = l; }
+        }
+        second = int.MaxValue;
+        for (var l = 0; l < 4; l++)
+        {
+            second = Math.Min(second, next.GetElement(4 * l));
+            if (l != lane) second = Math.Min(second, nearest.GetElement(4 * l));
+        }
     }
 
     /// <summary>

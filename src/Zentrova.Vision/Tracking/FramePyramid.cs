@@ -3,8 +3,8 @@ using OpenCvSharp;
 namespace Zentrova.Vision.Tracking;
 
 /// <summary>
-/// The grey frame and its halvings, built once per frame and shared by detection, optical flow and
-/// picture alignment. The Mats are kept from frame to frame, so a feed of one size allocates no
+/// The grey frame and its halvings, made once per frame (a halving when first asked for) and shared by
+/// detection, optical flow and picture alignment. The Mats are kept from frame to frame, so a feed of one size allocates no
 /// pictures once running. Level l pixel u sits at full-frame pixel 2^l u (pyrDown keeps the pixel
 /// centres of even source pixels).
 /// </summary>
@@ -18,10 +18,25 @@ internal sealed class FramePyramid : IDisposable
     private readonly List<InputArray> _inputs = [];
     private readonly List<int> _widths = [0];
     private int _count;
+    // Levels made so far: the halvings are made when first asked for (a card followed on the full
+    // frame needs none of them).
+    private int _built;
 
     public int Count => _count;
 
-    public Mat this[int level] => _levels[level];
+    public Mat this[int level]
+    {
+        get
+        {
+            if ((uint)level >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(level));
+            while (_built <= level)
+            {
+                Cv2.PyrDown(_inputs[_built - 1], _levels[_built]);
+                _built++;
+            }
+            return _levels[level];
+        }
+    }
 
     public Size Size => _levels[0].Size();
 
@@ -43,6 +58,7 @@ internal sealed class FramePyramid : IDisposable
             }
         }
         _count = 1;
+        _built = 1;
         int cols = full.Cols, rows = full.Rows;
         _widths[0] = cols;
         while (Math.Min(cols, rows) / 2 >= SmallestSide)
@@ -54,9 +70,9 @@ internal sealed class FramePyramid : IDisposable
                 _inputs.Add(InputArray.Create(level));
                 _widths.Add(0);
             }
-            Cv2.PyrDown(_inputs[_count - 1], _levels[_count]);
-            cols = _levels[_count].Cols;
-            rows = _levels[_count].Rows;
+            // pyrDown's size: half, rounded up.
+            cols = (cols + 1) / 2;
+            rows = (rows + 1) / 2;
             _widths[_count] = cols;
             _count++;
         }
@@ -73,6 +89,7 @@ internal sealed class FramePyramid : IDisposable
     public void Clear()
     {
         _count = 0;
+        _built = 0;
     }
 
     public void Dispose()
@@ -82,5 +99,6 @@ internal sealed class FramePyramid : IDisposable
         foreach (var m in _levels) m.Dispose();
         _levels.Clear();
         _count = 0;
+        _built = 0;
     }
 }

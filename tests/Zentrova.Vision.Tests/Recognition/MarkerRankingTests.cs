@@ -104,9 +104,9 @@ public sealed class MarkerRankingTests(RankingCatalogue catalogue) : IClassFixtu
             var features = MarkerFeatures.Extract(picture, index.Settings.QueryFeatures, index.Settings.QueryMaxSide);
             (int Rank, float Score)[] Scores(bool vector)
             {
-                MarkerIndex.VectorSignatures = vector;
+                MarkerIndex.Vectorised = vector;
                 try { return Enumerable.Range(0, RankingCatalogue.Size / 3).Select(i => index.Explain(features, $"m{3 * i}")).Select(e => (e.Rank, e.Score)).ToArray(); }
-                finally { MarkerIndex.VectorSignatures = true; }
+                finally { MarkerIndex.Vectorised = true; }
             }
             var one = Scores(vector: false);
             Assert.Contains(one, s => s.Score > 0);
