@@ -39,8 +39,9 @@ public sealed partial class ShaderVariantSmokeTests : IDisposable
     {
         // The interface's panels over the camera picture, then the dinosaur of card 1 (untextured, under
         // the default directional light) with the channel screen over it.
-        var run = DesktopRun.Start(_dir, "--frames", "4000", "--script",
-            "press SalirDelMenuVideos; wait 1; shadercheck; card 1; wait 2; press ButtonScan; until gameobjectroot 120; wait 2; shadercheck; quit");
+        // Generous waits for a busy machine; the script ends the program itself.
+        var run = DesktopRun.Start(_dir, TimeSpan.FromMinutes(10), "--frames", "100000", "--script",
+            "wait 1; press SalirDelMenuVideos; until ButtonScan; wait 1; shadercheck; card 1; wait 2; press ButtonScan; until gameobjectroot 180; wait 2; shadercheck; quit");
         Assert.DoesNotContain("no apareció", run.Output);
         AssertSame(run, 2);
     }
