@@ -210,12 +210,14 @@ public sealed class RecognitionService : IDisposable
             if (todo.Count > 0)
             {
                 var watch = System.Diagnostics.Stopwatch.StartNew();
+                _filingTicks = _keepingTicks = 0;
                 var (filed, lost, stored) = FileAll(todo, sample, progress);
                 failed = lost;
                 changed += todo.Count;
                 if (stored > 0) _log.LogInformation("{Count} marcadores tomados del almacén sin extraerlos de nuevo", stored);
                 if (todo.Count >= SyncBatch)
-                    _log.LogInformation("Marcadores indexados: {Filed} de {Count} en {Seconds:0.0} s", filed, todo.Count, watch.Elapsed.TotalSeconds);
+                    _log.LogInformation("Marcadores indexados: {Filed} de {Count} en {Seconds:0.0} s (archivarlos {Filing:0.0} s, guardar sus rasgos {Keeping:0.0} s)",
+                        filed, todo.Count, watch.Elapsed.TotalSeconds, _filingTicks / (double)System.Diagnostics.Stopwatch.Frequency, _keepingTicks / (double)System.Diagnostics.Stopwatch.Frequency);
             }
             if (changed > 0 || SafeVersion() is null)
             {
@@ -310,6 +312,7 @@ public sealed class RecognitionService : IDisposable
         {
             stop.Cancel();
             done.Wait();
+            _keeping.Wait();
         }
         progress?.Report($"Indexando marcadores: {seen} de {todo.Count}");
         return (filed, failed, stored);
@@ -323,6 +326,9 @@ public sealed class RecognitionService : IDisposable
             else batch.Add(t);
         }
     }
+
+    /// <summary>Time the current sync spent filing and keeping features in the store (for its log line).</summary>
+    private long _filingTicks, _keepingTicks;
 
     /// <summary>Called before each batch is filed; a test makes a filing fail through it.</summary>
     internal Action<IReadOnlyList<(string Id, string Sha, MarkerFeatures Features)>>? FilingFault { get; set; }
@@ -373,10 +379,12 @@ public sealed class RecognitionService : IDisposable
             if (t.Features is null) _index.Remove(id);
             else markers.Add((id, sha, t.Features));
         }
+        var filing = System.Diagnostics.Stopwatch.StartNew();
         try
         {
             FilingFault?.Invoke(markers);
             _index.AddRange(markers);
+            _filingTicks += filing.ElapsedTicks;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -384,18 +392,38 @@ public sealed class RecognitionService : IDisposable
                 markers.Count, markers.Count > 0 ? markers[0].Item1 : "-", markers.Count > 0 ? markers[^1].Item1 : "-");
             return (0, markers.Count);
         }
-        foreach (var t in batch)
+        if (_features is not { } store) return (markers.Count, 0);
+        var keep = batch.Where(t => t.Features is not null && !t.FromStore).Select(t => (todo[t.At].Id, todo[t.At].Sha, t.Features!)).ToList();
+        // The store is written while the next batch is filed: one batch at a time, so at most one waits.
+        _keeping.Wait();
+        _keeping = Task.Run(() => Keep(store, keep, key));
+        return (markers.Count, 0);
+    }
+
+    /// <summary>The feature table's writing of the batch filed last (a sync waits for it before it ends).</summary>
+    private Task _keeping = Task.CompletedTask;
+
+    private void Keep(IMarkerFeatureStore store, List<(string Id, string Sha, MarkerFeatures Features)> keep, string key)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
         {
-            if (t.Features is null || t.FromStore || _features is null) continue;
-            var (id, sha) = todo[t.At];
-            try { _features.Keep(id, sha, key, t.Features); }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            store.KeepAll(keep, key);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The batch did not go in at once: one by one, so that one marker's failure costs only its own.
+            foreach (var (id, sha, f) in keep)
             {
-                // The marker is filed; only the next node or rebuild will have to extract it again.
-                _log.LogWarning("No se pudieron guardar en el almacén los rasgos del marcador del canal {Id}: {Error}", id, e.Message);
+                try { store.Keep(id, sha, key, f); }
+                catch (Exception one) when (one is not OutOfMemoryException)
+                {
+                    // The marker is filed; only the next node or rebuild will have to extract it again.
+                    _log.LogWarning("No se pudieron guardar en el almacén los rasgos del marcador del canal {Id}: {Error}", id, one.Message);
+                }
             }
         }
-        return (markers.Count, 0);
+        _keepingTicks += watch.ElapsedTicks;
     }
 
     /// <summary>

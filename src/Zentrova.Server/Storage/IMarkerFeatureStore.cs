@@ -12,4 +12,10 @@ public interface IMarkerFeatureStore
     MarkerFeatures? Find(string channelId, string markerSha, string signature);
 
     void Keep(string channelId, string markerSha, string signature, MarkerFeatures features);
+
+    /// <summary>Keeps many at once; a store that can writes them in one transaction (all or none).</summary>
+    void KeepAll(IReadOnlyList<(string ChannelId, string MarkerSha, MarkerFeatures Features)> markers, string signature)
+    {
+        foreach (var (id, sha, f) in markers) Keep(id, sha, signature, f);
+    }
 }

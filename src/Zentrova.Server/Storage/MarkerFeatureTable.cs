@@ -19,14 +19,28 @@ public sealed class MarkerFeatureTable(ContentDatabase db) : IMarkerFeatureStore
         return data is null ? null : Unpack(data);
     }
 
+    private const string KeepSql =
+        """
+        INSERT INTO marker_features(canal, sha, signature, data, updated) VALUES (@channelId, @markerSha, @signature, @data, @now)
+        ON CONFLICT(canal) DO UPDATE SET sha = excluded.sha, signature = excluded.signature, data = excluded.data, updated = excluded.updated
+        """;
+
     public void Keep(string channelId, string markerSha, string signature, MarkerFeatures features)
     {
         using var c = db.Open();
-        c.Execute(
-            """
-            INSERT INTO marker_features(canal, sha, signature, data, updated) VALUES (@channelId, @markerSha, @signature, @data, @now)
-            ON CONFLICT(canal) DO UPDATE SET sha = excluded.sha, signature = excluded.signature, data = excluded.data, updated = excluded.updated
-            """, new { channelId, markerSha, signature, data = Pack(features), now = Channels.ChannelStore.Iso(DateTime.UtcNow) });
+        c.Execute(KeepSql, new { channelId, markerSha, signature, data = Pack(features), now = Channels.ChannelStore.Iso(DateTime.UtcNow) });
+    }
+
+    /// <summary>One connection and one transaction for a whole batch: a large build keeps thousands.</summary>
+    public void KeepAll(IReadOnlyList<(string ChannelId, string MarkerSha, MarkerFeatures Features)> markers, string signature)
+    {
+        if (markers.Count == 0) return;
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        var now = Channels.ChannelStore.Iso(DateTime.UtcNow);
+        foreach (var (channelId, markerSha, features) in markers)
+            c.Execute(KeepSql, new { channelId, markerSha, signature, data = Pack(features), now }, tx);
+        tx.Commit();
     }
 
     internal static byte[] Pack(MarkerFeatures f)

@@ -169,6 +169,8 @@ public sealed partial class MarkerIndex : IDisposable
     /// <summary>Markers held when the heap was last compacted for the index's growth.</summary>
     private int _compactedAt;
 
+    private const long LeftToTheCollector = 1L << 30;
+
     /// <summary>Full collections counted when the index last asked for one.</summary>
     private int _collectedAt = -1;
 
@@ -187,7 +189,9 @@ public sealed partial class MarkerIndex : IDisposable
         var held = _slotOf.Count;
         if (held < 1000) return;
         var info = GC.GetGCMemoryInfo();
-        if (info.HeapSizeBytes >= 256L << 20 && info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
+        // A heap under a gigabyte is left to the collector: what it would save there is not worth the pauses.
+        if (info.HeapSizeBytes < LeftToTheCollector) return;
+        if (info.FragmentedBytes * 4 >= info.HeapSizeBytes && held >= _compactedAt + Math.Max(1000, _compactedAt / 20))
         {
             _compactedAt = held;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -795,7 +799,7 @@ public sealed partial class MarkerIndex : IDisposable
         var perMarker = Math.Max(1, (int)Math.Min(int.MaxValue, 8L * Math.Max(1, Settings.VocabularyTrainingDescriptors) / sampled));
         var runs = new byte[sampled][];
         var missing = 0;
-        Parallel.For(0, sampled, parallel, k =>
+        InSteps(sampled, parallel, k =>
         {
             var e = held[order[k]];
             if (Take(source, e) is not { } f) { Interlocked.Increment(ref missing); return; }
@@ -903,7 +907,7 @@ public sealed partial class MarkerIndex : IDisposable
     {
         var missing = 0;
         var own = new System.Collections.Concurrent.ConcurrentBag<Entry>();
-        Parallel.For(0, markers.Count, parallel, k =>
+        InSteps(markers.Count, parallel, k =>
         {
             var e = markers[k];
             if (e.Full && e.PlanFromOwn(vocabulary) is { } mine)
@@ -927,6 +931,22 @@ public sealed partial class MarkerIndex : IDisposable
         }
         finally { _lock.ExitWriteLock(); }
         return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> for 0 to <paramref name="count"/> - 1 in parallel, a few thousand at a
+    /// time, and lets the collector catch up between them: a retraining takes every marker's features
+    /// anew, gigabytes that live just long enough to reach the oldest generation, while no addition may
+    /// come to ask for a collection.
+    /// </summary>
+    private void InSteps(int count, ParallelOptions parallel, Action<int> body)
+    {
+        const int Step = 2000;
+        for (var from = 0; from < count; from += Step)
+        {
+            Parallel.For(from, Math.Min(count, from + Step), parallel, body);
+            CollectAsTheIndexGrows();
+        }
     }
 
     /// <summary>A marker's features from the source; a source that fails counts as not having them.</summary>

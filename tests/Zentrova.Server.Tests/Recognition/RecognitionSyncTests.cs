@@ -87,6 +87,8 @@ public sealed class RecognitionSyncTests : IDisposable
         Assert.Contains(_log, l => l.Contains(Id(3), StringComparison.Ordinal) && l.Contains("No se pudieron guardar", StringComparison.Ordinal));
         // Each marker's features were kept once (the failed batch's only when it was filed), none twice.
         Assert.Equal(Enumerable.Range(0, 40).Select(Id).Where(id => id != Id(3)).Order(), features.Kept.Order());
+        var sha = channels.MarkerHashes().Single(m => m.Id == Id(5)).Sha;
+        Assert.NotNull(new MarkerFeatureTable(db).Find(Id(5), sha, service.Index.FeatureKey));
     }
 
     /// <summary>A synchronous progress, so the report is seen while the sync waits for it.</summary>
@@ -106,6 +108,14 @@ public sealed class RecognitionSyncTests : IDisposable
 
         public MarkerFeatures? Find(string channelId, string markerSha, string signature) =>
             channelId == FailFind ? throw new IOException("base de datos ocupada") : inner.Find(channelId, markerSha, signature);
+
+        /// <summary>As the table does, in one transaction: one marker that cannot be kept and none of the batch is.</summary>
+        public void KeepAll(IReadOnlyList<(string ChannelId, string MarkerSha, MarkerFeatures Features)> markers, string signature)
+        {
+            if (markers.Any(m => m.ChannelId == FailKeep)) throw new IOException("base de datos ocupada");
+            inner.KeepAll(markers, signature);
+            foreach (var m in markers) Kept.Add(m.ChannelId);
+        }
 
         public void Keep(string channelId, string markerSha, string signature, MarkerFeatures features)
         {
