@@ -58,17 +58,7 @@ public sealed class MarkerFeatures
                 var a = angle * Math.PI / 180;
                 double c = Math.Cos(a) * viewScale, s = Math.Sin(a) * viewScale;
                 double m00 = c, m01 = -s, m10 = squeeze * s, m11 = squeeze * c;
-                var xs = new[] { 0.0, baseImage.Width, baseImage.Width, 0.0 };
-                var ys = new[] { 0.0, 0.0, baseImage.Height, baseImage.Height };
-                var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
-                var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
-                double tx = -px.Min(), ty = -py.Min();
-                var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
-                using var affine = new Mat(2, 3, MatType.CV_64FC1);
-                affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
-                affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
-                using var view = new Mat();
-                Cv2.WarpAffine(baseImage, view, affine, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.Black);
+                using var view = WarpInView(baseImage, m00, m01, m10, m11, InterpolationFlags.Area, BorderTypes.Constant, out var tx, out var ty);
                 var f = Detect(view, perView, viewLevels);
                 var det = m00 * m11 - m01 * m10;
                 // Corners of the warped frame's black border are not the marker's: two pixels of the
@@ -85,6 +75,29 @@ public sealed class MarkerFeatures
                 }
             }
         return new MarkerFeatures([.. points], [.. descriptors], front.Width, front.Height);
+    }
+
+    /// <summary>
+    /// The picture under the linear map (m00 m01; m10 m11), shifted so that all of it stays in view;
+    /// (<paramref name="tx"/>, <paramref name="ty"/>) is that shift, to be taken off before mapping a
+    /// point of the view back into the picture.
+    /// </summary>
+    internal static Mat WarpInView(Mat picture, double m00, double m01, double m10, double m11,
+        InterpolationFlags interpolation, BorderTypes border, out double tx, out double ty)
+    {
+        var xs = new[] { 0.0, picture.Width, picture.Width, 0.0 };
+        var ys = new[] { 0.0, 0.0, picture.Height, picture.Height };
+        var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
+        var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
+        tx = -px.Min();
+        ty = -py.Min();
+        var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
+        using var affine = new Mat(2, 3, MatType.CV_64FC1);
+        affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
+        affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
+        var view = new Mat();
+        Cv2.WarpAffine(picture, view, affine, size, interpolation, border, Scalar.Black);
+        return view;
     }
 
     /// <summary>

@@ -84,18 +84,8 @@ public sealed partial class MarkerIndex
         // A = scale * (I + (stretch - 1) d dT): lengths along d grow by the stretch, across it they stay.
         var k = stretch - 1;
         double m00 = scale * (1 + k * dx * dx), m01 = scale * k * dx * dy, m10 = m01, m11 = scale * (1 + k * dy * dy);
-        var xs = new[] { 0.0, work.Width, work.Width, 0.0 };
-        var ys = new[] { 0.0, 0.0, work.Height, work.Height };
-        var px = Enumerable.Range(0, 4).Select(i => m00 * xs[i] + m01 * ys[i]).ToArray();
-        var py = Enumerable.Range(0, 4).Select(i => m10 * xs[i] + m11 * ys[i]).ToArray();
-        double tx = -px.Min(), ty = -py.Min();
-        var size = new Size((int)Math.Ceiling(px.Max() + tx), (int)Math.Ceiling(py.Max() + ty));
-        using var affine = new Mat(2, 3, MatType.CV_64FC1);
-        affine.Set(0, 0, m00); affine.Set(0, 1, m01); affine.Set(0, 2, tx);
-        affine.Set(1, 0, m10); affine.Set(1, 1, m11); affine.Set(1, 2, ty);
-        using var view = new Mat();
         // Replicated edges: a black border would give the corners of the frame itself.
-        Cv2.WarpAffine(work, view, affine, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+        using var view = MarkerFeatures.WarpInView(work, m00, m01, m10, m11, InterpolationFlags.Linear, BorderTypes.Replicate, out var tx, out var ty);
         var f = MarkerFeatures.ExtractFromNormalised(view, maxFeatures, int.MaxValue);
         var det = m00 * m11 - m01 * m10;
         var points = new float[f.Points.Length];
