@@ -337,15 +337,7 @@ public sealed partial class MarkerIndex : IDisposable
             {
                 foreach (var (slot, _) in agreeing.OrderByDescending(a => a.Inliers).Take(Settings.ThoroughCandidates))
                 {
-                    matchedInFull.Add(slot);
-                    var entry = _slots[slot]!;
-                    thorough++;
-                    var inliers = Verify(query, entry);
-                    if (inliers > bestInliers)
-                    {
-                        bestInliers = inliers;
-                        best = entry.Id;
-                    }
+                    MatchInFull(slot);
                     if (bestInliers >= Settings.ConfidentInliers) break;
                 }
             }
@@ -355,16 +347,22 @@ public sealed partial class MarkerIndex : IDisposable
                 foreach (var slot in candidates.Take(thoroughBestRanked))
                 {
                     if (matchedInFull.Contains(slot)) continue;
-                    var entry = _slots[slot]!;
-                    thorough++;
-                    var inliers = Verify(query, entry);
-                    if (inliers > bestInliers)
-                    {
-                        bestInliers = inliers;
-                        best = entry.Id;
-                    }
+                    MatchInFull(slot);
                     if (bestInliers >= Settings.MinInliers) break;
                 }
+            // Full descriptor matching of one candidate, kept when it beats the best so far.
+            void MatchInFull(int slot)
+            {
+                matchedInFull.Add(slot);
+                var entry = _slots[slot]!;
+                thorough++;
+                var inliers = Verify(query, entry);
+                if (inliers > bestInliers)
+                {
+                    bestInliers = inliers;
+                    best = entry.Id;
+                }
+            }
             return new RecognitionResult(bestInliers >= Settings.MinInliers ? best : null, bestInliers, checkedCount, query.Count)
             {
                 Candidates = candidates.Select(c => _slots[c]!.Id).ToList(),
